@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// The countdown arithmetic shared by the level clock and the standalone clock, and the "MM:SS" texts of the
+/// result menu. The clock holds whole minutes and a seconds part; when the seconds run out a minute is taken
+/// off and the seconds restart at 59 (not 60).
+/// </summary>
+public static class LevelClock
+{
+    public enum Tick
+    {
+        /// <summary>The seconds were counted down by the frame time.</summary>
+        Counted,
+        /// <summary>The seconds had run out: a minute was taken off and the seconds restart at 59.</summary>
+        MinuteTaken,
+        /// <summary>The seconds had run out with no minute left: both are now 0.</summary>
+        RanOut,
+    }
+
+    public static Tick Advance(ref float minutes, ref float seconds, float frameTime)
+    {
+        if (seconds <= 0f)
+        {
+            seconds = 59f;
+            if (minutes >= 1f)
+            {
+                minutes -= 1f;
+                return Tick.MinuteTaken;
+            }
+            minutes = 0f;
+            seconds = 0f;
+            return Tick.RanOut;
+        }
+        seconds -= frameTime;
+        return Tick.Counted;
+    }
+
+    public static bool IsUp(float minutes, float seconds) => minutes <= 0f && seconds <= 0f;
+
+    /// <summary>Minutes as shortest decimal text (2.0 gives "2").</summary>
+    public static string MinutesText(float minutes) => minutes.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whole seconds, rounded down, never below 0.</summary>
+    public static int WholeSeconds(float seconds) => seconds > 0f ? (int)MathF.Floor(seconds) : 0;
+
+    /// <summary>"MM:SS": each part gets a leading "0" below 10; the seconds are rounded down and never negative.</summary>
+    public static string Padded(float minutes, float seconds)
+    {
+        string mm = MinutesText(minutes);
+        if (minutes < 10f) mm = "0" + mm;
+        string ss = WholeSeconds(seconds).ToString(CultureInfo.InvariantCulture);
+        if (seconds < 10f) ss = "0" + ss;
+        return mm + ":" + ss;
+    }
+
+    /// <summary>"M:S" with no padding, as the standalone clock shows it.</summary>
+    public static string Plain(float minutes, float seconds) =>
+        MinutesText(minutes) + ":" + WholeSeconds(seconds).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>What the level clock shows when it ran out: both parts with no decimals, joined by ":0".</summary>
+    public static string RanOutText(float minutes, float seconds) =>
+        minutes.ToString("F0", CultureInfo.InvariantCulture) + ":0" + seconds.ToString("F0", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,298 @@
+using System.Collections;
+using System.Globalization;
+using Kerbly.Platform;
+using Kerbly.Platform.Audio;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Physics;
+using Kerbly.Platform.Rendering;
+using Kerbly.Platform.UI;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// The rules of one parking level, on the object tagged "Manager". The vehicle is parked when its body is in all
+/// four corner zones of the bay and its front and rear markers are in the front and back zones. After 4 s of
+/// uninterrupted parking the level is finished: coins are paid by the number of collisions, stars shown, the best
+/// time kept and the next level unlocked. Four collisions or the end of the clock fail the level.
+/// </summary>
+public sealed class ParkingManager : Behaviour
+{
+    /// <summary>Seconds the vehicle must stay parked before the level is finished.</summary>
+    public const float FinishDelay = 4.0f;
+
+    private static readonly string[] SmallNumbers = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    public bool t1, t2, t3, t0;
+    public bool tFront, tBack;
+    public GameObject? FinishMenu;
+    public GameObject? TimerCountMen;
+    public GameObject? Controller;
+    public GameObject? FailedMenu;
+    public int CollisionScore0 = 3;
+    public int CollisionScore1 = 2;
+    public int CollisionScore2 = 1;
+    public int CollisionScore3 = 0;
+    private bool isFinish;
+    private bool FinisheD;
+    private bool Score;
+    private bool canLoadinnn = true;
+    private float endTime;
+    public TextLabel? CountDownText;
+    public TextLabel? CollistionCountText;
+    public TextLabel? FinishScoreText;
+    public int CollisionCount;
+    public MeshRenderer? ParkRenderer;
+    public GameObject? Helper;
+    public AudioSource? AlarmSound;
+    public GameObject? star1, star2, star3;
+    public AudioClip? clipSucces, clipLost;
+    private AudioSource? As;
+    public bool timeLimit;
+    public GameObject? TimeDownMenu;
+    public TextLabel? bestTime, currentTime;
+    public VehicleType vType = VehicleType.Car;
+    public TextLabel? _text;
+    public float seconds = 59.0f;
+    public float minutes = 0.0f;
+
+    private Routine? finishCheck;
+    private bool failed;
+    private float shownMinutes = float.NaN;
+    private int shownSeconds = int.MinValue;
+
+    /// <summary>The vehicle was parked in the last frame.</summary>
+    public bool IsParked => isFinish;
+
+    /// <summary>The level has been finished (paid out, menus shown).</summary>
+    public bool IsFinished => FinisheD;
+
+    /// <summary>The level failed, by time or by collisions.</summary>
+    public bool IsFailed => failed;
+
+    /// <summary>Finished or failed: no more hits count and no clock runs.</summary>
+    public bool HasEnded => FinisheD || failed;
+
+    /// <summary>A finish check is counting down.</summary>
+    public bool FinishCheckPending => finishCheck;
+
+    /// <summary>The audio source made at start for the result sounds.</summary>
+    public AudioSource? ResultSource => As;
+
+    protected override void Start() => StartRoutine(StartLevel());
+
+    private IEnumerator StartLevel()
+    {
+        if (TimeDownMenu) TimeDownMenu!.SetActive(timeLimit);
+        endTime = Time.GameTime + FinishDelay;
+        SetText(CountDownText, "3");
+        As = GameObject.AddComponent<AudioSource>(a =>
+        {
+            a.SpatialBlend = 0f;
+            a.PlayOnAwake = false;
+            a.Loop = false;
+        });
+        yield return new WaitForSeconds(0.03f);
+    }
+
+    protected override void Update()
+    {
+        if (FinisheD) return;
+        bool parked = t0 && t1 && t2 && t3 && tFront && tBack;
+        if (!parked)
+        {
+            CancelFinishCheck();
+            isFinish = false;
+            SetActive(TimerCountMen, false);
+            endTime = Time.GameTime + FinishDelay;
+            SetText(CountDownText, "3");
+            if (ParkRenderer) ParkRenderer!.Material.Color = Color.White;
+        }
+        else
+        {
+            if (!isFinish && !failed) finishCheck = StartRoutine(CheckTimeToFinisheD());
+            isFinish = true;
+            if (ParkRenderer) ParkRenderer!.Material.Color = Color.Green;
+            if (canLoadinnn)
+            {
+                SetActive(TimerCountMen, true);
+                if (CountDownText) CountDownText!.GameObject.SetActive(true);
+            }
+            float left = endTime - Time.GameTime;
+            int whole = left > 0f ? (int)left : 0;
+            SetText(CountDownText, whole < SmallNumbers.Length ? SmallNumbers[whole] : whole.ToString(CultureInfo.InvariantCulture));
+        }
+        if (timeLimit) TimeDown();
+    }
+
+    private IEnumerator CheckTimeToFinisheD()
+    {
+        yield return new WaitForSeconds(FinishDelay);
+        finishCheck = null;
+        if (!isFinish || Score || failed) yield break;
+        Finish();
+    }
+
+    private void CancelFinishCheck()
+    {
+        if (finishCheck) StopRoutine(finishCheck);
+        finishCheck = null;
+    }
+
+    private void Finish()
+    {
+        FinisheD = true;
+        Score = true;
+
+        int award;
+        GameObject? star;
+        AudioClip? sound;
+        switch (CollisionCount)
+        {
+            case 0: award = CollisionScore0; star = star3; sound = clipSucces; break;
+            case 1: award = CollisionScore1; star = star2; sound = clipSucces; break;
+            case 2: award = CollisionScore2; star = star1; sound = clipSucces; break;
+            default: award = CollisionScore3; star = null; sound = clipLost; break;
+        }
+
+        // The result is stored before any label or menu is touched, so a missing one cannot lose it.
+        Prefs.SetInt(ProgressKeys.Coins, Prefs.GetInt(ProgressKeys.Coins) + award);
+        var (bestM, bestS) = UpdateBestResult();
+        Unlock();
+
+        SetText(FinishScoreText, "Awarded Coins : " + award.ToString(CultureInfo.InvariantCulture));
+        SetActive(star, true);
+        PlayResult(sound);
+        SetText(bestTime, "Best Time : " + LevelClock.Padded(bestM, bestS));
+        SetText(currentTime, "CurrentTime : " + LevelClock.Padded(minutes, seconds));
+        FreezePlayer();
+
+        SetActive(FinishMenu, true);
+        SetActive(TimerCountMen, false);
+        if (CountDownText) CountDownText!.GameObject.SetActive(false);
+        SetActive(Controller, false);
+        Log.Info("Level {0} of {1} finished with {2} collisions: {3} coins", ChosenLevel(), vType, CollisionCount, award);
+    }
+
+    private int ChosenLevel() => ProgressKeys.ChosenLevel(vType) is { } key ? Prefs.GetInt(key) : 0;
+
+    /// <summary>Keeps the largest time left ever achieved on the level, minutes first; returns the stored pair.</summary>
+    private (float Minutes, float Seconds) UpdateBestResult()
+    {
+        int id = ChosenLevel();
+        var minKey = ProgressKeys.BestMinutes(vType, id);
+        var secKey = ProgressKeys.BestSeconds(vType, id);
+        if (minKey is null || secKey is null) return (minutes, seconds);
+        float m = minutes, s = seconds;
+        float storedM = Prefs.GetFloat(minKey);
+        float storedS = Prefs.GetFloat(secKey);
+        if (storedM == m && storedS != s && storedS < s) Prefs.SetFloat(secKey, s);
+        if (storedM < m)
+        {
+            Prefs.SetFloat(minKey, m);
+            Prefs.SetFloat(secKey, s);
+        }
+        return (Prefs.GetFloat(minKey), Prefs.GetFloat(secKey));
+    }
+
+    /// <summary>Finishing the last unlocked level unlocks the next one; replaying an older level unlocks nothing.</summary>
+    private void Unlock()
+    {
+        var idKey = ProgressKeys.ChosenLevel(vType);
+        var numKey = ProgressKeys.UnlockedLevels(vType);
+        if (idKey is null || numKey is null) return;
+        int id = Prefs.GetInt(idKey);
+        int n = Prefs.GetInt(numKey);
+        if (id + 1 == n) Prefs.SetInt(numKey, n + 1);
+    }
+
+    /// <summary>Advances the level clock by one frame.</summary>
+    public void TimeDown()
+    {
+        var tick = LevelClock.Advance(ref minutes, ref seconds, Time.DeltaTime);
+        if (tick == LevelClock.Tick.RanOut) SetText(_text, LevelClock.RanOutText(minutes, seconds));
+        else if (tick == LevelClock.Tick.Counted) ShowClock();
+        if (LevelClock.IsUp(minutes, seconds)) TimeFailed();
+    }
+
+    private void ShowClock()
+    {
+        if (!_text) return;
+        int s = LevelClock.WholeSeconds(seconds);
+        if (minutes == shownMinutes && s == shownSeconds) return;
+        shownMinutes = minutes;
+        shownSeconds = s;
+        _text!.Text = LevelClock.Padded(minutes, seconds);
+    }
+
+    /// <summary>Ends the level as failed by time. Ignored once the level has been finished or has failed.</summary>
+    public void TimeFailed()
+    {
+        if (FinisheD || failed) return;
+        failed = true;
+        CancelFinishCheck();
+        PlayResult(clipLost);
+        SetActive(FailedMenu, true);
+        SetActive(TimerCountMen, false);
+        if (CountDownText) CountDownText!.GameObject.SetActive(false);
+        SetActive(Controller, false);
+        Enabled = false;
+        SetText(_text, "00:00");
+        FreezePlayer();
+        Log.Info("Level failed: time is up");
+    }
+
+    /// <summary>
+    /// Fails the level on the fourth collision: shows the failure menu and removes the manager (which ends its
+    /// clock and any pending finish check). <paramref name="stopVehicle"/> also hides the driving controls and
+    /// freezes the vehicle.
+    /// </summary>
+    internal void FailByCollisions(bool stopVehicle)
+    {
+        if (HasEnded) return;
+        failed = true;
+        CancelFinishCheck();
+        SetActive(FailedMenu, true);
+        if (stopVehicle)
+        {
+            SetActive(Controller, false);
+            FreezePlayer();
+        }
+        Log.Info("Level failed: {0} collisions", CollisionCount);
+        Destroy(this);
+    }
+
+    /// <summary>Counts one hit on an obstacle: the alarm sound plays and the counter label shows the new count.</summary>
+    internal void CountCollision()
+    {
+        CollisionCount++;
+        if (AlarmSound) AlarmSound!.Play();
+        SetText(CollistionCountText, CollisionCount < SmallNumbers.Length
+            ? SmallNumbers[CollisionCount]
+            : CollisionCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void PlayResult(AudioClip? clip)
+    {
+        if (!As || clip is null) return;
+        As!.Clip = clip;
+        As.Play();
+    }
+
+    internal static void FreezePlayer()
+    {
+        var player = GameObject.FindWithTag(Tags.Player);
+        if (!player) return;
+        var body = player!.GetComponent<Rigidbody>();
+        if (body) body!.IsKinematic = true;
+    }
+
+    private static void SetActive(GameObject? go, bool active)
+    {
+        if (go) go!.SetActive(active);
+    }
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label) label!.Text = text;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Kerbly.Platform.Diagnostics;
+
+/// <summary>How serious a log entry is. Entries below <see cref="Log.MinimumLevel"/> are dropped.</summary>
+public enum LogLevel
+{
+    Debug = 0,
+    Info = 1,
+    Warning = 2,
+    Error = 3,
+}

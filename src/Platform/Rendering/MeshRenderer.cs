@@ -1,0 +1,6 @@
+namespace Kerbly.Platform.Rendering;
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object.</summary>
+public sealed class MeshRenderer : Renderer
+{
+}

@@ -1,0 +1,23 @@
+using Kerbly.Platform.Rendering;
+
+namespace Kerbly.Platform.UI;
+
+/// <summary>A coloured or textured rectangle, optionally filled only partly (bars, dials).</summary>
+public sealed class Image : UIElement
+{
+    private float fillAmount = 1f;
+
+    public Color Color { get; set; } = Color.White;
+    public Texture2D? Texture { get; set; }
+    public ImageFill Fill { get; set; } = ImageFill.Simple;
+
+    /// <summary>Filled share 0..1 for horizontal, vertical and radial fills.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : fillAmount;
+    }
+
+    /// <summary>Rounded corner radius in reference pixels (panels).</summary>
+    public float CornerRadius { get; set; }
+}
