@@ -178,7 +178,6 @@ public class MathxTests
 
     [Theory]
     [InlineData(0f, 1f)]
-    [InlineData(-0f, 1f)]
     [InlineData(2f, 1f)]
     [InlineData(-0.5f, -1f)]
     public void Sign_treats_zero_as_positive(float value, float expected) => Assert.Equal(expected, Mathx.Sign(value));

@@ -151,7 +151,7 @@ public class VectorMathTests
     }
 
     [Theory]
-    [InlineData(0f, 3f, 4f, 0f, 0.6f, 0.8f)]
+    [InlineData(3f, 4f, 0f, 0.6f, 0.8f, 0f)]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
     [InlineData(1e-7f, 0f, 0f, 0f, 0f, 0f)]
     [InlineData(-2f, 0f, 0f, -1f, 0f, 0f)]
@@ -172,7 +172,7 @@ public class VectorMathTests
     public void Slerp_turns_along_the_arc_and_blends_length()
     {
         Near(Vector3.Normalize(V(1f, 0f, 1f)), VectorMath.Slerp(Vector3.UnitX, Vector3.UnitZ, 0.5f));
-        Near(V(0.5f, 0f, MathF.Sqrt(3f) / 2f), VectorMath.Slerp(Vector3.UnitX, Vector3.UnitZ, 1f / 3f));
+        Near(V(MathF.Sqrt(3f) / 2f, 0f, 0.5f), VectorMath.Slerp(Vector3.UnitX, Vector3.UnitZ, 1f / 3f));
 
         Vector3 mid = VectorMath.Slerp(2f * Vector3.UnitX, 4f * Vector3.UnitZ, 0.5f);
         Near(3f, mid.Length());

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Rendering;
+using Kerbly.Platform.UI;
+
+namespace Kerbly.Game;
+
+/// <summary>The level's interface: clock, hit counter, parking countdown, finish and failure menus, driving controls.</summary>
+public sealed class LevelInterface
+{
+    public required Canvas Canvas { get; init; }
+    public required GameObject TimeDownMenu { get; init; }
+    public required TextLabel ClockText { get; init; }
+    public required TextLabel CollisionCountText { get; init; }
+    public required GameObject TimerCountMen { get; init; }
+    public required TextLabel CountDownText { get; init; }
+    public required GameObject FinishMenu { get; init; }
+    public required TextLabel FinishScoreText { get; init; }
+    public required GameObject Star1 { get; init; }
+    public required GameObject Star2 { get; init; }
+    public required GameObject Star3 { get; init; }
+    public required TextLabel BestTime { get; init; }
+    public required TextLabel CurrentTime { get; init; }
+    public required GameObject FailedMenu { get; init; }
+    public required GameObject Controller { get; init; }
+    public required Button RetryButton { get; init; }
+    public required Button ContinueButton { get; init; }
+    public required Button ExitButton { get; init; }
+    public required Button FailedRetryButton { get; init; }
+    public required Button FailedExitButton { get; init; }
+
+    private static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
+    private static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
+
+    public static LevelInterface Build(GameObject parent)
+    {
+        var canvasObject = ParkingLevelBuilder.Child(parent, "Canvas", Vector3.Zero);
+        var canvas = canvasObject.AddComponent<Canvas>();
+
+        var clockPanel = Panel(canvasObject, "TimeDownMenu", Anchor(0.5f, 1f), new Vector2(0, -50), new Vector2(220, 70));
+        var clock = Label(clockPanel, "Clock", "00:00", 44, Vector2.Zero, new Vector2(200, 60));
+
+        var hitsPanel = Panel(canvasObject, "CollisionPanel", Anchor(0f, 1f), new Vector2(130, -50), new Vector2(220, 70));
+        Label(hitsPanel, "HitsCaption", "HITS", 24, new Vector2(-45, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        var hits = Label(hitsPanel, "CollisionCount", "0", 40, new Vector2(55, 0), new Vector2(80, 60));
+        hits.Color = Accent;
+
+        var countPanel = Panel(canvasObject, "TimerCountMen", Anchor(0.5f, 0.5f), new Vector2(0, 120), new Vector2(160, 160));
+        countPanel.GetComponent<Image>()!.CornerRadius = 80;
+        var countDown = Label(countPanel, "CountDown", "3", 96, Vector2.Zero, new Vector2(160, 160));
+        countDown.Color = Accent;
+        countPanel.SetActive(false);
+
+        var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420));
+        Label(finish, "Title", "PARKED!", 56, new Vector2(0, 160), new Vector2(500, 70)).Color = Accent;
+        var stars = new GameObject[3];
+        for (int count = 1; count <= 3; count++)
+        {
+            var group = ParkingLevelBuilder.Child(finish, "Stars" + count, Vector3.Zero);
+            group.AddComponent<Image>(i => { i.Size = new Vector2(300, 70); i.AnchoredPosition = new Vector2(0, 85); i.Color = Color.Clear; i.RaycastTarget = false; });
+            for (int s = 0; s < 3; s++)
+            {
+                bool lit = s < count;
+                var star = ParkingLevelBuilder.Child(group, "Star" + (s + 1), Vector3.Zero);
+                star.AddComponent<Image>(i =>
+                {
+                    i.Size = new Vector2(60, 60);
+                    i.AnchoredPosition = new Vector2((s - 1) * 80, 0);
+                    i.Color = lit ? Accent : new Color(0.3f, 0.3f, 0.35f, 1f);
+                    i.CornerRadius = 12;
+                    i.RaycastTarget = false;
+                });
+            }
+            group.SetActive(false);
+            stars[count - 1] = group;
+        }
+        var award = Label(finish, "FinishScore", "Awarded Coins : 0", 32, new Vector2(0, 20), new Vector2(500, 44));
+        var best = Label(finish, "BestTime", "Best Time : 00:00", 28, new Vector2(0, -30), new Vector2(500, 40));
+        var currentTime = Label(finish, "CurrentTime", "CurrentTime : 00:00", 28, new Vector2(0, -70), new Vector2(500, 40));
+        var retry = MenuButton(finish, "Retry", "RETRY", new Vector2(-170, -150));
+        var next = MenuButton(finish, "Continue", "NEXT", new Vector2(0, -150));
+        var exit = MenuButton(finish, "Exit", "GARAGE", new Vector2(170, -150));
+        finish.SetActive(false);
+
+        var failed = Panel(canvasObject, "FailedMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 300));
+        Label(failed, "Title", "LEVEL FAILED", 52, new Vector2(0, 80), new Vector2(480, 70)).Color = new Color(1f, 0.35f, 0.3f);
+        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -70));
+        var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -70));
+        failed.SetActive(false);
+
+        var controller = ParkingLevelBuilder.Child(canvasObject, "Controller", Vector3.Zero);
+        controller.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; i.RaycastTarget = false; });
+
+        return new LevelInterface
+        {
+            Canvas = canvas,
+            TimeDownMenu = clockPanel,
+            ClockText = clock,
+            CollisionCountText = hits,
+            TimerCountMen = countPanel,
+            CountDownText = countDown,
+            FinishMenu = finish,
+            FinishScoreText = award,
+            Star1 = stars[0],
+            Star2 = stars[1],
+            Star3 = stars[2],
+            BestTime = best,
+            CurrentTime = currentTime,
+            FailedMenu = failed,
+            Controller = controller,
+            RetryButton = retry,
+            ContinueButton = next,
+            ExitButton = exit,
+            FailedRetryButton = failedRetry,
+            FailedExitButton = failedExit,
+        };
+    }
+
+    private static Vector2 Anchor(float x, float y) => new(x, y);
+
+    private static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
+        go.AddComponent<Image>(i =>
+        {
+            i.AnchorMin = anchor;
+            i.AnchorMax = anchor;
+            i.AnchoredPosition = position;
+            i.Size = size;
+            i.Color = PanelColor;
+            i.CornerRadius = 14;
+        });
+        return go;
+    }
+
+    private static TextLabel Label(GameObject parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
+    {
+        var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
+        return go.AddComponent<TextLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.AnchoredPosition = position;
+            l.Size = size;
+            l.Bold = true;
+            l.RaycastTarget = false;
+        });
+    }
+
+    private static Button MenuButton(GameObject parent, string name, string text, Vector2 position)
+    {
+        var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
+        go.AddComponent<Image>(i => { i.AnchoredPosition = position; i.Size = new Vector2(150, 60); i.Color = new Color(0.2f, 0.5f, 0.95f); i.CornerRadius = 10; });
+        var button = go.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(150, 60); });
+        Label(go, "Text", text, 26, position, new Vector2(150, 60));
+        return button;
+    }
+}

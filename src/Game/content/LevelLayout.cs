@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Kerbly.Game;
+
+/// <summary>The configurable facts of one parking level: where the bay and the obstacles are, and the clock.</summary>
+public sealed record LevelLayout
+{
+    /// <summary>Centre of the bay on the ground; the bay's length runs along its heading.</summary>
+    public Vector3 BayCenter { get; init; } = new(0, 0, 20);
+
+    /// <summary>Heading of the bay in degrees about +Y; 0 means a vehicle parks facing +Z.</summary>
+    public float BayHeading { get; init; }
+
+    public float BayWidth { get; init; } = 3.0f;
+    public float BayLength { get; init; } = 5.6f;
+
+    public Vector3 SpawnPosition { get; init; } = Vector3.Zero;
+    public float SpawnHeading { get; init; }
+
+    /// <summary>Cones and barriers (position, size); each counts hits.</summary>
+    public IReadOnlyList<(Vector3 Position, Vector3 Size)> Obstacles { get; init; } = new[]
+    {
+        (new Vector3(-3.5f, 0.5f, 10f), new Vector3(0.5f, 1f, 0.5f)),
+        (new Vector3(3.5f, 0.5f, 12f), new Vector3(0.5f, 1f, 0.5f)),
+        (new Vector3(0f, 0.6f, 24.5f), new Vector3(6f, 1.2f, 0.4f)),
+    };
+
+    /// <summary>Parked cars beside the bay (position, heading); each has an alarm.</summary>
+    public IReadOnlyList<(Vector3 Position, float Heading)> ParkedCars { get; init; } = new[]
+    {
+        (new Vector3(-3.3f, 0f, 20f), 0f),
+        (new Vector3(3.3f, 0f, 20f), 180f),
+    };
+
+    public bool TimeLimit { get; init; } = true;
+    public float Minutes { get; init; } = 1f;
+    public float Seconds { get; init; } = 30f;
+    public VehicleType VehicleType { get; init; } = VehicleType.Car;
+
+    /// <summary>Distance from the bay at which the guide arrow hides.</summary>
+    public float ArrowHideDistance { get; init; } = 6f;
+}

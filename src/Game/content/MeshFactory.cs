@@ -1,0 +1,82 @@
+using System.Numerics;
+using Kerbly.Platform.Rendering;
+
+namespace Kerbly.Game;
+
+/// <summary>Procedural meshes for the game's content: boxes, flat quads and the guide arrow.</summary>
+public static class MeshFactory
+{
+    /// <summary>An axis-aligned box of <paramref name="size"/> centred on <paramref name="center"/>, 24 vertices with flat normals.</summary>
+    public static Mesh Box(Vector3 size, Vector3 center = default)
+    {
+        var h = size * 0.5f;
+        var verts = new List<Vector3>(24);
+        var normals = new List<Vector3>(24);
+        var uvs = new List<Vector2>(24);
+        var tris = new List<int>(36);
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+            int start = verts.Count;
+            var c = center + n * Vector3.Abs(Vector3.Dot(n, h) * n).Length();
+            var du = u * Vector3.Abs(Vector3.Dot(u, h) * u).Length();
+            var dv = v * Vector3.Abs(Vector3.Dot(v, h) * v).Length();
+            verts.Add(c - du - dv); uvs.Add(new Vector2(0, 0));
+            verts.Add(c + du - dv); uvs.Add(new Vector2(1, 0));
+            verts.Add(c + du + dv); uvs.Add(new Vector2(1, 1));
+            verts.Add(c - du + dv); uvs.Add(new Vector2(0, 1));
+            for (int i = 0; i < 4; i++) normals.Add(n);
+            // Clockwise seen from outside in our left-handed world (+X right, +Y up, +Z forward).
+            tris.AddRange(new[] { start, start + 2, start + 1, start, start + 3, start + 2 });
+        }
+        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        var mesh = new Mesh
+        {
+            Name = "Box",
+            Vertices = verts.ToArray(),
+            Normals = normals.ToArray(),
+            UV = uvs.ToArray(),
+            Triangles = tris.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>A flat quad on the XZ plane facing up, <paramref name="width"/> along X and <paramref name="length"/> along Z.</summary>
+    public static Mesh Quad(float width, float length, float uvScale = 1f)
+    {
+        float w = width * 0.5f, l = length * 0.5f;
+        var mesh = new Mesh
+        {
+            Name = "Quad",
+            Vertices = new[] { new Vector3(-w, 0, -l), new Vector3(w, 0, -l), new Vector3(w, 0, l), new Vector3(-w, 0, l) },
+            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            UV = new[] { new Vector2(0, 0), new Vector2(uvScale, 0), new Vector2(uvScale, uvScale), new Vector2(0, uvScale) },
+            Triangles = new[] { 0, 2, 1, 0, 3, 2 },
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>A flat arrow pointing along +Z, lying on the XZ plane, about one metre long.</summary>
+    public static Mesh Arrow()
+    {
+        var mesh = new Mesh
+        {
+            Name = "Arrow",
+            Vertices = new[]
+            {
+                new Vector3(-0.15f, 0, -0.5f), new Vector3(0.15f, 0, -0.5f), new Vector3(0.15f, 0, 0.1f),
+                new Vector3(-0.15f, 0, 0.1f), new Vector3(-0.4f, 0, 0.1f), new Vector3(0.4f, 0, 0.1f), new Vector3(0, 0, 0.5f),
+            },
+            Triangles = new[] { 0, 2, 1, 0, 3, 2, 4, 6, 5 },
+        };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -1,0 +1,68 @@
+using Kerbly.Platform.Audio;
+
+namespace Kerbly.Game;
+
+/// <summary>Synthesised game sounds, made at start-up: the result jingles and the car alarm.</summary>
+public static class SoundSynth
+{
+    public const int Rate = 44100;
+
+    /// <summary>A sequence of notes (frequency in Hz, length in seconds) with a soft attack and decay per note.</summary>
+    public static AudioClip Melody(string name, (float Hz, float Seconds)[] notes, float volume = 0.5f)
+    {
+        int total = 0;
+        foreach (var n in notes) total += (int)(n.Seconds * Rate);
+        var samples = new float[total];
+        int at = 0;
+        foreach (var (hz, secs) in notes)
+        {
+            int len = (int)(secs * Rate);
+            for (int i = 0; i < len; i++)
+            {
+                float t = i / (float)Rate;
+                float env = MathF.Min(1f, t / 0.01f) * MathF.Exp(-3f * t / secs);
+                float s = MathF.Sin(2f * MathF.PI * hz * t) + 0.3f * MathF.Sin(4f * MathF.PI * hz * t);
+                samples[at + i] = hz <= 0f ? 0f : volume * env * s / 1.3f;
+            }
+            at += len;
+        }
+        return new AudioClip(name, samples, 1, Rate);
+    }
+
+    /// <summary>A rising major arpeggio.</summary>
+    public static AudioClip Success() =>
+        Melody("Success", new[] { (523.25f, 0.14f), (659.25f, 0.14f), (783.99f, 0.14f), (1046.5f, 0.45f) });
+
+    /// <summary>A falling minor phrase.</summary>
+    public static AudioClip Lost() =>
+        Melody("Lost", new[] { (392.0f, 0.2f), (311.13f, 0.2f), (261.63f, 0.55f) });
+
+    /// <summary>A two-tone siren, one second, meant to loop.</summary>
+    public static AudioClip Alarm()
+    {
+        var samples = new float[Rate];
+        float phase = 0f;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float hz = (i / (Rate / 4)) % 2 == 0 ? 880f : 660f;
+            phase += 2f * MathF.PI * hz / Rate;
+            samples[i] = 0.35f * MathF.Sign(MathF.Sin(phase)) * 0.6f;
+        }
+        return new AudioClip("Alarm", samples, 1, Rate);
+    }
+
+    /// <summary>A short dull thud for a counted hit.</summary>
+    public static AudioClip Hit()
+    {
+        int len = Rate / 4;
+        var samples = new float[len];
+        var rng = new Random(7);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Exp(-18f * t);
+            samples[i] = 0.6f * env * (0.7f * MathF.Sin(2f * MathF.PI * 90f * t) + 0.3f * (float)(rng.NextDouble() * 2 - 1));
+        }
+        return new AudioClip("Hit", samples, 1, Rate);
+    }
+}
