@@ -26,11 +26,11 @@ internal sealed class Recorder : Behaviour
     }
 
     /// <summary>The events with runs of the same entry collapsed ("A, B x5, C" style), for readable sequence checks.</summary>
-    public List<string> Collapsed()
+    public List<string> Collapsed(string? about = null)
     {
         var result = new List<string>();
         foreach (var e in Events)
-            if (result.Count == 0 || result[^1] != e) result.Add(e);
+            if ((about is null || e.EndsWith(":" + about)) && (result.Count == 0 || result[^1] != e)) result.Add(e);
         return result;
     }
 
