@@ -70,17 +70,23 @@ public sealed class ParkingFinishTests
     }
 
     [Fact]
-    public void Replaying_an_unlocked_level_pays_but_unlocks_nothing()
+    public void Replaying_the_level_pays_again_but_unlocks_nothing_more()
     {
         using var rig = LevelRig.Start(seed: p =>
         {
             p.SetInt("CarLevelID", 0);
-            p.SetInt("CarLevelNum", 2);
+            p.SetInt("CarLevelNum", 1);
         });
         rig.ParkInBay();
         Assert.True(rig.RunUntil(() => rig.Manager.IsFinished, 5f));
         Assert.Equal(2, rig.Prefs.GetInt("CarLevelNum"));
-        Assert.Equal(3, rig.Prefs.GetInt("Coins"));
+
+        rig.Reload();
+        Assert.False(rig.Manager.IsFinished);
+        rig.ParkInBay();
+        Assert.True(rig.RunUntil(() => rig.Manager.IsFinished, 5f));
+        Assert.Equal(2, rig.Prefs.GetInt("CarLevelNum"));
+        Assert.Equal(6, rig.Prefs.GetInt("Coins"));
     }
 
     [Fact]

@@ -49,9 +49,15 @@ public sealed class LevelRig : IDisposable
             configure?.Invoke(rig.Level);
             rig.Vehicle = TestVehicle.Create(layout.SpawnPosition, layout.SpawnHeading, bodyCenterZ, bodyLength);
         });
+        rig.sceneName = sceneName;
         rig.Engine.LoadSceneImmediately(sceneName);
         return rig;
     }
+
+    private string sceneName = SceneNames.MainLevel;
+
+    /// <summary>Loads the level scene again (as Retry does); the progress store carries over.</summary>
+    public void Reload() => Engine.LoadSceneImmediately(sceneName);
 
     public Vector3 BayCenter => Level.ParkPlace.Transform.Position;
     public Quaternion BayRotation => Level.ParkPlace.Transform.Rotation;
