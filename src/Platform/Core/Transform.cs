@@ -304,10 +304,11 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        if (worldDirty && HasChanged) return;
+        // Always walk the whole subtree: a descendant's HasChanged may have been cleared while this one was
+        // still dirty, so stopping at an already dirty transform would leave that descendant unflagged.
         worldDirty = true;
         HasChanged = true;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void UpdateWorld()

@@ -138,6 +138,21 @@ public class LifecycleTests
         Assert.Empty(w.Take());
     }
 
+    [Fact]
+    public void DestroyingItselfInAwakeSkipsEnableAndStartButStillGetsOnDestroy()
+    {
+        using var w = new World();
+        var go = w.Object("host");
+        var r = w.Record(go, "a", x => x.OnAwake = self => EngineObject.Destroy(self));
+        Assert.Null(go.GetComponent<Recorder>());
+
+        w.RunFrames(2);
+
+        Assert.Equal(new[] { "a.Awake", "a.OnDestroy" }, w.Take());
+        Assert.True(r == null);
+        Assert.False(go == null);
+    }
+
     public static TheoryData<string> ThrowingSteps => new() { "Awake", "Start", "FixedUpdate", "Update", "LateUpdate" };
 
     [Theory]

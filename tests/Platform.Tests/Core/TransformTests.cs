@@ -220,6 +220,25 @@ public class TransformTests
     }
 
     [Fact]
+    public void HasChangedIsRaisedOnEveryDescendant_EvenWhenAnAncestorWasStillUnread()
+    {
+        using var w = new World();
+        var parent = w.Object("parent").Transform;
+        var child = w.Object("child", parent).Transform;
+        var grandchild = w.Object("grandchild", child).Transform;
+        // A consumer that only looks at the flag (no pose read) clears it on the leaves.
+        parent.LocalPosition = V(1, 0, 0);
+        child.HasChanged = false;
+        grandchild.HasChanged = false;
+
+        parent.LocalPosition = V(2, 0, 0);
+
+        Assert.True(child.HasChanged);
+        Assert.True(grandchild.HasChanged);
+        Near(V(2, 0, 0), grandchild.Position);
+    }
+
+    [Fact]
     public void FindFollowsAPathOfChildNames()
     {
         using var w = new World();
