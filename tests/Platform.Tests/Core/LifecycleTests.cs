@@ -138,6 +138,47 @@ public class LifecycleTests
         Assert.Empty(w.Take());
     }
 
+    [Theory]
+    [InlineData("FixedUpdate", true)] // the toggled one already had this step
+    [InlineData("FixedUpdate", false)] // the toggled one comes later in the list
+    [InlineData("Update", true)]
+    [InlineData("Update", false)]
+    [InlineData("LateUpdate", true)]
+    [InlineData("LateUpdate", false)]
+    public void ToggledOffAndOnDuringAStepStillGetsThatStepExactlyOnce(string step, bool toggledFirst)
+    {
+        using var w = new World(0.01f);
+        var go = w.Object("go");
+        Recorder? toggled = null;
+        bool armed = false;
+        void Toggle(Recorder _)
+        {
+            if (!armed) return;
+            armed = false;
+            toggled!.Enabled = false;
+            toggled.Enabled = true;
+        }
+        if (toggledFirst) toggled = w.Record(go, "t");
+        w.Record(go, "x", r =>
+        {
+            if (step == "FixedUpdate") r.OnFixed = Toggle;
+            if (step == "Update") r.OnUpdate = Toggle;
+            if (step == "LateUpdate") r.OnLate = Toggle;
+        });
+        if (!toggledFirst) toggled = w.Record(go, "t");
+        w.RunFrames(2);
+        w.Take();
+
+        armed = true;
+        w.RunFrames(1);
+
+        var calls = w.Take();
+        Assert.Contains("t.OnEnable", calls);
+        Assert.Equal(1, calls.Count(c => c == "t.FixedUpdate"));
+        Assert.Equal(1, calls.Count(c => c == "t.Update"));
+        Assert.Equal(1, calls.Count(c => c == "t.LateUpdate"));
+    }
+
     [Fact]
     public void DestroyingItselfInAwakeSkipsEnableAndStartButStillGetsOnDestroy()
     {
