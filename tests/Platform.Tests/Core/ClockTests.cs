@@ -156,13 +156,31 @@ public class ClockTests
     }
 
     [Theory]
-    [InlineData(-1f)]
-    [InlineData(float.NaN)]
-    public void InvalidTimeScaleIsIgnored(float scale)
+    [InlineData("TimeScale", -1f)]
+    [InlineData("TimeScale", float.NaN)]
+    [InlineData("FixedDeltaTime", 0f)]
+    [InlineData("FixedDeltaTime", float.PositiveInfinity)]
+    [InlineData("MaximumDeltaTime", float.NaN)]
+    [InlineData("MaximumDeltaTime", -0.1f)]
+    [InlineData("MaximumDeltaTime", 0f)]
+    public void InvalidClockSettingsAreIgnoredAndTimeKeepsGoing(string setting, float value)
     {
         using var w = new World();
-        w.Clock.TimeScale = 0.25f;
-        w.Clock.TimeScale = scale;
-        Assert.Equal(0.25f, w.Clock.TimeScale);
+        var physics = new StepCounter();
+        w.Engine.Physics = physics;
+        switch (setting)
+        {
+            case "TimeScale": w.Clock.TimeScale = value; break;
+            case "FixedDeltaTime": w.Clock.FixedDeltaTime = value; break;
+            case "MaximumDeltaTime": w.Clock.MaximumDeltaTime = value; break;
+        }
+
+        w.RunFrames(6);
+
+        Assert.Equal(1f, w.Clock.TimeScale);
+        Assert.Equal(0.01f, w.Clock.FixedDeltaTime);
+        Assert.Equal(0.1f, w.Clock.MaximumDeltaTime);
+        Near(0.1f, w.Clock.GameTime, 1e-5f);
+        Assert.Equal(10, physics.Steps.Count);
     }
 }
