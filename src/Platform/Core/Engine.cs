@@ -29,6 +29,7 @@ public sealed class Engine : IDisposable
     private readonly List<(EngineObject Target, double At)> delayedDestroys = new();
     private readonly List<Behaviour> pendingCreation = new();
     private int buildDepth;
+    private int fixedStepCount;
     private Scene activeScene;
     private readonly Scene dontDestroyScene = new("DontDestroyOnLoad", -1);
     private (string? Name, int Index)? requestedLoad;
@@ -88,10 +89,12 @@ public sealed class Engine : IDisposable
 
         while (Clock.TryBeginFixedStep())
         {
+            int step = ++fixedStepCount;
             for (int i = 0; i < fixedList.RawCount; i++)
             {
                 var b = fixedList[i];
-                if (b is null || !b.started || b.IsPendingDestroy) continue;
+                if (b is null || !b.started || b.IsPendingDestroy || b.fixedStamp == step) continue;
+                b.fixedStamp = step;
                 try { b.CallFixedUpdate(); }
                 catch (Exception e) { LogStepFailure(b, "FixedUpdate", e); }
             }
@@ -102,10 +105,12 @@ public sealed class Engine : IDisposable
         }
 
         RunStarts();
+        int frame = Clock.FrameCount;
         for (int i = 0; i < updateList.RawCount; i++)
         {
             var b = updateList[i];
-            if (b is null || !b.started || b.IsPendingDestroy) continue;
+            if (b is null || !b.started || b.IsPendingDestroy || b.updateStamp == frame) continue;
+            b.updateStamp = frame;
             try { b.CallUpdate(); }
             catch (Exception e) { LogStepFailure(b, "Update", e); }
         }
@@ -116,7 +121,8 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < lateList.RawCount; i++)
         {
             var b = lateList[i];
-            if (b is null || !b.started || b.IsPendingDestroy) continue;
+            if (b is null || !b.started || b.IsPendingDestroy || b.lateStamp == frame) continue;
+            b.lateStamp = frame;
             try { b.CallLateUpdate(); }
             catch (Exception e) { LogStepFailure(b, "LateUpdate", e); }
         }
