@@ -19,8 +19,14 @@ public sealed class LevelLoader : Behaviour
         int id = Prefs.GetInt(key);
         if (id < 0 || id >= Levels.Count || !Levels[id])
         {
-            Log.Warning("[{0}] LevelLoader has no level {1} of {2} levels", Name, id, Levels.Count);
-            return;
+            // A save from another build can name a level this one lacks: play the first rather than an empty lot.
+            if (Levels.Count == 0 || !Levels[0])
+            {
+                Log.Error("[{0}] LevelLoader has no levels to play", Name);
+                return;
+            }
+            Log.Warning("Chosen {0} level {1} does not exist; playing level 0", ProgressKeys.ClassWord(vehicleType)!.ToLowerInvariant(), id);
+            id = 0;
         }
         ActiveLevel = Levels[id];
         ActiveLevel.SetActive(true);

@@ -123,11 +123,12 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(3, -1)]
-    [InlineData(-1, -1)]
-    public void Level_loader_activates_the_chosen_level(int chosen, int expectActive)
+    [InlineData(1, 1, false)]
+    [InlineData(3, 0, true)]   // a level this build lacks: the first is played, with a warning
+    [InlineData(-1, 0, true)]
+    public void Level_loader_activates_the_chosen_level(int chosen, int expectActive, bool warns)
     {
+        using var log = Kerbly.Platform.Diagnostics.Log.Capture();
         engine.Preferences.SetInt("CarLevelID", chosen);
         var loaderObject = engine.CreateObject("Loader");
         var levels = Enumerable.Range(0, 3).Select(i =>
@@ -140,7 +141,8 @@ public sealed class LevelFlowTests : IDisposable
         host.RunFrame();
 
         for (int i = 0; i < 3; i++) Assert.Equal(i == expectActive, levels[i].ActiveSelf);
-        Assert.Equal(expectActive >= 0, loader.ActiveLevel is not null);
+        Assert.Same(levels[expectActive], loader.ActiveLevel);
+        Assert.Equal(warns, log.Contains(Kerbly.Platform.Diagnostics.LogLevel.Warning, "Chosen car level " + chosen + " does not exist"));
     }
 
     private Success BuildResultMenu(int levelCount)
