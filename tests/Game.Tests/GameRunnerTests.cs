@@ -74,7 +74,7 @@ public sealed class GameRunnerTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "prefs.json"),
             "{ \"version\": 1, \"ints\": { \"CarLevelID\": " + chosen + ", \"Coins\": 40 }, \"floats\": {} }");
         using var log = Log.Capture();
-        int code = Run(out _, out _, "--headless", "--frames", "10", "--data-dir", folder);
+        int code = Run(out _, out _, "--headless", "--frames", "10", "--scene", "MainLevel", "--data-dir", folder);
         Assert.Equal(0, code);
         Assert.Equal(0, log.Count(LogLevel.Error));
         Assert.Equal(warns, log.Contains(LogLevel.Warning, "Chosen car level " + chosen + " does not exist"));

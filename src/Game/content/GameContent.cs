@@ -7,10 +7,11 @@ namespace Kerbly.Game;
 public static class GameContent
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string StartScene = SceneNames.MainLevel;
+    public const string StartScene = SceneNames.GarageBus;
 
     public static void Register(Engine engine)
     {
+        engine.SceneRegistry.Register(SceneNames.GarageBus, _ => Kerbly.Game.StartScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
     }
 

@@ -33,8 +33,8 @@ public sealed class LevelInterface
     public required Button PauseButton { get; init; }
     public required Button ResumeButton { get; init; }
 
-    private static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
-    private static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
+    internal static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
+    internal static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
 
     public static LevelInterface Build(GameObject parent, VehicleType vehicleType = VehicleType.Car, int levelCount = 0,
         string garageName = SceneNames.GarageBus)
@@ -152,9 +152,9 @@ public sealed class LevelInterface
         };
     }
 
-    private static Vector2 Anchor(float x, float y) => new(x, y);
+    internal static Vector2 Anchor(float x, float y) => new(x, y);
 
-    private static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
         go.AddComponent<Image>(i =>
@@ -169,7 +169,7 @@ public sealed class LevelInterface
         return go;
     }
 
-    private static TextLabel Label(GameObject parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
+    internal static TextLabel Label(GameObject parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
     {
         var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
         return go.AddComponent<TextLabel>(l =>
@@ -183,12 +183,12 @@ public sealed class LevelInterface
         });
     }
 
-    private static Button MenuButton(GameObject parent, string name, string text, Vector2 position)
+    internal static Button MenuButton(GameObject parent, string name, string text, Vector2 position)
     {
         var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
         go.AddComponent<Image>(i => { i.AnchoredPosition = position; i.Size = new Vector2(150, 60); i.Color = new Color(0.2f, 0.5f, 0.95f); i.CornerRadius = 10; });
         var button = go.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(150, 60); });
-        Label(go, "Text", text, 26, position, new Vector2(150, 60));
+        Label(go, "Text", text, 26, Vector2.Zero, new Vector2(150, 60));
         return button;
     }
 }
