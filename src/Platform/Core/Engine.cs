@@ -48,6 +48,9 @@ public sealed class Engine : IDisposable
     /// <summary>Keys, mouse, touches, gamepads and named axes of this frame; filled by <see cref="Input"/>, then updated.</summary>
     public InputState InputState { get; } = new();
 
+    /// <summary>Audio sources and listeners, for the audio device.</summary>
+    internal Audio.AudioWorld AudioWorld { get; } = new();
+
     /// <summary>Global volume (0..1) and pause of everything the player hears.</summary>
     public float AudioVolume { get; set; } = 1f;
     public bool AudioPaused { get; set; }

@@ -242,6 +242,12 @@ public sealed class InputState
         rawMousePosition = position;
     }
 
+    /// <summary>Puts the pointer at a position without counting it as movement.</summary>
+    public void WarpMouse(Vector2 position)
+    {
+        if (float.IsFinite(position.X) && float.IsFinite(position.Y)) rawMousePosition = position;
+    }
+
     /// <summary>Moves the pointer by a delta (also used for relative movement while the cursor is locked).</summary>
     public void MoveMouse(Vector2 delta)
     {
