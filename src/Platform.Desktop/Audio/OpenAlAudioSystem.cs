@@ -102,6 +102,12 @@ public sealed unsafe class OpenAlAudioSystem : IAudioSystem, IDisposable
 
     public string DeviceName { get; private set; } = "";
 
+    /// <summary>
+    /// Pauses every voice, even those that ignore the listener pause, without touching the game's own pause; the
+    /// window sets it while it has no focus.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Voices playing or paused right now.</summary>
     public int ActiveVoiceCount
     {
@@ -277,6 +283,7 @@ public sealed unsafe class OpenAlAudioSystem : IAudioSystem, IDisposable
             lastListenerGain = gain;
         }
         bool listenerPaused = e.AudioPaused;
+        bool suspended = Suspended;
 
         // Play state changes and one-shots.
         var sources = world.Sources;
@@ -295,14 +302,14 @@ public sealed unsafe class OpenAlAudioSystem : IAudioSystem, IDisposable
             shots.Clear();
         }
 
-        var frameState = new FrameState(lp, lf, lu, lr, lv, dt, listenerPaused);
+        var frameState = new FrameState(lp, lf, lu, lr, lv, dt, listenerPaused, suspended);
         for (int v = 0; v < voices.Length; v++)
             if (voices[v].InUse) UpdateVoice(v, in frameState, force: false);
 
         if (frame % SweepInterval == 0) SweepClips();
     }
 
-    private readonly record struct FrameState(Vector3 Position, Vector3 Forward, Vector3 Up, Vector3 Right, Vector3 Velocity, float DeltaTime, bool Paused);
+    private readonly record struct FrameState(Vector3 Position, Vector3 Forward, Vector3 Up, Vector3 Right, Vector3 Velocity, float DeltaTime, bool Paused, bool Suspended);
 
     private FrameState CurrentFrameState()
     {
@@ -315,7 +322,7 @@ public sealed unsafe class OpenAlAudioSystem : IAudioSystem, IDisposable
             lu = t.Up;
             lr = t.Right;
         }
-        return new FrameState(lp, lf, lu, lr, Vector3.Zero, 0f, engine?.AudioPaused ?? false);
+        return new FrameState(lp, lf, lu, lr, Vector3.Zero, 0f, engine?.AudioPaused ?? false, Suspended);
     }
 
     private static Vector3 Velocity(Vector3 from, Vector3 to, bool valid, float dt)
@@ -337,7 +344,7 @@ public sealed unsafe class OpenAlAudioSystem : IAudioSystem, IDisposable
             return;
         }
 
-        bool wantPause = (!v.OneShot && owner.IsPaused) || (f.Paused && !owner.IgnoreListenerPause);
+        bool wantPause = (!v.OneShot && owner.IsPaused) || (f.Paused && !owner.IgnoreListenerPause) || f.Suspended;
         if (!force && !wantPause && !v.AlPaused)
         {
             api.GetSourceProperty(v.Source, GetSourceInteger.SourceState, out int state);

@@ -102,7 +102,7 @@ public sealed class OpenAlAudioSystemTests : IDisposable
     public static TheoryData<string> SilentSetups => new()
     {
         "listener paused", "global volume 0", "source paused", "source muted", "source volume 0",
-        "linear 3D beyond max distance", "source disabled", "never played",
+        "linear 3D beyond max distance", "source disabled", "never played", "suspended by the window",
     };
 
     [Theory]
@@ -125,6 +125,10 @@ public sealed class OpenAlAudioSystemTests : IDisposable
                 source.MaxDistance = 50f;
                 break;
             case "source disabled": source.Enabled = false; break;
+            case "suspended by the window":
+                source.IgnoreListenerPause = true; // a menu sound: still silent while the window is away
+                system!.Suspended = true;
+                break;
         }
         RunRealTime(0.25f);
         var wave = CloseAndRead();
@@ -137,6 +141,8 @@ public sealed class OpenAlAudioSystemTests : IDisposable
     [InlineData("pause")]
     [InlineData("listener pause")]
     [InlineData("global volume 0")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
     public void SoundStops_WhenStoppedOrPausedWhilePlaying(string how)
     {
         Open();
@@ -149,6 +155,8 @@ public sealed class OpenAlAudioSystemTests : IDisposable
             case "pause": source.Pause(); break;
             case "listener pause": engine.AudioPaused = true; break;
             case "global volume 0": engine.AudioVolume = 0f; break;
+            case "disable": source.Enabled = false; break;
+            case "destroy": EngineObject.Destroy(source.GameObject); break;
         }
         RunRealTime(0.25f);
         var wave = CloseAndRead();
@@ -173,6 +181,20 @@ public sealed class OpenAlAudioSystemTests : IDisposable
         Assert.True(wave.Peak() > 0.2f);
         int head = wave.SampleRate / 10 * wave.Channels;
         Assert.True(MaxAbs(wave.Samples.AsSpan(0, head)) < Silent);
+    }
+
+    [Fact]
+    public void MenuSounds_KeepPlayingThroughTheListenerPause()
+    {
+        Open();
+        AddListener(Vector3.Zero);
+        var menu = AddSource(Sine(440f, 1f, 0.1f), Vector3.Zero, 0f);
+        menu.IgnoreListenerPause = true;
+        AddSource(Sine(300f, 1f, 0.9f), Vector3.Zero, 0f);
+        engine.AudioPaused = true;
+        RunRealTime(0.25f);
+        var wave = CloseAndRead();
+        Assert.InRange(wave.Peak(), 0.02f, 0.15f); // the quiet menu sound alone, not the loud game sound
     }
 
     private static float MaxAbs(ReadOnlySpan<float> s)
