@@ -327,7 +327,8 @@ public sealed class InputState
         UpdateTouches(deltaTime);
         UpdateJoystickNames();
         RefreshLookup();
-        foreach (var a in configuration.Axes) UpdateAxis(a, deltaTime);
+        var axes = configuration.Axes;
+        for (int i = 0; i < axes.Count; i++) UpdateAxis(axes[i], deltaTime);
     }
 
     private void UpdateTouches(float deltaTime)

@@ -91,6 +91,31 @@ public sealed class InputFacadeTests : IDisposable
     }
 
     [Fact]
+    public void ASteadyFrameOfInput_AllocatesNothing()
+    {
+        var s = engine.InputState;
+        s.GetGamepad(0).SetConnected(true, "Pad");
+        s.GetGamepad(0).SetAxis(GamepadAxis.LeftX, 0.5f);
+        s.PressKey(KeyCode.UpArrow);
+        s.SetTouch(1, new Vector2(10, 10));
+        s.SetMouseButton(0, true);
+        for (int i = 0; i < 3; i++) s.Update(0.016f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            s.SetKey(KeyCode.UpArrow, i % 2 == 0);
+            s.SetTouch(1, new Vector2(10 + i, 10));
+            s.SetMousePosition(new Vector2(i, i));
+            s.Update(0.016f);
+            sum += s.GetAxis("Vertical") + s.GetAxis("Horizontal") + s.GetAxisRaw("Mouse X") + s.TouchCount;
+            if (s.GetButtonDown("HandBrake") || s.GetKeyUp(KeyCode.UpArrow)) sum += 1f;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0f);
+    }
+
+    [Fact]
     public void WithoutAnEngine_QueriesReadAsIdle()
     {
         engine.Dispose();
