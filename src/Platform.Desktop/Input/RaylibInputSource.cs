@@ -21,7 +21,7 @@ public sealed class RaylibInputSource : IInputSource
     private const int MaxTouchPoints = 10;
 
     private readonly bool readTouchPoints;
-    private readonly bool[] padConnected = new bool[InputState.MaxGamepads];
+    private readonly bool?[] padConnected = new bool?[InputState.MaxGamepads]; // null: not yet seen
     private readonly int[] touchIds = new int[MaxTouchPoints];
     private readonly int[] previousTouchIds = new int[MaxTouchPoints];
     private int touchCount;
@@ -101,6 +101,7 @@ public sealed class RaylibInputSource : IInputSource
         bool available = Raylib.IsGamepadAvailable(index);
         if (available != padConnected[index])
         {
+            bool wasSeen = padConnected[index] == true;
             padConnected[index] = available;
             if (available)
             {
@@ -111,7 +112,7 @@ public sealed class RaylibInputSource : IInputSource
             else
             {
                 pad.SetConnected(false);
-                Log.Info("Gamepad {0} disconnected", index + 1);
+                if (wasSeen) Log.Info("Gamepad {0} disconnected", index + 1);
             }
         }
         if (!available) return;
