@@ -7,23 +7,32 @@ namespace Kerbly.Game;
 public static class GameContent
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string StartScene = SceneNames.MainLevel;
+    public const string StartScene = SceneNames.GarageBus;
 
     public static void Register(Engine engine)
     {
+        engine.SceneRegistry.Register(SceneNames.GarageBus, _ => Kerbly.Game.StartScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
     }
 
-    /// <summary>The level scene: the car level chosen in the progress store (clamped to the levels there are).</summary>
+    /// <summary>
+    /// The level scene: every level of every class, built inactive; the class's <see cref="LevelLoader"/> activates the
+    /// one chosen in the progress store.
+    /// </summary>
     private static void BuildMainLevel()
     {
-        var levels = LevelCatalog.For(VehicleType.Car);
-        int chosen = Prefs.GetInt(ProgressKeys.ChosenLevel(VehicleType.Car)!);
-        if (chosen < 0 || chosen >= levels.Count)
+        foreach (var type in new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Truck })
         {
-            Log.Warning("Chosen car level {0} does not exist; playing level 0", chosen);
-            chosen = 0;
+            var layouts = LevelCatalog.For(type);
+            if (layouts.Count == 0) continue;
+            var loader = new GameObject(ProgressKeys.ClassWord(type) + "LevelLoader").AddComponent<LevelLoader>(l => l.vehicleType = type);
+            for (int i = 0; i < layouts.Count; i++)
+            {
+                var level = ParkingLevelBuilder.Build(layouts[i], layouts.Count);
+                level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
+                level.Root.SetActive(false);
+                loader.Levels.Add(level.Root);
+            }
         }
-        ParkingLevelBuilder.Build(levels[chosen]);
     }
 }
