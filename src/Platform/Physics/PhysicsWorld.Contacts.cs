@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Reads the solver's contacts after a world step into the collider pairs.</summary>
-    private void CollectContacts(bool firstSubstep, bool lastSubstep)
+    private void CollectContacts(bool lastSubstep)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -69,10 +69,6 @@ public sealed partial class PhysicsWorld
                     pair.ImpulseOnA = Vector3.Zero;
                     pair.RecordForA.ClearContacts();
                     pair.RecordForB.ClearContacts();
-                }
-                else if (firstSubstep || lastSubstep)
-                {
-                    // Another arbiter of the same collider pair (mesh triangles): keep adding.
                 }
                 AddContacts(pair, ref cd, b1, b2, aIsBody1, lastSubstep);
             }

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
                 GuardBodies(beforeStep: true);
                 world.Step(dt, false);
                 GuardBodies(beforeStep: false);
-                CollectContacts(s == 0, s == n - 1);
+                CollectContacts(s == n - 1);
             }
             PullPoses();
             CheckJointBreaks(deltaTime);
@@ -95,7 +95,13 @@ public sealed partial class PhysicsWorld
                 t.HasChanged = false;
                 var p = t.Position;
                 var r = t.Rotation;
-                if (p != pb.LastPosition || r != pb.LastRotation)
+                if (!ValidPose(p, r))
+                {
+                    Log.Error("[{0}] was placed at an invalid pose ({1}, {2}); put back at its last good pose", rb.Name, p, r);
+                    t.SetPositionAndRotation(pb.LastPosition, pb.LastRotation);
+                    t.HasChanged = false;
+                }
+                else if (p != pb.LastPosition || r != pb.LastRotation)
                 {
                     pb.PlaceAt(p, r);
                     if (!rb.IsKinematic) j.SetActivationState(true);
@@ -147,12 +153,22 @@ public sealed partial class PhysicsWorld
             var p = t.Position;
             var r = t.Rotation;
             if (p == pb.LastPosition && r == pb.LastRotation) continue;
+            if (!ValidPose(p, r))
+            {
+                Log.Error("[{0}] static collider was placed at an invalid pose ({1}, {2}); it stays where it was", c.Name, p, r);
+                continue;
+            }
             WakeAround(pb);
             pb.PlaceAt(p, r);
             foreach (var s in c.shapes) s.UpdateWorldBoundingBox();
             WakeAround(pb);
         }
     }
+
+    private static bool ValidPose(Vector3 p, Quaternion r) =>
+        JitterMath.IsFinite(p) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W)
+        && MathF.Abs(p.X) < MaxCoordinate && MathF.Abs(p.Y) < MaxCoordinate && MathF.Abs(p.Z) < MaxCoordinate
+        && r.LengthSquared() > 0.5f;
 
     /// <summary>Wakes the sleeping bodies near a static collider that is being moved (moving it drops its contacts).</summary>
     private void WakeAround(PhysicsBody staticBody)
