@@ -162,4 +162,48 @@ public class JointTests
         Assert.True(trailer.Transform.Position.Z > start + 1f, $"trailer at {trailer.Transform.Position}");
         Assert.True(Gap() < 0.05f, $"gap while towing {Gap()}");
     }
+
+    [Fact]
+    public void A_hinge_spring_pulls_towards_its_target_angle()
+    {
+        using var s = new PhysicsScene();
+        var flap = s.Box("Flap", new Vector3(0.5f, 2, 0), new Vector3(1, 0.1f, 1), 2f);
+        flap.UseGravity = false;
+        var hinge = flap.GameObject.AddComponent<HingeJoint>(j =>
+        {
+            j.Anchor = new Vector3(-0.5f, 0, 0);
+            j.Axis = Vector3.UnitZ;
+            j.UseSpring = true;
+            j.Spring = new JointSpring(0.5f, 0.1f, 30f);
+        });
+        s.Seconds(4f);
+        Assert.Equal(30f, MathF.Abs(hinge.Angle), 0);
+        Assert.True(MathF.Abs(hinge.Velocity) < 1f);
+    }
+
+    [Fact]
+    public void A_configurable_joint_breaks_by_torque()
+    {
+        using var s = new PhysicsScene();
+        var arm = s.Box("Arm", new Vector3(0, 3, 0), Vector3.One, 1f);
+        arm.UseGravity = false;
+        var log = arm.GameObject.AddComponent<Recorder>();
+        var joint = arm.GameObject.AddComponent<ConfigurableJoint>(j => j.BreakTorque = 50f);
+        s.Steps(5);
+        for (int i = 0; i < 20; i++)
+        {
+            arm.AddTorque(new Vector3(0, 30f, 0));
+            s.Steps(1);
+        }
+        Assert.False(joint.IsBroken);
+        Assert.InRange(joint.CurrentTorque.Length(), 25f, 35f);
+        for (int i = 0; i < 3 && !joint.IsBroken; i++)
+        {
+            arm.AddTorque(new Vector3(0, 80f, 0));
+            s.Steps(1);
+        }
+        Assert.True(joint.IsBroken);
+        Assert.Single(log.Breaks);
+        Assert.InRange(log.Breaks[0], 50f, 90f);
+    }
 }
