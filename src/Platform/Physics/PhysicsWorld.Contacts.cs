@@ -201,6 +201,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < outbox.Count; i++)
         {
             var (p, phase) = outbox[i];
+            // A receiver earlier in this batch took one of the colliders out of the world.
+            if (p.Dead && phase != ContactMessages.Phase.Exit) continue;
             if (p.IsTrigger) ContactMessages.Trigger(phase, p.A, p.B);
             else
             {

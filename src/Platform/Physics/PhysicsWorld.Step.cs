@@ -82,6 +82,12 @@ public sealed partial class PhysicsWorld
                 var ct = col.Transform;
                 if (ReferenceEquals(ct, t) || !ct.HasChanged) continue;
                 ct.HasChanged = false;
+                if (!ct.IsChildOf(t))
+                {
+                    // Moved out of the body's hierarchy: it belongs somewhere else now.
+                    dirtyColliders.Add(col);
+                    continue;
+                }
                 var inv = Quaternion.Conjugate(t.Rotation);
                 var relPos = Vector3.Transform(ct.Position - t.Position, inv);
                 var relRot = inv * ct.Rotation;
@@ -145,6 +151,12 @@ public sealed partial class PhysicsWorld
             if (!t.HasChanged) continue;
             t.HasChanged = false;
             var c = pb.Colliders[0];
+            if (t.Parent is not null && BodyFor(c) is not null)
+            {
+                // Put under a body: it moves with that body from now on.
+                dirtyColliders.Add(c);
+                continue;
+            }
             if (t.LossyScale != c.builtScale)
             {
                 dirtyColliders.Add(c);

@@ -116,4 +116,28 @@ public class ColliderTests
         Assert.Equal(1, world.BodyCount);
         Assert.Equal(1, world.StaticCount);
     }
+
+    [Fact]
+    public void A_collider_put_under_a_body_moves_with_it_and_taken_out_stays_behind()
+    {
+        using var s = new PhysicsScene();
+        var crate = s.Box("Crate", new Vector3(0, 10, 0), Vector3.One);
+        crate.UseGravity = false;
+        var lid = s.StaticBox("Lid", new Vector3(0, 10.6f, 0), new Vector3(1, 0.2f, 1));
+        s.Steps(2);
+        lid.Transform.SetParent(crate.Transform, true);
+        crate.Velocity = new Vector3(0, -1, 0);
+        s.Seconds(1f);
+        Assert.True(s.World.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(lid, hit.Collider);
+        Assert.Same(crate, hit.Rigidbody);
+        Assert.Equal(9.7f, hit.Point.Y, 1);
+        lid.Transform.SetParent(null, true);
+        s.Seconds(1f);
+        Assert.True(s.World.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit));
+        Assert.Same(lid, hit.Collider);
+        Assert.Null(hit.Rigidbody);
+        Assert.Equal(9.7f, hit.Point.Y, 1);
+        Assert.True(crate.Transform.Position.Y < 8.5f);
+    }
 }
