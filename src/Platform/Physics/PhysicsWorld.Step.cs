@@ -292,31 +292,59 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Writes the simulated poses of moving bodies into their transforms.</summary>
+    /// <summary>
+    /// Writes the simulated poses of moving bodies into their transforms. Bodies inside another body's hierarchy go
+    /// after their ancestors (deepest last), so a parent's move does not drag a simulated child along.
+    /// </summary>
     private void PullPoses()
     {
+        int deepest = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
-            var j = pb.J;
-            if (pb.KinematicSweep)
-            {
-                pb.KinematicSweep = false;
-                j.Velocity = JVector.Zero;
-                j.AngularVelocity = JVector.Zero;
-            }
-            else if (pb.Owner!.IsKinematic || !j.IsActive) continue;
-            var rot = QuaternionNormalized(j.Orientation.ToN());
-            var pos = j.Position.ToN() - Vector3.Transform(pb.CenterOfMassLocal, rot);
-            if (pos == pb.LastPosition && rot == pb.LastRotation) continue;
-            var t = pb.Transform;
-            t.SetPositionAndRotation(pos, rot);
-            pb.LastPosition = t.Position;
-            pb.LastRotation = t.Rotation;
-            t.HasChanged = false;
-            // Colliders on children moved with their parent, not relative to it.
-            for (int c = 0; c < pb.Colliders.Count; c++) pb.Colliders[c].Transform.HasChanged = false;
+            int depth = BodyDepth(pb);
+            pb.Depth = depth;
+            if (depth > deepest) deepest = depth;
+            if (depth == 0) Pull(pb, force: false);
         }
+        for (int d = 1; d <= deepest; d++)
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].Depth == d) Pull(bodies[i], force: !bodies[i].Owner!.IsKinematic);
+    }
+
+    /// <summary>How many bodies sit above this one in the hierarchy.</summary>
+    private static int BodyDepth(PhysicsBody pb)
+    {
+        int depth = 0;
+        for (var t = pb.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var list = t.GameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody { body: not null }) { depth++; break; }
+        }
+        return depth;
+    }
+
+    private static void Pull(PhysicsBody pb, bool force)
+    {
+        var j = pb.J;
+        if (pb.KinematicSweep)
+        {
+            pb.KinematicSweep = false;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        else if (pb.Owner!.IsKinematic || (!force && !j.IsActive)) return;
+        var rot = QuaternionNormalized(j.Orientation.ToN());
+        var pos = j.Position.ToN() - Vector3.Transform(pb.CenterOfMassLocal, rot);
+        var t = pb.Transform;
+        if (!force && pos == pb.LastPosition && rot == pb.LastRotation) return;
+        t.SetPositionAndRotation(pos, rot);
+        pb.LastPosition = t.Position;
+        pb.LastRotation = t.Rotation;
+        t.HasChanged = false;
+        // Colliders on children moved with their parent, not relative to it.
+        for (int c = 0; c < pb.Colliders.Count; c++) pb.Colliders[c].Transform.HasChanged = false;
     }
 
     private static Quaternion QuaternionNormalized(Quaternion q)

@@ -16,6 +16,7 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new(2);
     public bool NeedsRebuild = true;
     public int Index = -1; // slot in the world's list
+    public int Depth; // bodies above this one in the hierarchy
 
     /// <summary>Centre of mass in the object's local (unscaled) frame.</summary>
     public Vector3 CenterOfMassLocal;
