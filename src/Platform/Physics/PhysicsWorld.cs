@@ -180,7 +180,14 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         if (ReferenceEquals(c.world, this)) dirtyColliders.Add(c);
     }
 
-    internal void OnMassChanged(Rigidbody rb) => OnShapeOrMassChanged(rb);
+    /// <summary>A new mass keeps the shape: the inertia scales with it.</summary>
+    internal void OnMassChanged(Rigidbody rb, float oldMass)
+    {
+        if (rb.body is not { } pb || pb.NeedsRebuild) return;
+        var inertia = pb.LocalInertia;
+        pb.LocalInertia = JSymmetricMatrix.Multiply(in inertia, rb.Mass / oldMass);
+        if (!rb.IsKinematic) ApplyMass(pb);
+    }
 
     internal void OnShapeOrMassChanged(Rigidbody rb)
     {

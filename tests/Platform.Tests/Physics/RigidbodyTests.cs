@@ -258,4 +258,23 @@ public class RigidbodyTests
         // The parent's mass and shape no longer include the part's collider.
         Assert.Equal(0f, car.CenterOfMass.Y, 3);
     }
+
+    [Fact]
+    public void Changing_the_mass_keeps_the_contacts_and_scales_the_inertia()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, 2f);
+        var log = box.GameObject.AddComponent<Recorder>();
+        s.Seconds(0.5f);
+        var inertia = box.InertiaTensor;
+        box.Mass = 8f;
+        s.Seconds(0.5f);
+        Assert.Equal(inertia.X * 4f, box.InertiaTensor.X, 3);
+        Assert.Equal(1, log.Count("CollisionEnter:Ground"));
+        Assert.Equal(0, log.Count("CollisionExit:Ground"));
+        // The contact now carries four times the weight.
+        var stay = log.CollisionData[^1];
+        Assert.Equal(8f * 9.81f * s.FixedDt, stay.Impulse.Value.Y, 2);
+    }
 }
