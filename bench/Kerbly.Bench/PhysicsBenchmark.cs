@@ -6,9 +6,9 @@ using Kerbly.Platform.Physics;
 namespace Kerbly.Bench;
 
 /// <summary>
-/// One 100 Hz physics step of boxes resting on a ground with kerbs (each box beside a kerb, all touching the
-/// ground), with sleeping allowed (the usual case for parked things) or kept awake (the worst case: every contact
-/// solved every step).
+/// One 100 Hz physics step of boxes resting on a ground with kerbs (each box beside a kerb and inside a trigger zone,
+/// like a car in a parking bay), with sleeping allowed (the usual case for parked things) or kept awake (the worst
+/// case: every contact solved every step). Contact and trigger stay messages go out every step.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmark
@@ -38,6 +38,9 @@ public class PhysicsBenchmark
             var kerb = engine.CreateObject("Kerb " + i);
             kerb.Transform.Position = new Vector3(x + 1.1f, 0.075f, z);
             kerb.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 0.15f, 2.5f));
+            var zone = engine.CreateObject("Zone " + i);
+            zone.Transform.Position = new Vector3(x, 0.5f, z);
+            zone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2, 1, 2); c.IsTrigger = true; });
             var box = engine.CreateObject("Box " + i);
             box.Transform.Position = new Vector3(x, 0.5f, z);
             box.AddComponent<BoxCollider>(c => c.Size = Vector3.One);

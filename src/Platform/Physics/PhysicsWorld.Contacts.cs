@@ -134,7 +134,14 @@ public sealed partial class PhysicsWorld
                     if (!MayInteract(trig, other)) continue;
                     if (other.body is not { } ob) continue;
                     var key = PairKey(trig.InstanceId, other.InstanceId);
-                    if (pairs.TryGetValue(key, out var known) && known.LastSeenStep == stepIndex) continue;
+                    bool wasKnown = pairs.TryGetValue(key, out var known);
+                    if (wasKnown && known!.LastSeenStep == stepIndex) continue;
+                    // Neither side moved (static or asleep): the overlap is what it was last step.
+                    if (!tb.J.IsActive && !ob.J.IsActive)
+                    {
+                        if (wasKnown && known!.LastSeenStep == stepIndex - 1) known.LastSeenStep = stepIndex;
+                        continue;
+                    }
                     var oa = tb.J.Orientation;
                     var ob2 = ob.J.Orientation;
                     var pa = tb.J.Position;
