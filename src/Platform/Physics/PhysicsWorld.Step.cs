@@ -142,7 +142,6 @@ public sealed partial class PhysicsWorld
                 }
             }
             pb.StepStartVelocity = j.Velocity.ToN();
-            pb.StepStartAngularVelocity = j.AngularVelocity.ToN();
         }
         for (int i = 0; i < statics.Count; i++)
         {

@@ -396,7 +396,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
         shapeScratch.Clear();
         c.builtScale = scale;
-        pb.LastScale = scale;
         pb.CenterOfMassLocal = Vector3.Zero;
         pb.J.Friction = c.Friction;
         pb.J.Restitution = c.Bounciness;
