@@ -88,7 +88,7 @@ public class JointTests
         });
         wheel.AngularDrag = 0f;
         s.Seconds(1f);
-        Assert.Equal(90f, MathF.Abs(hinge.Velocity), 0);
+        Assert.Equal(90f, hinge.Velocity, 0);
         Assert.True(MathF.Abs(wheel.AngularVelocity.X) > 1.5f);
     }
 
@@ -177,7 +177,7 @@ public class JointTests
             j.Spring = new JointSpring(0.5f, 0.1f, 30f);
         });
         s.Seconds(4f);
-        Assert.Equal(30f, MathF.Abs(hinge.Angle), 0);
+        Assert.Equal(30f, hinge.Angle, 0);
         Assert.True(MathF.Abs(hinge.Velocity) < 1f);
     }
 
