@@ -52,13 +52,15 @@ public class RigidbodyTests
     }
 
     [Theory]
-    [InlineData(ForceMode.Force, 0.05f)]          // 10 N on 2 kg for one 0.01 s step
-    [InlineData(ForceMode.Acceleration, 0.1f)]    // 10 m/s² for 0.01 s
-    [InlineData(ForceMode.Impulse, 5f)]           // 10 N·s on 2 kg
-    [InlineData(ForceMode.VelocityChange, 10f)]   // 10 m/s
-    public void Each_force_mode_changes_the_velocity_by_its_rule(ForceMode mode, float expectedDv)
+    [InlineData(ForceMode.Force, 0.05f, 1)]          // 10 N on 2 kg for one 0.01 s step
+    [InlineData(ForceMode.Force, 0.05f, 4)]          // the same over four world sub-steps
+    [InlineData(ForceMode.Acceleration, 0.1f, 1)]    // 10 m/s² for 0.01 s
+    [InlineData(ForceMode.Impulse, 5f, 1)]           // 10 N·s on 2 kg
+    [InlineData(ForceMode.VelocityChange, 10f, 4)]   // 10 m/s
+    public void Each_force_mode_changes_the_velocity_by_its_rule(ForceMode mode, float expectedDv, int substeps)
     {
         using var s = new PhysicsScene();
+        s.World.SubstepCount = substeps;
         Assert.Equal(0.01f, s.FixedDt);
         var rb = s.Box("Box", Vector3.Zero, Vector3.One, 2f);
         rb.UseGravity = false;
@@ -276,5 +278,19 @@ public class RigidbodyTests
         // The contact now carries four times the weight.
         var stay = log.CollisionData[^1];
         Assert.Equal(8f * 9.81f * s.FixedDt, stay.Impulse.Value.Y, 2);
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_and_takes_the_whole_force_it_is_given()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Seconds(3f);
+        Assert.True(box.IsSleeping);
+        box.AddForce(new Vector3(0, 1000f, 0)); // 10 m/s up after one step, less gravity
+        s.Steps(1);
+        Assert.False(box.IsSleeping);
+        Assert.InRange(box.Velocity.Y, 9.7f, 10.01f);
     }
 }
