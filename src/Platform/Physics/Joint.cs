@@ -163,7 +163,11 @@ public abstract class Joint : Behaviour
 
     protected static Vector3 V(Jitter2.LinearMath.JVector v) => v.ToN();
 
-    protected override void OnEnable() => PhysicsWorld.Of(AttachedObject?.Engine)?.AddJoint(this);
+    protected override void OnEnable()
+    {
+        var go = AttachedObject;
+        if (go is not null) PhysicsWorld.Of(go.Engine)?.AddJoint(this);
+    }
 
     protected override void OnDisable() => world?.RemoveJoint(this);
 }

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
             if (j.built && connected is null && j.otherBody is not null) TearDown(j); // the connected body is gone
             if (!j.built)
             {
-                var own = j.AttachedObject?.GetComponent<Rigidbody>();
+                var own = j.AttachedObject is { } go ? go.GetComponent<Rigidbody>() : null;
                 if (own is null || own.body is not { } ownBody) continue;
                 PhysicsBody? other = null;
                 if (connected is not null)

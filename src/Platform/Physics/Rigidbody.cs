@@ -346,7 +346,11 @@ public sealed class Rigidbody : Behaviour
         angularVelocity = w;
     }
 
-    protected override void OnEnable() => PhysicsWorld.Of(AttachedObject?.Engine)?.AddBody(this);
+    protected override void OnEnable()
+    {
+        var go = AttachedObject;
+        if (go is not null) PhysicsWorld.Of(go.Engine)?.AddBody(this);
+    }
 
     protected override void OnDisable() => world?.RemoveBody(this);
 }
