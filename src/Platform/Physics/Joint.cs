@@ -32,6 +32,7 @@ public abstract class Joint : Behaviour
     internal bool built;
     internal bool broken;
     internal bool collisionIgnored;
+    internal bool warnedNoBody;
     /// <summary>Bumped by every setting that needs the constraints made again.</summary>
     internal int version;
     internal int builtVersion = -1;
