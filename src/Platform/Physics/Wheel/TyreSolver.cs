@@ -6,16 +6,21 @@ internal struct TyreContact
     public bool Grounded;
     /// <summary>Suspension force pressing the tyre on the ground, N.</summary>
     public float Load;
-    /// <summary>The part of the body's mass this contact moves, kg.</summary>
-    public float Mass;
+    /// <summary>
+    /// The mass a tyre force along the rolling direction moves at this contact, kg: the wheel's share of the body,
+    /// lessened by the turning the force causes about the centre of mass.
+    /// </summary>
+    public float ForwardMass;
+    /// <summary>The same for a sideways force, kg.</summary>
+    public float SideMass;
     /// <summary>Velocity of the contact over the ground along the rolling direction, m/s.</summary>
     public float ForwardSpeed;
     /// <summary>Velocity of the contact over the ground along the sideways (right) direction, m/s.</summary>
     public float SideSpeed;
-    /// <summary>Acceleration the contact gets from gravity along the rolling direction, m/s².</summary>
-    public float ForwardAccel;
-    /// <summary>Acceleration the contact gets from gravity along the sideways direction, m/s².</summary>
-    public float SideAccel;
+    /// <summary>Gravity's pull on this wheel's share of the body along the rolling direction, N.</summary>
+    public float ForwardPull;
+    /// <summary>Gravity's pull on this wheel's share of the body along the sideways direction, N.</summary>
+    public float SidePull;
 }
 
 /// <summary>The wheel's own build and the driver's commands for one step.</summary>
@@ -43,9 +48,9 @@ internal struct TyreResult
 /// Spin and grip of one wheel, integrated in sub-steps.
 ///
 /// Each axis of the contact is solved implicitly: the slip velocity s (tyre surface against the ground) obeys
-/// ds/dt = q − F/m, where m is the mass the tyre force moves (the wheel's rim mass and the body's share in series,
-/// or the body's share alone while the brake holds the wheel) and q the slip acceleration from known torques and
-/// gravity. In the grip range the force is F = K·x + D·s: at speed D is the friction curve's initial slope (peak
+/// ds/dt = q − F/m, where m is the mass the tyre force moves (the wheel's rim mass and the body's effective mass at
+/// the contact in series, or the body's alone while the brake holds the wheel) and q the slip acceleration from
+/// known torques and gravity's pull on the wheel's share of the body. In the grip range the force is F = K·x + D·s: at speed D is the friction curve's initial slope (peak
 /// grip over extremum slip, per slip reference speed) and K is 0; near standstill the patch acts as a stiff,
 /// critically damped spring on its displacement x, which is what lets a braked car stand on a slope without
 /// creeping and a parked car rest without shaking. Solving F with the slip at the end of the sub-step keeps this
@@ -54,7 +59,8 @@ internal struct TyreResult
 ///
 /// The brake is a clamped static friction on the wheel: first the wheel is tried as held still; when holding it
 /// needs no more than the brake torque it stays locked, otherwise the brake torque acts against the turning and
-/// the wheel runs free of it. So a strong brake locks the wheel at once and cannot make it oscillate.
+/// the wheel runs free of it. So a strong brake locks the wheel at once and cannot make it oscillate. Rolling
+/// resistance (1 % of the load at the rim) is added to the brake on the ground.
 /// </summary>
 internal struct TyreSolver
 {
@@ -66,6 +72,10 @@ internal struct TyreSolver
     internal const float HoldFadeSpeed = 1f;
     /// <summary>Smallest speed slips are measured against, m/s, so slip stays finite near standstill.</summary>
     internal const float SlipReferenceSpeed = 0.5f;
+    /// <summary>Rolling resistance: a torque of this fraction of the load times the radius resists the spin on the ground.</summary>
+    internal const float RollingResistance = 0.01f;
+    /// <summary>The longest sub-step, s; shorter steps are run when fewer sub-steps are asked for.</summary>
+    internal const float MaxSubstep = 0.0025f;
     /// <summary>Spin rates beyond this (rad/s) are cut off.</summary>
     internal const float MaxAngularVelocity = 2000f;
 
@@ -110,20 +120,25 @@ internal struct TyreSolver
             return;
         }
 
+        // Rolling resistance works like a light brake: it stops a wheel that is left alone at rest.
+        brake += RollingResistance * contact.Load * r;
+        // Sub-steps no longer than MaxSubstep: the rim is light, so its spin settles within milliseconds.
         int n = substeps < 1 ? 1 : substeps;
+        if (dt > n * MaxSubstep) n = (int)MathF.Ceiling(dt / MaxSubstep);
         float h = dt / n;
         float invH = 1f / h;
-        float m = contact.Mass > 1f ? contact.Mass : 1f;
-        float invM = 1f / m;
+        float mF = contact.ForwardMass > 1f ? contact.ForwardMass : 1f;
+        float mS = contact.SideMass > 1f ? contact.SideMass : 1f;
+        float invM = 1f / mF, invMS = 1f / mS;
         float invFree = invM + r * r * invI; // rim mass I/r² in series with the body's share
-        float k = m * HoldFrequency * HoldFrequency;
-        float c = 2f * m * HoldFrequency;
+        float kF = mF * HoldFrequency * HoldFrequency, kS = mS * HoldFrequency * HoldFrequency;
+        float cF = 2f * mF * HoldFrequency, cS = 2f * mS * HoldFrequency;
         float load = contact.Load;
         float peakF = load * setup.Forward.Peak();
         float peakS = load * setup.Sideways.Peak();
         float slopeF = peakF / MathF.Max(setup.Forward.ExtremumSlip, 1e-3f);
         float slopeS = peakS / MathF.Max(setup.Sideways.ExtremumSlip, 1e-3f);
-        float aF = contact.ForwardAccel, aS = contact.SideAccel;
+        float aF = contact.ForwardPull * invM, aS = contact.SidePull * invMS;
         float v = contact.ForwardSpeed, u = contact.SideSpeed;
         float xF = ForwardDeflection, xS = SideDeflection;
         float sumF = 0f, sumS = 0f;
@@ -133,9 +148,9 @@ internal struct TyreSolver
             float wr = w * r;
             float speed = MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(u)), MathF.Abs(wr));
             float hold = HoldWeight(speed);
-            float kh = hold * k;
+            float khF = hold * kF, khS = hold * kS;
             float refF = MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wr)), SlipReferenceSpeed);
-            float dF = hold * c + (1f - hold) * slopeF / refF;
+            float dF = hold * cF + (1f - hold) * slopeF / refF;
             float torque = motor - damping * w;
             float brakeTorque = 0f;
             float force = 0f;
@@ -147,7 +162,7 @@ internal struct TyreSolver
                 if (MathF.Abs(w) * inertia * invH <= brake + MathF.Abs(torque) + peakF * r)
                 {
                     float xTry = xF;
-                    float fTry = SolveAxis(-v, -aF, invM, kh, dF, ref xTry, h, peakF, load, setup.Forward, refF);
+                    float fTry = SolveAxis(-v, -aF, invM, khF, dF, ref xTry, h, peakF, load, setup.Forward, refF);
                     float need = -w * inertia * invH - torque + fTry * r;
                     if (MathF.Abs(need) <= brake)
                     {
@@ -164,7 +179,7 @@ internal struct TyreSolver
             if (!held)
             {
                 float q = r * (torque + brakeTorque) * invI - aF;
-                force = SolveAxis(wr - v, q, invFree, kh, dF, ref xF, h, peakF, load, setup.Forward, refF);
+                force = SolveAxis(wr - v, q, invFree, khF, dF, ref xF, h, peakF, load, setup.Forward, refF);
                 float wNew = w + h * (torque + brakeTorque - force * r) * invI;
                 if (brakeTorque != 0f && wNew * w < 0f) wNew = 0f; // a brake stops the spin, it never reverses it
                 w = wNew;
@@ -173,9 +188,9 @@ internal struct TyreSolver
             sumF += force;
 
             float refS = MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
-            float dS = hold * c + (1f - hold) * slopeS / refS;
-            float side = SolveAxis(-u, -aS, invM, kh, dS, ref xS, h, peakS, load, setup.Sideways, refS);
-            u += h * (side * invM + aS);
+            float dS = hold * cS + (1f - hold) * slopeS / refS;
+            float side = SolveAxis(-u, -aS, invMS, khS, dS, ref xS, h, peakS, load, setup.Sideways, refS);
+            u += h * (side * invMS + aS);
             sumS += side;
         }
 
@@ -230,6 +245,6 @@ internal struct TyreSolver
     }
 
     private static bool IsFinite(in TyreContact c) =>
-        float.IsFinite(c.Load) && float.IsFinite(c.Mass) && float.IsFinite(c.ForwardSpeed) && float.IsFinite(c.SideSpeed)
-        && float.IsFinite(c.ForwardAccel) && float.IsFinite(c.SideAccel);
+        float.IsFinite(c.Load) && float.IsFinite(c.ForwardMass) && float.IsFinite(c.SideMass) && float.IsFinite(c.ForwardSpeed)
+        && float.IsFinite(c.SideSpeed) && float.IsFinite(c.ForwardPull) && float.IsFinite(c.SidePull);
 }

@@ -193,6 +193,7 @@ public sealed class WheelCollider : Behaviour
     /// <summary>
     /// Sub-steps of the tyre and spin integration for every wheel of this wheel's body: <paramref name="stepsBelowThreshold"/>
     /// while the body is slower than <paramref name="speedThreshold"/> m/s, else <paramref name="stepsAboveThreshold"/>.
+    /// However few are asked for, no sub-step is longer than 2.5 ms.
     /// </summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
