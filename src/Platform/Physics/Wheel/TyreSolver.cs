@@ -143,14 +143,49 @@ internal struct TyreSolver
         float xF = ForwardDeflection, xS = SideDeflection;
         float sumF = 0f, sumS = 0f;
 
-        for (int i = 0; i < n; i++)
+        // Rolling well clear of standstill (the usual case) the patch spring is out and the damping and slip
+        // reference hardly change within a step: work them out once. While the brake (if any) slips and the grip
+        // stays in its linear range, a sub-step is then a fixed linear map of spin and speed.
+        float absU = MathF.Abs(u);
+        float startSpeed = MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(w * r));
+        bool rolling = startSpeed >= 2f * HoldFadeSpeed;
+        float refF = 0f, invRefF = 0f, dF = 0f, khF = 0f, denLocked = 0f, denFree = 0f;
+        float hInvI = h * invI, hInvM = h * invM, hAF = h * aF;
+        int i = 0;
+        if (rolling)
+        {
+            Coefficients(0f, MathF.Max(MathF.Abs(v), MathF.Abs(w * r)), out refF, out invRefF, out dF, out khF, out denLocked, out denFree);
+            float lockTorque = brake + peakF * r;
+            float braking = w > 0f ? -brake : brake;
+            // force = dF · slip after the sub-step = fw·w + fv·v + f0
+            float fw = dF * denFree * r * (1f - damping * hInvI);
+            float fv = -dF * denFree;
+            float f0 = dF * denFree * (r * (motor + braking) * hInvI - hAF);
+            float ww = 1f - damping * hInvI;                    // spin after = ww·w + w0 − wf·force
+            float w0 = (motor + braking) * hInvI;
+            float wf = r * hInvI;
+            float wSign = w;
+            for (; i < n; i++)
+            {
+                if (MathF.Abs(w) * inertia * invH <= lockTorque + MathF.Abs(motor - damping * w)) break; // the brake might hold
+                float f = fw * w + fv * v + f0;
+                if (!(MathF.Abs(f) <= peakF)) break;            // sliding
+                float wNext = ww * w + w0 - wf * f;
+                if (wNext * wSign <= 0f) break;                 // the spin would stop or turn
+                w = wNext;
+                v += f * hInvM + hAF;
+                sumF += f;
+            }
+        }
+
+        for (; i < n; i++)
         {
             float wr = w * r;
-            float speed = MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(u)), MathF.Abs(wr));
-            float hold = HoldWeight(speed);
-            float khF = hold * kF, khS = hold * kS;
-            float refF = MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wr)), SlipReferenceSpeed);
-            float dF = hold * cF + (1f - hold) * slopeF / refF;
+            if (!rolling)
+            {
+                float hold = HoldWeight(MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(wr)));
+                Coefficients(hold, MathF.Max(MathF.Abs(v), MathF.Abs(wr)), out refF, out invRefF, out dF, out khF, out denLocked, out denFree);
+            }
             float torque = motor - damping * w;
             float brakeTorque = 0f;
             float force = 0f;
@@ -162,7 +197,7 @@ internal struct TyreSolver
                 if (MathF.Abs(w) * inertia * invH <= brake + MathF.Abs(torque) + peakF * r)
                 {
                     float xTry = xF;
-                    float fTry = SolveAxis(-v, -aF, invM, khF, dF, ref xTry, h, peakF, load, setup.Forward, refF);
+                    float fTry = SolveAxis(-v, -aF, invM, khF, dF, denLocked, ref xTry, h, invH, peakF, load, setup.Forward, invRefF);
                     float need = -w * inertia * invH - torque + fTry * r;
                     if (MathF.Abs(need) <= brake)
                     {
@@ -179,26 +214,48 @@ internal struct TyreSolver
             if (!held)
             {
                 float q = r * (torque + brakeTorque) * invI - aF;
-                force = SolveAxis(wr - v, q, invFree, khF, dF, ref xF, h, peakF, load, setup.Forward, refF);
+                force = SolveAxis(wr - v, q, invFree, khF, dF, denFree, ref xF, h, invH, peakF, load, setup.Forward, invRefF);
                 float wNew = w + h * (torque + brakeTorque - force * r) * invI;
                 if (brakeTorque != 0f && wNew * w < 0f) wNew = 0f; // a brake stops the spin, it never reverses it
                 w = wNew;
             }
             v += h * (force * invM + aF);
             sumF += force;
+        }
 
-            float refS = MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
+        void Coefficients(float hold, float speed, out float reference, out float invReference, out float damper, out float stiffness,
+            out float locked, out float free)
+        {
+            reference = MathF.Max(speed, SlipReferenceSpeed);
+            invReference = 1f / reference;
+            damper = hold * cF + (1f - hold) * slopeF * invReference;
+            stiffness = hold * kF;
+            float hd = h * damper, hk = h * h * stiffness;
+            locked = 1f / (1f + (hd + hk) * invM);
+            free = 1f / (1f + (hd + hk) * invFree);
+        }
+
+        // Sideways the tyre moves only the body, which is slow next to the rim's spin: a few sub-steps do.
+        int nS = dt > MaxSubstep ? (int)MathF.Ceiling(dt / MaxSubstep) : 1;
+        float hS = dt / nS;
+        float wrNow = MathF.Abs(w * r);
+        float refS = MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
+        for (int k = 0; k < nS; k++)
+        {
+            float hold = HoldWeight(MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(u)), wrNow));
             float dS = hold * cS + (1f - hold) * slopeS / refS;
-            float side = SolveAxis(-u, -aS, invMS, khS, dS, ref xS, h, peakS, load, setup.Sideways, refS);
-            u += h * (side * invMS + aS);
-            sumS += side;
+            float kh = hold * kS;
+            float den = 1f / (1f + (hS * dS + hS * hS * kh) * invMS);
+            float side = SolveAxis(-u, -aS, invMS, kh, dS, den, ref xS, hS, 1f / hS, peakS, load, setup.Sideways, 1f / refS);
+            u += hS * (side * invMS + aS);
+            sumS += side * hS;
         }
 
         AngularVelocity = Math.Clamp(w, -MaxAngularVelocity, MaxAngularVelocity);
         ForwardDeflection = xF;
         SideDeflection = xS;
         result.ForwardForce = sumF / n;
-        result.SideForce = sumS / n;
+        result.SideForce = sumS / dt;
         float wrEnd = w * r;
         result.ForwardSlip = (wrEnd - v) / MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wrEnd)), SlipReferenceSpeed);
         result.SideSlip = u / MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
@@ -215,14 +272,14 @@ internal struct TyreSolver
 
     /// <summary>
     /// One implicit sub-step of one contact axis. <paramref name="s"/> is the slip velocity, <paramref name="q"/>
-    /// its acceleration from known torques and forces, <paramref name="invMass"/> how much a newton changes it.
-    /// Returns the tyre force (positive reduces a positive slip) and updates the patch displacement.
+    /// its acceleration from known torques and forces, <paramref name="invMass"/> how much a newton changes it;
+    /// <paramref name="invDenominator"/> is 1 / (1 + h·(damper + h·stiffness)·invMass). Returns the tyre force
+    /// (positive reduces a positive slip) and updates the patch displacement.
     /// </summary>
-    internal static float SolveAxis(float s, float q, float invMass, float stiffness, float damper, ref float x, float h,
-        float peak, float load, in WheelFrictionCurve curve, float referenceSpeed)
+    internal static float SolveAxis(float s, float q, float invMass, float stiffness, float damper, float invDenominator, ref float x,
+        float h, float invH, float peak, float load, in WheelFrictionCurve curve, float invReferenceSpeed)
     {
-        float hk = h * stiffness * invMass;
-        float sNew = (s + h * q - hk * x) / (1f + h * damper * invMass + h * hk);
+        float sNew = (s + h * q - h * stiffness * invMass * x) * invDenominator;
         float xNew = x + h * sNew;
         float f = stiffness * xNew + damper * sNew;
         if (MathF.Abs(f) <= peak)
@@ -232,10 +289,10 @@ internal struct TyreSolver
         }
 
         // Sliding: the curve's grip at this slip, the peak while the slip is still on the rising side.
-        float sigma = MathF.Abs(s) / referenceSpeed;
+        float sigma = MathF.Abs(s) * invReferenceSpeed;
         float slide = sigma <= curve.ExtremumSlip ? peak : load * MathF.Abs(curve.Evaluate(sigma));
         if (slide > peak) slide = peak;
-        float stop = MathF.Abs(s * (1f / h) + q) / invMass;
+        float stop = MathF.Abs(s * invH + q) / invMass;
         if (slide > stop) slide = stop;
         f = f < 0f ? -slide : slide;
         // A sliding patch keeps the displacement from which a critically damped spring comes to rest without

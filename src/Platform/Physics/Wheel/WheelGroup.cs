@@ -42,11 +42,11 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         }
         if (!group.wheels.Contains(wheel))
         {
-            if (group.wheels.Count == 0)
+            if (group.wheels.Count == 0) world.AddStepContributor(group);
+            if (group.wheels.Count == 0 || wheel.SubstepsConfigured)
             {
                 var (threshold, below, above) = wheel.Substeps;
                 group.Configure(threshold, below, above);
-                world.AddStepContributor(group);
             }
             group.wheels.Add(wheel);
             group.layoutDirty = true;
