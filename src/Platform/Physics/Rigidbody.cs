@@ -44,9 +44,14 @@ public sealed class Rigidbody : Behaviour
         get => mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0f || value == mass) return;
+            if (!float.IsFinite(value) || value <= 0f || value == mass)
+            {
+                if (!(float.IsFinite(value) && value > 0f)) Log.Error("[{0}] Rigidbody.Mass rejected an invalid value {1}", Name, value);
+                return;
+            }
+            float old = mass;
             mass = value;
-            world?.OnMassChanged(this);
+            world?.OnMassChanged(this, old);
         }
     }
 
@@ -341,7 +346,11 @@ public sealed class Rigidbody : Behaviour
         angularVelocity = w;
     }
 
-    protected override void OnEnable() => PhysicsWorld.Of(AttachedObject?.Engine)?.AddBody(this);
+    protected override void OnEnable()
+    {
+        var go = AttachedObject;
+        if (go is not null) PhysicsWorld.Of(go.Engine)?.AddBody(this);
+    }
 
     protected override void OnDisable() => world?.RemoveBody(this);
 }

@@ -52,13 +52,15 @@ public class RigidbodyTests
     }
 
     [Theory]
-    [InlineData(ForceMode.Force, 0.05f)]          // 10 N on 2 kg for one 0.01 s step
-    [InlineData(ForceMode.Acceleration, 0.1f)]    // 10 m/s² for 0.01 s
-    [InlineData(ForceMode.Impulse, 5f)]           // 10 N·s on 2 kg
-    [InlineData(ForceMode.VelocityChange, 10f)]   // 10 m/s
-    public void Each_force_mode_changes_the_velocity_by_its_rule(ForceMode mode, float expectedDv)
+    [InlineData(ForceMode.Force, 0.05f, 1)]          // 10 N on 2 kg for one 0.01 s step
+    [InlineData(ForceMode.Force, 0.05f, 4)]          // the same over four world sub-steps
+    [InlineData(ForceMode.Acceleration, 0.1f, 1)]    // 10 m/s² for 0.01 s
+    [InlineData(ForceMode.Impulse, 5f, 1)]           // 10 N·s on 2 kg
+    [InlineData(ForceMode.VelocityChange, 10f, 4)]   // 10 m/s
+    public void Each_force_mode_changes_the_velocity_by_its_rule(ForceMode mode, float expectedDv, int substeps)
     {
         using var s = new PhysicsScene();
+        s.World.SubstepCount = substeps;
         Assert.Equal(0.01f, s.FixedDt);
         var rb = s.Box("Box", Vector3.Zero, Vector3.One, 2f);
         rb.UseGravity = false;
@@ -235,5 +237,60 @@ public class RigidbodyTests
         ball.Velocity = Vector3.Zero;
         s.Seconds(2f);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_body_inside_another_bodys_hierarchy_moves_on_its_own()
+    {
+        using var s = new PhysicsScene();
+        var car = s.Box("Car", new Vector3(0, 10, 0), new Vector3(2, 1, 4), 1000f);
+        car.UseGravity = false;
+        var part = new GameObject("Bumper");
+        part.Transform.SetParent(car.Transform, false);
+        part.Transform.LocalPosition = new Vector3(0, -3, 0);
+        part.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        var loose = part.AddComponent<Rigidbody>(r => r.Mass = 5f);
+        car.Velocity = new Vector3(2, 0, 0);
+        s.Seconds(1f);
+        Assert.Equal(2f, car.Transform.Position.X, 1);
+        // Not dragged sideways by its parent, falling under gravity.
+        Assert.Equal(0f, loose.Transform.Position.X, 2);
+        Assert.InRange(loose.Transform.Position.Y, 7f - 5.1f, 7f - 4.7f);
+        Assert.Equal(0f, loose.Velocity.X, 2);
+        // The parent's mass and shape no longer include the part's collider.
+        Assert.Equal(0f, car.CenterOfMass.Y, 3);
+    }
+
+    [Fact]
+    public void Changing_the_mass_keeps_the_contacts_and_scales_the_inertia()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, 2f);
+        var log = box.GameObject.AddComponent<Recorder>();
+        s.Seconds(0.5f);
+        var inertia = box.InertiaTensor;
+        box.Mass = 8f;
+        s.Seconds(0.5f);
+        Assert.Equal(inertia.X * 4f, box.InertiaTensor.X, 3);
+        Assert.Equal(1, log.Count("CollisionEnter:Ground"));
+        Assert.Equal(0, log.Count("CollisionExit:Ground"));
+        // The contact now carries four times the weight.
+        var stay = log.CollisionData[^1];
+        Assert.Equal(8f * 9.81f * s.FixedDt, stay.Impulse.Value.Y, 2);
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_and_takes_the_whole_force_it_is_given()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Seconds(3f);
+        Assert.True(box.IsSleeping);
+        box.AddForce(new Vector3(0, 1000f, 0)); // 10 m/s up after one step, less gravity
+        s.Steps(1);
+        Assert.False(box.IsSleeping);
+        Assert.InRange(box.Velocity.Y, 9.7f, 10.01f);
     }
 }
