@@ -1,0 +1,331 @@
+namespace Kerbly.Platform.Physics;
+
+/// <summary>What a wheel's tyre works with in one step: its load and how the contact moves over the ground.</summary>
+internal struct TyreContact
+{
+    public bool Grounded;
+    /// <summary>Suspension force pressing the tyre on the ground, N.</summary>
+    public float Load;
+    /// <summary>
+    /// The mass a tyre force along the rolling direction moves at this contact, kg: the wheel's share of the body,
+    /// lessened by the turning the force causes about the centre of mass.
+    /// </summary>
+    public float ForwardMass;
+    /// <summary>The same for a sideways force, kg.</summary>
+    public float SideMass;
+    /// <summary>Velocity of the contact over the ground along the rolling direction, m/s.</summary>
+    public float ForwardSpeed;
+    /// <summary>Velocity of the contact over the ground along the sideways (right) direction, m/s.</summary>
+    public float SideSpeed;
+    /// <summary>Gravity's pull on this wheel's share of the body along the rolling direction, N.</summary>
+    public float ForwardPull;
+    /// <summary>Gravity's pull on this wheel's share of the body along the sideways direction, N.</summary>
+    public float SidePull;
+}
+
+/// <summary>The wheel's own build and the driver's commands for one step.</summary>
+internal struct TyreSetup
+{
+    public float Radius;
+    public float Inertia;
+    public float DampingRate;
+    public float MotorTorque;
+    public float BrakeTorque;
+    public WheelFrictionCurve Forward;
+    public WheelFrictionCurve Sideways;
+}
+
+/// <summary>Mean tyre forces over the step (on the body, along the rolling and sideways directions) and the slips at its end.</summary>
+internal struct TyreResult
+{
+    public float ForwardForce;
+    public float SideForce;
+    public float ForwardSlip;
+    public float SideSlip;
+}
+
+/// <summary>
+/// Spin and grip of one wheel, integrated in sub-steps.
+///
+/// Each axis of the contact is solved implicitly: the slip velocity s (tyre surface against the ground) obeys
+/// ds/dt = q − F/m, where m is the mass the tyre force moves (the wheel's rim mass and the body's effective mass at
+/// the contact in series, or the body's alone while the brake holds the wheel) and q the slip acceleration from
+/// known torques and gravity's pull on the wheel's share of the body. In the grip range the force is F = K·x + D·s: at speed D is the friction curve's initial slope (peak
+/// grip over extremum slip, per slip reference speed) and K is 0; near standstill the patch acts as a stiff,
+/// critically damped spring on its displacement x, which is what lets a braked car stand on a slope without
+/// creeping and a parked car rest without shaking. Solving F with the slip at the end of the sub-step keeps this
+/// stable at any step length. When that force would pass the curve's peak the contact slides and the curve's value
+/// at the present slip applies (never more than stops the slip within the sub-step).
+///
+/// The brake is a clamped static friction on the wheel: first the wheel is tried as held still; when holding it
+/// needs no more than the brake torque it stays locked, otherwise the brake torque acts against the turning and
+/// the wheel runs free of it. So a strong brake locks the wheel at once and cannot make it oscillate. Rolling
+/// resistance (1 % of the load at the rim) is added to the brake on the ground.
+/// </summary>
+internal struct TyreSolver
+{
+    /// <summary>Natural frequency of the standstill patch spring, rad/s (10 Hz).</summary>
+    internal const float HoldFrequency = 2f * MathF.PI * 10f;
+    /// <summary>How far (m) the patch may be from its resting displacement before a stop re-anchors it.</summary>
+    internal const float ReanchorSlack = 5e-4f;
+    /// <summary>The patch spring's frequency times the step length stays at or below this.</summary>
+    internal const float HoldStepFraction = 0.5f;
+    /// <summary>Contact speed (m/s) up to which the patch spring holds fully.</summary>
+    internal const float HoldFullSpeed = 0.25f;
+    /// <summary>Contact speed (m/s) from which only the friction curve acts.</summary>
+    internal const float HoldFadeSpeed = 1f;
+    /// <summary>Smallest speed slips are measured against, m/s, so slip stays finite near standstill.</summary>
+    internal const float SlipReferenceSpeed = 0.5f;
+    /// <summary>Rolling resistance: a torque of this fraction of the load times the radius resists the spin on the ground.</summary>
+    internal const float RollingResistance = 0.01f;
+    /// <summary>The longest sub-step, s; shorter steps are run when fewer sub-steps are asked for.</summary>
+    internal const float MaxSubstep = 0.0025f;
+    /// <summary>Spin rates beyond this (rad/s) are cut off.</summary>
+    internal const float MaxAngularVelocity = 2000f;
+
+    /// <summary>Wheel spin, rad/s, positive rolling forward.</summary>
+    public float AngularVelocity;
+    /// <summary>Contact patch displacement along the rolling direction, m.</summary>
+    public float ForwardDeflection;
+    /// <summary>Contact patch displacement sideways, m.</summary>
+    public float SideDeflection;
+    /// <summary>The contact's speeds over the ground at the end of the last step, m/s.</summary>
+    public float LastForwardSpeed, LastSideSpeed;
+
+    public void Reset() => this = default;
+
+    /// <summary>The moment of inertia of a wheel of this mass and radius (a solid disc), kg·m².</summary>
+    internal static float InertiaOf(float mass, float radius) => MathF.Max(0.5f * mass * radius * radius, 1e-4f);
+
+    public void Step(in TyreContact contact, in TyreSetup setup, float dt, int substeps, out TyreResult result)
+    {
+        result = default;
+        if (!(dt > 0f)) return;
+        float r = setup.Radius;
+        float inertia = setup.Inertia;
+        float invI = 1f / inertia;
+        float brake = setup.BrakeTorque > 0f ? setup.BrakeTorque : 0f;
+        float motor = float.IsFinite(setup.MotorTorque) ? setup.MotorTorque : 0f;
+        float damping = setup.DampingRate > 0f ? setup.DampingRate : 0f;
+        float w = float.IsFinite(AngularVelocity) ? AngularVelocity : 0f;
+
+        if (!contact.Grounded || !(contact.Load > 0f) || !IsFinite(contact))
+        {
+            ForwardDeflection = 0f;
+            SideDeflection = 0f;
+            w += motor * dt * invI;
+            float stop = brake * dt * invI;
+            w = MathF.Abs(w) <= stop ? 0f : w - MathF.CopySign(stop, w);
+            w /= 1f + damping * dt * invI;
+            AngularVelocity = Math.Clamp(w, -MaxAngularVelocity, MaxAngularVelocity);
+            return;
+        }
+
+        // Rolling resistance works like a light brake: it stops a wheel that is left alone at rest.
+        brake += RollingResistance * contact.Load * r;
+        // Sub-steps no longer than MaxSubstep: the rim is light, so its spin settles within milliseconds.
+        int n = substeps < 1 ? 1 : substeps;
+        if (dt > n * MaxSubstep) n = (int)MathF.Ceiling(dt / MaxSubstep);
+        float h = dt / n;
+        float invH = 1f / h;
+        float mF = contact.ForwardMass > 1f ? contact.ForwardMass : 1f;
+        float mS = contact.SideMass > 1f ? contact.SideMass : 1f;
+        float invM = 1f / mF, invMS = 1f / mS;
+        float invFree = invM + r * r * invI; // rim mass I/r² in series with the body's share
+        // The patch spring acts through the world step on a body that also rocks on its springs: keep it well
+        // below the step rate so the two cannot feed each other.
+        float omega = MathF.Min(HoldFrequency, HoldStepFraction / dt);
+        float invOmega = 1f / omega;
+        float kF = mF * omega * omega, kS = mS * omega * omega;
+        float cF = 2f * mF * omega, cS = 2f * mS * omega;
+        float load = contact.Load;
+        float peakF = load * setup.Forward.Peak();
+        float peakS = load * setup.Sideways.Peak();
+        float slopeF = peakF / MathF.Max(setup.Forward.ExtremumSlip, 1e-3f);
+        float slopeS = peakS / MathF.Max(setup.Sideways.ExtremumSlip, 1e-3f);
+        float aF = contact.ForwardPull * invM, aS = contact.SidePull * invMS;
+        float v = contact.ForwardSpeed, u = contact.SideSpeed;
+        float xF = ForwardDeflection, xS = SideDeflection;
+        float sumF = 0f, sumS = 0f;
+
+        // Rolling well clear of standstill (the usual case) the patch spring is out and the damping and slip
+        // reference hardly change within a step: work them out once. While the brake (if any) slips and the grip
+        // stays in its linear range, a sub-step is then a fixed linear map of spin and speed.
+        float absU = MathF.Abs(u);
+        float startSpeed = MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(w * r));
+        bool rolling = startSpeed >= 2f * HoldFadeSpeed;
+        float refF = 0f, invRefF = 0f, dF = 0f, khF = 0f, denLocked = 0f, denFree = 0f;
+        float hInvI = h * invI, hInvM = h * invM, hAF = h * aF;
+        float lastV = LastForwardSpeed;
+        int i = 0;
+        if (rolling)
+        {
+            Coefficients(0f, MathF.Max(MathF.Abs(v), MathF.Abs(w * r)), out refF, out invRefF, out dF, out khF, out denLocked, out denFree);
+            float lockTorque = brake + peakF * r;
+            float braking = w > 0f ? -brake : brake;
+            // force = dF · slip after the sub-step = fw·w + fv·v + f0
+            float fw = dF * denFree * r * (1f - damping * hInvI);
+            float fv = -dF * denFree;
+            float f0 = dF * denFree * (r * (motor + braking) * hInvI - hAF);
+            float ww = 1f - damping * hInvI;                    // spin after = ww·w + w0 − wf·force
+            float w0 = (motor + braking) * hInvI;
+            float wf = r * hInvI;
+            float wSign = w;
+            for (; i < n; i++)
+            {
+                if (MathF.Abs(w) * inertia * invH <= lockTorque + MathF.Abs(motor - damping * w)) break; // the brake might hold
+                float f = fw * w + fv * v + f0;
+                if (!(MathF.Abs(f) <= peakF)) break;            // sliding
+                float wNext = ww * w + w0 - wf * f;
+                if (wNext * wSign <= 0f) break;                 // the spin would stop or turn
+                w = wNext;
+                v += f * hInvM + hAF;
+                sumF += f;
+            }
+        }
+
+        for (; i < n; i++)
+        {
+            float wr = w * r;
+            if (!rolling)
+            {
+                float hold = HoldWeight(MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(wr)));
+                Coefficients(hold, MathF.Max(MathF.Abs(v), MathF.Abs(wr)), out refF, out invRefF, out dF, out khF, out denLocked, out denFree);
+            }
+            float torque = motor - damping * w;
+            float brakeTorque = 0f;
+            float force = 0f;
+            bool held = false;
+            float prevV = lastV;
+            lastV = v;
+
+            if (brake > 0f)
+            {
+                // Could the brake keep the wheel still? Only then try the locked wheel.
+                if (MathF.Abs(w) * inertia * invH <= brake + MathF.Abs(torque) + peakF * r)
+                {
+                    float xTry = xF;
+                    // The contact came to rest and turned: anchor the patch afresh where it just holds what
+                    // pulls on it, so a car braked to a stop does not spring back off the braking load.
+                    if (v * prevV < 0f && khF > 0f)
+                    {
+                        float xStatic = -aF * mF / khF;
+                        if (MathF.Abs(xTry - xStatic) > ReanchorSlack) xTry = xStatic;
+                    }
+                    float fTry = SolveAxis(-v, -aF, invM, khF, dF, denLocked, ref xTry, h, invH, peakF, load, setup.Forward, invRefF, invOmega);
+                    float need = -w * inertia * invH - torque + fTry * r;
+                    if (MathF.Abs(need) <= brake)
+                    {
+                        xF = xTry;
+                        force = fTry;
+                        w = 0f;
+                        held = true;
+                    }
+                    else brakeTorque = need > 0f ? brake : -brake;
+                }
+                else brakeTorque = w > 0f ? -brake : brake;
+            }
+
+            if (!held)
+            {
+                float q = r * (torque + brakeTorque) * invI - aF;
+                force = SolveAxis(wr - v, q, invFree, khF, dF, denFree, ref xF, h, invH, peakF, load, setup.Forward, invRefF, invOmega);
+                float wNew = w + h * (torque + brakeTorque - force * r) * invI;
+                if (brakeTorque != 0f && wNew * w < 0f) wNew = 0f; // a brake stops the spin, it never reverses it
+                w = wNew;
+            }
+            v += h * (force * invM + aF);
+            sumF += force;
+        }
+
+        void Coefficients(float hold, float speed, out float reference, out float invReference, out float damper, out float stiffness,
+            out float locked, out float free)
+        {
+            reference = MathF.Max(speed, SlipReferenceSpeed);
+            invReference = 1f / reference;
+            damper = hold * cF + (1f - hold) * slopeF * invReference;
+            stiffness = hold * kF;
+            float hd = h * damper, hk = h * h * stiffness;
+            locked = 1f / (1f + (hd + hk) * invM);
+            free = 1f / (1f + (hd + hk) * invFree);
+        }
+
+        // Sideways the tyre moves only the body, which is slow next to the rim's spin: a few sub-steps do.
+        int nS = dt > MaxSubstep ? (int)MathF.Ceiling(dt / MaxSubstep) : 1;
+        float hS = dt / nS;
+        float wrNow = MathF.Abs(w * r);
+        float lastU = LastSideSpeed;
+        float refS = MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
+        for (int k = 0; k < nS; k++)
+        {
+            float hold = HoldWeight(MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(u)), wrNow));
+            float dS = hold * cS + (1f - hold) * slopeS / refS;
+            float kh = hold * kS;
+            float den = 1f / (1f + (hS * dS + hS * hS * kh) * invMS);
+            if (u * lastU < 0f && kh > 0f)
+            {
+                float xStatic = -aS * mS / kh;
+                if (MathF.Abs(xS - xStatic) > ReanchorSlack) xS = xStatic;
+            }
+            lastU = u;
+            float side = SolveAxis(-u, -aS, invMS, kh, dS, den, ref xS, hS, 1f / hS, peakS, load, setup.Sideways, 1f / refS, invOmega);
+            u += hS * (side * invMS + aS);
+            sumS += side * hS;
+        }
+
+        AngularVelocity = Math.Clamp(w, -MaxAngularVelocity, MaxAngularVelocity);
+        LastForwardSpeed = v;
+        LastSideSpeed = u;
+        ForwardDeflection = xF;
+        SideDeflection = xS;
+        result.ForwardForce = sumF / n;
+        result.SideForce = sumS / dt;
+        float wrEnd = w * r;
+        result.ForwardSlip = (wrEnd - v) / MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wrEnd)), SlipReferenceSpeed);
+        result.SideSlip = u / MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
+    }
+
+    /// <summary>1 at standstill, easing to 0 between <see cref="HoldFullSpeed"/> and <see cref="HoldFadeSpeed"/>.</summary>
+    internal static float HoldWeight(float speed)
+    {
+        if (speed <= HoldFullSpeed) return 1f;
+        if (speed >= HoldFadeSpeed) return 0f;
+        float t = (speed - HoldFullSpeed) / (HoldFadeSpeed - HoldFullSpeed);
+        return 1f - t * t * (3f - 2f * t);
+    }
+
+    /// <summary>
+    /// One implicit sub-step of one contact axis. <paramref name="s"/> is the slip velocity, <paramref name="q"/>
+    /// its acceleration from known torques and forces, <paramref name="invMass"/> how much a newton changes it;
+    /// <paramref name="invDenominator"/> is 1 / (1 + h·(damper + h·stiffness)·invMass). Returns the tyre force
+    /// (positive reduces a positive slip) and updates the patch displacement.
+    /// </summary>
+    internal static float SolveAxis(float s, float q, float invMass, float stiffness, float damper, float invDenominator, ref float x,
+        float h, float invH, float peak, float load, in WheelFrictionCurve curve, float invReferenceSpeed, float invOmega)
+    {
+        float sNew = (s + h * q - h * stiffness * invMass * x) * invDenominator;
+        float xNew = x + h * sNew;
+        float f = stiffness * xNew + damper * sNew;
+        if (MathF.Abs(f) <= peak)
+        {
+            x = stiffness > 0f ? xNew : 0f;
+            return f;
+        }
+
+        // Sliding: the curve's grip at this slip, the peak while the slip is still on the rising side.
+        float sigma = MathF.Abs(s) * invReferenceSpeed;
+        float slide = sigma <= curve.ExtremumSlip ? peak : load * MathF.Abs(curve.Evaluate(sigma));
+        if (slide > peak) slide = peak;
+        float stop = MathF.Abs(s * invH + q) / invMass;
+        if (slide > stop) slide = stop;
+        f = f < 0f ? -slide : slide;
+        // A sliding patch keeps the displacement from which a critically damped spring comes to rest without
+        // overshooting, so a car that skids to a stop does not spring back.
+        x = stiffness > 0f ? -(s + h * (q - f * invMass)) * invOmega : 0f;
+        return f;
+    }
+
+    private static bool IsFinite(in TyreContact c) =>
+        float.IsFinite(c.Load) && float.IsFinite(c.ForwardMass) && float.IsFinite(c.SideMass) && float.IsFinite(c.ForwardSpeed)
+        && float.IsFinite(c.SideSpeed) && float.IsFinite(c.ForwardPull) && float.IsFinite(c.SidePull);
+}
