@@ -181,7 +181,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
 
         var f = wheel.stepForward - normal * Vector3.Dot(wheel.stepForward, normal);
         float fl = f.Length();
-        f = fl > 1e-5f ? f / fl : Mathematics.VectorMath.Perpendicular(normal).SafeNormalize();
+        f = fl > 1e-5f ? f / fl : Vector3.Normalize(Mathematics.VectorMath.Perpendicular(normal));
         wheel.stepForward = f;
         wheel.stepSide = Vector3.Cross(normal, f);
         wheel.hit.Collider = cast.Collider;
