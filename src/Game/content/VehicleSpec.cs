@@ -7,7 +7,7 @@ namespace Kerbly.Game;
 /// <summary>Everything that makes one car model: its shape and colours, chassis, tyres, engine, gearbox and assists.</summary>
 public sealed record VehicleSpec
 {
-    public string Name { get; init; } = "Car";
+    public string Name { get; init; } = "Hatchback";
 
     // Shape (metres; the root sits on the ground under the middle of the wheelbase).
     public float Length { get; init; } = 4.0f;
