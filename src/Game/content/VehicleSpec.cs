@@ -45,7 +45,7 @@ public sealed record VehicleSpec
     public bool RearDrive { get; init; }
 
     // Engine and gearbox.
-    public float MaxMotorTorque { get; init; } = 165f;
+    public float MaxMotorTorque { get; init; } = 172f;
     /// <summary>(thousands of rpm, share of the peak torque).</summary>
     public (float K, float Share)[] TorqueCurve { get; init; } = { (0.7f, 0.62f), (2f, 0.8f), (3.5f, 0.95f), (4.5f, 1f), (6f, 0.92f), (6.8f, 0.8f) };
     public float MinRPM { get; init; } = 800f;
