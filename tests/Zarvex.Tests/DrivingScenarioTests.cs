@@ -209,4 +209,42 @@ public class DrivingScenarioTests
         Assert.True(cap.Count(LogLevel.Error) == 0, string.Join("\n", cap.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
         Assert.True(car.EngineIsOn);
     }
+
+    [Fact]
+    public void Zero_scene_values_give_zero_instead_of_dividing_by_them()
+    {
+        var steeringWheel = (Transform?)null;
+        var (scene, car, driver) = Drive(c =>
+        {
+            c.StartEngineInAwake = true;
+            c.Steer.MaxSteerAngle = 0f;
+            c.SteerWheelMaxAngle = 450f;
+            var model = new GameObject("Steering wheel");
+            model.Transform.SetParent(c.Transform, false);
+            c.SteerWheel = steeringWheel = model.Transform;
+            foreach (var w in c.Wheels)
+            {
+                var wc = w.GetComponent<WheelCollider>()!;
+                var f = wc.ForwardFriction;
+                f.ExtremumSlip = 0f;
+                wc.ForwardFriction = f;
+                w.Health = 0f;
+            }
+        });
+        using var _ = scene;
+        driver.Acceleration = 1f;
+        driver.Horizontal = 1f;
+        scene.Seconds(2f);
+        Assert.Equal(0f, car.SteerAngle);
+        Assert.True(Mathx.IsFinite(steeringWheel!.LocalRotation));
+        foreach (var w in car.Wheels)
+        {
+            Assert.Equal(0f, w.ForwardSlipNormalized);
+            Assert.True(float.IsFinite(w.SlipNormalized));
+            Assert.Equal(0f, w.HealthPercent);
+            w.SetDamage(10f); // no health to divide the bend by
+            Assert.True(Mathx.IsFinite(w.WheelView!.GetChild(0).LocalRotation));
+        }
+        Assert.True(car.CurrentSpeed > 1f, $"speed {car.CurrentSpeed}");
+    }
 }

@@ -246,7 +246,7 @@ public static class VehicleTemplates
             new(halfL - 0.25f, w * 0.97f, b + 0.02f, top - s.NoseDrop, 0.08f),
             new(halfL, w * 0.9f, b + 0.1f, top - s.NoseDrop - 0.12f, 0.1f),
         };
-        return CarMeshFactory.Loft(sections, 24, 4, 0.14f, "Body");
+        return CarMeshFactory.Loft(sections, 28, 6, 0.14f, "Body");
     }
 
     private static Mesh GreenhouseMesh(VehicleSpec s)
