@@ -37,7 +37,7 @@ public sealed record VehicleSpec
     public float Spring { get; init; } = 30000f;
     public float Damper { get; init; } = 3000f;
     public float AntiRoll { get; init; } = 0.6f;
-    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.3f, 1.25f, 1.0f, 1.05f, 1f);
+    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.35f, 1.3f, 1.2f, 1.05f, 1f);
     public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 0.95f, 0.5f, 0.8f, 1f);
     public float FrontBrakeTorque { get; init; } = 12000f;
     public float RearBrakeTorque { get; init; } = 6000f;
@@ -45,7 +45,7 @@ public sealed record VehicleSpec
     public bool RearDrive { get; init; }
 
     // Engine and gearbox.
-    public float MaxMotorTorque { get; init; } = 172f;
+    public float MaxMotorTorque { get; init; } = 180f;
     /// <summary>(thousands of rpm, share of the peak torque).</summary>
     public (float K, float Share)[] TorqueCurve { get; init; } = { (0.7f, 0.62f), (2f, 0.8f), (3.5f, 0.95f), (4.5f, 1f), (6f, 0.92f), (6.8f, 0.8f) };
     public float MinRPM { get; init; } = 800f;
