@@ -247,4 +247,35 @@ public class DrivingScenarioTests
         }
         Assert.True(car.CurrentSpeed > 1f, $"speed {car.CurrentSpeed}");
     }
+
+    [Fact]
+    public void Burnout_heats_the_driven_tyres_which_cool_in_the_air()
+    {
+        var (scene, car, driver) = Drive(c => { c.StartEngineInAwake = true; c.Engine.MaxMotorTorque = 500f; });
+        using var _ = scene;
+        car.Gearbox.AutomaticGearBox = false;
+        car.CurrentGear = 1;
+        driver.Acceleration = 1f;
+        driver.BrakeReverse = 1f;
+        scene.Seconds(3f);
+        var front = car.Wheels[0];
+        var rear = car.Wheels[2];
+        Assert.True(car.CurrentSpeed < 5f, $"the burnout moved the car at {car.CurrentSpeed} m/s");
+        front.WheelCollider.GetGroundHit(out var hit);
+        Assert.True(front.HasForwardSlip, $"front slip {front.CurrentForwardSlip} raw {hit.ForwardSlip} rpm {front.RPM} engine {car.EngineRPM} speed {car.CurrentSpeed} motor {front.WheelCollider.MotorTorque} gear {car.CurrentGear}");
+        Assert.InRange(front.WheelTemperature, 0.2f, 0.3001f); // at most 0.1 per second
+        Assert.Equal(900f, rear.TargetBrakeTorque);
+        Assert.Equal(0f, front.TargetBrakeTorque);
+
+        driver.Release();
+        car.RB.Position += new Vector3(0, 30, 0);
+        scene.Step(2); // the wheel reads the contact of the world step before its own
+        Assert.False(front.IsGrounded);
+        Assert.Equal(0f, front.SlipNormalized);
+        Assert.Equal(0f, front.SuspensionPosDiff);
+        float hot = front.WheelTemperature;
+        scene.Seconds(1f);
+        Assert.Equal(hot - 0.1f, front.WheelTemperature, 3);
+        Assert.True(front.WheelTemperature < hot);
+    }
 }
