@@ -278,4 +278,33 @@ public class DrivingScenarioTests
         Assert.Equal(hot - 0.1f, front.WheelTemperature, 3);
         Assert.True(front.WheelTemperature < hot);
     }
+
+    [Theory]
+    [InlineData(30f, -1f, 0.95f)]  // rotating into the slide beyond half the limit: damped toward half
+    [InlineData(20f, -1f, 1f)]     // up to half the limit: left alone
+    [InlineData(30f, 1f, 1f)]      // rotating out of the slide: left alone
+    public void Drift_limit_damps_the_yaw_that_grows_the_slide(float velocityAngle, float yawRate, float kept)
+    {
+        using var scene = new VehicleScene();
+        // Ice: the wheels touch the ground but the tyres give no force, so only the drift limit turns the body.
+        GroundDetection.Instance!.ConfigsDict[GroundType.Desert] = new GroundConfig { GroundType = GroundType.Desert, WheelStiffness = 0f };
+        var ice = new GameObject("Ice");
+        ice.Transform.Position = new Vector3(0, -0.5f, 0);
+        ice.AddComponent<BoxCollider>(c => c.Size = new Vector3(300, 1, 300));
+        ice.AddComponent<ObjectGroundEntity>(e => e.GroundType = GroundType.Desert);
+        var car = scene.Car(new ScriptedDriver(), c =>
+        {
+            c.Gearbox.AutomaticGearBox = false;
+            c.Steer.DriftLimitAngle = 40f;
+        });
+        car.CurrentGear = 1;
+        scene.Seconds(1f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        float a = velocityAngle * Mathx.Deg2Rad;
+        car.RB.Velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 10f;
+        car.RB.AngularVelocity = new Vector3(0, yawRate, 0);
+        scene.Step();
+        Assert.Equal(velocityAngle, car.VelocityAngle, 0);
+        Assert.Equal(yawRate * kept, car.RB.AngularVelocity.Y, 2);
+    }
 }
