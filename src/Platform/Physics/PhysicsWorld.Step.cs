@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
             EnsureUpToDate();
             PushPoses(deltaTime);
             EnsureUpToDate();
+            UpdateJoints(deltaTime);
             int n = substepCount;
             float dt = deltaTime / n;
             for (int s = 0; s < n; s++)
@@ -146,8 +147,27 @@ public sealed partial class PhysicsWorld
             var p = t.Position;
             var r = t.Rotation;
             if (p == pb.LastPosition && r == pb.LastRotation) continue;
+            WakeAround(pb);
             pb.PlaceAt(p, r);
             foreach (var s in c.shapes) s.UpdateWorldBoundingBox();
+            WakeAround(pb);
+        }
+    }
+
+    /// <summary>Wakes the sleeping bodies near a static collider that is being moved (moving it drops its contacts).</summary>
+    private void WakeAround(PhysicsBody staticBody)
+    {
+        foreach (var shape in staticBody.J.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            Grow(ref box, 0.1f);
+            querySink.Clear();
+            var sink = querySink;
+            world.DynamicTree.Query(ref sink, in box);
+            for (int i = 0; i < querySink.Count; i++)
+                if (querySink[i] is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } other } && other.MotionType == MotionType.Dynamic && !other.IsActive)
+                    other.SetActivationState(true);
+            querySink.Clear();
         }
     }
 
@@ -175,15 +195,14 @@ public sealed partial class PhysicsWorld
                 changed = true;
                 if (!j.IsActive) j.SetActivationState(true);
             }
-            if (rb.Drag > 0f)
+            // Drag through Jitter's per-step damping, which leaves sleeping alone.
+            float lin = rb.Drag * dt / (1f + rb.Drag * dt);
+            float ang = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
+            if (lin != pb.DampingLinear || ang != pb.DampingAngular)
             {
-                v *= 1f / (1f + rb.Drag * dt);
-                changed = true;
-            }
-            if (rb.AngularDrag > 0f)
-            {
-                w *= 1f / (1f + rb.AngularDrag * dt);
-                changed = true;
+                pb.DampingLinear = lin;
+                pb.DampingAngular = ang;
+                j.Damping = (lin, ang);
             }
             float maxW = rb.MaxAngularVelocity;
             float w2 = w.LengthSquared();

@@ -142,7 +142,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Centre of mass in the body object's local space; computed from the colliders until set.</summary>
     public Vector3 CenterOfMass
     {
-        get => body is { } b ? b.CenterOfMassLocal : centerOfMass;
+        get => body is { } b && !customCenterOfMass ? b.CenterOfMassLocal : centerOfMass;
         set
         {
             if (!Check(value, nameof(CenterOfMass))) return;

@@ -34,6 +34,10 @@ internal sealed class PhysicsBody
     public Vector3 StepStartVelocity;
     public Vector3 StepStartAngularVelocity;
 
+    // The damping factors last given to Jitter.
+    public float DampingLinear = -1f;
+    public float DampingAngular = -1f;
+
     // A kinematic sweep in progress (MovePosition): the velocity to clear after the step.
     public bool KinematicSweep;
 
