@@ -21,7 +21,7 @@ internal sealed record CommandLine
           --help              show this help and exit
           --headless          run without a window (no display needed)
           --frames N          run N frames, then quit cleanly
-          --scene NAME        start in the scene NAME (default: MainLevel)
+          --scene NAME        start in the scene NAME (default: the level list, "Garage Bus")
           --data-dir DIR      keep saves and logs in DIR instead of the user's data folder
           --log-level LEVEL   debug, info, warning or error (default: info)
           --road-test [NAME]  drive a car (Hatchback, Sports or SUV) headless on a test track and print its figures

@@ -7,24 +7,35 @@ namespace Kerbly.Game;
 public static class GameContent
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string StartScene = SceneNames.MainLevel;
+    public const string StartScene = SceneNames.GarageBus;
 
     public static void Register(Engine engine)
     {
         VehiclePackageContent.Register(engine);
+        engine.SceneRegistry.Register(SceneNames.GarageBus, _ => Kerbly.Game.StartScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
     }
 
-    /// <summary>The level scene: the car level chosen in the progress store (clamped to the levels there are).</summary>
+    /// <summary>
+    /// The level scene: the levels of the class being played, built inactive; its <see cref="LevelLoader"/> activates
+    /// the one chosen in the progress store.
+    /// </summary>
     private static void BuildMainLevel()
     {
-        var levels = LevelCatalog.For(VehicleType.Car);
-        int chosen = Prefs.GetInt(ProgressKeys.ChosenLevel(VehicleType.Car)!);
-        if (chosen < 0 || chosen >= levels.Count)
+        var type = (VehicleType)Prefs.GetInt(ProgressKeys.PlayedClass);
+        if (!ProgressKeys.IsKnown(type))
         {
-            Log.Warning("Chosen car level {0} does not exist; playing level 0", chosen);
-            chosen = 0;
+            Log.Warning("Stored vehicle class {0} is unknown; playing the car levels", (int)type);
+            type = VehicleType.Car;
         }
-        ParkingLevelBuilder.Build(levels[chosen]);
+        var layouts = LevelCatalog.For(type);
+        var loader = new GameObject(ProgressKeys.ClassWord(type) + "LevelLoader").AddComponent<LevelLoader>(l => l.vehicleType = type);
+        for (int i = 0; i < layouts.Count; i++)
+        {
+            var level = ParkingLevelBuilder.Build(layouts[i], layouts.Count);
+            level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
+            level.Root.SetActive(false);
+            loader.Levels.Add(level.Root);
+        }
     }
 }

@@ -2,32 +2,215 @@ using System.Numerics;
 
 namespace Kerbly.Game;
 
-/// <summary>The parking levels of each vehicle class, in play order.</summary>
+/// <summary>The parking levels of each vehicle class, in play order (each harder than the one before).</summary>
 public static class LevelCatalog
 {
     public static IReadOnlyList<LevelLayout> For(VehicleType type) => type switch
     {
         VehicleType.Car => CarLevels,
+        VehicleType.Bus => BusLevels,
+        VehicleType.Truck => TruckLevels,
         _ => Array.Empty<LevelLayout>(),
     };
 
+    private static (Vector3, Vector3) Cone(float x, float z) => (new Vector3(x, 0.5f, z), new Vector3(0.5f, 1f, 0.5f));
+
+    private static (Vector3, Vector3) Barrier(float x, float z, float width, float depth) =>
+        (new Vector3(x, 0.6f, z), new Vector3(width, 1.2f, depth));
+
+    /// <summary>A row of painted bays across +X at <paramref name="z"/>, skipping the given x.</summary>
+    private static (Vector3, float)[] Row(float z, float heading, float skipX, params float[] xs) =>
+        xs.Where(x => MathF.Abs(x - skipX) > 0.1f).Select(x => (new Vector3(x, 0f, z), heading)).ToArray();
+
     public static readonly IReadOnlyList<LevelLayout> CarLevels = new[]
     {
-        new LevelLayout(),
+        // 1. A wide bay straight ahead in an open lot, with a generous clock (1:59: a clock on a whole minute loses its first second).
         new LevelLayout
         {
-            BayCenter = new Vector3(8, 0, 26),
+            BayCenter = new Vector3(0, 0, 22),
+            BayWidth = 3.6f,
+            Minutes = 1, Seconds = 59,
+            Obstacles = new[] { Cone(-4f, 12f), Cone(4f, 14f), Barrier(0f, 25.6f, 6f, 0.4f) },
+            ParkedCars = Array.Empty<(Vector3, float)>(),
+            PaintedBays = Row(22f, 0f, 0f, -7.2f, -3.6f, 3.6f, 7.2f),
+        },
+        // 2. Between two parked cars.
+        new LevelLayout
+        {
+            BayCenter = new Vector3(0, 0, 22),
+            Minutes = 1, Seconds = 30,
+            Obstacles = new[] { Cone(-3.5f, 10f), Cone(3.5f, 12f), Barrier(0f, 25.4f, 9f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-3.1f, 0f, 22f), 0f), (new Vector3(3.1f, 0f, 22f), 180f) },
+            PaintedBays = Row(22f, 0f, 0f, -6.2f, -3.1f, 3.1f, 6.2f),
+        },
+        // 3. A bay on the right, reached through a gate of cones.
+        new LevelLayout
+        {
+            BayCenter = new Vector3(10, 0, 24),
             BayHeading = 90,
-            Minutes = 1,
-            Seconds = 10,
+            Minutes = 1, Seconds = 20,
+            Obstacles = new[] { Cone(-2f, 10f), Cone(2f, 10f), Cone(-2f, 16f), Cone(2f, 16f), Barrier(13.4f, 24f, 0.4f, 7f) },
+            ParkedCars = new[] { (new Vector3(10f, 0f, 20.9f), 90f), (new Vector3(10f, 0f, 27.1f), 270f) },
+        },
+        // 4. Reverse in: the bay faces the way the car came from.
+        new LevelLayout
+        {
+            BayCenter = new Vector3(0, 0, 24),
+            BayHeading = 180,
+            Minutes = 1, Seconds = 30,
+            Obstacles = new[] { Cone(-4f, 12f), Cone(4f, 12f), Barrier(0f, 27.5f, 9f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-3.1f, 0f, 24f), 180f), (new Vector3(3.1f, 0f, 24f), 0f) },
+            PaintedBays = Row(24f, 180f, 0f, -6.2f, -3.1f, 3.1f, 6.2f),
+        },
+        // 5. Along a kerbed footpath.
+        new LevelLayout
+        {
+            BayCenter = new Vector3(-6.5f, 0, 22),
+            Minutes = 1, Seconds = 15,
+            Obstacles = new[] { Cone(-1f, 12f), Cone(-4f, 15f), Barrier(-6.5f, 25.3f, 4f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-6.5f, 0f, 15.6f), 0f), (new Vector3(-6.5f, 0f, 30f), 0f) },
+            Kerbs = new[]
+            {
+                (new Vector3(-8.4f, 0.075f, 22f), new Vector3(0.3f, 0.15f, 30f), 0f),
+                (new Vector3(-4.6f, 0.075f, 12f), new Vector3(0.3f, 0.15f, 4f), 0f),
+            },
+        },
+        // 6. A tight bay in a full row.
+        new LevelLayout
+        {
+            BayCenter = new Vector3(2.8f, 0, 24),
+            BayWidth = 2.7f,
+            Minutes = 1, Seconds = 0,
+            Obstacles = new[] { Cone(-3f, 10f), Cone(3f, 13f), Cone(-2f, 16f), Barrier(2.8f, 27.4f, 14f, 0.4f) },
+            ParkedCars = new[]
+            {
+                (new Vector3(-2.6f, 0f, 24f), 0f), (new Vector3(0.1f, 0f, 24f), 180f),
+                (new Vector3(5.5f, 0f, 24f), 0f), (new Vector3(8.2f, 0f, 24f), 180f),
+            },
+            Kerbs = new[] { (new Vector3(2.8f, 0.075f, 27.0f), new Vector3(16f, 0.15f, 0.3f), 0f) },
+        },
+        // 7. A slalom against the clock.
+        new LevelLayout
+        {
+            BayCenter = new Vector3(-4f, 0, 34),
+            BayHeading = 270,
+            Minutes = 0, Seconds = 45,
             Obstacles = new[]
             {
-                (new Vector3(-2f, 0.5f, 12f), new Vector3(0.5f, 1f, 0.5f)),
-                (new Vector3(2f, 0.5f, 16f), new Vector3(0.5f, 1f, 0.5f)),
-                (new Vector3(-1f, 0.5f, 20f), new Vector3(0.5f, 1f, 0.5f)),
-                (new Vector3(11.5f, 0.6f, 26f), new Vector3(0.4f, 1.2f, 5f)),
+                Cone(-1.5f, 8f), Cone(1.5f, 12f), Cone(-1.5f, 16f), Cone(1.5f, 20f), Cone(-1.5f, 24f),
+                Barrier(-7.4f, 34f, 0.4f, 7f),
             },
-            ParkedCars = new[] { (new Vector3(8f, 0f, 22.7f), 90f), (new Vector3(8f, 0f, 29.3f), 270f) },
+            ParkedCars = new[] { (new Vector3(-4f, 0f, 30.9f), 270f), (new Vector3(-4f, 0f, 37.1f), 90f) },
+        },
+        // 8. At night, between parked cars at the far end of the lot.
+        new LevelLayout
+        {
+            BayCenter = new Vector3(6, 0, 30),
+            Night = true,
+            BayWidth = 2.9f,
+            Minutes = 1, Seconds = 30,
+            Obstacles = new[] { Cone(0f, 12f), Cone(3f, 18f), Cone(7.5f, 22f), Barrier(6f, 33.4f, 10f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(3.1f, 0f, 30f), 0f), (new Vector3(8.9f, 0f, 30f), 180f) },
+            Lamps = new[] { new Vector3(-4f, 0f, 14f), new Vector3(4.5f, 0f, 24f), new Vector3(11f, 0f, 34f) },
+            Kerbs = new[] { (new Vector3(6f, 0.075f, 33.0f), new Vector3(12f, 0.15f, 0.3f), 0f) },
+        },
+    };
+
+    // A bus is about 12 m long and 2.5 m wide: bays of 3.6 × 13.5 m, more room to swing out.
+    private const float BusBayWidth = 3.8f, BusBayLength = 13.5f;
+
+    public static readonly IReadOnlyList<LevelLayout> BusLevels = new[]
+    {
+        // 1. A bus stop straight ahead.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Bus,
+            BayCenter = new Vector3(0, 0, 32), BayWidth = BusBayWidth + 0.4f, BayLength = BusBayLength,
+            Minutes = 1, Seconds = 59,
+            Obstacles = new[] { Cone(-5f, 14f), Cone(5f, 18f), Barrier(0f, 39.4f, 8f, 0.4f) },
+            ParkedCars = Array.Empty<(Vector3, float)>(),
+            Kerbs = new[] { (new Vector3(-2.4f, 0.075f, 32f), new Vector3(0.3f, 0.15f, 16f), 0f) },
+            ArrowHideDistance = 10f,
+        },
+        // 2. Between two parked cars and a kerb.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Bus,
+            BayCenter = new Vector3(4, 0, 34), BayWidth = BusBayWidth, BayLength = BusBayLength,
+            Minutes = 1, Seconds = 40,
+            Obstacles = new[] { Cone(-4f, 14f), Cone(2f, 20f), Barrier(4f, 41.2f, 8f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(0.3f, 0f, 30f), 0f), (new Vector3(7.7f, 0f, 37f), 180f) },
+            Kerbs = new[] { (new Vector3(9.4f, 0.075f, 34f), new Vector3(0.3f, 0.15f, 18f), 0f) },
+            ArrowHideDistance = 10f,
+        },
+        // 3. A depot bay on the right.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Bus,
+            BayCenter = new Vector3(16, 0, 30), BayHeading = 90, BayWidth = BusBayWidth, BayLength = BusBayLength,
+            Minutes = 1, Seconds = 40,
+            Obstacles = new[] { Cone(-3f, 12f), Cone(3f, 16f), Barrier(23.2f, 30f, 0.4f, 8f) },
+            ParkedCars = new[] { (new Vector3(16f, 0f, 25.8f), 90f), (new Vector3(16f, 0f, 34.2f), 270f) },
+            ArrowHideDistance = 10f,
+        },
+        // 4. Reverse into the depot, against the clock.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Bus,
+            BayCenter = new Vector3(0, 0, 36), BayHeading = 180, BayWidth = BusBayWidth, BayLength = BusBayLength,
+            Minutes = 1, Seconds = 30,
+            Obstacles = new[] { Cone(-6f, 16f), Cone(6f, 16f), Barrier(0f, 43.2f, 8f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-4.2f, 0f, 36f), 180f), (new Vector3(4.2f, 0f, 36f), 0f) },
+            ArrowHideDistance = 10f,
+        },
+    };
+
+    // A truck with its trailer is about 16 m long and 2.6 m wide.
+    private const float TruckBayWidth = 4.0f, TruckBayLength = 18f;
+
+    public static readonly IReadOnlyList<LevelLayout> TruckLevels = new[]
+    {
+        // 1. A loading bay straight ahead.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck,
+            BayCenter = new Vector3(0, 0, 36), BayWidth = TruckBayWidth + 0.4f, BayLength = TruckBayLength,
+            Minutes = 1, Seconds = 59,
+            Obstacles = new[] { Cone(-5f, 14f), Cone(5f, 18f), Barrier(0f, 45.6f, 8f, 0.4f) },
+            ParkedCars = Array.Empty<(Vector3, float)>(),
+            ArrowHideDistance = 12f,
+        },
+        // 2. Beside parked cars.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck,
+            BayCenter = new Vector3(-4, 0, 38), BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            Minutes = 1, Seconds = 50,
+            Obstacles = new[] { Cone(2f, 14f), Cone(-2f, 20f), Barrier(-4f, 47.4f, 8f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-8.0f, 0f, 34f), 0f), (new Vector3(0f, 0f, 42f), 180f) },
+            ArrowHideDistance = 12f,
+        },
+        // 3. A dock on the left.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck,
+            BayCenter = new Vector3(-20, 0, 34), BayHeading = 270, BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            Minutes = 1, Seconds = 50,
+            Obstacles = new[] { Cone(-3f, 14f), Cone(3f, 18f), Barrier(-29.4f, 34f, 0.4f, 8f) },
+            ParkedCars = new[] { (new Vector3(-20f, 0f, 29.6f), 270f), (new Vector3(-20f, 0f, 38.4f), 90f) },
+            ArrowHideDistance = 12f,
+        },
+        // 4. Reverse onto the dock at night.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck,
+            BayCenter = new Vector3(0, 0, 40), BayHeading = 180, BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            Night = true,
+            Minutes = 1, Seconds = 45,
+            Obstacles = new[] { Cone(-6f, 18f), Cone(6f, 18f), Barrier(0f, 49.6f, 8f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-4.4f, 0f, 40f), 180f), (new Vector3(4.4f, 0f, 40f), 0f) },
+            Lamps = new[] { new Vector3(-7f, 0f, 30f), new Vector3(7f, 0f, 44f) },
+            ArrowHideDistance = 12f,
         },
     };
 }

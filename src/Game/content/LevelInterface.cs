@@ -28,11 +28,16 @@ public sealed class LevelInterface
     public required Button ExitButton { get; init; }
     public required Button FailedRetryButton { get; init; }
     public required Button FailedExitButton { get; init; }
+    public required Success Result { get; init; }
+    public required PauseMen Pause { get; init; }
+    public required Button PauseButton { get; init; }
+    public required Button ResumeButton { get; init; }
 
-    private static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
-    private static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
+    internal static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
+    internal static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
 
-    public static LevelInterface Build(GameObject parent)
+    public static LevelInterface Build(GameObject parent, VehicleType vehicleType = VehicleType.Car, int levelCount = 0,
+        string garageName = SceneNames.GarageBus)
     {
         var canvasObject = ParkingLevelBuilder.Child(parent, "Canvas", Vector3.Zero);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -91,6 +96,33 @@ public sealed class LevelInterface
         var controller = ParkingLevelBuilder.Child(canvasObject, "Controller", Vector3.Zero);
         controller.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; i.RaycastTarget = false; });
 
+        var loading = Label(canvasObject, "Loading", "", 30, new Vector2(0, -300), new Vector2(400, 44));
+
+        // Result menu actions for both the finish and the failure menus.
+        var result = canvasObject.AddComponent<Success>(r => { r.LoadingTXT = loading; r.vehicleType = vehicleType; r.LevelCount = levelCount; r.garageName = garageName; });
+        retry.Clicked += result.Retry;
+        next.Clicked += result.Continue;
+        exit.Clicked += result.Exit;
+        failedRetry.Clicked += result.Retry;
+        failedExit.Clicked += result.Exit;
+
+        // Pause: a button in the corner (and the pause key) opens a menu that stops the game.
+        var pausePanel = Panel(canvasObject, "PauseMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 340));
+        Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 110), new Vector2(480, 70)).Color = Accent;
+        var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 40), new Vector2(480, 40));
+        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -80));
+        var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -80));
+        var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -80));
+        pausePanel.SetActive(false);
+        var pause = canvasObject.AddComponent<PauseMen>(p => { p.PauseMenu = pausePanel; p.AllScore = score; p.LoadingText = loading; p.garageName = garageName; });
+        resume.Clicked += pause.Resume;
+        pauseRetry.Clicked += pause.Retry;
+        pauseExit.Clicked += pause.Exit;
+        var pauseCorner = Panel(canvasObject, "PauseButton", Anchor(1f, 1f), new Vector2(-60, -50), new Vector2(70, 70));
+        Label(pauseCorner, "Text", "II", 34, Vector2.Zero, new Vector2(70, 70));
+        var pauseButton = pauseCorner.AddComponent<Button>(b => { b.AnchorMin = Anchor(1f, 1f); b.AnchorMax = Anchor(1f, 1f); b.AnchoredPosition = new Vector2(-60, -50); b.Size = new Vector2(70, 70); });
+        pauseButton.Clicked += pause.Pause;
+
         return new LevelInterface
         {
             Canvas = canvas,
@@ -113,12 +145,16 @@ public sealed class LevelInterface
             ExitButton = exit,
             FailedRetryButton = failedRetry,
             FailedExitButton = failedExit,
+            Result = result,
+            Pause = pause,
+            PauseButton = pauseButton,
+            ResumeButton = resume,
         };
     }
 
-    private static Vector2 Anchor(float x, float y) => new(x, y);
+    internal static Vector2 Anchor(float x, float y) => new(x, y);
 
-    private static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
         go.AddComponent<Image>(i =>
@@ -133,7 +169,7 @@ public sealed class LevelInterface
         return go;
     }
 
-    private static TextLabel Label(GameObject parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
+    internal static TextLabel Label(GameObject parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
     {
         var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
         return go.AddComponent<TextLabel>(l =>
@@ -147,12 +183,12 @@ public sealed class LevelInterface
         });
     }
 
-    private static Button MenuButton(GameObject parent, string name, string text, Vector2 position)
+    internal static Button MenuButton(GameObject parent, string name, string text, Vector2 position)
     {
         var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
         go.AddComponent<Image>(i => { i.AnchoredPosition = position; i.Size = new Vector2(150, 60); i.Color = new Color(0.2f, 0.5f, 0.95f); i.CornerRadius = 10; });
         var button = go.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(150, 60); });
-        Label(go, "Text", text, 26, position, new Vector2(150, 60));
+        Label(go, "Text", text, 26, Vector2.Zero, new Vector2(150, 60));
         return button;
     }
 }

@@ -37,6 +37,18 @@ public sealed record LevelLayout
     public float Seconds { get; init; } = 30f;
     public VehicleType VehicleType { get; init; } = VehicleType.Car;
 
+    /// <summary>Kerbs (centre on the ground, size, heading in degrees): low static edges the wheels must climb.</summary>
+    public IReadOnlyList<(Vector3 Position, Vector3 Size, float Heading)> Kerbs { get; init; } = Array.Empty<(Vector3, Vector3, float)>();
+
+    /// <summary>Painted empty bays for the look of a car park (centre, heading); they have no rules.</summary>
+    public IReadOnlyList<(Vector3 Position, float Heading)> PaintedBays { get; init; } = Array.Empty<(Vector3, float)>();
+
+    /// <summary>A night level: dim sun, street lamps lit.</summary>
+    public bool Night { get; init; }
+
+    /// <summary>Street lamps (foot position on the ground).</summary>
+    public IReadOnlyList<Vector3> Lamps { get; init; } = Array.Empty<Vector3>();
+
     /// <summary>Distance from the bay at which the guide arrow hides.</summary>
     public float ArrowHideDistance { get; init; } = 6f;
 }

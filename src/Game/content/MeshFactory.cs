@@ -79,4 +79,38 @@ public static class MeshFactory
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>
+    /// A painted bay outline on the XZ plane: two side lines and the far and near ends, <paramref name="line"/> wide,
+    /// with the outer edges at ±width/2 and ±length/2. The near end (−Z) is left open when <paramref name="openEnd"/> is set.
+    /// </summary>
+    public static Mesh Frame(float width, float length, float line = 0.12f, bool openEnd = false)
+    {
+        float w = width * 0.5f, l = length * 0.5f;
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        void Strip(float x0, float z0, float x1, float z1)
+        {
+            int s = verts.Count;
+            verts.Add(new Vector3(x0, 0, z0));
+            verts.Add(new Vector3(x1, 0, z0));
+            verts.Add(new Vector3(x1, 0, z1));
+            verts.Add(new Vector3(x0, 0, z1));
+            tris.AddRange(new[] { s, s + 2, s + 1, s, s + 3, s + 2 });
+        }
+        Strip(-w, -l, -w + line, l);
+        Strip(w - line, -l, w, l);
+        Strip(-w + line, l - line, w - line, l);
+        if (!openEnd) Strip(-w + line, -l, w - line, -l + line);
+        var mesh = new Mesh
+        {
+            Name = "Frame",
+            Vertices = verts.ToArray(),
+            Normals = verts.Select(_ => Vector3.UnitY).ToArray(),
+            UV = verts.Select(v => new Vector2(v.X / width + 0.5f, v.Z / length + 0.5f)).ToArray(),
+            Triangles = tris.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 }

@@ -19,6 +19,7 @@ public sealed class ParkingLevel
     public required Helper Arrow { get; init; }
     public required Canvas Canvas { get; init; }
     public required GameObject SpawnPoint { get; init; }
+    public required LevelInterface Interface { get; init; }
 
     /// <summary>Every trigger volume of the bay (corners, front, back), for tools that feed contacts by hand.</summary>
     public IEnumerable<BoxCollider> ZoneColliders

@@ -15,7 +15,7 @@ namespace Kerbly.Game;
 /// </summary>
 public static class ParkingLevelBuilder
 {
-    public static ParkingLevel Build(LevelLayout layout)
+    public static ParkingLevel Build(LevelLayout layout, int levelCount = 0, string garageName = SceneNames.GarageBus)
     {
         var root = new GameObject("Level");
         var bayRotation = QuaternionMath.Euler(0, layout.BayHeading, 0);
@@ -26,7 +26,14 @@ public static class ParkingLevelBuilder
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(80, 0.2f, 80); c.Center = new Vector3(0, -0.1f, 0); });
         var sun = Child(root, "Sun", new Vector3(0, 30, 0));
         sun.Transform.Rotation = QuaternionMath.Euler(50, -30, 0);
-        sun.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 1.1f; l.Shadows = true; });
+        sun.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Directional;
+            l.Intensity = layout.Night ? 0.12f : 1.1f;
+            l.Color = layout.Night ? new Color(0.55f, 0.65f, 1f) : new Color(1f, 0.97f, 0.9f);
+            l.Shadows = true;
+        });
+        AddLotDressing(root, layout);
 
         // The manager and its sounds.
         var managerObject = Child(root, "Manager", Vector3.Zero);
@@ -40,15 +47,17 @@ public static class ParkingLevelBuilder
         place.Tag = Tags.ParkPlace;
         place.Transform.Rotation = bayRotation;
         var marking = Child(place, "Marking", new Vector3(0, 0.01f, 0));
-        var parkRenderer = AddMesh(marking, MeshFactory.Quad(layout.BayWidth, layout.BayLength), Color.White);
+        var parkRenderer = AddMesh(marking, MeshFactory.Frame(layout.BayWidth, layout.BayLength, 0.15f), Color.White);
         float halfW = layout.BayWidth * 0.5f, halfL = layout.BayLength * 0.5f;
         var corners = new ParkingTrigger[4];
+        // Corner zones sit under the vehicle's corners, not the bay's: a wider bay is more forgiving, not harder.
+        float cornerX = MathF.Min(halfW - 0.9f, 0.6f), cornerZ = halfL - 1.3f;
         var cornerSpots = new[]
         {
-            new Vector3(-(halfW - 0.9f), 0.5f, halfL - 1.3f),
-            new Vector3(halfW - 0.9f, 0.5f, halfL - 1.3f),
-            new Vector3(halfW - 0.9f, 0.5f, -(halfL - 1.3f)),
-            new Vector3(-(halfW - 0.9f), 0.5f, -(halfL - 1.3f)),
+            new Vector3(-cornerX, 0.5f, cornerZ),
+            new Vector3(cornerX, 0.5f, cornerZ),
+            new Vector3(cornerX, 0.5f, -cornerZ),
+            new Vector3(-cornerX, 0.5f, -cornerZ),
         };
         for (int i = 0; i < 4; i++)
         {
@@ -112,7 +121,7 @@ public static class ParkingLevelBuilder
         cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<AudioListener>();
 
-        var ui = LevelInterface.Build(root);
+        var ui = LevelInterface.Build(root, layout.VehicleType, levelCount, garageName);
 
         manager.FinishMenu = ui.FinishMenu;
         manager.TimerCountMen = ui.TimerCountMen;
@@ -151,7 +160,49 @@ public static class ParkingLevelBuilder
             Arrow = arrow,
             Canvas = ui.Canvas,
             SpawnPoint = spawn,
+            Interface = ui,
         };
+    }
+
+    /// <summary>Kerbs, painted neighbour bays and street lamps: what makes the lot look like a car park.</summary>
+    private static void AddLotDressing(GameObject root, LevelLayout layout)
+    {
+        int n = 0;
+        var paint = new Color(0.92f, 0.92f, 0.88f);
+        foreach (var (position, heading) in layout.PaintedBays)
+        {
+            var bay = Child(root, "PaintedBay" + (++n), position + new Vector3(0, 0.01f, 0));
+            bay.Transform.Rotation = QuaternionMath.Euler(0, heading, 0);
+            AddMesh(bay, MeshFactory.Frame(layout.BayWidth, layout.BayLength, 0.12f, openEnd: true), paint);
+        }
+
+        n = 0;
+        var kerbColor = new Color(0.72f, 0.72f, 0.7f);
+        foreach (var (position, size, heading) in layout.Kerbs)
+        {
+            var kerb = Child(root, "Kerb" + (++n), position);
+            kerb.Transform.Rotation = QuaternionMath.Euler(0, heading, 0);
+            AddMesh(kerb, MeshFactory.Box(size), kerbColor);
+            kerb.AddComponent<BoxCollider>(c => c.Size = size);
+        }
+
+        n = 0;
+        foreach (var foot in layout.Lamps)
+        {
+            var lamp = Child(root, "StreetLamp" + (++n), foot);
+            AddMesh(Child(lamp, "Pole", new Vector3(0, 2.5f, 0)), MeshFactory.Box(new Vector3(0.15f, 5f, 0.15f)), new Color(0.3f, 0.3f, 0.32f));
+            AddMesh(Child(lamp, "Head", new Vector3(0, 5.05f, 0)), MeshFactory.Box(new Vector3(0.6f, 0.15f, 0.35f)), new Color(1f, 0.92f, 0.7f));
+            lamp.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.15f, 5f, 0.15f); c.Center = new Vector3(0, 2.5f, 0); });
+            var bulb = Child(lamp, "Light", new Vector3(0, 4.9f, 0));
+            bulb.AddComponent<Light>(l =>
+            {
+                l.Type = LightType.Point;
+                l.Color = new Color(1f, 0.85f, 0.6f);
+                l.Intensity = 1.6f;
+                l.Range = 14f;
+                l.Enabled = layout.Night;
+            });
+        }
     }
 
     internal static GameObject Child(GameObject parent, string name, Vector3 localPosition)

@@ -201,7 +201,8 @@ public sealed class ParkingManager : Behaviour
         var numKey = ProgressKeys.UnlockedLevels(vType);
         if (idKey is null || numKey is null) return;
         int id = Prefs.GetInt(idKey);
-        int n = Prefs.GetInt(numKey);
+        // The first level of a class is always open, even before anything stored it (buses and trucks never do).
+        int n = LevelSelect.UnlockedCount(vType);
         if (id + 1 == n) Prefs.SetInt(numKey, n + 1);
     }
 

@@ -18,6 +18,9 @@ public abstract class Behaviour : Component
     internal bool enabledState; // OnEnable has run without a matching OnDisable
     internal bool queuedForStart;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    // The fixed step and frames (counted from 1) whose steps this behaviour last had: a behaviour disabled and
+    // enabled again within a step moves to the end of the list and must not get that step twice.
+    internal int fixedStamp, updateStamp, lateStamp;
     internal List<Routine>? routines;
     internal BehaviourHooks hooks;
 

@@ -9,6 +9,7 @@ public sealed class Clock
 {
     private float timeScale = 1f;
     private float fixedDeltaTime = 0.01f;
+    private float maximumDeltaTime = 0.1f;
     internal double gameTime, unscaledTime, fixedTime, accumulator;
     internal float deltaTime, unscaledDeltaTime;
     internal bool inFixedStep;
@@ -19,7 +20,11 @@ public sealed class Clock
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>The longest frame time counted, so a stall does not run hundreds of fixed steps at once.</summary>
-    public float MaximumDeltaTime { get; set; } = 0.1f;
+    public float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set => maximumDeltaTime = float.IsFinite(value) && value > 0f ? value : maximumDeltaTime;
+    }
 
     public float FixedDeltaTime
     {
@@ -55,7 +60,8 @@ public sealed class Clock
 
     internal bool TryBeginFixedStep()
     {
-        if (timeScale <= 0f || accumulator + 1e-7 < fixedDeltaTime) return false;
+        // Written so that a NaN accumulator ends the loop instead of stepping forever.
+        if (timeScale <= 0f || !(accumulator + 1e-7 >= fixedDeltaTime)) return false;
         accumulator -= fixedDeltaTime;
         fixedTime += fixedDeltaTime;
         inFixedStep = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Input;
 using Kerbly.Platform.Storage;
 
 namespace Kerbly.Platform;
@@ -29,6 +30,7 @@ public sealed class Engine : IDisposable
     private readonly List<(EngineObject Target, double At)> delayedDestroys = new();
     private readonly List<Behaviour> pendingCreation = new();
     private int buildDepth;
+    private int fixedStepCount;
     private Scene activeScene;
     private readonly Scene dontDestroyScene = new("DontDestroyOnLoad", -1);
     private (string? Name, int Index)? requestedLoad;
@@ -43,6 +45,12 @@ public sealed class Engine : IDisposable
     public IInputSource? Input { get; set; }
     public IRenderer? Renderer { get; set; }
     public IAudioSystem? Audio { get; set; }
+
+    /// <summary>Keys, mouse, touches, gamepads and named axes of this frame; filled by <see cref="Input"/>, then updated.</summary>
+    public InputState InputState { get; } = new();
+
+    /// <summary>Audio sources and listeners, for the audio device.</summary>
+    internal Audio.AudioWorld AudioWorld { get; } = new();
 
     /// <summary>Global volume (0..1) and pause of everything the player hears.</summary>
     public float AudioVolume { get; set; } = 1f;
@@ -85,13 +93,16 @@ public sealed class Engine : IDisposable
         Clock.BeginFrame(unscaledDeltaTime);
 
         Guard(Input, static (s, e) => s.Sample(e), "input");
+        InputState.Update(Clock.UnscaledDeltaTime);
 
         while (Clock.TryBeginFixedStep())
         {
+            int step = ++fixedStepCount;
             for (int i = 0; i < fixedList.RawCount; i++)
             {
                 var b = fixedList[i];
-                if (b is null || !b.started || b.IsPendingDestroy) continue;
+                if (b is null || !b.started || b.IsPendingDestroy || b.fixedStamp == step) continue;
+                b.fixedStamp = step;
                 try { b.CallFixedUpdate(); }
                 catch (Exception e) { LogStepFailure(b, "FixedUpdate", e); }
             }
@@ -102,10 +113,12 @@ public sealed class Engine : IDisposable
         }
 
         RunStarts();
+        int frame = Clock.FrameCount;
         for (int i = 0; i < updateList.RawCount; i++)
         {
             var b = updateList[i];
-            if (b is null || !b.started || b.IsPendingDestroy) continue;
+            if (b is null || !b.started || b.IsPendingDestroy || b.updateStamp == frame) continue;
+            b.updateStamp = frame;
             try { b.CallUpdate(); }
             catch (Exception e) { LogStepFailure(b, "Update", e); }
         }
@@ -116,7 +129,8 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < lateList.RawCount; i++)
         {
             var b = lateList[i];
-            if (b is null || !b.started || b.IsPendingDestroy) continue;
+            if (b is null || !b.started || b.IsPendingDestroy || b.lateStamp == frame) continue;
+            b.lateStamp = frame;
             try { b.CallLateUpdate(); }
             catch (Exception e) { LogStepFailure(b, "LateUpdate", e); }
         }

@@ -236,6 +236,8 @@ public sealed class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         UpdateWorld();
+        // The exact inverse also undoes the shear a non-uniform parent scale gives a rotated child.
+        if (Matrix4x4.Invert(localToWorld, out var inverse)) return Vector3.Transform(point, inverse);
         var rel = point - localToWorld.Translation;
         var local = Vector3.Transform(rel, Quaternion.Inverse(worldRotation));
         return new Vector3(SafeDiv(local.X, lossyScale.X), SafeDiv(local.Y, lossyScale.Y), SafeDiv(local.Z, lossyScale.Z));
@@ -255,6 +257,8 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformVector(Vector3 vector)
     {
+        UpdateWorld();
+        if (Matrix4x4.Invert(localToWorld, out var inverse)) return Vector3.TransformNormal(vector, inverse);
         var local = InverseTransformDirection(vector);
         var s = LossyScale;
         return new Vector3(SafeDiv(local.X, s.X), SafeDiv(local.Y, s.Y), SafeDiv(local.Z, s.Z));
@@ -300,10 +304,11 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        if (worldDirty && HasChanged) return;
+        // Always walk the whole subtree: a descendant's HasChanged may have been cleared while this one was
+        // still dirty, so stopping at an already dirty transform would leave that descendant unflagged.
         worldDirty = true;
         HasChanged = true;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void UpdateWorld()

@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
 
     internal void AddJoint(Joint j)
     {
-        if (j.world is not null || j.broken) return;
+        if (ReferenceEquals(j.world, this) || j.broken) return;
+        j.world?.RemoveJoint(j);
         j.world = this;
         joints.Add(j);
     }

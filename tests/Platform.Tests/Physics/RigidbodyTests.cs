@@ -236,4 +236,45 @@ public class RigidbodyTests
         s.Seconds(2f);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
     }
+
+    [Fact]
+    public void A_body_inside_another_bodys_hierarchy_moves_on_its_own()
+    {
+        using var s = new PhysicsScene();
+        var car = s.Box("Car", new Vector3(0, 10, 0), new Vector3(2, 1, 4), 1000f);
+        car.UseGravity = false;
+        var part = new GameObject("Bumper");
+        part.Transform.SetParent(car.Transform, false);
+        part.Transform.LocalPosition = new Vector3(0, -3, 0);
+        part.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        var loose = part.AddComponent<Rigidbody>(r => r.Mass = 5f);
+        car.Velocity = new Vector3(2, 0, 0);
+        s.Seconds(1f);
+        Assert.Equal(2f, car.Transform.Position.X, 1);
+        // Not dragged sideways by its parent, falling under gravity.
+        Assert.Equal(0f, loose.Transform.Position.X, 2);
+        Assert.InRange(loose.Transform.Position.Y, 7f - 5.1f, 7f - 4.7f);
+        Assert.Equal(0f, loose.Velocity.X, 2);
+        // The parent's mass and shape no longer include the part's collider.
+        Assert.Equal(0f, car.CenterOfMass.Y, 3);
+    }
+
+    [Fact]
+    public void Changing_the_mass_keeps_the_contacts_and_scales_the_inertia()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, 2f);
+        var log = box.GameObject.AddComponent<Recorder>();
+        s.Seconds(0.5f);
+        var inertia = box.InertiaTensor;
+        box.Mass = 8f;
+        s.Seconds(0.5f);
+        Assert.Equal(inertia.X * 4f, box.InertiaTensor.X, 3);
+        Assert.Equal(1, log.Count("CollisionEnter:Ground"));
+        Assert.Equal(0, log.Count("CollisionExit:Ground"));
+        // The contact now carries four times the weight.
+        var stay = log.CollisionData[^1];
+        Assert.Equal(8f * 9.81f * s.FixedDt, stay.Impulse.Value.Y, 2);
+    }
 }

@@ -1,0 +1,80 @@
+using System.Globalization;
+using Kerbly.Platform;
+using Kerbly.Platform.UI;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// The level list of one vehicle class in the garage: hides the locks of unlocked levels, shows best times,
+/// remembers the chosen level and the night-mode switch.
+/// </summary>
+public sealed class LevelSelect : Behaviour
+{
+    public List<GameObject> Locks = new();
+    /// <summary>Unlocked levels of the class, read at start (never below 1: the first level is always open).</summary>
+    public int temp;
+    public GameObject? LevelSelectMenu;
+    public GameObject? CarSelectMenu;
+    public Toggle? nightMode;
+    public List<TextLabel> bestTime = new();
+    public VehicleType vehicleType = VehicleType.Car;
+
+    protected override void Start()
+    {
+        temp = UnlockedCount(vehicleType);
+        for (int i = 0; i < temp && i < Locks.Count; i++)
+        {
+            if (Locks[i]) Locks[i].SetActive(false);
+        }
+
+        if (nightMode) nightMode!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.NightMode)));
+
+        for (int k = 0; k < bestTime.Count; k++)
+        {
+            if (!bestTime[k]) continue;
+            bestTime[k].Text = BestTimeText(vehicleType, k);
+        }
+    }
+
+    /// <summary>
+    /// The stored unlocked-level count of a class, at least 1: nothing ever writes the first unlock of the bus
+    /// and truck classes, and the first level of every class is meant to be open.
+    /// </summary>
+    public static int UnlockedCount(VehicleType type)
+    {
+        var key = ProgressKeys.UnlockedLevels(type);
+        return key is null ? 0 : Math.Max(1, Prefs.GetInt(key));
+    }
+
+    /// <summary>"MM:SS" of a level's best result; a level never finished shows 00:00.</summary>
+    public static string BestTimeText(VehicleType type, int level)
+    {
+        var mKey = ProgressKeys.BestMinutes(type, level);
+        var sKey = ProgressKeys.BestSeconds(type, level);
+        if (mKey is null || sKey is null) return "00:00";
+        float m = Prefs.GetFloat(mKey);
+        float s = Prefs.GetFloat(sKey);
+        string mm = (m < 10f ? "0" : "") + m.ToString(CultureInfo.InvariantCulture);
+        int whole = (int)MathF.Floor(s);
+        string ss = (s < 10f ? "0" : "") + whole.ToString(CultureInfo.InvariantCulture);
+        return mm + ":" + ss;
+    }
+
+    public void LoadLevel(int id)
+    {
+        if (id < 0 || id >= temp) return;
+        var key = ProgressKeys.ChosenLevel(vehicleType);
+        if (key is null) return;
+        Prefs.SetInt(key, id);
+        Prefs.SetInt(ProgressKeys.PlayedClass, (int)vehicleType);
+        if (CarSelectMenu) CarSelectMenu!.SetActive(true);
+        if (LevelSelectMenu) LevelSelectMenu!.SetActive(false);
+    }
+
+    /// <summary>Stores the night-mode switch at once, so a quick scene change or a pause cannot lose it.</summary>
+    public void SetNightMode()
+    {
+        bool on = nightMode && nightMode!.IsOn;
+        Prefs.SetInt(ProgressKeys.NightMode, on ? ProgressKeys.Yes : ProgressKeys.No);
+    }
+}

@@ -1,0 +1,14 @@
+using Kerbly.Platform;
+
+namespace Kerbly.Game;
+
+/// <summary>A button that shows or hides a panel.</summary>
+public sealed class PanelOpener : Behaviour
+{
+    public GameObject? Panel;
+
+    public void OpenPanel()
+    {
+        if (Panel) Panel!.SetActive(!Panel.ActiveSelf);
+    }
+}
