@@ -12,6 +12,7 @@ public static class GameContent
     public static void Register(Engine engine)
     {
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
+        SandboxScene.Register(engine);
     }
 
     /// <summary>The level scene: the car level chosen in the progress store (clamped to the levels there are).</summary>
