@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopHostOptions options;
     private readonly PointerFeed pointers = new();
+    private readonly bool ownsWindow;
     private bool pausedByFocus;
     private int targetFps = -1;
 
@@ -24,10 +25,11 @@ public sealed class DesktopHost : IDisposable
     public DesktopRenderer Renderer { get; }
     public FrameStats Stats { get; } = new();
 
-    private DesktopHost(Engine engine, DesktopWindow window, DesktopHostOptions options)
+    private DesktopHost(Engine engine, DesktopWindow window, DesktopHostOptions options, bool ownsWindow)
     {
         Engine = engine;
         Window = window;
+        this.ownsWindow = ownsWindow;
         this.options = options;
         Renderer = new DesktopRenderer();
         engine.Renderer = Renderer;
@@ -41,7 +43,14 @@ public sealed class DesktopHost : IDisposable
     {
         QualitySettings.LoadFrom(engine);
         var window = DesktopWindow.Open(options.Window);
-        return window is null ? null : new DesktopHost(engine, window, options);
+        return window is null ? null : new DesktopHost(engine, window, options, ownsWindow: true);
+    }
+
+    /// <summary>Runs another engine in a window that is already open (the window stays open when the host goes).</summary>
+    public static DesktopHost Attach(Engine engine, DesktopWindow window, DesktopHostOptions options)
+    {
+        QualitySettings.LoadFrom(engine);
+        return new DesktopHost(engine, window, options, ownsWindow: false);
     }
 
     /// <summary>Runs until the window closes, the game quits, the frame limit or cancellation; returns the frames run.</summary>
@@ -123,6 +132,6 @@ public sealed class DesktopHost : IDisposable
         if (Engine.Audio is IDisposable a) a.Dispose();
         if (Engine.Input is IDisposable i) i.Dispose();
         Renderer.Dispose();
-        Window.Dispose();
+        if (ownsWindow) Window.Dispose();
     }
 }

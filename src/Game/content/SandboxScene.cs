@@ -50,15 +50,15 @@ public static class SandboxScene
         {
             l.Type = LightType.Directional;
             l.Color = new Color(1f, 0.95f, 0.86f);
-            l.Intensity = 1.15f;
+            l.Intensity = 0.95f;
             l.Shadows = true;
         });
 
         // Ground: light tiles.
         var ground = Child(root, "Ground", Vector3.Zero);
-        var groundMat = new Material("Standard") { Name = "Ground", Color = new Color(0.78f, 0.80f, 0.76f), MainTexture = TileTexture() };
+        var groundMat = new Material("Standard") { Name = "Ground", Color = new Color(0.62f, 0.64f, 0.60f), MainTexture = TileTexture() };
         groundMat.SetFloat("_Glossiness", 0.05f);
-        AddMesh(ground, MeshFactory.Quad(120, 120, 30), groundMat);
+        AddMesh(ground, MeshFactory.Quad(400, 400, 100), groundMat);
 
         // Boxes and spheres on a spiral.
         var box = MeshFactory.Box(Vector3.One);
@@ -111,7 +111,7 @@ public static class SandboxScene
         // A point light circling the middle, with a glowing bulb.
         var lampMat = new Material("Unlit/Color") { Name = "Bulb", Color = new Color(1f, 0.85f, 0.5f) };
         var lamp = Child(root, "MovingLight", new Vector3(8, 2.2f, 0));
-        lamp.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 3f; l.Range = 12f; });
+        lamp.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 1.6f; l.Range = 10f; });
         AddMesh(lamp, ball, lampMat).CastShadows = false;
         lamp.Transform.LocalScale = new Vector3(0.4f);
         var lampOrbit = lamp.AddComponent<Orbit>(o => { o.Radius = 8f; o.Height = 2.2f; o.Speed = 40f; o.LookAt = null; });
@@ -119,7 +119,7 @@ public static class SandboxScene
         // A blue spot light on a post.
         var spot = Child(root, "Spot", new Vector3(-6, 6, -6));
         spot.Transform.LookAt(new Vector3(-3, 0, -2));
-        spot.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(0.4f, 0.6f, 1f); l.Intensity = 4f; l.Range = 14f; l.SpotAngle = 50f; });
+        spot.AddComponent<Light>(l => { l.Type = LightType.Spot; l.Color = new Color(0.4f, 0.6f, 1f); l.Intensity = 2.2f; l.Range = 14f; l.SpotAngle = 50f; });
 
         // A glowing ball drawing a figure-of-eight trail.
         var comet = Child(root, "Comet", new Vector3(0, 1.2f, 0));
@@ -155,8 +155,8 @@ public static class SandboxScene
         });
 
         // A floating label over the middle.
-        var label = Child(root, "Label", new Vector3(0, 5.2f, 0));
-        label.AddComponent<WorldText>(w => { w.Text = "Sandbox"; w.CharacterSize = 1.4f; w.Color = new Color(1f, 1f, 1f, 0.9f); w.Bold = true; w.FaceCamera = true; });
+        var label = Child(root, "Label", new Vector3(0, 7.5f, 0));
+        label.AddComponent<WorldText>(w => { w.Text = "Sandbox"; w.CharacterSize = 1.6f; w.Color = new Color(1f, 0.86f, 0.35f, 0.95f); w.Bold = true; w.FaceCamera = true; });
 
         // A looping hum from the fountain.
         fountain.AddComponent<AudioSource>(a =>

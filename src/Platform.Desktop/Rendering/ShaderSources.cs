@@ -93,7 +93,8 @@ internal static class ShaderSources
             if (material.x > 0.5)
             {
                 vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
+                // Our world is left-handed, so outward faces reach GL as back faces: flip the inner sides.
+                if (gl_FrontFacing) n = -n;
                 vec3 v = normalize(viewPos - fragPosition);
                 float gloss = material.y;
                 float shininess = mix(8.0, 96.0, gloss);
@@ -136,9 +137,12 @@ internal static class ShaderSources
                     vec3 h = normalize(ld + v);
                     spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
                 }
-                rgb = rgb * light + spec;
+                rgb = rgb * light + spec + emission;
+                // Soft shoulder above 0.8 so lamps and sunlit white do not clip flat.
+                vec3 over = max(rgb - 0.8, 0.0);
+                rgb = min(rgb, 0.8) + over / (1.0 + over / 0.2);
             }
-            rgb += emission;
+            else rgb += emission;
 
             if (fogColor.a > 0.5)
             {
