@@ -21,15 +21,16 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 {
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
-    private const int LocTexture1 = 16; // raylib's location slot of "texture1" (second material map)
 
     private readonly GpuResourceCache cache = new();
     private readonly UiPainter ui;
     private readonly FontLibrary fonts;
-    private Raylib_cs.Shader lit;
-    private Raylib_cs.Shader depth;
-    private Raylib_cs.Material litMaterial;
-    private Raylib_cs.Material depthMaterial;
+    private readonly LitProgram lit;
+    private readonly LitProgram litInstanced;
+    private readonly LitProgram depth;
+    private readonly LitProgram depthInstanced;
+    private Matrix4x4[] instances = new Matrix4x4[64];
+    private readonly List<DrawItem> casters = new(512);
     private RenderTexture2D shadowTarget;
     private int shadowSize;
     private Raylib_cs.Texture2D particleTexture;
@@ -42,12 +43,13 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private readonly Vector4[] lightColor = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] lightSpot = new Vector4[ShaderSources.MaxLights];
     private readonly List<Light> pointLights = new();
+    private readonly Vector4[] drawPos = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] drawColor = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] drawSpot = new Vector4[ShaderSources.MaxLights];
+    private int frameLightCount;
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
     private bool shadowsThisFrame;
     private int frame;
-
-    private int locTint, locEmission, locMaterial, locTexTransform, locViewPos, locSunDir, locSunColor, locSky, locGround,
-        locShadowParams, locLightCount, locLightPos, locLightColor, locLightSpot, locFogColor, locFogRange, locLightVP;
 
     /// <summary>Where to save the next frame as PNG (taken after the user interface is drawn), or null.</summary>
     public string? PendingScreenshot { get; set; }
@@ -64,32 +66,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
     public DesktopRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        if (!Raylib.IsShaderValid(lit)) Log.Error("The lit shader did not compile; meshes will draw unlit");
-        locTint = Raylib.GetShaderLocation(lit, "tint");
-        locEmission = Raylib.GetShaderLocation(lit, "emission");
-        locMaterial = Raylib.GetShaderLocation(lit, "material");
-        locTexTransform = Raylib.GetShaderLocation(lit, "texTransform");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        locSky = Raylib.GetShaderLocation(lit, "skyAmbient");
-        locGround = Raylib.GetShaderLocation(lit, "groundAmbient");
-        locShadowParams = Raylib.GetShaderLocation(lit, "shadowParams");
-        locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
-        locLightPos = Raylib.GetShaderLocation(lit, "lightPosRange");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locLightSpot = Raylib.GetShaderLocation(lit, "lightSpot");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
-        locLightVP = Raylib.GetShaderLocation(lit, "lightViewProj");
-        lit.Locs[LocTexture1] = Raylib.GetShaderLocation(lit, "shadowMap");
-
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
+        lit = new LitProgram(ShaderSources.LitVertex, ShaderSources.LitFragment, false, "lit");
+        litInstanced = new LitProgram(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment, true, "instanced lit");
+        depth = new LitProgram(ShaderSources.DepthVertex, ShaderSources.DepthFragment, false, "shadow depth");
+        depthInstanced = new LitProgram(ShaderSources.DepthInstancedVertex, ShaderSources.DepthFragment, true, "instanced shadow depth");
         particleTexture = MakeParticleTexture();
         fonts = new FontLibrary();
         ui = new UiPainter(fonts, cache);
@@ -116,6 +96,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        ok = ok && GlCalls.MakeShadowSampler(depthTex);
         if (!ok) Log.Warning("The shadow map framebuffer is incomplete; shadows are off");
         shadowTarget = new RenderTexture2D
         {
@@ -260,6 +241,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        casters.Clear();
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -270,9 +252,22 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            var gpu = cache.Mesh(mesh, frame);
-            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
-            for (int p = 0; p < gpu.PartCount; p++) Raylib.DrawMesh(gpu[p], depthMaterial, model);
+            casters.Add(new DrawItem
+            {
+                Renderer = mr,
+                Mesh = cache.Mesh(mesh, frame),
+                Material = mat ?? DefaultMaterial,
+                Model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix),
+                MeshId = mesh.InstanceId,
+            });
+        }
+        casters.Sort(DrawItemOrder.ByMesh);
+        for (int i = 0; i < casters.Count;)
+        {
+            int end = i + 1;
+            while (end < casters.Count && casters[end].MeshId == casters[i].MeshId) end++;
+            DrawRun(casters, i, end, depth, depthInstanced);
+            i = end;
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
@@ -342,13 +337,28 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                 Material = mat,
                 Model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix),
                 Distance = Vector3.DistanceSquared(c, camPos),
+                Center = c,
+                Size = s,
+                MeshId = mesh.InstanceId,
+                MaterialId = mat.InstanceId,
+                Single = mr.HasPropertyBlock,
             };
             if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
         }
-        opaque.Sort(DrawItemOrder.FrontToBack);
+        opaque.Sort(DrawItemOrder.ByMaterialAndMesh);
         transparent.Sort(DrawItemOrder.BackToFront);
 
-        for (int i = 0; i < opaque.Count; i++) Draw(opaque[i]);
+        for (int i = 0; i < opaque.Count;)
+        {
+            // Runs of one material on one mesh go in one instanced draw.
+            int end = i + 1;
+            var head = opaque[i];
+            if (!head.Single)
+                while (end < opaque.Count && opaque[end].MeshId == head.MeshId && opaque[end].MaterialId == head.MaterialId &&
+                       !opaque[end].Single && opaque[end].Renderer.ReceiveShadows == head.Renderer.ReceiveShadows) end++;
+            Draw(opaque, i, end);
+            i = end;
+        }
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -356,7 +366,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             {
                 var blend = transparent[i].Material.Shader.Blend;
                 Rlgl.SetBlendMode(blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                Draw(transparent[i]);
+                Draw(transparent, i, i + 1);
             }
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
@@ -386,24 +396,6 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private void SetFrameUniforms(RenderScene scene, Camera cam, Light? sun, QualityLevel quality, float far)
     {
         var camPos = cam.Transform.Position;
-        SetVec3(locViewPos, camPos);
-        if (sun is not null)
-        {
-            SetVec3(locSunDir, Vector3.Normalize(sun.Direction));
-            SetVec3(locSunColor, Rgb(sun.Color) * sun.Intensity);
-        }
-        else
-        {
-            SetVec3(locSunDir, -Vector3.UnitY);
-            SetVec3(locSunColor, Vector3.Zero);
-        }
-        float amb = RenderSettings.AmbientIntensity;
-        SetVec3(locSky, Rgb(RenderSettings.AmbientSkyColor) * amb);
-        SetVec3(locGround, Rgb(RenderSettings.AmbientGroundColor) * amb);
-        SetVec4(locShadowParams, new Vector4(shadowsThisFrame ? 1 : 0, 1f / Math.Max(1, shadowSize), 0.0015f, 1));
-        Raylib.SetShaderValueMatrix(lit, locLightVP, lightViewProj);
-        litMaterial.Maps[1].Texture = shadowsThisFrame ? shadowTarget.Depth : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
-
         // The nearest point and spot lights, up to the quality level's count.
         pointLights.Clear();
         var lights = scene.Lights;
@@ -439,22 +431,39 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             lightColor[i] = new Vector4(c, l.Type == LightType.Spot ? 2 : 1);
             lightSpot[i] = new Vector4(Vector3.Normalize(t.Forward), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f));
         }
-        int cnt = count;
-        Raylib.SetShaderValue(lit, locLightCount, &cnt, ShaderUniformDataType.Int);
-        fixed (Vector4* p = lightPosRange) Raylib.SetShaderValueV(lit, locLightPos, p, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
-        fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(lit, locLightColor, p, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
-        fixed (Vector4* p = lightSpot) Raylib.SetShaderValueV(lit, locLightSpot, p, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
-
-        var fog = RenderSettings.FogColor;
-        SetVec4(locFogColor, new Vector4(fog.R, fog.G, fog.B, RenderSettings.Fog ? 1 : 0));
-        float fogEnd = MathF.Min(RenderSettings.FogEndDistance, far);
-        float fogStart = MathF.Min(RenderSettings.FogStartDistance, fogEnd * 0.9f);
-        var fr = new Vector2(fogStart, fogEnd);
-        Raylib.SetShaderValue(lit, locFogRange, &fr, ShaderUniformDataType.Vec2);
+        frameLightCount = count;
+        ApplyFrameUniforms(lit, cam, sun, far);
+        ApplyFrameUniforms(litInstanced, cam, sun, far);
     }
 
-    private void Draw(in DrawItem item)
+    private void ApplyFrameUniforms(LitProgram p, Camera cam, Light? sun, float far)
     {
+        p.Set(p.ViewPos, cam.Transform.Position);
+        p.Set(p.SunDir, sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Direction));
+        p.Set(p.SunColor, sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity);
+        float amb = RenderSettings.AmbientIntensity;
+        p.Set(p.Sky, Rgb(RenderSettings.AmbientSkyColor) * amb);
+        p.Set(p.Ground, Rgb(RenderSettings.AmbientGroundColor) * amb);
+        p.Set(p.ShadowParams, new Vector4(shadowsThisFrame ? 1 : 0, 1f / Math.Max(1, shadowSize), 0.0015f, 1));
+        p.Set(p.LightVP, lightViewProj);
+        p.Material.Maps[1].Texture = shadowsThisFrame ? shadowTarget.Depth : WhiteTexture;
+        var fog = RenderSettings.FogColor;
+        p.Set(p.FogColor, new Vector4(fog.R, fog.G, fog.B, RenderSettings.Fog ? 1 : 0));
+        float fogEnd = MathF.Min(RenderSettings.FogEndDistance, far);
+        float fogStart = MathF.Min(RenderSettings.FogStartDistance, fogEnd * 0.9f);
+        p.Set(p.FogRange, new Vector2(fogStart, fogEnd));
+        p.UploadedLightMask = -1;
+    }
+
+    private static Raylib_cs.Texture2D WhiteTexture =>
+        new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>Draws items [start, end) of one material and mesh: one by one, or instanced when there are several.</summary>
+    private void Draw(List<DrawItem> items, int start, int end)
+    {
+        var item = items[start];
+        bool many = end - start > 1;
+        var prog = many ? litInstanced : lit;
         var mat = item.Material;
         var shader = mat.Shader;
         var block = item.Renderer.PropertyBlock;
@@ -474,20 +483,72 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
         var scale = mat.GetTextureScale(Material.MainTextureName);
         var offset = mat.GetTextureOffset(Material.MainTextureName);
-        SetVec4(locTint, new Vector4(color.R, color.G, color.B, color.A));
-        SetVec3(locEmission, Rgb(emission));
-        var m = new Vector2(shader.Lit ? 1 : 0, Math.Clamp(gloss, 0f, 1f));
-        Raylib.SetShaderValue(lit, locMaterial, &m, ShaderUniformDataType.Vec2);
-        SetVec4(locTexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        var rs = new Vector4(shadowsThisFrame ? 1 : 0, 1f / Math.Max(1, shadowSize), 0.0015f, item.Renderer.ReceiveShadows ? 1 : 0);
-        SetVec4(locShadowParams, rs);
+        prog.Set(prog.Tint, new Vector4(color.R, color.G, color.B, color.A));
+        prog.Set(prog.Emission, Rgb(emission));
+        prog.Set(prog.Params, new Vector2(shader.Lit ? 1 : 0, Math.Clamp(gloss, 0f, 1f)));
+        prog.Set(prog.TexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        prog.Set(prog.ShadowParams, new Vector4(shadowsThisFrame ? 1 : 0, 1f / Math.Max(1, shadowSize), 0.0015f, item.Renderer.ReceiveShadows ? 1 : 0));
+        prog.Material.Maps[0].Texture = tex is null ? WhiteTexture : cache.Texture(tex, frame);
+        prog.Material.Maps[0].Color = new RlColor(255, 255, 255, 255);
 
-        litMaterial.Maps[0].Texture = tex is null
-            ? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 }
-            : cache.Texture(tex, frame);
-        litMaterial.Maps[0].Color = new RlColor(255, 255, 255, 255);
-        var gpu = item.Mesh;
-        for (int p = 0; p < gpu.PartCount; p++) Raylib.DrawMesh(gpu[p], litMaterial, item.Model);
+        if (shader.Lit)
+        {
+            var min = item.Center - item.Size * 0.5f;
+            var max = item.Center + item.Size * 0.5f;
+            for (int i = start + 1; i < end; i++)
+            {
+                min = Vector3.Min(min, items[i].Center - items[i].Size * 0.5f);
+                max = Vector3.Max(max, items[i].Center + items[i].Size * 0.5f);
+            }
+            UploadLightsFor(prog, (min + max) * 0.5f, max - min);
+        }
+        DrawRun(items, start, end, lit, litInstanced);
+    }
+
+    /// <summary>Issues the draw calls of items [start, end) sharing one mesh, with the single or instanced program.</summary>
+    private void DrawRun(List<DrawItem> items, int start, int end, LitProgram single, LitProgram instanced)
+    {
+        var gpu = items[start].Mesh;
+        int n = end - start;
+        if (n == 1)
+        {
+            var model = items[start].Model;
+            for (int p = 0; p < gpu.PartCount; p++) Raylib.DrawMesh(gpu[p], single.Material, model);
+            return;
+        }
+        if (instances.Length < n) instances = new Matrix4x4[Math.Max(n, instances.Length * 2)];
+        for (int i = 0; i < n; i++) instances[i] = items[start + i].Model;
+        fixed (Matrix4x4* m = instances)
+            for (int p = 0; p < gpu.PartCount; p++) Raylib.DrawMeshInstanced(gpu[p], instanced.Material, m, n);
+    }
+
+    /// <summary>Hands the program only the lights whose reach touches the box (most objects get none).</summary>
+    private void UploadLightsFor(LitProgram prog, Vector3 center, Vector3 size)
+    {
+        int mask = 0;
+        var half = size * 0.5f;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            var pr = lightPosRange[i];
+            var p = new Vector3(pr.X, pr.Y, pr.Z);
+            var d = Vector3.Max(Vector3.Abs(p - center) - half, Vector3.Zero);
+            if (d.LengthSquared() < pr.W * pr.W) mask |= 1 << i;
+        }
+        if (mask == prog.UploadedLightMask) return;
+        prog.UploadedLightMask = mask;
+        int n = 0;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawPos[n] = lightPosRange[i];
+            drawColor[n] = lightColor[i];
+            drawSpot[n] = lightSpot[i];
+            n++;
+        }
+        prog.Set(prog.LightCount, n);
+        prog.Set(prog.LightPos, drawPos, n);
+        prog.Set(prog.LightColor, drawColor, n);
+        prog.Set(prog.LightSpot, drawSpot, n);
     }
 
     // ------------------------------------------------------------------ particles, trails, texts
@@ -642,8 +703,6 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
     // ------------------------------------------------------------------ helpers
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec3);
-    private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec4);
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -659,12 +718,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         cache.Dispose();
         FreeShadowTarget();
         if (particleTexture.Id != 0) Raylib.UnloadTexture(particleTexture);
-        // The materials' map arrays are ours; the shaders are unloaded on their own.
-        litMaterial.Shader = default;
-        depthMaterial.Shader = default;
-        Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(depth);
-        Raylib.MemFree(litMaterial.Maps);
-        Raylib.MemFree(depthMaterial.Maps);
+        lit.Dispose();
+        litInstanced.Dispose();
+        depth.Dispose();
+        depthInstanced.Dispose();
     }
 }

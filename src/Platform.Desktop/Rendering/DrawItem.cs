@@ -11,4 +11,11 @@ internal struct DrawItem
     public Material Material;
     public Matrix4x4 Model;
     public float Distance;
+    public Vector3 Center;
+    public Vector3 Size;
+    public int MeshId;
+    public int MaterialId;
+
+    /// <summary>Drawn on its own (it has a property block).</summary>
+    public bool Single;
 }

@@ -45,7 +45,7 @@ internal static class ShaderSources
         in vec4 fragShadowPos;
 
         uniform sampler2D texture0;      // main texture
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap; // compared in hardware, bilinear
         uniform vec4 colDiffuse;
         uniform vec4 tint;               // full-range main colour (colDiffuse is 8-bit)
         uniform vec3 emission;
@@ -74,20 +74,17 @@ internal static class ShaderSources
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
-            float bias = shadowParams.z * (1.0 + 3.0 * slope);
-            float lit = 0.0;
-            float t = shadowParams.y;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * t).r) ? 0.0 : 1.0;
-            return lit / 9.0;
+            float z = p.z - shadowParams.z * (1.0 + 3.0 * slope);
+            float t = shadowParams.y * 0.75;
+            // Four bilinear compares: a soft 3x3-texel edge for four fetches.
+            return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z)) +
+                           texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z)));
         }
 
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord);
             vec4 base = tex * tint * fragColor;
-            if (base.a < 0.01) discard;
             vec3 rgb = base.rgb;
 
             if (material.x > 0.5)
@@ -152,6 +149,45 @@ internal static class ShaderSources
             }
             finalColor = vec4(rgb, base.a);
         }
+        """;
+
+    /// <summary>The lit vertex stage for instanced draws: the model matrix comes per instance.</summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform; // clear of the locations raylib binds itself
+
+        uniform mat4 mvp;            // view and projection; the model is the instance's
+        uniform mat4 lightViewProj;
+        uniform vec4 texTransform;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragShadowPos;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragShadowPos = lightViewProj * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform; // clear of the locations raylib binds itself
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
 
     public const string DepthVertex = """
