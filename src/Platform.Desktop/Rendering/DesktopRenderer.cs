@@ -444,7 +444,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         float amb = RenderSettings.AmbientIntensity;
         p.Set(p.Sky, Rgb(RenderSettings.AmbientSkyColor) * amb);
         p.Set(p.Ground, Rgb(RenderSettings.AmbientGroundColor) * amb);
-        p.Set(p.ShadowParams, new Vector4(shadowsThisFrame ? 1 : 0, 1f / Math.Max(1, shadowSize), 0.0015f, 1));
+        p.Set(p.ShadowParams, new Vector4(ShadowMode, 1f / Math.Max(1, shadowSize), 0.0015f, 1));
         p.Set(p.LightVP, lightViewProj);
         p.Material.Maps[1].Texture = shadowsThisFrame ? shadowTarget.Depth : WhiteTexture;
         var fog = RenderSettings.FogColor;
@@ -454,6 +454,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         p.Set(p.FogRange, new Vector2(fogStart, fogEnd));
         p.UploadedLightMask = -1;
     }
+
+    /// <summary>0 without shadows, 1 for one filtered compare (smaller maps), 2 for four.</summary>
+    private float ShadowMode => !shadowsThisFrame ? 0f : shadowSize >= 2048 ? 2f : 1f;
 
     private static Raylib_cs.Texture2D WhiteTexture =>
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -487,7 +490,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         prog.Set(prog.Emission, Rgb(emission));
         prog.Set(prog.Params, new Vector2(shader.Lit ? 1 : 0, Math.Clamp(gloss, 0f, 1f)));
         prog.Set(prog.TexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        prog.Set(prog.ShadowParams, new Vector4(shadowsThisFrame ? 1 : 0, 1f / Math.Max(1, shadowSize), 0.0015f, item.Renderer.ReceiveShadows ? 1 : 0));
+        prog.Set(prog.ShadowParams, new Vector4(ShadowMode, 1f / Math.Max(1, shadowSize), 0.0015f, item.Renderer.ReceiveShadows ? 1 : 0));
         prog.Material.Maps[0].Texture = tex is null ? WhiteTexture : cache.Texture(tex, frame);
         prog.Material.Maps[0].Color = new RlColor(255, 255, 255, 255);
 

@@ -6,9 +6,10 @@ namespace Kerbly.Platform.Desktop.Rendering;
 /// </summary>
 internal sealed class DrawItemOrder : IComparer<DrawItem>
 {
-    public static readonly DrawItemOrder BackToFront = new(Kind.BackToFront);
-    public static readonly DrawItemOrder ByMaterialAndMesh = new(Kind.MaterialMesh);
-    public static readonly DrawItemOrder ByMesh = new(Kind.Mesh);
+    // Comparison delegates made once: sorting through an IComparer would wrap it in a new delegate every call.
+    public static readonly Comparison<DrawItem> BackToFront = new DrawItemOrder(Kind.BackToFront).Compare;
+    public static readonly Comparison<DrawItem> ByMaterialAndMesh = new DrawItemOrder(Kind.MaterialMesh).Compare;
+    public static readonly Comparison<DrawItem> ByMesh = new DrawItemOrder(Kind.Mesh).Compare;
 
     private enum Kind { BackToFront, MaterialMesh, Mesh }
 

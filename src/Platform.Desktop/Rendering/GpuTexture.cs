@@ -35,7 +35,8 @@ internal sealed unsafe class GpuTexture : IDisposable
         var t = Texture;
         Raylib.GenTextureMipmaps(ref t);
         Texture = t;
-        Raylib.SetTextureFilter(Texture, TextureFilter.Trilinear);
+        // Mipmapped bilinear: smooth in the distance at a fraction of trilinear cost in software GL.
+        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(Texture, TextureWrap.Repeat);
         Version = model.Version;
     }

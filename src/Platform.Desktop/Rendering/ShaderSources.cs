@@ -56,7 +56,7 @@ internal static class ShaderSources
         uniform vec3 sunColor;           // colour times intensity; zero when there is no sun
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform vec4 shadowParams;       // x: on, y: texel size, z: bias, w: receive
+        uniform vec4 shadowParams;       // x: 0 off, 1 one compare, 2 four compares; y: texel size, z: bias, w: receive
 
         uniform int lightCount;
         uniform vec4 lightPosRange[8];   // xyz position, w range
@@ -75,6 +75,7 @@ internal static class ShaderSources
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             float z = p.z - shadowParams.z * (1.0 + 3.0 * slope);
+            if (shadowParams.x < 1.5) return texture(shadowMap, vec3(p.xy, z));
             float t = shadowParams.y * 0.75;
             // Four bilinear compares: a soft 3x3-texel edge for four fetches.
             return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z)) +
@@ -107,8 +108,11 @@ internal static class ShaderSources
                 {
                     float sh = sunShadow(n);
                     light += sunColor * ndl * sh;
-                    vec3 h = normalize(l + v);
-                    spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specK * sh;
+                    if (gloss > 0.3)
+                    {
+                        vec3 h = normalize(l + v);
+                        spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specK * sh;
+                    }
                 }
 
                 for (int i = 0; i < 8; i++)
