@@ -14,6 +14,7 @@ public sealed class TrailRenderer : Renderer
     private float[] times = new float[64];
     private int start;
     private int count;
+    private bool headFloating;
 
     public float Time { get; set; } = 1f;
     public float StartWidth { get; set; } = 0.3f;
@@ -43,9 +44,13 @@ public sealed class TrailRenderer : Renderer
     {
         start = 0;
         count = 0;
+        headFloating = false;
     }
 
-    /// <summary>Records the current position at time <paramref name="now"/> and drops expired points.</summary>
+    /// <summary>
+    /// Records the current position at time <paramref name="now"/> and drops expired points. Between recorded points
+    /// the newest point floats with the object, so the ribbon always reaches it.
+    /// </summary>
     public void Record(Vector3 position, float now)
     {
         while (count > 0 && now - times[start] > Time)
@@ -53,16 +58,32 @@ public sealed class TrailRenderer : Renderer
             start = (start + 1) % points.Length;
             count--;
         }
+        if (count == 0) headFloating = false;
         if (!Emitting) return;
-        if (count > 0)
+        int last = (start + count - 1) % points.Length;
+        int fixedCount = headFloating ? count - 1 : count;
+        if (fixedCount > 0)
         {
-            int last = (start + count - 1) % points.Length;
-            if (Vector3.DistanceSquared(points[last], position) < MinVertexDistance * MinVertexDistance)
+            int lastFixed = (start + fixedCount - 1) % points.Length;
+            if (Vector3.DistanceSquared(points[lastFixed], position) < MinVertexDistance * MinVertexDistance)
             {
-                // Keep the head glued to the object between recorded points.
-                if (count > 1) { points[last] = position; times[last] = now; return; }
+                if (headFloating) { points[last] = position; times[last] = now; }
+                else { Append(position, now); headFloating = true; }
+                return;
             }
         }
+        if (headFloating)
+        {
+            points[last] = position;
+            times[last] = now;
+            headFloating = false;
+            return;
+        }
+        Append(position, now);
+    }
+
+    private void Append(Vector3 position, float now)
+    {
         if (count == points.Length) Grow();
         int at = (start + count) % points.Length;
         points[at] = position;

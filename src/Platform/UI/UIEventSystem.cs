@@ -158,7 +158,7 @@ public sealed class UIEventSystem
         var hit = Raycast(screenPoint);
         d.Hovered = hit;
         UpdateHover(p, hit is null ? null : hit.GameObject);
-        if (p.Down) ProcessDrag(p);
+        if (p.Down && d.Delta != Vector2.Zero) ProcessDrag(p);
     }
 
     public void PointerDown(int pointerId, Vector2 screenPoint, PointerButton button = PointerButton.Left)
