@@ -455,8 +455,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         p.UploadedLightMask = -1;
     }
 
-    /// <summary>0 without shadows, 1 for one filtered compare (smaller maps), 2 for four.</summary>
-    private float ShadowMode => !shadowsThisFrame ? 0f : shadowSize >= 2048 ? 2f : 1f;
+    /// <summary>0 without shadows, 1 for one filtered compare, 2 for four (the largest maps only).</summary>
+    private float ShadowMode => !shadowsThisFrame ? 0f : shadowSize >= 4096 ? 2f : 1f;
 
     private static Raylib_cs.Texture2D WhiteTexture =>
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -488,7 +488,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         var offset = mat.GetTextureOffset(Material.MainTextureName);
         prog.Set(prog.Tint, new Vector4(color.R, color.G, color.B, color.A));
         prog.Set(prog.Emission, Rgb(emission));
-        prog.Set(prog.Params, new Vector2(shader.Lit ? 1 : 0, Math.Clamp(gloss, 0f, 1f)));
+        prog.Set(prog.Params, new Vector3(shader.Lit ? 1 : 0, Math.Clamp(gloss, 0f, 1f), tex is null ? 0 : 1));
         prog.Set(prog.TexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         prog.Set(prog.ShadowParams, new Vector4(ShadowMode, 1f / Math.Max(1, shadowSize), 0.0015f, item.Renderer.ReceiveShadows ? 1 : 0));
         prog.Material.Maps[0].Texture = tex is null ? WhiteTexture : cache.Texture(tex, frame);

@@ -49,7 +49,7 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec4 tint;               // full-range main colour (colDiffuse is 8-bit)
         uniform vec3 emission;
-        uniform vec2 material;           // x: lit (0/1), y: gloss 0..1
+        uniform vec3 material;           // x: lit (0/1), y: gloss 0..1, z: textured (0/1)
 
         uniform vec3 viewPos;
         uniform vec3 sunDir;             // direction the sunlight travels
@@ -84,8 +84,9 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec4 base = tex * tint * fragColor;
+            // Untextured materials skip the fetch (texture reads are the dear part in software GL).
+            vec4 base = tint * fragColor;
+            if (material.z > 0.5) base *= texture(texture0, fragTexCoord);
             vec3 rgb = base.rgb;
 
             if (material.x > 0.5)
