@@ -14,6 +14,14 @@ internal sealed record CommandLine
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public bool RoadTest { get; init; }
     public string? RoadTestVehicle { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool FullScreen { get; init; }
+    public bool Mute { get; init; }
+    public string? Screenshot { get; init; }
+
+    /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
 
     public const string Usage = """
         Usage: Kerbly [options]
@@ -21,6 +29,10 @@ internal sealed record CommandLine
           --help              show this help and exit
           --headless          run without a window (no display needed)
           --frames N          run N frames, then quit cleanly
+          --resolution WxH    window size in pixels (default: 1280x720)
+          --fullscreen        start fullscreen (F11 or Alt+Enter toggles)
+          --mute              no sound
+          --screenshot PATH   save the last frame as PNG, then quit (with --frames N; 60 frames otherwise)
           --scene NAME        start in the scene NAME (default: the level list, "Garage Bus")
           --data-dir DIR      keep saves and logs in DIR instead of the user's data folder
           --log-level LEVEL   debug, info, warning or error (default: info)
@@ -66,6 +78,34 @@ internal sealed record CommandLine
                         return null;
                     }
                     result = result with { Frames = n };
+                    break;
+                }
+                case "--resolution":
+                {
+                    var v = Value();
+                    if (!TryParseResolution(v, out int w, out int h))
+                    {
+                        error = $"--resolution needs a size like 1280x720, got \"{v ?? ""}\".";
+                        return null;
+                    }
+                    result = result with { Width = w, Height = h };
+                    break;
+                }
+                case "--fullscreen":
+                    result = result with { FullScreen = true };
+                    break;
+                case "--mute":
+                    result = result with { Mute = true };
+                    break;
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = "--screenshot needs a file path for the PNG.";
+                        return null;
+                    }
+                    result = result with { Screenshot = v };
                     break;
                 }
                 case "--scene":
@@ -117,6 +157,24 @@ internal sealed record CommandLine
                     return null;
             }
         }
+        if (result.Screenshot is not null && result.Headless)
+        {
+            error = "--screenshot needs the window; it cannot be combined with --headless.";
+            return null;
+        }
+        if (result.Screenshot is not null && result.Frames == 0) result = result with { Frames = DefaultScreenshotFrames };
         return result;
+    }
+
+    /// <summary>Reads "WxH" (also "W*H"), each side 64..16384 pixels.</summary>
+    public static bool TryParseResolution(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        int sep = text.IndexOfAny(new[] { 'x', 'X', '*' });
+        if (sep <= 0 || sep == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(0, sep), NumberStyles.None, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(text.AsSpan(sep + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
 }

@@ -14,6 +14,7 @@ public static class GameContent
         VehiclePackageContent.Register(engine);
         engine.SceneRegistry.Register(SceneNames.GarageBus, _ => Kerbly.Game.StartScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
+        SandboxScene.Register(engine);
     }
 
     /// <summary>

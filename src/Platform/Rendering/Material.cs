@@ -18,7 +18,30 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Vector2> offsets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> scales = new(StringComparer.Ordinal);
 
-    public string ShaderName { get; set; }
+    private Shader? resolved;
+
+    /// <summary>The name of the shader; unknown names draw with "Standard" (see <see cref="Shader.FindOrFallback"/>).</summary>
+    public string ShaderName
+    {
+        get => shaderName;
+        set { shaderName = value; resolved = null; Version++; }
+    }
+    private string shaderName = Shader.StandardName;
+
+    /// <summary>The shader this material draws with (the fallback when the name is unknown).</summary>
+    public Shader Shader
+    {
+        get
+        {
+            if (resolved is null)
+                resolved = Shader.FindOrFallback(shaderName);
+            return resolved;
+        }
+        set => ShaderName = value.Name;
+    }
+
+    /// <summary>Drawn in the sorted transparent pass: set explicitly, or because the shader blends.</summary>
+    public bool IsTransparent => RenderQueueTransparent || Shader.IsTransparent;
 
     /// <summary>Bumped on every change, so a renderer knows when to upload again.</summary>
     public int Version { get; private set; }

@@ -1,13 +1,34 @@
 using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Rendering;
 
 namespace Kerbly.Platform.UI;
 
-/// <summary>A clickable element; <see cref="Click"/> runs the handlers when the button is interactable and shown.</summary>
-public sealed class Button : UIElement
+/// <summary>
+/// A clickable element. Pointer events from the event system drive its hover and pressed looks; a click (down and
+/// up on the button) or <see cref="Click"/> runs the handlers when it is interactable and shown. Subclasses extend
+/// the pointer handlers (call the base first).
+/// </summary>
+public class Button : UIElement, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     public bool Interactable { get; set; } = true;
 
+    public Color NormalColor { get; set; } = new(0.16f, 0.42f, 0.78f, 0.95f);
+    public Color HighlightedColor { get; set; } = new(0.22f, 0.52f, 0.90f, 1f);
+    public Color PressedColor { get; set; } = new(0.10f, 0.30f, 0.60f, 1f);
+    public Color DisabledColor { get; set; } = new(0.35f, 0.37f, 0.40f, 0.75f);
+    public float CornerRadius { get; set; } = 10f;
+
+    /// <summary>A pointer is over the button.</summary>
+    public bool IsHovered { get; private set; }
+
+    /// <summary>A pointer went down on the button and is still held.</summary>
+    public bool IsPressed { get; private set; }
+
     public event Action? Clicked;
+
+    /// <summary>The colour the button shows now.</summary>
+    public Color CurrentColor =>
+        !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
 
     /// <summary>Presses the button; returns false when it is hidden or not interactable.</summary>
     public bool Click()
@@ -16,5 +37,27 @@ public sealed class Button : UIElement
         try { Clicked?.Invoke(); }
         catch (Exception e) { Log.Error("[{0}] button handler failed: {1}", Name, e); }
         return true;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData) => IsHovered = true;
+    public virtual void OnPointerExit(PointerEventData eventData) => IsHovered = false;
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left) IsPressed = true;
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData) => IsPressed = false;
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left) Click();
+    }
+
+    /// <summary>A hidden button lets go of its pointer.</summary>
+    protected override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
     }
 }

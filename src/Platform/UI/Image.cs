@@ -9,7 +9,13 @@ public sealed class Image : UIElement
 
     public Color Color { get; set; } = Color.White;
     public Texture2D? Texture { get; set; }
+
+    /// <summary>A part of a texture; wins over <see cref="Texture"/> when set.</summary>
+    public Sprite? Sprite { get; set; }
     public ImageFill Fill { get; set; } = ImageFill.Simple;
+
+    /// <summary>Horizontal fills grow from the left (or the right when set), vertical ones from the bottom (or the top), radial ones clockwise from the top (or anticlockwise).</summary>
+    public bool FillReversed { get; set; }
 
     /// <summary>Filled share 0..1 for horizontal, vertical and radial fills.</summary>
     public float FillAmount

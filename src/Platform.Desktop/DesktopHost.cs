@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Kerbly.Platform.Desktop.Rendering;
+using Kerbly.Platform.Desktop.UI;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Rendering;
+using Raylib_cs;
+
+namespace Kerbly.Platform.Desktop;
+
+/// <summary>
+/// Runs an engine in the desktop window: each frame feeds the pointer into the UI event system, runs the engine's
+/// frame (which renders through <see cref="DesktopRenderer"/>) and presents it. F11 or Alt+Enter toggles
+/// fullscreen, F12 saves a screenshot; losing the focus pauses the audio.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopHostOptions options;
+    private readonly PointerFeed pointers = new();
+    private readonly bool ownsWindow;
+    private bool pausedByFocus;
+    private int targetFps = -1;
+
+    public Engine Engine { get; }
+    public DesktopWindow Window { get; }
+    public DesktopRenderer Renderer { get; }
+    public FrameStats Stats { get; } = new();
+
+    private DesktopHost(Engine engine, DesktopWindow window, DesktopHostOptions options, bool ownsWindow)
+    {
+        Engine = engine;
+        Window = window;
+        this.ownsWindow = ownsWindow;
+        this.options = options;
+        Renderer = new DesktopRenderer();
+        engine.Renderer = Renderer;
+        if (options.CreateInput is { } input) engine.Input = input(engine);
+        if (options.CreateAudio is { } audio) engine.Audio = audio(engine);
+        Application.IsHeadless = false;
+    }
+
+    /// <summary>Opens the window and plugs the renderer into the engine; null (logged) when no window can be had.</summary>
+    public static DesktopHost? Create(Engine engine, DesktopHostOptions options)
+    {
+        QualitySettings.LoadFrom(engine);
+        var window = DesktopWindow.Open(options.Window);
+        return window is null ? null : new DesktopHost(engine, window, options, ownsWindow: true);
+    }
+
+    /// <summary>Runs another engine in a window that is already open (the window stays open when the host goes).</summary>
+    public static DesktopHost Attach(Engine engine, DesktopWindow window, DesktopHostOptions options)
+    {
+        QualitySettings.LoadFrom(engine);
+        return new DesktopHost(engine, window, options, ownsWindow: false);
+    }
+
+    /// <summary>Runs until the window closes, the game quits, the frame limit or cancellation; returns the frames run.</summary>
+    public int Run(CancellationToken cancel = default)
+    {
+        int frames = 0;
+        int max = options.MaxFrames;
+        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && !cancel.IsCancellationRequested && (max <= 0 || frames < max))
+        {
+            if (max > 0 && frames == max - 1 && options.ScreenshotPath is { } shot) Renderer.PendingScreenshot = shot;
+            RunFrame();
+            frames++;
+        }
+        if (Stats.Samples > 0)
+            Log.Info("Ran {0} frames: median {1} fps over {2} frames after warm-up, {3} bytes allocated per frame",
+                frames, Stats.MedianFps.ToString("F1"), Stats.Samples, Stats.BytesPerFrame.ToString("F0"));
+        return frames;
+    }
+
+    /// <summary>One whole frame: hot keys, focus, pointer, the engine's frame, present.</summary>
+    public void RunFrame()
+    {
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+
+        HandleHotKeys();
+        HandleFocus();
+        UpdateTargetFps();
+        Window.SyncScreen();
+        pointers.Feed(Engine);
+
+        float dt = options.FixedFrameTime ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        if (dt <= 0f) dt = 1f / 60f;
+        Raylib.BeginDrawing();
+        Engine.RunFrame(dt);
+        Raylib.EndDrawing();
+
+        Stats.Record(Stopwatch.GetElapsedTime(start).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+    }
+
+    private void UpdateTargetFps()
+    {
+        // Frame-limited runs (tests, screenshots, measurements) go as fast as they can.
+        int want = options.MaxFrames > 0 ? 0 : Math.Max(0, Engine.Clock.TargetFrameRate);
+        if (want == targetFps) return;
+        targetFps = want;
+        Raylib.SetTargetFPS(want);
+    }
+
+    private void HandleHotKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Window.ToggleFullScreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            string name = "kerbly-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png";
+            Renderer.PendingScreenshot = Path.Combine(options.ScreenshotFolder, name);
+        }
+    }
+
+    private void HandleFocus()
+    {
+        bool focused = Raylib.IsWindowFocused() || options.Window.Hidden;
+        if (!focused && !pausedByFocus && !Engine.AudioPaused)
+        {
+            Engine.AudioPaused = true;
+            pausedByFocus = true;
+        }
+        else if (focused && pausedByFocus)
+        {
+            Engine.AudioPaused = false;
+            pausedByFocus = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(Engine.Renderer, Renderer)) Engine.Renderer = null;
+        if (Engine.Audio is IDisposable a) a.Dispose();
+        if (Engine.Input is IDisposable i) i.Dispose();
+        Renderer.Dispose();
+        if (ownsWindow) Window.Dispose();
+    }
+}

@@ -1,0 +1,104 @@
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Rendering;
+using Raylib_cs;
+
+namespace Kerbly.Platform.Desktop;
+
+/// <summary>
+/// The raylib window: opens resizable (or hidden), toggles fullscreen (a borderless window over the monitor),
+/// keeps <see cref="Screen"/> up to date and serves its requests. One per process.
+/// </summary>
+public sealed class DesktopWindow : IScreenDevice, IDisposable
+{
+    private static bool open;
+    private bool fullScreen;
+    private int windowedW, windowedH;
+
+    public bool IsOpen => open;
+    public bool FullScreen => fullScreen;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    private DesktopWindow() { }
+
+    /// <summary>Opens the window, or returns null (with the reason logged) when no display is reachable.</summary>
+    public static DesktopWindow? Open(WindowOptions options)
+    {
+        if (open) throw new InvalidOperationException("The desktop window is already open.");
+        if (!DisplayCheck.IsDisplayAvailable(out var why))
+        {
+            Log.Error("{0}", why!);
+            return null;
+        }
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.AntiAliasing ?? QualitySettings.Current.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        int w = Math.Max(320, options.Width), h = Math.Max(200, options.Height);
+        Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no usable OpenGL 3.3?). {0}", DisplayCheck.HowToRunWithoutDisplay);
+            return null;
+        }
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        var window = new DesktopWindow { windowedW = w, windowedH = h };
+        if (options.FullScreen) window.SetFullScreen(true);
+        window.SyncScreen();
+        Screen.Device = window;
+        return window;
+    }
+
+    /// <summary>Copies the current size into <see cref="Screen"/>.</summary>
+    public void SyncScreen()
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    public void ToggleFullScreen() => SetFullScreen(!fullScreen);
+
+    public void SetFullScreen(bool value)
+    {
+        if (value == fullScreen) return;
+        if (value)
+        {
+            windowedW = Raylib.GetScreenWidth();
+            windowedH = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        fullScreen = value;
+        if (!value) Raylib.SetWindowSize(windowedW, windowedH);
+        SyncScreen();
+        Log.Info("Window {0}", value ? "fullscreen" : "windowed");
+    }
+
+    public void SetResolution(int width, int height)
+    {
+        if (fullScreen) { windowedW = width; windowedH = height; return; }
+        Raylib.SetWindowSize(Math.Max(320, width), Math.Max(200, height));
+        SyncScreen();
+    }
+
+    public void SetScreenSleep(bool allowed)
+    {
+        // raylib has no screen-saver switch; the request is recorded in Screen.SleepTimeout.
+    }
+
+    public void SetCursorLock(CursorLockMode mode)
+    {
+        if (mode == CursorLockMode.Locked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        if (ReferenceEquals(Screen.Device, this)) Screen.Device = null;
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

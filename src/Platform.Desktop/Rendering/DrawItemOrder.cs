@@ -1,0 +1,28 @@
+namespace Kerbly.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Orders of the draw lists: opaque by material and mesh (so equal ones batch into instanced draws), shadow
+/// casters by mesh, transparent back to front.
+/// </summary>
+internal sealed class DrawItemOrder : IComparer<DrawItem>
+{
+    // Comparison delegates made once: sorting through an IComparer would wrap it in a new delegate every call.
+    public static readonly Comparison<DrawItem> BackToFront = new DrawItemOrder(Kind.BackToFront).Compare;
+    public static readonly Comparison<DrawItem> ByMaterialAndMesh = new DrawItemOrder(Kind.MaterialMesh).Compare;
+    public static readonly Comparison<DrawItem> ByMesh = new DrawItemOrder(Kind.Mesh).Compare;
+
+    private enum Kind { BackToFront, MaterialMesh, Mesh }
+
+    private readonly Kind kind;
+    private DrawItemOrder(Kind kind) => this.kind = kind;
+
+    public int Compare(DrawItem a, DrawItem b) => kind switch
+    {
+        Kind.BackToFront => b.Distance.CompareTo(a.Distance),
+        Kind.MaterialMesh => a.Single != b.Single ? a.Single.CompareTo(b.Single)
+            : a.MaterialId != b.MaterialId ? a.MaterialId.CompareTo(b.MaterialId)
+            : a.MeshId != b.MeshId ? a.MeshId.CompareTo(b.MeshId)
+            : a.Distance.CompareTo(b.Distance),
+        _ => a.MeshId.CompareTo(b.MeshId),
+    };
+}

@@ -1,0 +1,79 @@
+using Kerbly.Platform.Diagnostics;
+using ModelMesh = Kerbly.Platform.Rendering.Mesh;
+using ModelTexture = Kerbly.Platform.Rendering.Texture2D;
+
+namespace Kerbly.Platform.Desktop.Rendering;
+
+/// <summary>
+/// GPU meshes and textures by their model objects. A GPU copy is freed when its model was destroyed or went
+/// unused for a while (a vehicle browsed past in the garage), so memory follows what the scene holds.
+/// </summary>
+internal sealed class GpuResourceCache : IDisposable
+{
+    private readonly Dictionary<ModelMesh, GpuMesh> meshes = new();
+    private readonly Dictionary<ModelTexture, GpuTexture> textures = new();
+    private readonly List<ModelMesh> meshScratch = new();
+    private readonly List<ModelTexture> textureScratch = new();
+
+    /// <summary>Frames a resource may stay unused before it is freed.</summary>
+    public int UnusedFrames { get; set; } = 300;
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    public GpuMesh Mesh(ModelMesh model, int frame)
+    {
+        if (!meshes.TryGetValue(model, out var gpu))
+        {
+            gpu = new GpuMesh();
+            meshes[model] = gpu;
+        }
+        gpu.LastUsedFrame = frame;
+        gpu.Sync(model, frame);
+        return gpu;
+    }
+
+    public Raylib_cs.Texture2D Texture(ModelTexture model, int frame)
+    {
+        if (!textures.TryGetValue(model, out var gpu))
+        {
+            gpu = new GpuTexture();
+            textures[model] = gpu;
+        }
+        gpu.LastUsedFrame = frame;
+        gpu.Sync(model);
+        return gpu.Texture;
+    }
+
+    /// <summary>Frees what is destroyed or unused; cheap to call every frame (it sweeps once a second).</summary>
+    public void Sweep(int frame, bool force = false)
+    {
+        if (!force && frame % 60 != 0) return;
+        meshScratch.Clear();
+        foreach (var kv in meshes)
+            if (kv.Key.IsDestroyed || frame - kv.Value.LastUsedFrame > UnusedFrames) meshScratch.Add(kv.Key);
+        foreach (var m in meshScratch)
+        {
+            meshes[m].Dispose();
+            meshes.Remove(m);
+        }
+        textureScratch.Clear();
+        foreach (var kv in textures)
+            if (kv.Key.IsDestroyed || frame - kv.Value.LastUsedFrame > UnusedFrames) textureScratch.Add(kv.Key);
+        foreach (var t in textureScratch)
+        {
+            textures[t].Dispose();
+            textures.Remove(t);
+        }
+        if (meshScratch.Count + textureScratch.Count > 0)
+            Log.Debug("Freed {0} GPU meshes and {1} textures", meshScratch.Count, textureScratch.Count);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) g.Dispose();
+        foreach (var g in textures.Values) g.Dispose();
+        meshes.Clear();
+        textures.Clear();
+    }
+}

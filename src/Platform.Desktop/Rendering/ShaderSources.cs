@@ -1,0 +1,210 @@
+namespace Kerbly.Platform.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the lit shader family and the shadow-depth shader.</summary>
+internal static class ShaderSources
+{
+    public const int MaxLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightViewProj;
+        uniform vec4 texTransform;   // scale xy, offset zw
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragShadowPos;
+
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragShadowPos = lightViewProj * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragShadowPos;
+
+        uniform sampler2D texture0;      // main texture
+        uniform sampler2DShadow shadowMap; // compared in hardware, bilinear
+        uniform vec4 colDiffuse;
+        uniform vec4 tint;               // full-range main colour (colDiffuse is 8-bit)
+        uniform vec3 emission;
+        uniform vec3 material;           // x: lit (0/1), y: gloss 0..1, z: textured (0/1)
+
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;             // direction the sunlight travels
+        uniform vec3 sunColor;           // colour times intensity; zero when there is no sun
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec4 shadowParams;       // x: 0 off, 1 one compare, 2 four compares; y: texel size, z: bias, w: receive
+
+        uniform int lightCount;
+        uniform vec4 lightPosRange[8];   // xyz position, w range
+        uniform vec4 lightColor[8];      // rgb colour * intensity, w type (1 point, 2 spot)
+        uniform vec4 lightSpot[8];       // xyz direction, w cos of the half angle
+
+        uniform vec4 fogColor;           // rgb, a: on
+        uniform vec2 fogRange;           // start, end
+
+        out vec4 finalColor;
+
+        float sunShadow(vec3 n)
+        {
+            if (shadowParams.x < 0.5 || shadowParams.w < 0.5) return 1.0;
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
+            float z = p.z - shadowParams.z * (1.0 + 3.0 * slope);
+            if (shadowParams.x < 1.5) return texture(shadowMap, vec3(p.xy, z));
+            float t = shadowParams.y * 0.75;
+            // Four bilinear compares: a soft 3x3-texel edge for four fetches.
+            return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z)) +
+                           texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z)));
+        }
+
+        void main()
+        {
+            // Untextured materials skip the fetch (texture reads are the dear part in software GL).
+            vec4 base = tint * fragColor;
+            if (material.z > 0.5) base *= texture(texture0, fragTexCoord);
+            vec3 rgb = base.rgb;
+
+            if (material.x > 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                // Our world is left-handed, so outward faces reach GL as back faces: flip the inner sides.
+                if (gl_FrontFacing) n = -n;
+                vec3 v = normalize(viewPos - fragPosition);
+                float gloss = material.y;
+                float shininess = mix(8.0, 96.0, gloss);
+                float specK = mix(0.04, 0.5, gloss);
+
+                float hemi = n.y * 0.5 + 0.5;
+                vec3 light = mix(groundAmbient, skyAmbient, hemi);
+                vec3 spec = vec3(0.0);
+
+                vec3 l = -sunDir;
+                float ndl = max(dot(n, l), 0.0);
+                if (ndl > 0.0)
+                {
+                    float sh = sunShadow(n);
+                    light += sunColor * ndl * sh;
+                    if (gloss > 0.3)
+                    {
+                        vec3 h = normalize(l + v);
+                        spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specK * sh;
+                    }
+                }
+
+                for (int i = 0; i < 8; i++)
+                {
+                    if (i >= lightCount) break;
+                    vec3 d = lightPosRange[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float range = lightPosRange[i].w;
+                    if (dist >= range) continue;
+                    vec3 ld = d / max(dist, 1e-4);
+                    float x = dist / range;
+                    float atten = clamp(1.0 - x * x, 0.0, 1.0);
+                    atten = atten * atten / (1.0 + 4.0 * x * x);
+                    if (lightColor[i].w > 1.5)
+                    {
+                        float c = dot(-ld, lightSpot[i].xyz);
+                        float outer = lightSpot[i].w;
+                        float inner = mix(outer, 1.0, 0.25);
+                        atten *= smoothstep(outer, inner, c);
+                    }
+                    float nd = max(dot(n, ld), 0.0);
+                    light += lightColor[i].rgb * nd * atten;
+                    vec3 h = normalize(ld + v);
+                    spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
+                }
+                rgb = rgb * light + spec + emission;
+                // Soft shoulder above 0.8 so lamps and sunlit white do not clip flat.
+                vec3 over = max(rgb - 0.8, 0.0);
+                rgb = min(rgb, 0.8) + over / (1.0 + over / 0.2);
+            }
+            else rgb += emission;
+
+            if (fogColor.a > 0.5)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+                rgb = mix(rgb, fogColor.rgb, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>The lit vertex stage for instanced draws: the model matrix comes per instance.</summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform; // clear of the locations raylib binds itself
+
+        uniform mat4 mvp;            // view and projection; the model is the instance's
+        uniform mat4 lightViewProj;
+        uniform vec4 texTransform;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragShadowPos;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragShadowPos = lightViewProj * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform; // clear of the locations raylib binds itself
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

@@ -1,0 +1,8 @@
+namespace Kerbly.Platform.UI;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

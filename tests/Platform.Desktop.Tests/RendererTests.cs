@@ -1,0 +1,180 @@
+using System.Numerics;
+using Kerbly.Platform.Desktop.Rendering;
+using Kerbly.Platform.Rendering;
+
+namespace Kerbly.Platform.Desktop.Tests;
+
+/// <summary>What the renderer draws, read back from the window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests(WindowFixture window)
+{
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pillar_casts_its_shadow_away_from_the_sun_only_when_shadows_are_on(bool shadows)
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(22f);
+            // Sun 60 degrees up, shining towards +Z: the shadow of a pillar falls on its +Z side.
+            stage.Sun(new Vector3(60, 0, 0), 1f, shadows);
+            RenderSettings.AmbientIntensity = 0.4f;
+            stage.Mesh("Ground", Stage.Ground(60), Stage.Lit(Color.White), Vector3.Zero);
+            stage.Mesh("Pillar", Stage.Box, Stage.Lit(new Color(0.8f, 0.2f, 0.2f)), new Vector3(0, 4, 0), new Vector3(1.5f, 8, 1.5f));
+            var pic = stage.Shot();
+
+            var shade = Stage.Pixel(cam, new Vector3(0, 0, 3.2f));
+            var lit = Stage.Pixel(cam, new Vector3(0, 0, -3.2f));
+            double inShade = pic.Luma(shade.X - 4, shade.Y - 4, 8, 8);
+            double inLight = pic.Luma(lit.X - 4, lit.Y - 4, 8, 8);
+            if (shadows) Assert.True(inShade < inLight * 0.7, $"shadow side {inShade:F0} is not darker than lit side {inLight:F0}");
+            else Assert.True(Math.Abs(inShade - inLight) < inLight * 0.1, $"without shadows both sides should match: {inShade:F0} vs {inLight:F0}");
+            Assert.True(inLight > 120, $"sunlit ground too dark: {inLight:F0}");
+        });
+    }
+
+    [WindowFact]
+    public void A_point_light_brightens_the_ground_near_it_and_goes_dark_when_switched_off()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(22f);
+            RenderSettings.AmbientIntensity = 0.1f;
+            stage.Mesh("Ground", Stage.Ground(60), Stage.Lit(Color.White), Vector3.Zero);
+            var lamp = stage.Object("Lamp", new Vector3(5, 1, 0)).AddComponent<Light>(l =>
+            {
+                l.Type = LightType.Point; l.Range = 6f; l.Intensity = 2f; l.Color = new Color(1f, 0.6f, 0.2f);
+            });
+            var on = stage.Shot();
+            var near = Stage.Pixel(cam, new Vector3(5, 0, 0));
+            var far = Stage.Pixel(cam, new Vector3(-5, 0, 0));
+            var nearColor = on.Mean(near.X - 3, near.Y - 3, 6, 6);
+            Assert.True(on.Luma(near.X - 3, near.Y - 3, 6, 6) > on.Luma(far.X - 3, far.Y - 3, 6, 6) + 80, "the lamp does not light the ground under it");
+            Assert.True(nearColor.R > nearColor.B + 60, $"the lamp's orange is missing: {nearColor}");
+
+            lamp.Enabled = false;
+            var off = stage.Shot();
+            Assert.True(off.Luma(near.X - 3, near.Y - 3, 6, 6) < 40, "the ground stays lit with the lamp off");
+        });
+    }
+
+    [WindowFact]
+    public void A_property_block_tints_one_renderer_of_a_shared_material()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            var shared = Stage.Unlit(Color.White);
+            stage.Mesh("Left", Stage.Box, shared, new Vector3(-4, 0, 0), new Vector3(3));
+            var right = stage.Mesh("Right", Stage.Box, shared, new Vector3(4, 0, 0), new Vector3(3));
+            var block = new MaterialPropertyBlock();
+            block.SetColor("_Color", new Color(0f, 0.9f, 0f));
+            right.SetPropertyBlock(block);
+            var pic = stage.Shot();
+            var l = Stage.Pixel(cam, new Vector3(-4, 1.5f, 0));
+            var r = Stage.Pixel(cam, new Vector3(4, 1.5f, 0));
+            var lc = pic.Mean(l.X - 3, l.Y - 3, 6, 6);
+            var rc = pic.Mean(r.X - 3, r.Y - 3, 6, 6);
+            Assert.True(lc.R > 240 && lc.G > 240 && lc.B > 240, $"shared white became {lc}");
+            Assert.True(rc.G > 200 && rc.R < 30 && rc.B < 30, $"block green became {rc}");
+            Assert.Equal(Color.White, shared.Color);
+        });
+    }
+
+    [WindowFact]
+    public void A_mesh_with_more_vertices_than_16_bit_indices_reach_is_split_and_drawn_whole()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            var grid = Grid(300, 300, 16f); // 90,000 vertices
+            var r = stage.Mesh("Grid", grid, Stage.Unlit(new Color(0.9f, 0.1f, 0.1f)), Vector3.Zero);
+            var pic = stage.Shot();
+            var gpu = stage.Host.Renderer.Cache.Mesh(grid, stage.Host.Renderer.FrameCount);
+            Assert.True(gpu.PartCount >= 2, $"parts: {gpu.PartCount}");
+            foreach (var z in new[] { -7f, 0f, 7f })
+            {
+                var p = Stage.Pixel(cam, new Vector3(0, 0, z));
+                var c = pic.Mean(p.X - 2, p.Y - 2, 4, 4);
+                Assert.True(c.R > 200 && c.G < 60, $"grid missing at z={z}: {c}");
+            }
+        });
+    }
+
+    [WindowFact]
+    public void Changed_vertices_are_uploaded_and_drawn_where_they_now_are()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            var quad = Stage.Ground(4);
+            stage.Mesh("Quad", quad, Stage.Unlit(new Color(0.1f, 0.2f, 0.95f)), Vector3.Zero);
+            var left = Stage.Pixel(cam, new Vector3(-6, 0, 0));
+            var mid = Stage.Pixel(cam, new Vector3(0, 0, 0));
+            var before = stage.Shot();
+            Assert.True(before.Mean(mid.X - 2, mid.Y - 2, 4, 4).B > 200);
+
+            var v = quad.Vertices;
+            for (int i = 0; i < v.Length; i++) v[i] -= new Vector3(6, 0, 0);
+            quad.RecalculateBounds();
+            quad.MarkChanged();
+            var after = stage.Shot();
+            Assert.True(after.Mean(left.X - 2, left.Y - 2, 4, 4).B > 200, "the moved quad is not drawn at its new place");
+            Assert.True(after.Mean(mid.X - 2, mid.Y - 2, 4, 4).B < 40, "the quad is still drawn at its old place");
+        });
+    }
+
+    [WindowFact]
+    public void Visibility_is_published_per_camera_and_gpu_copies_go_with_their_meshes()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            var seen = stage.Mesh("Seen", Stage.Box, Stage.Unlit(Color.White), Vector3.Zero);
+            var behind = stage.Mesh("Above", Stage.Box, Stage.Unlit(Color.White), new Vector3(0, 40, 0));
+            var aside = stage.Mesh("Aside", Stage.Box, Stage.Unlit(Color.White), new Vector3(200, 0, 0));
+            stage.Frames(2);
+            Assert.True(seen.IsVisible && seen.IsVisibleTo(cam));
+            Assert.False(behind.IsVisible);
+            Assert.False(aside.IsVisibleTo(cam));
+
+            var cache = stage.Host.Renderer.Cache;
+            int before = cache.MeshCount;
+            var own = new Mesh { Vertices = Stage.Box.Vertices, Triangles = Stage.Box.Triangles, Normals = Stage.Box.Normals };
+            own.RecalculateBounds();
+            var temp = stage.Mesh("Temp", own, Stage.Unlit(Color.White), new Vector3(1, 0, 1));
+            stage.Frames(1);
+            Assert.Equal(before + 1, cache.MeshCount);
+            EngineObject.Destroy(temp.GameObject);
+            EngineObject.Destroy(own);
+            stage.Frames(1);
+            cache.Sweep(stage.Host.Renderer.FrameCount, force: true);
+            Assert.Equal(before, cache.MeshCount);
+        });
+    }
+
+    private static Mesh Grid(int nx, int nz, float size)
+    {
+        var verts = new Vector3[nx * nz];
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
+                verts[z * nx + x] = new Vector3(size * (x / (nx - 1f) - 0.5f), 0, size * (z / (nz - 1f) - 0.5f));
+        var tris = new List<int>();
+        for (int z = 0; z < nz - 1; z++)
+            for (int x = 0; x < nx - 1; x++)
+            {
+                int a = z * nx + x, b = a + 1, c = a + nx, d = c + 1;
+                tris.AddRange(new[] { a, c, b, b, c, d });
+            }
+        var m = new Mesh { Vertices = verts, Triangles = tris.ToArray() };
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        return m;
+    }
+}
