@@ -12,6 +12,8 @@ internal sealed record CommandLine
     public string? Scene { get; init; }
     public string? DataDir { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public bool RoadTest { get; init; }
+    public string? RoadTestVehicle { get; init; }
 
     public const string Usage = """
         Usage: Kerbly [options]
@@ -22,6 +24,7 @@ internal sealed record CommandLine
           --scene NAME        start in the scene NAME (default: the level list, "Garage Bus")
           --data-dir DIR      keep saves and logs in DIR instead of the user's data folder
           --log-level LEVEL   debug, info, warning or error (default: info)
+          --road-test [NAME]  drive a car (Hatchback, Sports or SUV) headless on a test track and print its figures
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message saying what was wrong.</summary>
@@ -87,6 +90,9 @@ internal sealed record CommandLine
                     result = result with { DataDir = v };
                     break;
                 }
+                case "--road-test":
+                    result = result with { RoadTest = true, RoadTestVehicle = Value() };
+                    break;
                 case "--log-level":
                 {
                     var v = Value();

@@ -19,6 +19,7 @@ internal static class GameRunner
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.RoadTest) return Kerbly.RoadTest.Run(options.RoadTestVehicle, stdout, stderr);
 
         Log.MinimumLevel = options.LogLevel;
         string dataFolder = DataFolder.Resolve(options.DataDir);

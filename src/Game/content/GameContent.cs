@@ -11,6 +11,7 @@ public static class GameContent
 
     public static void Register(Engine engine)
     {
+        VehiclePackageContent.Register(engine);
         engine.SceneRegistry.Register(SceneNames.GarageBus, _ => Kerbly.Game.StartScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
     }

@@ -1,25 +1,347 @@
 using System.Numerics;
+using Jitter2.Dynamics;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Physics.Internal;
 
 namespace Kerbly.Platform.Physics;
 
 /// <summary>
 /// A simulated body. Its colliders are the ones on its object and its children. A kinematic body is moved only by
-/// its transform (the level freezes the player's vehicle this way).
+/// its transform or <see cref="MovePosition"/> (the level freezes the player's vehicle this way). Velocities are
+/// world space, angular ones in radians per second. While the body is in a physics world every property reads and
+/// writes the live simulation state.
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
     private float mass = 1f;
+    private bool isKinematic;
+    private bool useGravity = true;
+    private float drag;
+    private float angularDrag = 0.05f;
+    private Vector3 velocity;
+    private Vector3 angularVelocity;
+    private RigidbodyConstraints constraints;
+    private float maxAngularVelocity = 7f;
+    private bool detectCollisions = true;
+    private Vector3 centerOfMass;
+    internal bool customCenterOfMass;
+
+    internal PhysicsWorld? world;
+    internal PhysicsBody? body;
+
+    // Forces gathered between world steps (world space, N and N·m).
+    internal Vector3 pendingForce;
+    internal Vector3 pendingTorque;
+    internal bool hasPendingMove;
+    internal Vector3 pendingMovePosition;
+    internal bool hasPendingRotation;
+    internal Quaternion pendingMoveRotation = Quaternion.Identity;
+
+    private RigidBody? J => body?.J;
 
     public float Mass
     {
         get => mass;
-        set => mass = float.IsFinite(value) && value > 0f ? value : mass;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f || value == mass) return;
+            mass = value;
+            world?.OnMassChanged(this);
+        }
     }
 
-    public bool IsKinematic { get; set; }
-    public bool UseGravity { get; set; } = true;
-    public float Drag { get; set; }
-    public float AngularDrag { get; set; } = 0.05f;
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            world?.OnMotionTypeChanged(this);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (J is { } j) j.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>Linear drag, 1/s: the velocity shrinks by the factor 1 / (1 + drag × dt) each step.</summary>
+    public float Drag
+    {
+        get => drag;
+        set { if (float.IsFinite(value)) drag = MathF.Max(0f, value); }
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set { if (float.IsFinite(value)) angularDrag = MathF.Max(0f, value); }
+    }
+
+    public Vector3 Velocity
+    {
+        get => J is { } j ? j.Velocity.ToN() : velocity;
+        set
+        {
+            if (!Check(value, nameof(Velocity))) return;
+            velocity = value;
+            if (J is { } j && !isKinematic)
+            {
+                j.Velocity = value.ToJ();
+                if (value != Vector3.Zero) j.SetActivationState(true);
+            }
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => J is { } j ? j.AngularVelocity.ToN() : angularVelocity;
+        set
+        {
+            if (!Check(value, nameof(AngularVelocity))) return;
+            angularVelocity = value;
+            if (J is { } j && !isKinematic)
+            {
+                j.AngularVelocity = value.ToJ();
+                if (value != Vector3.Zero) j.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>World axes along which the body may not move or about which it may not turn.</summary>
+    public RigidbodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            constraints = value;
+            if (J is { } j) j.AllowedMotion = PhysicsBody.ToMotionAxes(value);
+        }
+    }
+
+    /// <summary>Radians per second the body may spin at most.</summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set { if (float.IsFinite(value)) maxAngularVelocity = MathF.Max(0f, value); }
+    }
+
+    /// <summary>When false the body's colliders neither collide nor trigger (casts still see them).</summary>
+    public bool DetectCollisions
+    {
+        get => detectCollisions;
+        set => detectCollisions = value;
+    }
+
+    /// <summary>Centre of mass in the body object's local space; computed from the colliders until set.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => body is { } b ? b.CenterOfMassLocal : centerOfMass;
+        set
+        {
+            if (!Check(value, nameof(CenterOfMass))) return;
+            centerOfMass = value;
+            customCenterOfMass = true;
+            world?.OnShapeOrMassChanged(this);
+        }
+    }
+
+    internal Vector3 RequestedCenterOfMass => centerOfMass;
+
+    /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
+    public void ResetCenterOfMass()
+    {
+        customCenterOfMass = false;
+        world?.OnShapeOrMassChanged(this);
+    }
+
+    public Vector3 WorldCenterOfMass => J is { } j ? j.Position.ToN() : Transform.TransformPoint(centerOfMass);
+
+    /// <summary>Diagonal of the inertia tensor about the centre of mass, body axes, kg·m².</summary>
+    public Vector3 InertiaTensor => body is { } b ? b.LocalInertiaDiagonal : new Vector3(mass / 6f);
+
+    public bool IsSleeping => J is { } j && !isKinematic && !j.IsActive;
+
+    public void Sleep()
+    {
+        if (J is { } j) j.SetActivationState(false);
+    }
+
+    public void WakeUp()
+    {
+        if (J is { } j) j.SetActivationState(true);
+    }
+
+    /// <summary>The body's pose; setting it teleports the body (and its object) at once.</summary>
+    public Vector3 Position
+    {
+        get => body is { } b ? b.BodyPosition : Transform.Position;
+        set
+        {
+            if (!Check(value, nameof(Position))) return;
+            Transform.Position = value;
+            world?.Teleport(this);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => body is { } b ? b.BodyRotation : Transform.Rotation;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W) || value.LengthSquared() < 1e-12f)
+            {
+                Log.Error("[{0}] Rigidbody.Rotation rejected an invalid value {1}", Name, value);
+                return;
+            }
+            Transform.Rotation = Quaternion.Normalize(value);
+            world?.Teleport(this);
+        }
+    }
+
+    /// <summary>Moves the body to a position in the next step: a kinematic body sweeps there (pushing others), a dynamic one is placed there.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!Check(position, nameof(MovePosition))) return;
+        pendingMovePosition = position;
+        hasPendingMove = true;
+        if (body is null) Transform.Position = position;
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-12f) return;
+        pendingMoveRotation = Quaternion.Normalize(rotation);
+        hasPendingRotation = true;
+        if (body is null) Transform.Rotation = pendingMoveRotation;
+    }
+
+    // ---------------------------------------------------------------- forces
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!Check(force, nameof(AddForce)) || isKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingForce += force; break;
+            case ForceMode.Acceleration: pendingForce += force * mass; break;
+            case ForceMode.Impulse: ApplyVelocityChange(force / mass, Vector3.Zero); break;
+            default: ApplyVelocityChange(force, Vector3.Zero); break;
+        }
+        Wake();
+    }
+
+    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!Check(torque, nameof(AddTorque)) || isKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingTorque += torque; break;
+            case ForceMode.Acceleration: pendingTorque += WorldInertiaTimes(torque); break;
+            case ForceMode.Impulse: ApplyVelocityChange(Vector3.Zero, WorldInverseInertiaTimes(torque)); break;
+            default: ApplyVelocityChange(Vector3.Zero, torque); break;
+        }
+        Wake();
+    }
+
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
+
+    /// <summary>A force at a world point: the force at the centre of mass plus the torque about it.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (!Check(force, nameof(AddForceAtPosition)) || !Check(position, nameof(AddForceAtPosition)) || isKinematic) return;
+        var r = position - WorldCenterOfMass;
+        var torque = Vector3.Cross(r, force);
+        switch (mode)
+        {
+            case ForceMode.Force:
+                pendingForce += force;
+                pendingTorque += torque;
+                break;
+            case ForceMode.Acceleration:
+                pendingForce += force * mass;
+                pendingTorque += torque * mass;
+                break;
+            case ForceMode.Impulse:
+                ApplyVelocityChange(force / mass, WorldInverseInertiaTimes(torque));
+                break;
+            default:
+                ApplyVelocityChange(force, WorldInverseInertiaTimes(torque * mass));
+                break;
+        }
+        Wake();
+    }
+
+    /// <summary>Velocity of a world point moving with the body.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+        Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
+
+    /// <summary>Velocity of a point given in the body object's local space.</summary>
+    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
+
+    private void ApplyVelocityChange(Vector3 dv, Vector3 dw)
+    {
+        if (J is { } j)
+        {
+            j.Velocity = (j.Velocity.ToN() + dv).ToJ();
+            j.AngularVelocity = (j.AngularVelocity.ToN() + dw).ToJ();
+        }
+        else
+        {
+            velocity += dv;
+            angularVelocity += dw;
+        }
+    }
+
+    private Vector3 WorldInverseInertiaTimes(Vector3 v)
+    {
+        if (J is { } j)
+        {
+            var inv = j.InverseInertia;
+            return JitterMath.Mul(inv, v);
+        }
+        return v / MathF.Max(mass / 6f, 1e-6f);
+    }
+
+    private Vector3 WorldInertiaTimes(Vector3 v)
+    {
+        if (body is { } b) return b.WorldInertiaTimes(v);
+        return v * (mass / 6f);
+    }
+
+    private void Wake()
+    {
+        if (J is { } j && !j.IsActive) j.SetActivationState(true);
+    }
+
+    private bool Check(Vector3 v, string what)
+    {
+        if (JitterMath.IsFinite(v)) return true;
+        Log.Error("[{0}] Rigidbody.{1} rejected an invalid value {2}", Name, what, v);
+        return false;
+    }
+
+    // Values kept while the body is outside a world, handed to the world when it joins.
+    internal Vector3 StoredVelocity => velocity;
+    internal Vector3 StoredAngularVelocity => angularVelocity;
+
+    internal void StoreState(Vector3 v, Vector3 w)
+    {
+        velocity = v;
+        angularVelocity = w;
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Of(AttachedObject?.Engine)?.AddBody(this);
+
+    protected override void OnDisable() => world?.RemoveBody(this);
 }

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Kerbly.Platform.Physics;
+using Kerbly.Platform.Rendering;
+
+namespace Kerbly.Game;
+
+/// <summary>Everything that makes one car model: its shape and colours, chassis, tyres, engine, gearbox and assists.</summary>
+public sealed record VehicleSpec
+{
+    public string Name { get; init; } = "Hatchback";
+
+    // Shape (metres; the root sits on the ground under the middle of the wheelbase).
+    public float Length { get; init; } = 4.0f;
+    public float Width { get; init; } = 1.72f;
+    public float BeltLine { get; init; } = 0.95f;
+    public float RoofHeight { get; init; } = 1.45f;
+    public float GroundClearance { get; init; } = 0.22f;
+    /// <summary>Where the greenhouse starts and ends along z (from the back to the windscreen base).</summary>
+    public float CabinBack { get; init; } = -1.75f;
+    public float CabinFront { get; init; } = 0.55f;
+    /// <summary>How far the roof is shorter than the greenhouse base at each end (slope of the screens).</summary>
+    public float RearScreenRun { get; init; } = 0.25f;
+    public float WindscreenRun { get; init; } = 0.8f;
+    public float NoseDrop { get; init; } = 0.18f;
+    public Color Paint { get; init; } = new(0.75f, 0.1f, 0.12f);
+    public int RimStyle { get; init; }
+
+    // Chassis.
+    public float Mass { get; init; } = 1300f;
+    public Vector3 CenterOfMass { get; init; } = new(0f, 0.45f, 0.15f);
+    public float Wheelbase { get; init; } = 2.5f;
+    public float Track { get; init; } = 1.48f;
+    public float WheelRadius { get; init; } = 0.31f;
+    public float WheelWidth { get; init; } = 0.2f;
+    public float WheelMass { get; init; } = 18f;
+    public float SuspensionDistance { get; init; } = 0.2f;
+    public float Spring { get; init; } = 30000f;
+    public float Damper { get; init; } = 3000f;
+    public float AntiRoll { get; init; } = 0.6f;
+    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.2f, 1.1f, 0.6f, 0.85f, 1f);
+    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 1.0f, 0.5f, 0.8f, 1f);
+    public float FrontBrakeTorque { get; init; } = 1600f;
+    public float RearBrakeTorque { get; init; } = 900f;
+    public bool FrontDrive { get; init; } = true;
+    public bool RearDrive { get; init; }
+
+    // Engine and gearbox.
+    public float MaxMotorTorque { get; init; } = 150f;
+    /// <summary>(thousands of rpm, share of the peak torque).</summary>
+    public (float K, float Share)[] TorqueCurve { get; init; } = { (0.7f, 0.62f), (2f, 0.8f), (3.5f, 0.95f), (4.5f, 1f), (6f, 0.92f), (6.8f, 0.8f) };
+    public float MinRPM { get; init; } = 800f;
+    public float MaxRPM { get; init; } = 7000f;
+    public float CutOffRPM { get; init; } = 6800f;
+    public float TargetCutOffRPM { get; init; } = 6400f;
+    public float RPMToNextGear { get; init; } = 6300f;
+    public float[] GearsRatio { get; init; } = { 3.45f, 1.95f, 1.30f, 1.03f, 0.84f };
+    public float MainRatio { get; init; } = 4.06f;
+    public float ReverseRatio { get; init; } = 3.3f;
+    public bool Turbo { get; init; }
+    /// <summary>Aerodynamic drag at 50 m/s, N (grows linearly with speed up to there).</summary>
+    public float DragAt50 { get; init; } = 1000f;
+    public float DownforceAt50 { get; init; } = 150f;
+
+    // Steering and assists.
+    public float MaxSteerAngle { get; init; } = 35f;
+    /// <summary>(speed m/s, share of the steer range).</summary>
+    public (float Speed, float Share)[] SteerLimit { get; init; } = { (0f, 1f), (8f, 0.75f), (20f, 0.35f), (40f, 0.15f) };
+    public float ABS { get; init; } = 1f;
+    public float TCS { get; init; } = 1f;
+}

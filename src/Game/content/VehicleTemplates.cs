@@ -1,0 +1,278 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Mathematics;
+using Kerbly.Platform.Physics;
+using Kerbly.Platform.Rendering;
+using Zarvex;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// The game's cars as templates: a front-drive hatchback (the default car), a rear-drive sports car and a
+/// four-wheel-drive SUV, built from procedural meshes around the vehicle package's components.
+/// </summary>
+public static class VehicleTemplates
+{
+    public const string DefaultName = "Hatchback";
+
+    public static VehicleSpec Hatchback { get; } = new();
+
+    public static VehicleSpec Sports { get; } = new()
+    {
+        Name = "Sports",
+        Length = 4.35f, Width = 1.85f, BeltLine = 0.82f, RoofHeight = 1.25f, GroundClearance = 0.14f,
+        CabinBack = -1.5f, CabinFront = 0.45f, RearScreenRun = 0.7f, WindscreenRun = 0.85f, NoseDrop = 0.22f,
+        Paint = new Color(0.95f, 0.75f, 0.05f), RimStyle = 1,
+        Mass = 1450f, CenterOfMass = new Vector3(0f, 0.38f, -0.05f), Wheelbase = 2.6f, Track = 1.58f,
+        WheelRadius = 0.33f, WheelWidth = 0.26f, WheelMass = 20f, SuspensionDistance = 0.15f,
+        Spring = 42000f, Damper = 4000f, AntiRoll = 0.8f,
+        ForwardFriction = new WheelFrictionCurve(0.2f, 1.2f, 0.6f, 0.9f, 1f),
+        SidewaysFriction = new WheelFrictionCurve(0.2f, 1.1f, 0.5f, 0.85f, 1f),
+        FrontBrakeTorque = 2200f, RearBrakeTorque = 1300f, FrontDrive = false, RearDrive = true,
+        MaxMotorTorque = 420f, MinRPM = 900f, MaxRPM = 7600f, CutOffRPM = 7400f, TargetCutOffRPM = 7000f, RPMToNextGear = 7000f,
+        GearsRatio = new[] { 3.13f, 2.1f, 1.48f, 1.16f, 0.95f, 0.8f }, MainRatio = 3.62f, ReverseRatio = 3.2f,
+        Turbo = true, DragAt50 = 1100f, DownforceAt50 = 600f, MaxSteerAngle = 32f, ABS = 1f, TCS = 0.5f,
+    };
+
+    public static VehicleSpec Suv { get; } = new()
+    {
+        Name = "SUV",
+        Length = 4.6f, Width = 1.9f, BeltLine = 1.15f, RoofHeight = 1.75f, GroundClearance = 0.3f,
+        CabinBack = -2.05f, CabinFront = 0.75f, RearScreenRun = 0.12f, WindscreenRun = 0.7f, NoseDrop = 0.12f,
+        Paint = new Color(0.15f, 0.3f, 0.2f), RimStyle = 2,
+        Mass = 1950f, CenterOfMass = new Vector3(0f, 0.62f, 0.1f), Wheelbase = 2.75f, Track = 1.62f,
+        WheelRadius = 0.37f, WheelWidth = 0.24f, WheelMass = 25f, SuspensionDistance = 0.28f,
+        Spring = 42000f, Damper = 4200f, AntiRoll = 0.9f,
+        ForwardFriction = new WheelFrictionCurve(0.2f, 1.05f, 0.6f, 0.85f, 1f),
+        SidewaysFriction = new WheelFrictionCurve(0.2f, 0.9f, 0.5f, 0.75f, 1f),
+        FrontBrakeTorque = 2400f, RearBrakeTorque = 1400f, FrontDrive = true, RearDrive = true,
+        MaxMotorTorque = 340f, MinRPM = 750f, MaxRPM = 6000f, CutOffRPM = 5800f, TargetCutOffRPM = 5500f, RPMToNextGear = 5300f,
+        TorqueCurve = new[] { (0.7f, 0.7f), (1.75f, 1f), (3f, 1f), (4.5f, 0.85f), (5.8f, 0.65f) },
+        GearsRatio = new[] { 4.1f, 2.4f, 1.55f, 1.16f, 0.88f, 0.69f }, MainRatio = 3.7f, ReverseRatio = 3.7f,
+        Turbo = true, DragAt50 = 1500f, DownforceAt50 = 0f, MaxSteerAngle = 33f, ABS = 1f, TCS = 1f,
+    };
+
+    public static IReadOnlyList<VehicleSpec> All { get; } = new[] { Hatchback, Sports, Suv };
+
+    /// <summary>The spec of that name (case-insensitive), or null.</summary>
+    public static VehicleSpec? Find(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return Hatchback;
+        foreach (var s in All)
+            if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) return s;
+        return null;
+    }
+
+    public static Template Template(VehicleSpec spec) => new(spec.Name, root => Build(root, spec));
+
+    private static Material Paint(Color c, float gloss = 0.6f)
+    {
+        var m = new Material("Standard") { Color = c };
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    private static MeshRenderer Visual(GameObject go, Mesh mesh, Material material)
+    {
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        return go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+    }
+
+    /// <summary>Builds a whole car on <paramref name="root"/>.</summary>
+    public static void Build(GameObject root, VehicleSpec s)
+    {
+        float halfL = s.Length * 0.5f;
+        root.AddComponent<Rigidbody>(rb =>
+        {
+            rb.Mass = s.Mass;
+            rb.AngularDrag = 0.05f;
+        });
+
+        var com = Child(root, "COM", s.CenterOfMass);
+
+        var paint = Paint(s.Paint);
+        var body = Child(root, "Body", Vector3.Zero);
+        var bodyRenderer = Visual(body, BodyMesh(s), paint);
+        var cabin = Child(root, "Cabin", Vector3.Zero);
+        Visual(cabin, RoofMesh(s), paint);
+        var glass = Child(root, "Glass", Vector3.Zero);
+        var glassMaterial = new Material("Standard") { Color = new Color(0.12f, 0.16f, 0.2f, 0.55f), RenderQueueTransparent = true };
+        Visual(glass, GreenhouseMesh(s), glassMaterial);
+
+        // Collision shape: the lower body and the cabin as two boxes.
+        var shape = Child(root, "Body Collider", Vector3.Zero);
+        float bodyBottom = s.GroundClearance + 0.05f;
+        shape.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(s.Width, s.BeltLine - bodyBottom, s.Length);
+            c.Center = new Vector3(0, (s.BeltLine + bodyBottom) * 0.5f, 0);
+        });
+        shape.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(s.Width * 0.85f, s.RoofHeight - s.BeltLine, (s.CabinFront - s.CabinBack) * 0.8f);
+            c.Center = new Vector3(0, (s.RoofHeight + s.BeltLine) * 0.5f, (s.CabinFront + s.CabinBack) * 0.5f);
+        });
+
+        // Lamps and plates.
+        var headMaterial = new Material("Standard") { Color = new Color(1f, 0.97f, 0.85f) };
+        headMaterial.SetColor("_EmissionColor", new Color(0.4f, 0.4f, 0.35f));
+        var tailMaterial = new Material("Standard") { Color = new Color(0.75f, 0.05f, 0.05f) };
+        var plateMaterial = new Material("Standard") { Color = new Color(0.95f, 0.95f, 0.9f) };
+        float lampY = s.BeltLine - 0.16f;
+        float noseY = lampY - s.NoseDrop * 0.5f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = side * (s.Width * 0.5f - 0.22f);
+            Visual(Child(root, side < 0 ? "HeadLight L" : "HeadLight R", new Vector3(x, noseY, halfL - 0.02f)),
+                CarMeshFactory.Box(new Vector3(0.3f, 0.12f, 0.06f), Vector3.Zero), headMaterial);
+            Visual(Child(root, side < 0 ? "TailLight L" : "TailLight R", new Vector3(x, lampY, -halfL + 0.02f)),
+                CarMeshFactory.Box(new Vector3(0.28f, 0.14f, 0.06f), Vector3.Zero), tailMaterial);
+        }
+        Visual(Child(root, "Plate Front", new Vector3(0, s.GroundClearance + 0.2f, halfL + 0.01f)), CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
+        Visual(Child(root, "Plate Back", new Vector3(0, s.GroundClearance + 0.3f, -halfL - 0.01f)), CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
+
+        // Wheels: the object sits where a fully compressed wheel's centre would be.
+        var tyreMaterial = new Material("Standard") { Color = new Color(0.06f, 0.06f, 0.06f) };
+        var rimMaterial = Paint(new Color(0.75f, 0.76f, 0.78f), 0.8f);
+        var wheels = new Wheel[4];
+        string[] names = { "FL", "FR", "RL", "RR" };
+        for (int i = 0; i < 4; i++)
+        {
+            bool front = i < 2;
+            int side = i % 2 == 0 ? -1 : 1;
+            var pos = new Vector3(side * s.Track * 0.5f, s.WheelRadius + s.SuspensionDistance * 0.5f, (front ? 1 : -1) * s.Wheelbase * 0.5f);
+            var wheelObject = Child(root, "Wheel " + names[i], pos);
+            wheelObject.AddComponent<WheelCollider>(wc =>
+            {
+                wc.Radius = s.WheelRadius;
+                wc.Mass = s.WheelMass;
+                wc.SuspensionDistance = s.SuspensionDistance;
+                wc.SuspensionSpring = new JointSpring(s.Spring, s.Damper, 0.5f);
+                wc.ForwardFriction = s.ForwardFriction;
+                wc.SidewaysFriction = s.SidewaysFriction;
+                wc.WheelDampingRate = 0.25f;
+            });
+            var view = Child(wheelObject, "View " + names[i], new Vector3(0, -s.SuspensionDistance * 0.5f, 0));
+            Visual(Child(view, "Tyre", Vector3.Zero), CarMeshFactory.Cylinder(s.WheelRadius, s.WheelWidth, 28, "Tyre"), tyreMaterial);
+            Visual(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle), rimMaterial);
+            var hull = Child(view, "Loose Collider", Vector3.Zero);
+            hull.AddComponent<MeshCollider>(c =>
+            {
+                c.SharedMesh = CarMeshFactory.WheelHull(s.WheelRadius, s.WheelWidth);
+                c.Convex = true;
+                c.Enabled = false;
+            });
+            bool drive = front ? s.FrontDrive : s.RearDrive;
+            wheels[i] = wheelObject.AddComponent<Wheel>(w =>
+            {
+                w.SteerPercent = front ? 1f : 0f;
+                w.DriveWheel = drive;
+                w.MaxBrakeTorque = front ? s.FrontBrakeTorque : s.RearBrakeTorque;
+                w.HandBrakeWheel = !front;
+                w.WheelView = view.Transform;
+                w.AntiRollBar = s.AntiRoll;
+                w.MaxSuspensionWheelAngle = 2f;
+            });
+        }
+        wheels[0].AntiRollWheel = wheels[1];
+        wheels[1].AntiRollWheel = wheels[0];
+        wheels[2].AntiRollWheel = wheels[3];
+        wheels[3].AntiRollWheel = wheels[2];
+
+        var aero = Child(root, "Aerodynamics", new Vector3(0, s.CenterOfMass.Y, 0));
+        aero.AddComponent<AerodynamicForce>(a =>
+        {
+            a.MaxSpeed = 50f;
+            a.MaxForvardForce = -s.DragAt50;
+            a.MaxUpForce = -s.DownforceAt50;
+        });
+
+        var seat = Child(root, "Driver View", new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.7f));
+
+        root.AddComponent<CarController>(car =>
+        {
+            car.VehicleName = s.Name;
+            car.Wheels = wheels;
+            car.COM = com.Transform;
+            car.BaseViews = new[] { bodyRenderer };
+            car.FirstPersonCameraPos = seat.Transform;
+            var e = car.Engine;
+            e.MaxMotorTorque = s.MaxMotorTorque;
+            var curve = new FloatCurve();
+            foreach (var (k, share) in s.TorqueCurve) curve.AddKey(k, share);
+            e.MotorTorqueFromRpmCurve = curve;
+            e.MinRPM = s.MinRPM;
+            e.MaxRPM = s.MaxRPM;
+            e.CutOffRPM = s.CutOffRPM;
+            e.TargetCutOffRPM = s.TargetCutOffRPM;
+            e.RPMToNextGear = s.RPMToNextGear;
+            e.EnableTurbo = s.Turbo;
+            var g = car.Gearbox;
+            g.GearsRatio = (float[])s.GearsRatio.Clone();
+            g.MainRatio = s.MainRatio;
+            g.ReversGearRatio = s.ReverseRatio;
+            g.AutomaticGearBox = true;
+            var st = car.Steer;
+            st.MaxSteerAngle = s.MaxSteerAngle;
+            var limit = new FloatCurve();
+            foreach (var (speed, share) in s.SteerLimit) limit.AddKey(speed, share);
+            st.SteerLimitCurve = limit;
+            st.ABS = s.ABS;
+            st.TCS = s.TCS;
+        });
+    }
+
+    private static Mesh BodyMesh(VehicleSpec s)
+    {
+        float halfL = s.Length * 0.5f;
+        float b = s.GroundClearance;
+        float top = s.BeltLine;
+        float w = s.Width;
+        var sections = new List<CarMeshFactory.Section>
+        {
+            new(-halfL, w * 0.92f, b + 0.08f, top - 0.06f, 0.04f),
+            new(-halfL + 0.12f, w * 0.98f, b, top, 0.05f),
+            new(-halfL + 0.6f, w, b, top, 0.06f),
+            new(0f, w, b, top, 0.06f),
+            new(halfL - 0.9f, w, b, top - s.NoseDrop * 0.4f, 0.06f),
+            new(halfL - 0.25f, w * 0.97f, b + 0.02f, top - s.NoseDrop, 0.08f),
+            new(halfL, w * 0.9f, b + 0.1f, top - s.NoseDrop - 0.12f, 0.1f),
+        };
+        return CarMeshFactory.Loft(sections, 24, 4, 0.14f, "Body");
+    }
+
+    private static Mesh GreenhouseMesh(VehicleSpec s)
+    {
+        float w = s.Width * 0.9f;
+        float bl = s.BeltLine - 0.02f;
+        float roof = s.RoofHeight - 0.04f;
+        var sections = new List<CarMeshFactory.Section>
+        {
+            new(s.CabinBack, w * 0.96f, bl, bl + 0.04f, 0.1f),
+            new(s.CabinBack + s.RearScreenRun, w, bl, roof, 0.22f),
+            new(s.CabinFront - s.WindscreenRun, w, bl, roof, 0.22f),
+            new(s.CabinFront, w * 0.98f, bl, bl + 0.04f, 0.1f),
+        };
+        return CarMeshFactory.Loft(sections, 16, 3, 0.08f, "Greenhouse");
+    }
+
+    private static Mesh RoofMesh(VehicleSpec s)
+    {
+        float w = s.Width * 0.9f * (1f - 0.2f);
+        float roof = s.RoofHeight;
+        var sections = new List<CarMeshFactory.Section>
+        {
+            new(s.CabinBack + s.RearScreenRun + 0.05f, w * 0.95f, roof - 0.06f, roof, 0.05f),
+            new(s.CabinFront - s.WindscreenRun - 0.05f, w * 0.95f, roof - 0.06f, roof, 0.05f),
+        };
+        return CarMeshFactory.Loft(sections, 12, 3, 0.03f, "Roof");
+    }
+}

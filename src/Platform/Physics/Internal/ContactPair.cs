@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Kerbly.Platform.Physics.Internal;
+
+/// <summary>Two colliders touching (or overlapping, for triggers), with the records their messages carry.</summary>
+internal sealed class ContactPair
+{
+    public readonly Collider A; // lower instance id
+    public readonly Collider B;
+    public readonly bool IsTrigger;
+    public readonly Collision RecordForA; // describes B
+    public readonly Collision RecordForB; // describes A
+    public int LastSeenStep = -1;
+    public bool Entered;
+    public bool Dead;
+    public Vector3 ImpulseOnA;
+
+    public ContactPair(Collider a, Collider b, bool isTrigger)
+    {
+        A = a;
+        B = b;
+        IsTrigger = isTrigger;
+        if (isTrigger)
+        {
+            RecordForA = null!;
+            RecordForB = null!;
+        }
+        else
+        {
+            RecordForA = new Collision { Collider = b };
+            RecordForB = new Collision { Collider = a };
+        }
+    }
+}

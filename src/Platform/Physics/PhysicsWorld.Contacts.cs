@@ -1,0 +1,254 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kerbly.Platform.Physics.Internal;
+
+namespace Kerbly.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, ContactPair> pairs = new();
+    private readonly List<ContactPair> pairScratch = new();
+    private readonly List<(ContactPair Pair, ContactMessages.Phase Phase)> outbox = new();
+    private readonly ProxySink querySink = new();
+
+    private ContactPair GetPair(Collider a, Collider b, bool trigger)
+    {
+        if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
+        long key = PairKey(a.InstanceId, b.InstanceId);
+        if (!pairs.TryGetValue(key, out var pair) || pair.Dead)
+        {
+            pair = new ContactPair(a, b, trigger);
+            pairs[key] = pair;
+        }
+        return pair;
+    }
+
+    /// <summary>Forgets every pair of a collider that leaves the world; no exit message is sent for them.</summary>
+    private void DropPairsOf(Collider c)
+    {
+        if (pairs.Count == 0) return;
+        pairScratch.Clear();
+        foreach (var p in pairs.Values)
+            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)) pairScratch.Add(p);
+        foreach (var p in pairScratch)
+        {
+            p.Dead = true;
+            pairs.Remove(PairKey(p.A.InstanceId, p.B.InstanceId));
+        }
+        pairScratch.Clear();
+    }
+
+    /// <summary>Reads the solver's contacts after a world step into the collider pairs.</summary>
+    private void CollectContacts(bool firstSubstep, bool lastSubstep)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var j = pb.J;
+            foreach (var arbiter in j.Contacts)
+            {
+                var b1 = arbiter.Body1;
+                var b2 = arbiter.Body2;
+                var other = ReferenceEquals(b1, j) ? b2 : b1;
+                // Each arbiter once: from its first body, unless that one is static (not in this list).
+                if (!ReferenceEquals(b1, j) && other.Tag is PhysicsBody { IsStatic: false }) continue;
+                ref var cd = ref arbiter.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0 && (cd.UsageMask >> 4) == 0) continue;
+                if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                // Key1 is the shape on Body1.
+                if (!ReferenceEquals(c1.body?.J, b1)) (c1, c2) = (c2, c1);
+                var pair = GetPair(c1, c2, trigger: false);
+                bool aIsBody1 = ReferenceEquals(pair.A, c1);
+                if (pair.LastSeenStep != stepIndex)
+                {
+                    pair.LastSeenStep = stepIndex;
+                    pair.ImpulseOnA = Vector3.Zero;
+                    pair.RecordForA.ClearContacts();
+                    pair.RecordForB.ClearContacts();
+                }
+                else if (firstSubstep || lastSubstep)
+                {
+                    // Another arbiter of the same collider pair (mesh triangles): keep adding.
+                }
+                AddContacts(pair, ref cd, b1, b2, aIsBody1, lastSubstep);
+            }
+        }
+    }
+
+    private static void AddContacts(ContactPair pair, ref ContactData cd, RigidBody b1, RigidBody b2, bool aIsBody1, bool recordPoints)
+    {
+        uint mask = cd.UsageMask | (cd.UsageMask >> 4);
+        var p1 = b1.Position.ToN();
+        var p2 = b2.Position.ToN();
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var c = ref cd.Contact0;
+            if (k == 1) c = ref cd.Contact1;
+            else if (k == 2) c = ref cd.Contact2;
+            else if (k == 3) c = ref cd.Contact3;
+            var n = c.Normal.ToN();
+            // A positive impulse pushes body 2 along the normal.
+            var impulseOn2 = n * c.Impulse + c.Tangent1.ToN() * c.TangentImpulse1 + c.Tangent2.ToN() * c.TangentImpulse2;
+            pair.ImpulseOnA += aIsBody1 ? -impulseOn2 : impulseOn2;
+            if (!recordPoints || (cd.UsageMask & (1u << k)) == 0) continue;
+            var point1 = p1 + c.RelativePosition1.ToN();
+            var point2 = p2 + c.RelativePosition2.ToN();
+            float separation = Vector3.Dot(point2 - point1, n);
+            var mid = (point1 + point2) * 0.5f;
+            // For A the normal points from B towards A.
+            var normalForA = aIsBody1 ? -n : n;
+            pair.RecordForA.AddContact(new ContactPoint(mid, normalForA, separation, pair.A, pair.B));
+            pair.RecordForB.AddContact(new ContactPoint(mid, -normalForA, separation, pair.B, pair.A));
+        }
+    }
+
+    /// <summary>Finds every overlap of a trigger with another collider after the step.</summary>
+    private void DetectTriggers()
+    {
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trig = triggers[i];
+            if (trig.body is not { } tb) continue;
+            for (int s = 0; s < trig.shapes.Count; s++)
+            {
+                var shape = trig.shapes[s];
+                var box = shape.WorldBoundingBox;
+                if (!tb.IsStatic)
+                {
+                    var to = tb.J.Orientation;
+                    var tp = tb.J.Position;
+                    shape.CalculateBoundingBox(in to, in tp, out box);
+                }
+                Grow(ref box, 0.05f);
+                querySink.Clear();
+                var sink = querySink;
+        world.DynamicTree.Query(ref sink, in box);
+                for (int h = 0; h < querySink.Count; h++)
+                {
+                    if (querySink[h] is not RigidBodyShape otherShape || otherShape is not IColliderShape ocs) continue;
+                    var other = ocs.Collider;
+                    if (ReferenceEquals(other, trig)) continue;
+                    // Two triggers: handle the pair once, from the lower id.
+                    if (other.IsTrigger && other.InstanceId < trig.InstanceId) continue;
+                    if (!MayInteract(trig, other)) continue;
+                    if (other.body is not { } ob) continue;
+                    var key = PairKey(trig.InstanceId, other.InstanceId);
+                    if (pairs.TryGetValue(key, out var known) && known.LastSeenStep == stepIndex) continue;
+                    var oa = tb.J.Orientation;
+                    var ob2 = ob.J.Orientation;
+                    var pa = tb.J.Position;
+                    var pbp = ob.J.Position;
+                    if (!NarrowPhase.Overlap(in shape, in otherShape, in oa, in ob2, in pa, in pbp)) continue;
+                    var pair = GetPair(trig, other, trigger: true);
+                    pair.LastSeenStep = stepIndex;
+                }
+            }
+        }
+        querySink.Clear();
+    }
+
+    private static void Grow(ref JBoundingBox box, float margin)
+    {
+        box.Min = new JVector(box.Min.X - margin, box.Min.Y - margin, box.Min.Z - margin);
+        box.Max = new JVector(box.Max.X + margin, box.Max.Y + margin, box.Max.Z + margin);
+    }
+
+    /// <summary>Sends enter, stay and exit messages for this step's pairs.</summary>
+    private void DeliverMessages()
+    {
+        if (pairs.Count == 0) return;
+        outbox.Clear();
+        pairScratch.Clear();
+        foreach (var p in pairs.Values)
+        {
+            if (p.LastSeenStep == stepIndex)
+            {
+                if (!p.Entered)
+                {
+                    p.Entered = true;
+                    if (!p.IsTrigger) FillRecords(p, entering: true);
+                    outbox.Add((p, ContactMessages.Phase.Enter));
+                }
+                else
+                {
+                    if (!p.IsTrigger) FillRecords(p, entering: false);
+                    outbox.Add((p, ContactMessages.Phase.Stay));
+                }
+            }
+            else
+            {
+                pairScratch.Add(p);
+                if (p.Entered)
+                {
+                    if (!p.IsTrigger)
+                    {
+                        p.ImpulseOnA = Vector3.Zero;
+                        p.RecordForA.ClearContacts();
+                        p.RecordForB.ClearContacts();
+                        FillRecords(p, entering: false);
+                    }
+                    outbox.Add((p, ContactMessages.Phase.Exit));
+                }
+            }
+        }
+        foreach (var p in pairScratch)
+        {
+            pairs.Remove(PairKey(p.A.InstanceId, p.B.InstanceId));
+            p.Dead = true;
+        }
+        pairScratch.Clear();
+        for (int i = 0; i < outbox.Count; i++)
+        {
+            var (p, phase) = outbox[i];
+            if (p.IsTrigger) ContactMessages.Trigger(phase, p.A, p.B);
+            else
+            {
+                ContactMessages.Collide(phase, p.A, p.RecordForA);
+                ContactMessages.Collide(phase, p.B, p.RecordForB);
+            }
+        }
+        outbox.Clear();
+    }
+
+    private static void FillRecords(ContactPair p, bool entering)
+    {
+        var va = VelocityOf(p.A, entering);
+        var vb = VelocityOf(p.B, entering);
+        p.RecordForA.Impulse = p.ImpulseOnA;
+        p.RecordForB.Impulse = -p.ImpulseOnA;
+        p.RecordForA.RelativeVelocity = va - vb;
+        p.RecordForB.RelativeVelocity = vb - va;
+    }
+
+    private static Vector3 VelocityOf(Collider c, bool atStepStart)
+    {
+        if (c.body is not { IsStatic: false } pb) return Vector3.Zero;
+        return atStepStart ? pb.StepStartVelocity : pb.J.Velocity.ToN();
+    }
+
+    /// <summary>Collects tree proxies without allocating.</summary>
+    private sealed class ProxySink : ISink<IDynamicTreeProxy>
+    {
+        private IDynamicTreeProxy[] items = new IDynamicTreeProxy[64];
+        public int Count;
+
+        public IDynamicTreeProxy this[int i] => items[i];
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[Count++] = item;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(items, 0, Count);
+            Count = 0;
+        }
+    }
+}

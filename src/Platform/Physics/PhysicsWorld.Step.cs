@@ -1,0 +1,280 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Physics.Internal;
+
+namespace Kerbly.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Positions beyond this distance from the origin count as a blown-up simulation.</summary>
+    private const float MaxCoordinate = 1e6f;
+    private const float MaxSpeed = 1e5f;
+
+    private int stepIndex;
+
+    /// <summary>Fixed steps run so far.</summary>
+    public int StepCount => stepIndex;
+
+    public void Step(float deltaTime)
+    {
+        if (!(deltaTime > 0f) || !float.IsFinite(deltaTime)) return;
+        if (stepping) return;
+        stepping = true;
+        try
+        {
+            stepIndex++;
+            EnsureUpToDate();
+            PushPoses(deltaTime);
+            EnsureUpToDate();
+            int n = substepCount;
+            float dt = deltaTime / n;
+            for (int s = 0; s < n; s++)
+            {
+                RunContributors(dt);
+                ApplyForces(dt);
+                GuardBodies(beforeStep: true);
+                world.Step(dt, false);
+                GuardBodies(beforeStep: false);
+                CollectContacts(s == 0, s == n - 1);
+            }
+            PullPoses();
+            CheckJointBreaks(deltaTime);
+            DetectTriggers();
+        }
+        finally
+        {
+            stepping = false;
+        }
+        // Messages last: receivers may change the world.
+        DeliverMessages();
+        RemoveBrokenJoints();
+    }
+
+    private void RunContributors(float dt)
+    {
+        if (contributors.Count == 0) return;
+        contributorScratch.Clear();
+        contributorScratch.AddRange(contributors);
+        foreach (var c in contributorScratch)
+        {
+            try { c.BeforeWorldStep(this, dt); }
+            catch (Exception e) { Log.Error("A physics step contributor ({0}) failed: {1}", c.GetType().Name, e); }
+        }
+        contributorScratch.Clear();
+    }
+
+    /// <summary>Pushes teleported and kinematic poses, moved static colliders and changed collider placements into the world.</summary>
+    private void PushPoses(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var rb = pb.Owner!;
+            var t = pb.Transform;
+            var j = pb.J;
+            // A collider of the body moved or scaled relative to it: rebuild the shapes.
+            for (int c = 0; c < pb.Colliders.Count; c++)
+            {
+                var col = pb.Colliders[c];
+                var ct = col.Transform;
+                if (ReferenceEquals(ct, t) || !ct.HasChanged) continue;
+                ct.HasChanged = false;
+                var inv = Quaternion.Conjugate(t.Rotation);
+                var relPos = Vector3.Transform(ct.Position - t.Position, inv);
+                var relRot = inv * ct.Rotation;
+                if (Vector3.DistanceSquared(relPos, col.builtRelPosition) > 1e-10f ||
+                    MathF.Abs(Quaternion.Dot(relRot, col.builtRelRotation)) < 1f - 1e-7f ||
+                    ct.LossyScale != col.builtScale)
+                    QueueRebuild(pb);
+            }
+            if (t.HasChanged)
+            {
+                t.HasChanged = false;
+                var p = t.Position;
+                var r = t.Rotation;
+                if (p != pb.LastPosition || r != pb.LastRotation)
+                {
+                    pb.PlaceAt(p, r);
+                    if (!rb.IsKinematic) j.SetActivationState(true);
+                }
+            }
+            if (rb.hasPendingMove || rb.hasPendingRotation)
+            {
+                var target = rb.hasPendingMove ? rb.pendingMovePosition : pb.BodyPosition;
+                var targetRot = rb.hasPendingRotation ? rb.pendingMoveRotation : pb.BodyRotation;
+                rb.hasPendingMove = rb.hasPendingRotation = false;
+                if (rb.IsKinematic)
+                {
+                    // Sweep there in this step so dynamic bodies in the way get pushed.
+                    var targetCom = target + Vector3.Transform(pb.CenterOfMassLocal, targetRot);
+                    j.Velocity = ((targetCom - j.Position.ToN()) / dt).ToJ();
+                    var dq = targetRot * Quaternion.Conjugate(pb.BodyRotation);
+                    if (dq.W < 0f) dq = -dq;
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    float sinHalf = axis.Length();
+                    j.AngularVelocity = sinHalf > 1e-7f
+                        ? (axis / sinHalf * (2f * MathF.Atan2(sinHalf, dq.W) / dt)).ToJ()
+                        : JVector.Zero;
+                    pb.KinematicSweep = true;
+                    j.SetActivationState(true);
+                }
+                else
+                {
+                    t.SetPositionAndRotation(target, targetRot);
+                    t.HasChanged = false;
+                    pb.PlaceAt(target, targetRot);
+                    j.SetActivationState(true);
+                }
+            }
+            pb.StepStartVelocity = j.Velocity.ToN();
+            pb.StepStartAngularVelocity = j.AngularVelocity.ToN();
+        }
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var pb = statics[i];
+            var t = pb.Transform;
+            if (!t.HasChanged) continue;
+            t.HasChanged = false;
+            var c = pb.Colliders[0];
+            if (t.LossyScale != c.builtScale)
+            {
+                dirtyColliders.Add(c);
+                continue;
+            }
+            var p = t.Position;
+            var r = t.Rotation;
+            if (p == pb.LastPosition && r == pb.LastRotation) continue;
+            pb.PlaceAt(p, r);
+            foreach (var s in c.shapes) s.UpdateWorldBoundingBox();
+        }
+    }
+
+    /// <summary>Turns the forces gathered since the last step into velocity changes, and applies drag and spin limits.</summary>
+    private void ApplyForces(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var rb = pb.Owner!;
+            var j = pb.J;
+            if (rb.IsKinematic)
+            {
+                rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+                continue;
+            }
+            var v = j.Velocity.ToN();
+            var w = j.AngularVelocity.ToN();
+            bool changed = false;
+            if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero)
+            {
+                v += rb.pendingForce * (dt / rb.Mass);
+                w += JitterMath.Mul(j.InverseInertia, rb.pendingTorque) * dt;
+                rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+                changed = true;
+                if (!j.IsActive) j.SetActivationState(true);
+            }
+            if (rb.Drag > 0f)
+            {
+                v *= 1f / (1f + rb.Drag * dt);
+                changed = true;
+            }
+            if (rb.AngularDrag > 0f)
+            {
+                w *= 1f / (1f + rb.AngularDrag * dt);
+                changed = true;
+            }
+            float maxW = rb.MaxAngularVelocity;
+            float w2 = w.LengthSquared();
+            if (w2 > maxW * maxW)
+            {
+                w *= maxW / MathF.Sqrt(w2);
+                changed = true;
+            }
+            if (!changed || !j.IsActive) continue;
+            if (rb.Constraints != RigidbodyConstraints.None) Constrain(rb.Constraints, ref v, ref w);
+            j.Velocity = v.ToJ();
+            j.AngularVelocity = w.ToJ();
+        }
+    }
+
+    private static void Constrain(RigidbodyConstraints c, ref Vector3 v, ref Vector3 w)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+    }
+
+    /// <summary>Stops every body whose state is not finite (or absurd) and puts it back at its last good pose.</summary>
+    private void GuardBodies(bool beforeStep)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var j = pb.J;
+            var p = j.Position;
+            var q = j.Orientation;
+            var v = j.Velocity;
+            var w = j.AngularVelocity;
+            bool ok = JitterMath.IsFinite(p) && JitterMath.IsFinite(q) && JitterMath.IsFinite(v) && JitterMath.IsFinite(w)
+                      && MathF.Abs(p.X) < MaxCoordinate && MathF.Abs(p.Y) < MaxCoordinate && MathF.Abs(p.Z) < MaxCoordinate
+                      && v.X * v.X + v.Y * v.Y + v.Z * v.Z < MaxSpeed * MaxSpeed;
+            if (ok)
+            {
+                if (!beforeStep)
+                {
+                    pb.GoodPosition = p;
+                    pb.GoodOrientation = q;
+                }
+                continue;
+            }
+            Log.Error("[{0}] the physics state of the body became invalid (position {1}, velocity {2}); it was stopped and put back at its last good pose",
+                pb.Owner!.Name, p.ToN(), v.ToN());
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.Force = JVector.Zero;
+            j.Torque = JVector.Zero;
+            j.Orientation = pb.GoodOrientation;
+            j.Position = pb.GoodPosition;
+            pb.Owner!.pendingForce = Vector3.Zero;
+            pb.Owner!.pendingTorque = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Writes the simulated poses of moving bodies into their transforms.</summary>
+    private void PullPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var j = pb.J;
+            if (pb.KinematicSweep)
+            {
+                pb.KinematicSweep = false;
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+            }
+            else if (pb.Owner!.IsKinematic || !j.IsActive) continue;
+            var rot = QuaternionNormalized(j.Orientation.ToN());
+            var pos = j.Position.ToN() - Vector3.Transform(pb.CenterOfMassLocal, rot);
+            if (pos == pb.LastPosition && rot == pb.LastRotation) continue;
+            var t = pb.Transform;
+            t.SetPositionAndRotation(pos, rot);
+            pb.LastPosition = t.Position;
+            pb.LastRotation = t.Rotation;
+            t.HasChanged = false;
+            // Colliders on children moved with their parent, not relative to it.
+            for (int c = 0; c < pb.Colliders.Count; c++) pb.Colliders[c].Transform.HasChanged = false;
+        }
+    }
+
+    private static Quaternion QuaternionNormalized(Quaternion q)
+    {
+        float l = q.LengthSquared();
+        return l > 1e-12f ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Mathematics;
+using Kerbly.Platform.Physics;
+
+namespace Zarvex;
+
+/// <summary>
+/// The package's side of a physics wheel: reads the contact every physics step (smoothed slips, ground record,
+/// tyre heat, suspension travel), sets the tyre stiffness, ramps the brake and pushes against roll; every frame it
+/// moves and spins the visible model. At zero health the model comes off as a loose body until restored.
+/// </summary>
+public class Wheel : MoveableDO
+{
+    public const float TemperatureChangeSpeed = 0.1f;
+    public const float SubstepSpeedThreshold = 40f;
+    public const int SubstepsBelowThreshold = 100;
+    public const int SubstepsAboveThreshold = 20;
+
+    /// <summary>Share of the car's steer angle this wheel turns by (-1..1).</summary>
+    public float SteerPercent;
+    public bool DriveWheel;
+    /// <summary>Brake torque at full brake, N·m.</summary>
+    public float MaxBrakeTorque;
+    public bool HandBrakeWheel;
+    /// <summary>The visible wheel model (a child of this object); its children bend under damage.</summary>
+    public Transform? WheelView;
+    /// <summary>A hub that follows position, steering and lean but does not spin (optional).</summary>
+    public Transform? WheelHub;
+    public float MaxVisualDamageAngle = 5f;
+    /// <summary>Anti-roll strength, 0..1.</summary>
+    public float AntiRollBar;
+    /// <summary>The opposite wheel of the same axle (optional).</summary>
+    public Wheel? AntiRollWheel;
+    /// <summary>The angle at which the wheel leans at the extreme points of the suspension (only a visual effect).</summary>
+    public float MaxSuspensionWheelAngle;
+    /// <summary>If the suspension is dependent, the angle of the wheel depends on the opposite wheel (only a visual effect).</summary>
+    public bool DependentSuspension;
+
+    /// <summary>World pose of the physics wheel, refreshed every physics step and every frame.</summary>
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+
+    private Transform[] ViewChilds = Array.Empty<Transform>();
+    private Quaternion[] InitialChildRotations = Array.Empty<Quaternion>();
+    private Transform? InitialParent;
+    private Vector3 LocalPosition;
+    private VehicleController? Vehicle;
+    private WheelHit Hit;
+    private float CurrentRotateAngle;
+    private float GroundStiffness;
+    private float BrakeSpeed = 2f;
+    private float CurrentBrakeTorque;
+    private WheelCollider? wheelCollider;
+    private GroundConfig? currentGroundConfig;
+
+    public WheelCollider WheelCollider => wheelCollider!;
+
+    public float RPM => wheelCollider is null ? 0f : wheelCollider.Rpm;
+    public float CurrentForwardSlip { get; private set; }
+    public float CurrentSidewaysSlip { get; private set; }
+    public float ForwardSlipNormalized { get; private set; }
+    public float SidewaysSlipNormalized { get; private set; }
+    public float SlipNormalized { get; private set; }
+    public float CurrentMaxSlip => MathF.Max(CurrentForwardSlip, CurrentSidewaysSlip);
+    public bool HasForwardSlip => wheelCollider is not null && CurrentForwardSlip > wheelCollider.ForwardFriction.AsymptoteSlip;
+    public bool HasSideSlip => wheelCollider is not null && CurrentSidewaysSlip > wheelCollider.SidewaysFriction.AsymptoteSlip;
+    public float SuspensionPos { get; private set; }
+    public float PrevSuspensionPos { get; private set; }
+    public float SuspensionPosDiff { get; private set; }
+    public float WheelTemperature { get; private set; }
+    public Vector3 HitPoint { get; private set; }
+    public WheelHit GetHit => Hit;
+    public bool IsGrounded => !IsDead && wheelCollider is not null && wheelCollider.Enabled && wheelCollider.IsGrounded;
+    public float Radius => wheelCollider is null ? 0f : wheelCollider.Radius;
+    public bool IsSteeringWheel => MathF.Abs(SteerPercent) > Mathx.Epsilon;
+    public Vector3 LocalPositionOnAwake { get; private set; }
+    public bool StopEmitFX { get; set; }
+    /// <summary>The brake torque the brake step moves towards, N·m.</summary>
+    public float TargetBrakeTorque => CurrentBrakeTorque;
+
+    /// <summary>The ground record in use; an empty record keeps the last stiffness.</summary>
+    public GroundConfig? CurrentGroundConfig
+    {
+        get => currentGroundConfig;
+        set
+        {
+            if (ReferenceEquals(currentGroundConfig, value)) return;
+            currentGroundConfig = value;
+            if (value is not null) GroundStiffness = value.WheelStiffness;
+        }
+    }
+
+    protected override void Awake()
+    {
+        Vehicle = GetComponentInParent<VehicleController>();
+        if (Vehicle is null)
+        {
+            Log.Error("[Wheel] Parents without CarController");
+            Destroy(this);
+            return;
+        }
+        wheelCollider = GetComponent<WheelCollider>();
+        if (wheelCollider is null)
+        {
+            Log.Error("[{0}] Wheel without WheelCollider", Name);
+            Destroy(this);
+            return;
+        }
+        wheelCollider.ConfigureVehicleSubsteps(SubstepSpeedThreshold, SubstepsBelowThreshold, SubstepsAboveThreshold);
+        LocalPositionOnAwake = Transform.LocalPosition;
+        InitialPos = Transform.LocalPosition;
+        InitDamageObject();
+
+        if (WheelView is not null)
+        {
+            int n = WheelView.ChildCount;
+            ViewChilds = new Transform[n];
+            InitialChildRotations = new Quaternion[n];
+            for (int i = 0; i < n; i++)
+            {
+                ViewChilds[i] = WheelView.GetChild(i);
+                InitialChildRotations[i] = ViewChilds[i].LocalRotation;
+            }
+            InitialParent = WheelView.Parent;
+        }
+        else Log.Error("[{0}] Wheel without WheelView", Name);
+
+        CurrentGroundConfig = GroundDetection.GetDefaultGroundConfig;
+        Vehicle.AfterResetVehicleAction += OnResetVehicle;
+
+        wheelCollider.GetWorldPose(out Position, out Rotation);
+        LocalPosition = Transform.InverseTransformPoint(Position);
+        SuspensionPos = SuspensionTravel();
+        PrevSuspensionPos = SuspensionPos;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Vehicle is not null) Vehicle.AfterResetVehicleAction -= OnResetVehicle;
+    }
+
+    /// <summary>0 with the suspension fully extended, 1 fully compressed.</summary>
+    private float SuspensionTravel()
+    {
+        var wc = wheelCollider!;
+        float d = wc.SuspensionDistance;
+        if (!(d > 0f)) return 0f;
+        float c = wc.Center.Y;
+        return Mathx.Clamp01((LocalPosition.Y - (c - d)) / d);
+    }
+
+    /// <summary>One step of slip smoothing: halves the distance to the new reading.</summary>
+    internal static float SmoothSlip(float previous, float reading) => (previous + MathF.Abs(reading)) * 0.5f;
+
+    /// <summary>Sideways stiffness: full up to the grip peak of the forward slip, 30 % from twice the peak on.</summary>
+    internal static float SidewaysStiffness(float groundStiffness, float forwardSlipNormalized) =>
+        groundStiffness * (0.3f + 0.7f * Mathx.Clamp01(2f - forwardSlipNormalized));
+
+    /// <summary>Brakes build up by <paramref name="rate"/> × step of the gap and release at once.</summary>
+    internal static float RampBrake(float current, float target, float rate, float dt) =>
+        target > current ? current + (target - current) * Mathx.Clamp01(rate * dt) : target;
+
+    private static float Ratio(float value, float over) => over != 0f ? value / over : 0f;
+
+    protected override void FixedUpdate()
+    {
+        var wc = wheelCollider!;
+        float dt = Time.FixedDeltaTime;
+        wc.GetWorldPose(out Position, out Rotation);
+        LocalPosition = Transform.InverseTransformPoint(Position);
+        float temperatureTarget;
+        if (wc.GetGroundHit(out Hit))
+        {
+            CurrentForwardSlip = SmoothSlip(CurrentForwardSlip, Hit.ForwardSlip);
+            CurrentSidewaysSlip = SmoothSlip(CurrentSidewaysSlip, Hit.SidewaysSlip);
+            HitPoint = Hit.Point;
+            ForwardSlipNormalized = Ratio(CurrentForwardSlip, wc.ForwardFriction.ExtremumSlip);
+            SidewaysSlipNormalized = Ratio(CurrentSidewaysSlip, wc.SidewaysFriction.ExtremumSlip);
+            SlipNormalized = MathF.Max(ForwardSlipNormalized, SidewaysSlipNormalized);
+
+            var touched = Hit.Collider;
+            var entity = touched is null ? null : GroundDetection.GetGroundEntity(touched.GameObject);
+            var config = GroundDetection.GetDefaultGroundConfig;
+            if (entity != null) config = entity!.GetGroundConfig(Hit.Point);
+
+            temperatureTarget = HasForwardSlip || HasSideSlip ? 1f : 0f;
+            CurrentGroundConfig = config;
+            PrevSuspensionPos = SuspensionPos;
+            SuspensionPos = SuspensionTravel();
+            SuspensionPosDiff = SuspensionPos - PrevSuspensionPos;
+        }
+        else
+        {
+            CurrentForwardSlip = CurrentSidewaysSlip = 0f;
+            ForwardSlipNormalized = SidewaysSlipNormalized = SlipNormalized = 0f;
+            CurrentGroundConfig = GroundDetection.GetDefaultGroundConfig;
+            temperatureTarget = 0f;
+            SuspensionPos = PrevSuspensionPos = SuspensionPosDiff = 0f;
+        }
+        WheelTemperature = Mathx.MoveTowards(WheelTemperature, temperatureTarget, TemperatureChangeSpeed * dt);
+
+        ApplyStiffness(wc);
+        wc.BrakeTorque = RampBrake(wc.BrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
+        ApplyAntiRoll(wc);
+    }
+
+    private void ApplyStiffness(WheelCollider wc)
+    {
+        var forward = wc.ForwardFriction;
+        forward.Stiffness = GroundStiffness;
+        wc.ForwardFriction = forward;
+        var sideways = wc.SidewaysFriction;
+        sideways.Stiffness = SidewaysStiffness(GroundStiffness, ForwardSlipNormalized);
+        wc.SidewaysFriction = sideways;
+    }
+
+    private void ApplyAntiRoll(WheelCollider wc)
+    {
+        var other = AntiRollWheel;
+        if (!IsGrounded || other == null || other!.IsDead) return;
+        var body = wc.AttachedRigidbody;
+        if (body is null) body = Vehicle is null ? null : Vehicle.RB;
+        if (body is null) return;
+        float force = 3f * AntiRollBar * (SuspensionPos - other.SuspensionPos) * body.Mass;
+        if (force == 0f) return;
+        body.AddForceAtPosition(Transform.Up * force, Transform.Position, ForceMode.Force);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Vehicle is null || !Vehicle.VehicleIsVisible || WheelView is null) return;
+        var wc = wheelCollider!;
+        wc.GetWorldPose(out Position, out Rotation);
+        var view = WheelView;
+        view.LocalPosition = Vector3.Lerp(view.LocalPosition, LocalPosition, 0.3f);
+        CurrentRotateAngle += RPM * Time.DeltaTime * 6.28f;
+        CurrentRotateAngle %= 360f;
+
+        float lean;
+        var opposite = AntiRollWheel;
+        if (!DependentSuspension || opposite == null)
+        {
+            lean = (SuspensionPos - 0.5f) * MaxSuspensionWheelAngle;
+            if (Transform.LocalPosition.X < 0f) lean = -lean;
+        }
+        else
+        {
+            bool thisIsLeft = Transform.LocalPosition.X < opposite!.Transform.LocalPosition.X;
+            float right = thisIsLeft ? opposite.SuspensionPos : SuspensionPos;
+            float left = thisIsLeft ? SuspensionPos : opposite.SuspensionPos;
+            lean = MaxSuspensionWheelAngle * 0.5f * (right - left);
+        }
+        var leanSteer = QuaternionMath.AngleAxis(lean, Vector3.UnitZ) * QuaternionMath.AngleAxis(wc.SteerAngle, Vector3.UnitY);
+        view.LocalRotation = leanSteer * QuaternionMath.AngleAxis(CurrentRotateAngle, Vector3.UnitX);
+        if (WheelHub is not null)
+        {
+            WheelHub.LocalPosition = view.LocalPosition;
+            WheelHub.LocalRotation = leanSteer;
+        }
+    }
+
+    /// <summary>Motor torque for a drive wheel (or any wheel when forced), N·m.</summary>
+    public void SetMotorTorque(float motorTorque, bool forceSetTroque = false)
+    {
+        if ((DriveWheel || forceSetTroque) && wheelCollider is not null) wheelCollider.MotorTorque = motorTorque;
+    }
+
+    /// <summary>Steers a steering wheel by its share of the angle (degrees).</summary>
+    public void SetSteerAngle(float steerAngle)
+    {
+        if (IsSteeringWheel && wheelCollider is not null) wheelCollider.SteerAngle = SteerPercent * steerAngle;
+    }
+
+    /// <summary>Target brake from a brake amount 0..1.</summary>
+    public void SetBrakeTorque(float brakeTorque) => CurrentBrakeTorque = MaxBrakeTorque * brakeTorque;
+
+    /// <summary>Hand brake: full brake on hand-brake wheels, release on the others.</summary>
+    public void SetHandBrake(bool handBrake) => CurrentBrakeTorque = handBrake && HandBrakeWheel ? MaxBrakeTorque : 0f;
+
+    public override void SetDamage(float damage)
+    {
+        float clamped = GetClampedDamage(damage);
+        base.SetDamage(damage);
+        float angle = Ratio(MaxVisualDamageAngle * clamped, InitHealth);
+        if (angle == 0f) return;
+        var turn = QuaternionMath.AngleAxis(angle, Vector3.UnitY);
+        for (int i = 0; i < ViewChilds.Length; i++)
+        {
+            var child = ViewChilds[i];
+            if (child is not null) child.LocalRotation *= turn;
+        }
+    }
+
+    public override void DoDeath()
+    {
+        CurrentForwardSlip = CurrentSidewaysSlip = 0f;
+        ForwardSlipNormalized = SidewaysSlipNormalized = SlipNormalized = 0f;
+        Hit = default;
+        Enabled = false;
+        if (wheelCollider is not null) wheelCollider.Enabled = false;
+        if (WheelView is null) return;
+        WheelView.SetParent(null, true);
+        var collider = WheelView.GetComponentInChildren<MeshCollider>(true);
+        if (collider is not null) collider.Enabled = true;
+        float mass = wheelCollider is null ? 20f : wheelCollider.Mass;
+        var body = WheelView.GameObject.GetComponent<Rigidbody>();
+        if (body is null) WheelView.GameObject.AddComponent<Rigidbody>(rb => rb.Mass = mass);
+    }
+
+    public override void RestoreObject()
+    {
+        base.RestoreObject();
+        for (int i = 0; i < ViewChilds.Length; i++)
+            if (ViewChilds[i] is not null) ViewChilds[i].LocalRotation = InitialChildRotations[i];
+        Enabled = true;
+        if (wheelCollider is not null)
+        {
+            wheelCollider.Enabled = true;
+            wheelCollider.ConfigureVehicleSubsteps(SubstepSpeedThreshold, SubstepsBelowThreshold, SubstepsAboveThreshold);
+        }
+        if (WheelView is null) return;
+        if (InitialParent is not null && !ReferenceEquals(WheelView.Parent, InitialParent))
+        {
+            WheelView.SetParent(InitialParent, false);
+            WheelView.SetLocalPositionAndRotation(LocalPosition, Quaternion.Identity);
+        }
+        var collider = WheelView.GetComponentInChildren<MeshCollider>(true);
+        if (collider is not null) collider.Enabled = false;
+        var body = WheelView.GameObject.GetComponent<Rigidbody>();
+        if (body is not null) Destroy(body);
+    }
+
+    private void OnResetVehicle()
+    {
+        CurrentForwardSlip = CurrentSidewaysSlip = 0f;
+        SlipNormalized = 0f;
+        CurrentGroundConfig = GroundDetection.GetDefaultGroundConfig;
+    }
+}
