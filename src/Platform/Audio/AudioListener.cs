@@ -1,6 +1,9 @@
 namespace Kerbly.Platform.Audio;
 
-/// <summary>Where the player hears from; one per scene. Global volume and pause belong to the engine.</summary>
+/// <summary>
+/// Where the player hears from (position, orientation and movement of its scene object); one per scene. When several
+/// are enabled, the most recently enabled one is used. Global volume and pause belong to the engine.
+/// </summary>
 public sealed class AudioListener : Behaviour
 {
     public static float Volume
@@ -14,4 +17,13 @@ public sealed class AudioListener : Behaviour
         get => Engine.RequireCurrent().AudioPaused;
         set => Engine.RequireCurrent().AudioPaused = value;
     }
+
+    protected override void OnEnable()
+    {
+        var list = Engine.AudioWorld.Listeners;
+        list.Remove(this);
+        list.Add(this);
+    }
+
+    protected override void OnDisable() => Engine.AudioWorld.Listeners.Remove(this);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Input;
 using Kerbly.Platform.Storage;
 
 namespace Kerbly.Platform;
@@ -45,6 +46,12 @@ public sealed class Engine : IDisposable
     public IRenderer? Renderer { get; set; }
     public IAudioSystem? Audio { get; set; }
 
+    /// <summary>Keys, mouse, touches, gamepads and named axes of this frame; filled by <see cref="Input"/>, then updated.</summary>
+    public InputState InputState { get; } = new();
+
+    /// <summary>Audio sources and listeners, for the audio device.</summary>
+    internal Audio.AudioWorld AudioWorld { get; } = new();
+
     /// <summary>Global volume (0..1) and pause of everything the player hears.</summary>
     public float AudioVolume { get; set; } = 1f;
     public bool AudioPaused { get; set; }
@@ -86,6 +93,7 @@ public sealed class Engine : IDisposable
         Clock.BeginFrame(unscaledDeltaTime);
 
         Guard(Input, static (s, e) => s.Sample(e), "input");
+        InputState.Update(Clock.UnscaledDeltaTime);
 
         while (Clock.TryBeginFixedStep())
         {

@@ -1,0 +1,6 @@
+namespace Kerbly.Platform.Input;
+
+public enum InputControlKind
+{
+    None, Key, MouseButton, GamepadButton,
+}

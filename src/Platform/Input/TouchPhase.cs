@@ -1,0 +1,6 @@
+namespace Kerbly.Platform.Input;
+
+public enum TouchPhase
+{
+    Began, Moved, Stationary, Ended, Canceled,
+}
