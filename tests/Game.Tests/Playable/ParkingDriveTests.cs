@@ -23,7 +23,7 @@ public sealed class ParkingDriveTests
     {
         using var level = new PlayableLevel(seed: p => p.SetInt("Coins", 10));
         for (int i = 0; i < conesOnPath; i++)
-            level.LooseConeAt(i, new Vector3(i % 2 == 0 ? 0.55f : -0.55f, 0.5f, 7f + 5f * i));
+            level.AddLooseCone(new Vector3(i % 2 == 0 ? 0.55f : -0.55f, 0.5f, 7f + 5f * i));
 
         // The car runs on a little once the driver holds it: aim short of the bay centre.
         var stop = level.Bay.Position - new Vector3(0, 0, 0.25f);
@@ -44,5 +44,96 @@ public sealed class ParkingDriveTests
         float left = level.Prefs.GetFloat("CarSeconds0");
         Assert.InRange(left, 59f - level.DrivingTime - 4.5f - 1f, 59f - 4f);
         Assert.True(level.Car.RB.IsKinematic, "the finished level freezes the car");
+    }
+
+    [Fact]
+    public void The_fourth_hit_on_the_way_fails_the_level_and_pays_nothing()
+    {
+        using var level = new PlayableLevel(seed: p => p.SetInt("Coins", 10));
+        var failedMenu = level.Manager.FailedMenu!;
+        var finishMenu = level.Manager.FinishMenu!;
+        var stop = level.Bay.Position - new Vector3(0, 0, 0.25f);
+
+        // One cone at a time rolls onto the line ahead of the car; each one that is hit is cleared away.
+        int placed = 0;
+        Kerbly.Platform.GameObject? cone = null;
+        for (int i = 0; i < 1500 && !failedMenu.ActiveSelf; i++)
+        {
+            int hits = level.Manager.IsDestroyed ? 4 : level.Manager.CollisionCount;
+            if (placed == hits && placed < 4)
+            {
+                if (cone != null) Kerbly.Platform.EngineObject.Destroy(cone);
+                var ahead = level.Car.Transform.Position + new Vector3(0.4f, 0.5f, 3.5f);
+                cone = level.AddLooseCone(ahead).GameObject;
+                placed++;
+            }
+            level.DriveFrame(stop, cruise: 3f);
+        }
+
+        Assert.True(failedMenu.ActiveSelf, "the failure menu is shown");
+        Assert.True(level.Manager.IsDestroyed, "the level's rules are gone");
+        Assert.True(level.Car.RB.IsKinematic, "the car is frozen where it failed");
+        level.RunSeconds(5f);
+        Assert.False(finishMenu.ActiveSelf);
+        Assert.Equal(10, level.Prefs.GetInt("Coins"));
+        Assert.Equal(0, level.Prefs.GetInt("CarLevelNum"));
+        Assert.False(level.Prefs.HasKey("CarMinutes0"));
+    }
+
+    [Fact]
+    public void Escape_pauses_the_level_clock_and_the_car_and_P_resumes_them()
+    {
+        using var level = new PlayableLevel();
+        var stop = level.Bay.Position - new Vector3(0, 0, 0.25f);
+        for (int i = 0; i < 100; i++) level.DriveFrame(stop); // two seconds under way
+        var pauseMenu = level.Engine.FindObjectOfType<PauseMen>()!;
+
+        level.Input.TapKey(KeyCode.Escape);
+        level.Host.RunFrame();
+        Assert.True(pauseMenu.PauseMenu!.ActiveSelf);
+        Assert.Equal(0f, level.Engine.Clock.TimeScale);
+        float clock = level.Manager.seconds;
+        var position = level.Car.Transform.Position;
+        level.RunSeconds(1.5f);
+        Assert.Equal(clock, level.Manager.seconds);
+        Assert.Equal(position, level.Car.Transform.Position);
+
+        level.Input.TapKey(KeyCode.P);
+        level.Host.RunFrame();
+        Assert.False(pauseMenu.PauseMenu.ActiveSelf);
+        Assert.Equal(1f, level.Engine.Clock.TimeScale);
+        level.RunSeconds(1.2f);
+        Assert.True(level.Manager.seconds < clock - 1f, "the clock runs again");
+        Assert.NotEqual(position, level.Car.Transform.Position);
+    }
+
+    [Fact]
+    public void The_dashboard_shows_the_state_of_the_car_being_driven()
+    {
+        using var level = new PlayableLevel();
+        var ui = level.Engine.FindObjectOfType<Zarvex.CarStateUI>()!;
+        var speed = ui.CurrentSpeedText!;
+        var gear = ui.CurrentGearText!;
+        Assert.Equal("0", speed.Text);
+        Assert.Equal("N", gear.Text);
+        Assert.Equal("kmh", ui.MeasurementUnits!.Text);
+        Assert.Equal(4, ui.WheelIcons.Count);
+
+        var far = level.Bay.Position + new Vector3(0, 0, 50f);
+        for (int i = 0; i < 125; i++) level.DriveFrame(far, cruise: 12f);
+        Assert.True(level.Car.CurrentSpeed > 3f);
+        Assert.Equal(Zarvex.MathExtentions.ToInt(level.Car.SpeedInHour), int.Parse(speed.Text));
+        Assert.Equal(Zarvex.CarStateUI.GearText(level.Car.CurrentGear), gear.Text);
+        Assert.NotEqual("N", gear.Text);
+        Assert.True(ui.FillTachometrImage!.FillAmount > 0.05f, "the rev bar shows the engine's speed");
+        Assert.Equal(0f, ui.HandbrakeIcon!.Color.A);
+
+        level.Input.SetAxis("Vertical", 0f);
+        level.Input.SetKey(KeyCode.Space, true);
+        level.Host.RunFrame();
+        Assert.Equal(1f, ui.HandbrakeIcon.Color.A);
+        level.Input.SetKey(KeyCode.Space, false);
+        level.RunSeconds(0.12f);
+        Assert.Equal(0f, ui.HandbrakeIcon.Color.A);
     }
 }

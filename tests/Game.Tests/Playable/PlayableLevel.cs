@@ -116,21 +116,13 @@ public sealed class PlayableLevel : IDisposable
         Input.SetKey(KeyCode.Space, true);
     }
 
-    /// <summary>Turns an obstacle into a light loose cone standing on the driving line, so the car knocks it away.</summary>
-    public CollisionItem LooseConeAt(int obstacleIndex, Vector3 position)
+    /// <summary>Puts a light loose cone on the driving line: the car knocks it away, and the hit counts.</summary>
+    public CollisionItem AddLooseCone(Vector3 position)
     {
-        var item = FindObstacle(obstacleIndex);
-        item.Transform.Position = position;
-        item.GameObject.AddComponent<Rigidbody>(rb => rb.Mass = 4f);
-        return item;
-    }
-
-    public CollisionItem FindObstacle(int index)
-    {
-        var items = new List<CollisionItem>();
-        foreach (var c in Engine.FindObjectsOfType<CollisionItem>())
-            if (c is not CollisionItemCar) items.Add(c);
-        items.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return items[index];
+        var cone = new GameObject("LooseCone");
+        cone.Transform.Position = position;
+        cone.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1f, 0.5f));
+        cone.AddComponent<Rigidbody>(rb => rb.Mass = 4f);
+        return cone.AddComponent<CollisionItem>();
     }
 }
