@@ -273,6 +273,7 @@ internal static class RoadTest
     private static float RestShake(VehicleSpec spec)
     {
         using var t = new Track(spec);
+        t.Driver.HandBrake = true; // parked
         t.Run(3f);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);

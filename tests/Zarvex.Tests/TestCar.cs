@@ -40,6 +40,7 @@ internal sealed class VehicleScene : IDisposable
         Engine.Physics = World;
         if (!gravity) World.Gravity = Vector3.Zero;
         Host = new HeadlessHost(Engine, Engine.Clock.FixedDeltaTime);
+        B.Register(Engine, new Settings { GameSettings = new GameSettings(), ResourcesSettings = new ResourcesSettings() });
         new GameObject("Ground detection").AddComponent<GroundDetection>(g => g.Configs = new List<GroundConfig> { Asphalt, Sand });
     }
 

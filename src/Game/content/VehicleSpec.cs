@@ -37,15 +37,15 @@ public sealed record VehicleSpec
     public float Spring { get; init; } = 30000f;
     public float Damper { get; init; } = 3000f;
     public float AntiRoll { get; init; } = 0.6f;
-    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.2f, 1.1f, 0.6f, 0.85f, 1f);
-    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 1.0f, 0.5f, 0.8f, 1f);
-    public float FrontBrakeTorque { get; init; } = 1600f;
-    public float RearBrakeTorque { get; init; } = 900f;
+    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.35f, 1.3f, 1.2f, 1.05f, 1f);
+    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 0.95f, 0.5f, 0.8f, 1f);
+    public float FrontBrakeTorque { get; init; } = 12000f;
+    public float RearBrakeTorque { get; init; } = 6000f;
     public bool FrontDrive { get; init; } = true;
     public bool RearDrive { get; init; }
 
     // Engine and gearbox.
-    public float MaxMotorTorque { get; init; } = 150f;
+    public float MaxMotorTorque { get; init; } = 180f;
     /// <summary>(thousands of rpm, share of the peak torque).</summary>
     public (float K, float Share)[] TorqueCurve { get; init; } = { (0.7f, 0.62f), (2f, 0.8f), (3.5f, 0.95f), (4.5f, 1f), (6f, 0.92f), (6.8f, 0.8f) };
     public float MinRPM { get; init; } = 800f;
@@ -57,14 +57,14 @@ public sealed record VehicleSpec
     public float MainRatio { get; init; } = 4.06f;
     public float ReverseRatio { get; init; } = 3.3f;
     public bool Turbo { get; init; }
-    /// <summary>Aerodynamic drag at 50 m/s, N (grows linearly with speed up to there).</summary>
-    public float DragAt50 { get; init; } = 1000f;
-    public float DownforceAt50 { get; init; } = 150f;
+    /// <summary>Aerodynamic drag at 70 m/s, N (grows linearly with speed up to there).</summary>
+    public float DragAt70 { get; init; } = 2000f;
+    public float DownforceAt70 { get; init; } = 250f;
 
     // Steering and assists.
     public float MaxSteerAngle { get; init; } = 35f;
     /// <summary>(speed m/s, share of the steer range).</summary>
     public (float Speed, float Share)[] SteerLimit { get; init; } = { (0f, 1f), (8f, 0.75f), (20f, 0.35f), (40f, 0.15f) };
-    public float ABS { get; init; } = 1f;
+    public float ABS { get; init; } = 0.3f;
     public float TCS { get; init; } = 1f;
 }

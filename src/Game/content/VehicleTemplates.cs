@@ -26,12 +26,12 @@ public static class VehicleTemplates
         Mass = 1450f, CenterOfMass = new Vector3(0f, 0.38f, -0.05f), Wheelbase = 2.6f, Track = 1.58f,
         WheelRadius = 0.33f, WheelWidth = 0.26f, WheelMass = 20f, SuspensionDistance = 0.15f,
         Spring = 42000f, Damper = 4000f, AntiRoll = 0.8f,
-        ForwardFriction = new WheelFrictionCurve(0.2f, 1.2f, 0.6f, 0.9f, 1f),
+        ForwardFriction = new WheelFrictionCurve(0.35f, 1.4f, 1.2f, 1.1f, 1f),
         SidewaysFriction = new WheelFrictionCurve(0.2f, 1.1f, 0.5f, 0.85f, 1f),
-        FrontBrakeTorque = 2200f, RearBrakeTorque = 1300f, FrontDrive = false, RearDrive = true,
+        FrontBrakeTorque = 14000f, RearBrakeTorque = 7000f, FrontDrive = false, RearDrive = true,
         MaxMotorTorque = 420f, MinRPM = 900f, MaxRPM = 7600f, CutOffRPM = 7400f, TargetCutOffRPM = 7000f, RPMToNextGear = 7000f,
         GearsRatio = new[] { 3.13f, 2.1f, 1.48f, 1.16f, 0.95f, 0.8f }, MainRatio = 3.62f, ReverseRatio = 3.2f,
-        Turbo = true, DragAt50 = 1100f, DownforceAt50 = 600f, MaxSteerAngle = 32f, ABS = 1f, TCS = 0.5f,
+        Turbo = true, DragAt70 = 3000f, DownforceAt70 = 1000f, MaxSteerAngle = 32f, ABS = 0.3f, TCS = 0.5f,
     };
 
     public static VehicleSpec Suv { get; } = new()
@@ -43,13 +43,13 @@ public static class VehicleTemplates
         Mass = 1950f, CenterOfMass = new Vector3(0f, 0.62f, 0.1f), Wheelbase = 2.75f, Track = 1.62f,
         WheelRadius = 0.37f, WheelWidth = 0.24f, WheelMass = 25f, SuspensionDistance = 0.28f,
         Spring = 42000f, Damper = 4200f, AntiRoll = 0.9f,
-        ForwardFriction = new WheelFrictionCurve(0.2f, 1.05f, 0.6f, 0.85f, 1f),
+        ForwardFriction = new WheelFrictionCurve(0.35f, 1.2f, 1.2f, 1.0f, 1f),
         SidewaysFriction = new WheelFrictionCurve(0.2f, 0.9f, 0.5f, 0.75f, 1f),
-        FrontBrakeTorque = 2400f, RearBrakeTorque = 1400f, FrontDrive = true, RearDrive = true,
+        FrontBrakeTorque = 16000f, RearBrakeTorque = 8000f, FrontDrive = true, RearDrive = true,
         MaxMotorTorque = 340f, MinRPM = 750f, MaxRPM = 6000f, CutOffRPM = 5800f, TargetCutOffRPM = 5500f, RPMToNextGear = 5300f,
         TorqueCurve = new[] { (0.7f, 0.7f), (1.75f, 1f), (3f, 1f), (4.5f, 0.85f), (5.8f, 0.65f) },
         GearsRatio = new[] { 4.1f, 2.4f, 1.55f, 1.16f, 0.88f, 0.69f }, MainRatio = 3.7f, ReverseRatio = 3.7f,
-        Turbo = true, DragAt50 = 1500f, DownforceAt50 = 0f, MaxSteerAngle = 33f, ABS = 1f, TCS = 1f,
+        Turbo = true, DragAt70 = 3000f, DownforceAt70 = 0f, MaxSteerAngle = 33f, ABS = 0.3f, TCS = 1f,
     };
 
     public static IReadOnlyList<VehicleSpec> All { get; } = new[] { Hatchback, Sports, Suv };
@@ -190,9 +190,9 @@ public static class VehicleTemplates
         var aero = Child(root, "Aerodynamics", new Vector3(0, s.CenterOfMass.Y, 0));
         aero.AddComponent<AerodynamicForce>(a =>
         {
-            a.MaxSpeed = 50f;
-            a.MaxForvardForce = -s.DragAt50;
-            a.MaxUpForce = -s.DownforceAt50;
+            a.MaxSpeed = 70f;
+            a.MaxForvardForce = -s.DragAt70;
+            a.MaxUpForce = -s.DownforceAt70;
         });
 
         var seat = Child(root, "Driver View", new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.7f));
@@ -246,7 +246,7 @@ public static class VehicleTemplates
             new(halfL - 0.25f, w * 0.97f, b + 0.02f, top - s.NoseDrop, 0.08f),
             new(halfL, w * 0.9f, b + 0.1f, top - s.NoseDrop - 0.12f, 0.1f),
         };
-        return CarMeshFactory.Loft(sections, 24, 4, 0.14f, "Body");
+        return CarMeshFactory.Loft(sections, 28, 6, 0.14f, "Body");
     }
 
     private static Mesh GreenhouseMesh(VehicleSpec s)
