@@ -56,7 +56,8 @@ public class PlayerController : InitializePlayer
         var template = GameSettings.IsMobilePlatform ? resources.PlayerControllerPrefab_ForMobile : resources.PlayerControllerPrefab;
         if (template is null)
         {
-            Log.Error("No player controller template for this platform: the built-in desktop one is used");
+            // The package carries the desktop player controller itself; a touch screen needs its own controls.
+            if (GameSettings.IsMobilePlatform) Log.Warning("No player controller template for touch screens: the desktop one is used");
             template = PlayerControllerTemplate.Desktop;
         }
         var root = template.Instantiate();
