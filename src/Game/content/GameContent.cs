@@ -35,6 +35,13 @@ public static class GameContent
         {
             var level = ParkingLevelBuilder.Build(layouts[i], layouts.Count);
             level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
+            level.Root.AddComponent<PlayerCarSpawner>(s =>
+            {
+                s.SpawnPoint = level.SpawnPoint.Transform;
+                s.Arrow = level.Arrow.GameObject;
+                s.LevelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
+                s.PauseMenu = level.Interface.Pause;
+            });
             level.Root.SetActive(false);
             loader.Levels.Add(level.Root);
         }

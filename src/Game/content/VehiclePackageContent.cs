@@ -43,7 +43,11 @@ public static class VehiclePackageContent
         {
             Name = Settings.ResourceName,
             GameSettings = game,
-            ResourcesSettings = new ResourcesSettings { DefaultGroundDetection = GroundDetectionTemplate },
+            ResourcesSettings = new ResourcesSettings
+            {
+                DefaultGroundDetection = GroundDetectionTemplate,
+                PlayerControllerPrefab = PlayerControllerTemplate.Desktop,
+            },
         };
         B.Register(engine, settings);
         return settings;

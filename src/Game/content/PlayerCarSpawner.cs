@@ -1,0 +1,113 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Audio;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Input;
+using Kerbly.Platform.Physics;
+using Kerbly.Platform.Rendering;
+using Zarvex;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// Puts the player's car into a level when the level starts: the default car at the level's "Respawn" point,
+/// tagged "Player" with "Front" and "Back" markers at its nose and tail for the bay's end zones, the guide arrow
+/// above its roof, and the player controller (input, camera, dashboard) bound to it. The level's own camera and
+/// listener give way to the player's. Escape or P opens and closes the pause menu.
+/// </summary>
+public sealed class PlayerCarSpawner : Behaviour
+{
+    /// <summary>Size of the nose and tail markers (a small box well inside the body).</summary>
+    public static readonly Vector3 MarkerSize = new(0.3f, 0.3f, 0.3f);
+    /// <summary>How far inside the body's ends the markers sit.</summary>
+    public const float MarkerInset = 0.25f;
+    /// <summary>Height of the guide arrow above the roof.</summary>
+    public const float ArrowAboveRoof = 1.1f;
+
+    public Transform? SpawnPoint;
+    public GameObject? Arrow;
+    /// <summary>The level's fixed camera, switched off once the player's rig has the car.</summary>
+    public GameObject? LevelCamera;
+    public PauseMen? PauseMenu;
+    public VehicleSpec Vehicle = VehicleTemplates.Hatchback;
+
+    public CarController? Car { get; private set; }
+    public PlayerController? Player { get; private set; }
+    public BoxCollider? FrontMarker { get; private set; }
+    public BoxCollider? BackMarker { get; private set; }
+
+    protected override void Start() => Spawn();
+
+    /// <summary>Creates the car and binds the player to it (once).</summary>
+    public void Spawn()
+    {
+        if (Car != null) return;
+        var spawn = SpawnPoint != null ? SpawnPoint : FindSpawn();
+        var position = spawn != null ? spawn!.Position : Transform.Position;
+        var rotation = spawn != null ? spawn!.Rotation : Transform.Rotation;
+
+        var spec = Vehicle;
+        BoxCollider? front = null, back = null;
+        // The tags and markers go in while the car is built, so its body is made once with all of its colliders.
+        var template = new Template(spec.Name, r =>
+        {
+            VehicleTemplates.Build(r, spec);
+            r.Tag = Tags.Player;
+            var bodyShape = r.Transform.Find("Body Collider");
+            if (bodyShape != null) bodyShape!.GameObject.Tag = Tags.Player;
+            float halfLength = spec.Length * 0.5f;
+            float markerY = (spec.GroundClearance + spec.BeltLine) * 0.5f;
+            front = Marker(r, Tags.Front, new Vector3(0, markerY, halfLength - MarkerInset));
+            back = Marker(r, Tags.Back, new Vector3(0, markerY, -halfLength + MarkerInset));
+        });
+        var root = template.Instantiate(position, rotation);
+        var car = root.GetComponent<CarController>();
+        if (car is null)
+        {
+            Log.Error("[{0}] the vehicle template {1} made no car", Name, spec.Name);
+            return;
+        }
+        Car = car;
+        FrontMarker = front;
+        BackMarker = back;
+
+        if (Arrow != null)
+        {
+            Arrow!.Transform.SetParent(root.Transform, false);
+            Arrow.Transform.LocalPosition = new Vector3(0, spec.RoofHeight + ArrowAboveRoof, 0);
+        }
+
+        Player = PlayerController.GetOrCreatePlayerController();
+        if (Player != null) Player!.Initialize(car);
+
+        if (LevelCamera != null)
+        {
+            // The rig brings its own camera; the listener moves onto the car.
+            var cam = LevelCamera!.GetComponent<Camera>();
+            if (cam != null) cam!.Enabled = false;
+            var ear = LevelCamera.GetComponent<AudioListener>();
+            if (ear != null) ear!.Enabled = false;
+        }
+    }
+
+    private Transform? FindSpawn()
+    {
+        foreach (var go in GameObject.FindGameObjectsWithTag(Tags.Respawn))
+            if (go.ActiveInHierarchy) return go.Transform;
+        return null;
+    }
+
+    private static BoxCollider Marker(GameObject root, string tag, Vector3 localPosition)
+    {
+        var go = new GameObject(tag + "Marker") { Tag = tag };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        return go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = MarkerSize; });
+    }
+
+    protected override void Update()
+    {
+        if (PauseMenu == null) return;
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) PauseMenu!.TogglePause();
+    }
+}

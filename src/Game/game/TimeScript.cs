@@ -1,0 +1,28 @@
+using Kerbly.Platform;
+using Kerbly.Platform.Audio;
+using Kerbly.Platform.Input;
+
+namespace Kerbly.Game;
+
+/// <summary>The tab key runs the game three times faster; <see cref="Pause"/> stops and restarts time and sound.</summary>
+public sealed class TimeScript : Behaviour
+{
+    public const float FastTimeScale = 3f;
+
+    public bool Paused;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Tab)) Time.TimeScale = FastTimeScale;
+    }
+
+    /// <summary>Pauses when running, runs again when paused.</summary>
+    public void Pause()
+    {
+        bool wasPaused = Paused;
+        Paused = !Paused;
+        float value = wasPaused ? 1f : 0f;
+        AudioListener.Volume = value;
+        Time.TimeScale = value;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Rendering;
+using Kerbly.Platform.UI;
+using Image = Kerbly.Platform.UI.Image;
+
+namespace Zarvex;
+
+/// <summary>
+/// The desktop dashboard, built in code: a dark cluster in the lower right corner with a large speed figure and
+/// its unit inside the rev dial, the gear in a ring beside it, a rev bar along the bottom that turns amber and red
+/// near the limiter, turbo and boost gauges, three warning lamps and the damage diagram seen from above.
+/// </summary>
+public static class CarStateUILayout
+{
+    public static readonly Color Panel = new(0.05f, 0.06f, 0.09f, 0.78f);
+    public static readonly Color Dim = new(0.2f, 0.22f, 0.26f, 1f);
+    public static readonly Color Low = new(0.92f, 0.96f, 1f, 1f);
+    public static readonly Color Medium = new(1f, 0.72f, 0.15f, 1f);
+    public static readonly Color High = new(1f, 0.22f, 0.18f, 1f);
+
+    /// <summary>Builds the dashboard under <paramref name="parent"/> (call inside a build scope) and returns it.</summary>
+    public static CarStateUI Build(GameObject parent)
+    {
+        var root = Child(parent, "Dashboard");
+        root.AddComponent<Canvas>(c => c.SortOrder = 1);
+
+        // Every position below is relative to the centre of the element it sits in.
+        var cluster = Child(root, "Cluster");
+        Img(cluster, new Vector2(-250, 120), new Vector2(470, 210), Panel, 18, new Vector2(1, 0));
+
+        // Rev dial with the speed figure inside.
+        var dial = Child(cluster, "RevDial");
+        Img(dial, new Vector2(-140, 5), new Vector2(170, 170), Dim, 85);
+        var needlePivot = Child(dial, "NeedlePivot");
+        var needle = Img(Child(needlePivot, "Needle"), Vector2.Zero, new Vector2(5, 80), Low, 2);
+        needle.Pivot = new Vector2(0.5f, 0f);
+        var speed = Text(dial, "Speed", "0", 60, new Vector2(0, 10), new Vector2(160, 70));
+        var units = Text(dial, "Units", "kmh", 22, new Vector2(0, -37), new Vector2(120, 28));
+        units.Color = new Color(0.7f, 0.75f, 0.8f, 1f);
+
+        // Gear in a ring.
+        var gearRing = Img(Child(cluster, "GearRing"), new Vector2(0, 30), new Vector2(84, 84), Low, 42);
+        Img(Child(gearRing.GameObject, "GearInner"), Vector2.Zero, new Vector2(72, 72), Panel, 36);
+        var gear = Text(cluster, "Gear", "N", 48, new Vector2(0, 30), new Vector2(80, 70));
+
+        // Rev bar along the bottom of the cluster.
+        Img(Child(cluster, "RevBarBack"), new Vector2(0, -80), new Vector2(430, 22), Dim, 6);
+        var revBar = Img(Child(cluster, "RevBar"), new Vector2(0, -80), new Vector2(430, 22), Low, 6);
+        revBar.Fill = ImageFill.Horizontal;
+        revBar.FillAmount = 0f;
+        Text(cluster, "RevCaption", "RPM", 16, new Vector2(-195, -58), new Vector2(50, 20)).Color = new Color(0.7f, 0.75f, 0.8f, 1f);
+
+        // Turbo gauge and boost bar.
+        var turbo = Child(cluster, "Turbo");
+        Img(turbo, new Vector2(105, 40), new Vector2(64, 64), Dim, 32);
+        var turboPivot = Child(turbo, "TurboPivot");
+        Img(Child(turboPivot, "TurboNeedle"), Vector2.Zero, new Vector2(4, 28), Medium, 2).Pivot = new Vector2(0.5f, 0f);
+        Text(turbo, "TurboCaption", "TURBO", 14, new Vector2(0, -42), new Vector2(70, 18));
+        var boost = Child(cluster, "Boost");
+        Img(boost, new Vector2(105, -30), new Vector2(80, 14), Dim, 4);
+        var boostBar = Img(Child(boost, "BoostBar"), Vector2.Zero, new Vector2(80, 14), new Color(0.3f, 0.75f, 1f, 1f), 4);
+        boostBar.Fill = ImageFill.Horizontal;
+        Text(boost, "BoostCaption", "BOOST", 14, new Vector2(0, -18), new Vector2(70, 18));
+
+        // Warning lamps: a dim plate always there, the lit lamp fading over it.
+        var handbrake = Lamp(cluster, "HandbrakeLamp", "P", new Vector2(-50, -30), High);
+        var abs = Lamp(cluster, "ABSLamp", "ABS", new Vector2(0, -30), Medium);
+        var tcs = Lamp(cluster, "TCSLamp", "TCS", new Vector2(50, -30), Medium);
+
+        // Damage diagram: the car from above, wheel icons placed like the wheels, the engine at the front.
+        var diagram = Child(cluster, "Damage");
+        Img(diagram, new Vector2(188, 0), new Vector2(30, 66), Dim, 8);
+        var wheelLayer = Child(diagram, "Wheels");
+        Img(wheelLayer, Vector2.Zero, new Vector2(60, 80), Color.Clear, 0);
+        var wheelIcon = Img(Child(wheelLayer, "WheelIcon"), Vector2.Zero, new Vector2(10, 18), Low, 3);
+        var engineIcon = Img(Child(diagram, "EngineIcon"), new Vector2(0, 20), new Vector2(16, 14), Low, 3);
+        Text(diagram, "DamageCaption", "CAR", 14, new Vector2(0, -48), new Vector2(60, 18));
+
+        return root.AddComponent<CarStateUI>(ui =>
+        {
+            ui.CurrentSpeedText = speed;
+            ui.CurrentGearText = gear;
+            ui.MeasurementUnits = units;
+            ui.GearCircleImage = gearRing;
+            ui.ArrowImage = needle;
+            ui.ArrowRotateTransform = needlePivot.Transform;
+            ui.ZeroRpmArrowAngle = 130f;
+            ui.MaxRpmArrowAnle = -130f;
+            ui.FillTachometrImage = revBar;
+            ui.ZeroRpmFill = 0f;
+            ui.MaxRpmFill = 1f;
+            ui.LowRpmColor = Low;
+            ui.MediumRpmColor = Medium;
+            ui.HighRpmColor = High;
+            ui.TurboStateGO = turbo;
+            ui.TurboArrowTransform = turboPivot.Transform;
+            ui.ZeroTurboAngle = 90f;
+            ui.MaxTurboAngle = -90f;
+            ui.BoostStateGO = boost;
+            ui.BoostFillImage = boostBar;
+            ui.HandbrakeIcon = handbrake;
+            ui.ABSIcon = abs;
+            ui.TCSIcon = tcs;
+            ui.WheelImageRef = wheelIcon;
+            ui.EngineImage = engineIcon;
+            ui.FullHPPartColor = new Color(0.35f, 0.9f, 0.45f, 1f);
+            ui.HightHPPartColor = new Color(0.95f, 0.85f, 0.25f, 1f);
+            ui.LowHPPartColor = new Color(1f, 0.35f, 0.1f, 1f);
+            ui.DeadPartColor = new Color(0.3f, 0.3f, 0.32f, 1f);
+            ui.MaxLocalDistanceBetweenWheels = 26f;
+        });
+    }
+
+    private static Image Lamp(GameObject parent, string name, string caption, Vector2 position, Color lit)
+    {
+        var plate = Child(parent, name + "Plate");
+        Img(plate, position, new Vector2(44, 26), Dim, 5);
+        var lamp = Img(Child(plate, name), Vector2.Zero, new Vector2(44, 26), lit, 5);
+        Text(plate, name + "Caption", caption, 16, Vector2.Zero, new Vector2(44, 26)).Color = new Color(0.05f, 0.05f, 0.05f, 1f);
+        return lamp;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+
+    private static Image Img(GameObject go, Vector2 position, Vector2 size, Color color, float radius, Vector2? anchor = null) =>
+        go.AddComponent<Image>(i =>
+        {
+            i.AnchorMin = anchor ?? new Vector2(0.5f, 0.5f);
+            i.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);
+            i.AnchoredPosition = position;
+            i.Size = size;
+            i.Color = color;
+            i.CornerRadius = radius;
+            i.RaycastTarget = false;
+        });
+
+    private static TextLabel Text(GameObject parent, string name, string text, float size, Vector2 position, Vector2 box)
+    {
+        var go = Child(parent, name);
+        return go.AddComponent<TextLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.AnchoredPosition = position;
+            l.Size = box;
+            l.Bold = true;
+            l.RaycastTarget = false;
+        });
+    }
+}
