@@ -224,7 +224,7 @@ public sealed partial class PhysicsWorld
             if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero)
             {
                 v += rb.pendingForce * (forceDt / rb.Mass);
-                w += JitterMath.Mul(j.InverseInertia, rb.pendingTorque) * forceDt;
+                w += JitterMath.InverseInertiaWorldTimes(j, rb.pendingTorque) * forceDt;
                 rb.pendingForce = rb.pendingTorque = Vector3.Zero;
                 changed = true;
                 if (!j.IsActive) j.SetActivationState(true);

@@ -312,8 +312,7 @@ public sealed class Rigidbody : Behaviour
     {
         if (J is { } j)
         {
-            var inv = j.InverseInertia;
-            return JitterMath.Mul(inv, v);
+            return JitterMath.InverseInertiaWorldTimes(j, v);
         }
         return v / MathF.Max(mass / 6f, 1e-6f);
     }

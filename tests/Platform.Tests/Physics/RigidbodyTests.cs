@@ -293,4 +293,27 @@ public class RigidbodyTests
         Assert.False(box.IsSleeping);
         Assert.InRange(box.Velocity.Y, 9.7f, 10.01f);
     }
+
+    [Theory]
+    [InlineData(false, ForceMode.Impulse)]
+    [InlineData(true, ForceMode.Impulse)]
+    [InlineData(true, ForceMode.Force)]
+    public void A_torque_turns_a_turned_body_by_its_inertia_about_the_world_axis(bool stoodUp, ForceMode mode)
+    {
+        using var s = new PhysicsScene();
+        // A 4 m rod: easy to spin about its length, hard across it.
+        var rod = s.Box("Rod", new Vector3(0, 5, 0), new Vector3(4, 0.5f, 0.5f), 1f);
+        rod.UseGravity = false;
+        rod.AngularDrag = 0f;
+        rod.MaxAngularVelocity = 100f;
+        if (stoodUp) rod.Transform.Rotation = Kerbly.Platform.Mathematics.QuaternionMath.Euler(0, 0, 90);
+        s.Steps(1);
+        float along = (0.25f + 0.25f) / 12f, across = (16f + 0.25f) / 12f;
+        // 0.1 N·s, or 10 N·m for one 0.01 s step, about world Y: along the rod once it stands up.
+        rod.AddTorque(new Vector3(0, mode == ForceMode.Impulse ? 0.1f : 10f, 0), mode);
+        s.Steps(1);
+        float expected = 0.1f / (stoodUp ? along : across);
+        Assert.Equal(expected, rod.AngularVelocity.Y, 2);
+        Assert.True(MathF.Abs(rod.AngularVelocity.X) < 1e-3f && MathF.Abs(rod.AngularVelocity.Z) < 1e-3f);
+    }
 }
