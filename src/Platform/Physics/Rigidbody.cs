@@ -173,6 +173,7 @@ public sealed class Rigidbody : Behaviour
 
     public bool IsSleeping => J is { } j && !isKinematic && !j.IsActive;
 
+    /// <summary>Puts the body (and what rests on it) to sleep; the world carries it out within the next two steps.</summary>
     public void Sleep()
     {
         if (J is { } j) j.SetActivationState(false);

@@ -316,4 +316,44 @@ public class RigidbodyTests
         Assert.Equal(expected, rod.AngularVelocity.Y, 2);
         Assert.True(MathF.Abs(rod.AngularVelocity.X) < 1e-3f && MathF.Abs(rod.AngularVelocity.Z) < 1e-3f);
     }
+
+    [Fact]
+    public void Spin_is_capped_and_sleep_can_be_asked_for()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Box("Top", new Vector3(0, 5, 0), Vector3.One);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        rb.MaxAngularVelocity = 2f;
+        rb.AddTorque(new Vector3(0, 100f, 0), ForceMode.VelocityChange);
+        s.Steps(2);
+        Assert.Equal(2f, rb.AngularVelocity.Length(), 3);
+        rb.AngularVelocity = Vector3.Zero;
+        rb.Sleep();
+        s.Steps(2);
+        Assert.True(rb.IsSleeping);
+        rb.WakeUp();
+        s.Steps(1);
+        Assert.False(rb.IsSleeping);
+    }
+
+    [Fact]
+    public void A_body_that_does_not_detect_collisions_falls_through_everything()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var zone = s.StaticBox("Zone", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<Recorder>();
+        var ghost = s.Box("Ghost", new Vector3(0, 2, 0), Vector3.One);
+        ghost.DetectCollisions = false;
+        s.Seconds(1f);
+        Assert.True(ghost.Transform.Position.Y < -1f);
+        Assert.Empty(zoneLog.Events);
+        // Casts still see it.
+        ghost.UseGravity = false;
+        ghost.Velocity = Vector3.Zero;
+        ghost.Position = new Vector3(10, 0.5f, 0);
+        Assert.True(s.World.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(ghost, hit.Rigidbody);
+    }
 }
