@@ -144,6 +144,12 @@ public sealed partial class PhysicsWorld
                     j.SetActivationState(true);
                 }
             }
+            if (pb.KeepAwakeSteps > 0)
+            {
+                // Jitter would put a body that was held still for long straight back to sleep, even in mid-air.
+                pb.KeepAwakeSteps--;
+                j.SetActivationState(true);
+            }
             pb.StepStartVelocity = j.Velocity.ToN();
         }
         for (int i = 0; i < statics.Count; i++)
@@ -195,8 +201,7 @@ public sealed partial class PhysicsWorld
             var sink = querySink;
             world.DynamicTree.Query(ref sink, in box);
             for (int i = 0; i < querySink.Count; i++)
-                if (querySink[i] is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } other } && other.MotionType == MotionType.Dynamic && !other.IsActive)
-                    other.SetActivationState(true);
+                if (querySink[i] is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } other }) WakeForAWhile(other);
             querySink.Clear();
         }
     }

@@ -228,4 +228,19 @@ public class JointTests
         Assert.Equal(5f - expectedDrop, weight.Transform.Position.Y, 2);
         Assert.True(MathF.Abs(weight.Transform.Position.X) < 0.01f);
     }
+
+    [Fact]
+    public void A_joint_whose_connected_body_is_destroyed_lets_go()
+    {
+        using var s = new PhysicsScene();
+        var anchor = s.Box("Anchor", new Vector3(0, 5, 0), Vector3.One);
+        anchor.IsKinematic = true;
+        var load = s.Box("Load", new Vector3(0, 3.5f, 0), Vector3.One);
+        load.GameObject.AddComponent<FixedJoint>(j => j.ConnectedBody = anchor);
+        s.Seconds(1f);
+        Assert.Equal(3.5f, load.Transform.Position.Y, 2);
+        EngineObject.Destroy(anchor.GameObject);
+        s.Seconds(1f);
+        Assert.True(load.Transform.Position.Y < 0f, "the load falls once what held it is gone");
+    }
 }
