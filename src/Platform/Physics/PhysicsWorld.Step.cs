@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
                 else if (p != pb.LastPosition || r != pb.LastRotation)
                 {
                     pb.PlaceAt(p, r);
-                    if (!rb.IsKinematic) j.SetActivationState(true);
+                    WakeForAWhile(j);
                 }
             }
             if (rb.hasPendingMove || rb.hasPendingRotation)
@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
                     t.SetPositionAndRotation(target, targetRot);
                     t.HasChanged = false;
                     pb.PlaceAt(target, targetRot);
-                    j.SetActivationState(true);
+                    WakeForAWhile(j);
                 }
             }
             if (pb.KeepAwakeSteps > 0)

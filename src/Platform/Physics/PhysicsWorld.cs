@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             j.MotionType = MotionType.Dynamic;
             ApplyMass(pb);
-            j.SetActivationState(true);
+            WakeForAWhile(j);
         }
         rb.pendingForce = Vector3.Zero;
         rb.pendingTorque = Vector3.Zero;
@@ -222,7 +222,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var t = pb.Transform;
         pb.PlaceAt(t.Position, t.Rotation);
         t.HasChanged = false;
-        if (!rb.IsKinematic) pb.J.SetActivationState(true);
+        WakeForAWhile(pb.J);
     }
 
     internal void AddStepContributor(IPhysicsStepContributor c)

@@ -356,4 +356,28 @@ public class RigidbodyTests
         Assert.True(s.World.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Same(ghost, hit.Rigidbody);
     }
+
+    [Theory]
+    [InlineData("teleport")]
+    [InlineData("unfreeze")]
+    public void A_body_held_still_for_long_then_placed_in_the_air_falls(string how)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var rb = s.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        if (how == "unfreeze")
+        {
+            rb.Transform.Position = new Vector3(0, 5, 0);
+            rb.IsKinematic = true;
+        }
+        s.Seconds(3f);
+        if (how == "teleport")
+        {
+            Assert.True(rb.IsSleeping);
+            rb.Position = new Vector3(0, 5, 0);
+        }
+        else rb.IsKinematic = false;
+        s.Seconds(1.5f);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+    }
 }
