@@ -159,6 +159,38 @@ public sealed class RendererTests(WindowFixture window)
         });
     }
 
+    [WindowFact]
+    public void Each_sub_mesh_is_drawn_with_the_material_of_its_slot()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            // Two quads side by side on one mesh: the left one is sub-mesh 0, the right one sub-mesh 1.
+            var mesh = new Mesh
+            {
+                Vertices = new[]
+                {
+                    new Vector3(-6, 0, -2), new Vector3(-2, 0, -2), new Vector3(-2, 0, 2), new Vector3(-6, 0, 2),
+                    new Vector3(2, 0, -2), new Vector3(6, 0, -2), new Vector3(6, 0, 2), new Vector3(2, 0, 2),
+                },
+            };
+            mesh.SetTriangles(new[] { 0, 2, 1, 0, 3, 2 }, 0);
+            mesh.SetTriangles(new[] { 4, 6, 5, 4, 7, 6 }, 1);
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            var r = stage.Mesh("Two", mesh, Stage.Unlit(new Color(0.9f, 0.1f, 0.1f)), Vector3.Zero);
+            r.SharedMaterials = new Material?[] { Stage.Unlit(new Color(0.9f, 0.1f, 0.1f)), Stage.Unlit(new Color(0.1f, 0.9f, 0.1f)) };
+            var pic = stage.Shot();
+            var left = Stage.Pixel(cam, new Vector3(-4, 0, 0));
+            var right = Stage.Pixel(cam, new Vector3(4, 0, 0));
+            var lc = pic.Mean(left.X - 2, left.Y - 2, 4, 4);
+            var rc = pic.Mean(right.X - 2, right.Y - 2, 4, 4);
+            Assert.True(lc.R > 200 && lc.G < 60, $"left quad: {lc}");
+            Assert.True(rc.G > 200 && rc.R < 60, $"right quad: {rc}");
+        });
+    }
+
     private static Mesh Grid(int nx, int nz, float size)
     {
         var verts = new Vector3[nx * nz];

@@ -246,26 +246,32 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || !mr.CastShadows || !mr.IsActiveAndEnabled) continue;
-            var mat = mr.SharedMaterial;
-            if (mat is not null && mat.IsTransparent) continue;
             var mesh = mr.Mesh;
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            casters.Add(new DrawItem
+            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+            int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
+            for (int sub = 0; sub < subs; sub++)
             {
-                Renderer = mr,
-                Mesh = cache.Mesh(mesh, frame),
-                Material = mat ?? DefaultMaterial,
-                Model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix),
-                MeshId = mesh.InstanceId,
-            });
+                var mat = mr.GetSharedMaterial(sub);
+                if (mat is not null && mat.IsTransparent) continue;
+                casters.Add(new DrawItem
+                {
+                    Renderer = mr,
+                    Mesh = cache.Mesh(mesh, sub, frame),
+                    Material = mat ?? DefaultMaterial,
+                    Model = model,
+                    MeshId = mesh.InstanceId,
+                    SubMesh = sub,
+                });
+            }
         }
         casters.Sort(DrawItemOrder.ByMesh);
         for (int i = 0; i < casters.Count;)
         {
             int end = i + 1;
-            while (end < casters.Count && casters[end].MeshId == casters[i].MeshId) end++;
+            while (end < casters.Count && casters[end].MeshId == casters[i].MeshId && casters[end].SubMesh == casters[i].SubMesh) end++;
             DrawRun(casters, i, end, depth, depthInstanced);
             i = end;
         }
@@ -329,21 +335,28 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             if (r is not MeshRenderer mr) continue;
             var mesh = mr.Mesh;
             if (mesh is null) continue;
-            var mat = r.SharedMaterial ?? DefaultMaterial;
-            var item = new DrawItem
+            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+            float dist = Vector3.DistanceSquared(c, camPos);
+            int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
+            for (int sub = 0; sub < subs; sub++)
             {
-                Renderer = mr,
-                Mesh = cache.Mesh(mesh, frame),
-                Material = mat,
-                Model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix),
-                Distance = Vector3.DistanceSquared(c, camPos),
-                Center = c,
-                Size = s,
-                MeshId = mesh.InstanceId,
-                MaterialId = mat.InstanceId,
-                Single = mr.HasPropertyBlock,
-            };
-            if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
+                var mat = mr.GetSharedMaterial(sub) ?? DefaultMaterial;
+                var item = new DrawItem
+                {
+                    Renderer = mr,
+                    Mesh = cache.Mesh(mesh, sub, frame),
+                    Material = mat,
+                    Model = model,
+                    Distance = dist,
+                    Center = c,
+                    Size = s,
+                    MeshId = mesh.InstanceId,
+                    SubMesh = sub,
+                    MaterialId = mat.InstanceId,
+                    Single = mr.HasPropertyBlock,
+                };
+                if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
+            }
         }
         opaque.Sort(DrawItemOrder.ByMaterialAndMesh);
         transparent.Sort(DrawItemOrder.BackToFront);
@@ -354,7 +367,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             int end = i + 1;
             var head = opaque[i];
             if (!head.Single)
-                while (end < opaque.Count && opaque[end].MeshId == head.MeshId && opaque[end].MaterialId == head.MaterialId &&
+                while (end < opaque.Count && opaque[end].MeshId == head.MeshId && opaque[end].SubMesh == head.SubMesh && opaque[end].MaterialId == head.MaterialId &&
                        !opaque[end].Single && opaque[end].Renderer.ReceiveShadows == head.Renderer.ReceiveShadows) end++;
             Draw(opaque, i, end);
             i = end;
