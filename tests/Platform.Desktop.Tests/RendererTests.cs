@@ -191,6 +191,39 @@ public sealed class RendererTests(WindowFixture window)
         });
     }
 
+    [WindowFact]
+    public void Cameras_draw_into_their_viewports_in_depth_order()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var left = stage.TopDownCamera();
+            left.ClearColor = new Color(0.9f, 0.1f, 0.1f);
+            left.Viewport = new Rect(0, 0, 0.5f, 1);
+            var right = stage.Object("Right", new Vector3(0, 20, 0), new Vector3(90, 0, 0)).AddComponent<Camera>(c =>
+            {
+                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.ClearColor = new Color(0.1f, 0.1f, 0.9f);
+                c.Viewport = new Rect(0.5f, 0, 0.5f, 1);
+            });
+            // A third camera drawn last (highest depth) into the bottom-left corner over the left one.
+            stage.Object("Inset", new Vector3(0, 20, 0), new Vector3(90, 0, 0)).AddComponent<Camera>(c =>
+            {
+                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.ClearColor = new Color(0.1f, 0.9f, 0.1f);
+                c.Viewport = new Rect(0, 0, 0.25f, 0.25f);
+                c.Depth = 5;
+            });
+            var pic = stage.Shot();
+            var l = pic.Mean(300, 200, 8, 8);
+            var r = pic.Mean(1000, 200, 8, 8);
+            var inset = pic.Mean(100, 650, 8, 8);
+            Assert.True(l.R > 200 && l.B < 60, $"left viewport: {l}");
+            Assert.True(r.B > 200 && r.R < 60, $"right viewport: {r}");
+            Assert.True(inset.G > 200 && inset.R < 60, $"inset viewport: {inset}");
+        });
+    }
+
     private static Mesh Grid(int nx, int nz, float size)
     {
         var verts = new Vector3[nx * nz];

@@ -394,6 +394,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndMode3D();
+        // Back to the whole window for the next camera's background and the user interface.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private static readonly Material DefaultMaterial = new() { Name = "Default" };
