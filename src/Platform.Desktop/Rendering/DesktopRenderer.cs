@@ -400,6 +400,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
     private static readonly Material DefaultMaterial = new() { Name = "Default" };
 
+    /// <summary>The second texture of a material: it tints the highlights, with its own offset and scale.</summary>
+    public const string SpecTextureName = "_SpecTex";
+
     private static void ClearDepth()
     {
         // Clear only depth: colour writes off, then the buffer clear.
@@ -507,6 +510,15 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         prog.Set(prog.TexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         prog.Set(prog.ShadowParams, new Vector4(ShadowMode, 1f / Math.Max(1, shadowSize), 0.0015f, item.Renderer.ReceiveShadows ? 1 : 0));
         prog.Material.Maps[0].Texture = tex is null ? WhiteTexture : cache.Texture(tex, frame);
+        var specTex = mat.GetTexture(SpecTextureName);
+        prog.Material.Maps[2].Texture = specTex is null ? WhiteTexture : cache.Texture(specTex, frame);
+        prog.Set(prog.HasSpecMap, specTex is null ? 0f : 1f);
+        if (specTex is not null)
+        {
+            var ss = mat.GetTextureScale(SpecTextureName);
+            var so = mat.GetTextureOffset(SpecTextureName);
+            prog.Set(prog.SpecTransform, new Vector4(ss.X, ss.Y, so.X, so.Y));
+        }
         prog.Material.Maps[0].Color = new RlColor(255, 255, 255, 255);
 
         if (shader.Lit)
