@@ -159,6 +159,71 @@ public sealed class RendererTests(WindowFixture window)
         });
     }
 
+    [WindowFact]
+    public void Each_sub_mesh_is_drawn_with_the_material_of_its_slot()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            // Two quads side by side on one mesh: the left one is sub-mesh 0, the right one sub-mesh 1.
+            var mesh = new Mesh
+            {
+                Vertices = new[]
+                {
+                    new Vector3(-6, 0, -2), new Vector3(-2, 0, -2), new Vector3(-2, 0, 2), new Vector3(-6, 0, 2),
+                    new Vector3(2, 0, -2), new Vector3(6, 0, -2), new Vector3(6, 0, 2), new Vector3(2, 0, 2),
+                },
+            };
+            mesh.SetTriangles(new[] { 0, 2, 1, 0, 3, 2 }, 0);
+            mesh.SetTriangles(new[] { 4, 6, 5, 4, 7, 6 }, 1);
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            var r = stage.Mesh("Two", mesh, Stage.Unlit(new Color(0.9f, 0.1f, 0.1f)), Vector3.Zero);
+            r.SharedMaterials = new Material?[] { Stage.Unlit(new Color(0.9f, 0.1f, 0.1f)), Stage.Unlit(new Color(0.1f, 0.9f, 0.1f)) };
+            var pic = stage.Shot();
+            var left = Stage.Pixel(cam, new Vector3(-4, 0, 0));
+            var right = Stage.Pixel(cam, new Vector3(4, 0, 0));
+            var lc = pic.Mean(left.X - 2, left.Y - 2, 4, 4);
+            var rc = pic.Mean(right.X - 2, right.Y - 2, 4, 4);
+            Assert.True(lc.R > 200 && lc.G < 60, $"left quad: {lc}");
+            Assert.True(rc.G > 200 && rc.R < 60, $"right quad: {rc}");
+        });
+    }
+
+    [WindowFact]
+    public void Cameras_draw_into_their_viewports_in_depth_order()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var left = stage.TopDownCamera();
+            left.ClearColor = new Color(0.9f, 0.1f, 0.1f);
+            left.Viewport = new Rect(0, 0, 0.5f, 1);
+            var right = stage.Object("Right", new Vector3(0, 20, 0), new Vector3(90, 0, 0)).AddComponent<Camera>(c =>
+            {
+                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.ClearColor = new Color(0.1f, 0.1f, 0.9f);
+                c.Viewport = new Rect(0.5f, 0, 0.5f, 1);
+            });
+            // A third camera drawn last (highest depth) into the bottom-left corner over the left one.
+            stage.Object("Inset", new Vector3(0, 20, 0), new Vector3(90, 0, 0)).AddComponent<Camera>(c =>
+            {
+                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.ClearColor = new Color(0.1f, 0.9f, 0.1f);
+                c.Viewport = new Rect(0, 0, 0.25f, 0.25f);
+                c.Depth = 5;
+            });
+            var pic = stage.Shot();
+            var l = pic.Mean(300, 200, 8, 8);
+            var r = pic.Mean(1000, 200, 8, 8);
+            var inset = pic.Mean(100, 650, 8, 8);
+            Assert.True(l.R > 200 && l.B < 60, $"left viewport: {l}");
+            Assert.True(r.B > 200 && r.R < 60, $"right viewport: {r}");
+            Assert.True(inset.G > 200 && inset.R < 60, $"inset viewport: {inset}");
+        });
+    }
+
     private static Mesh Grid(int nx, int nz, float size)
     {
         var verts = new Vector3[nx * nz];

@@ -200,6 +200,7 @@ public static class SandboxScene
         buttonText.FontSize = 21f;
         buttonText.Bold = true;
         buttonText.RaycastTarget = false;
+        buttonText.ShadowColor = new Color(0f, 0f, 0.1f, 0.45f);
         button.Clicked += () =>
         {
             particles.Emit(120);
@@ -250,6 +251,7 @@ public static class SandboxScene
         hint.Color = new Color(1f, 1f, 1f, 0.85f);
         hint.Alignment = TextAnchor.LowerRight;
         hint.RaycastTarget = false;
+        hint.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
     }
 
     // ------------------------------------------------------------------ helpers

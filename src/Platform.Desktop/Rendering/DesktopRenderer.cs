@@ -246,26 +246,32 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || !mr.CastShadows || !mr.IsActiveAndEnabled) continue;
-            var mat = mr.SharedMaterial;
-            if (mat is not null && mat.IsTransparent) continue;
             var mesh = mr.Mesh;
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            casters.Add(new DrawItem
+            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+            int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
+            for (int sub = 0; sub < subs; sub++)
             {
-                Renderer = mr,
-                Mesh = cache.Mesh(mesh, frame),
-                Material = mat ?? DefaultMaterial,
-                Model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix),
-                MeshId = mesh.InstanceId,
-            });
+                var mat = mr.GetSharedMaterial(sub);
+                if (mat is not null && mat.IsTransparent) continue;
+                casters.Add(new DrawItem
+                {
+                    Renderer = mr,
+                    Mesh = cache.Mesh(mesh, sub, frame),
+                    Material = mat ?? DefaultMaterial,
+                    Model = model,
+                    MeshId = mesh.InstanceId,
+                    SubMesh = sub,
+                });
+            }
         }
         casters.Sort(DrawItemOrder.ByMesh);
         for (int i = 0; i < casters.Count;)
         {
             int end = i + 1;
-            while (end < casters.Count && casters[end].MeshId == casters[i].MeshId) end++;
+            while (end < casters.Count && casters[end].MeshId == casters[i].MeshId && casters[end].SubMesh == casters[i].SubMesh) end++;
             DrawRun(casters, i, end, depth, depthInstanced);
             i = end;
         }
@@ -329,21 +335,28 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             if (r is not MeshRenderer mr) continue;
             var mesh = mr.Mesh;
             if (mesh is null) continue;
-            var mat = r.SharedMaterial ?? DefaultMaterial;
-            var item = new DrawItem
+            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+            float dist = Vector3.DistanceSquared(c, camPos);
+            int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
+            for (int sub = 0; sub < subs; sub++)
             {
-                Renderer = mr,
-                Mesh = cache.Mesh(mesh, frame),
-                Material = mat,
-                Model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix),
-                Distance = Vector3.DistanceSquared(c, camPos),
-                Center = c,
-                Size = s,
-                MeshId = mesh.InstanceId,
-                MaterialId = mat.InstanceId,
-                Single = mr.HasPropertyBlock,
-            };
-            if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
+                var mat = mr.GetSharedMaterial(sub) ?? DefaultMaterial;
+                var item = new DrawItem
+                {
+                    Renderer = mr,
+                    Mesh = cache.Mesh(mesh, sub, frame),
+                    Material = mat,
+                    Model = model,
+                    Distance = dist,
+                    Center = c,
+                    Size = s,
+                    MeshId = mesh.InstanceId,
+                    SubMesh = sub,
+                    MaterialId = mat.InstanceId,
+                    Single = mr.HasPropertyBlock,
+                };
+                if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
+            }
         }
         opaque.Sort(DrawItemOrder.ByMaterialAndMesh);
         transparent.Sort(DrawItemOrder.BackToFront);
@@ -354,7 +367,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             int end = i + 1;
             var head = opaque[i];
             if (!head.Single)
-                while (end < opaque.Count && opaque[end].MeshId == head.MeshId && opaque[end].MaterialId == head.MaterialId &&
+                while (end < opaque.Count && opaque[end].MeshId == head.MeshId && opaque[end].SubMesh == head.SubMesh && opaque[end].MaterialId == head.MaterialId &&
                        !opaque[end].Single && opaque[end].Renderer.ReceiveShadows == head.Renderer.ReceiveShadows) end++;
             Draw(opaque, i, end);
             i = end;
@@ -381,9 +394,14 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndMode3D();
+        // Back to the whole window for the next camera's background and the user interface.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private static readonly Material DefaultMaterial = new() { Name = "Default" };
+
+    /// <summary>The second texture of a material: it tints the highlights, with its own offset and scale.</summary>
+    public const string SpecTextureName = "_SpecTex";
 
     private static void ClearDepth()
     {
@@ -492,6 +510,15 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         prog.Set(prog.TexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         prog.Set(prog.ShadowParams, new Vector4(ShadowMode, 1f / Math.Max(1, shadowSize), 0.0015f, item.Renderer.ReceiveShadows ? 1 : 0));
         prog.Material.Maps[0].Texture = tex is null ? WhiteTexture : cache.Texture(tex, frame);
+        var specTex = mat.GetTexture(SpecTextureName);
+        prog.Material.Maps[2].Texture = specTex is null ? WhiteTexture : cache.Texture(specTex, frame);
+        prog.Set(prog.HasSpecMap, specTex is null ? 0f : 1f);
+        if (specTex is not null)
+        {
+            var ss = mat.GetTextureScale(SpecTextureName);
+            var so = mat.GetTextureOffset(SpecTextureName);
+            prog.Set(prog.SpecTransform, new Vector4(ss.X, ss.Y, so.X, so.Y));
+        }
         prog.Material.Maps[0].Color = new RlColor(255, 255, 255, 255);
 
         if (shader.Lit)

@@ -14,6 +14,7 @@ internal struct DrawItem
     public Vector3 Center;
     public Vector3 Size;
     public int MeshId;
+    public int SubMesh;
     public int MaterialId;
 
     /// <summary>Drawn on its own (it has a property block).</summary>

@@ -22,7 +22,8 @@ internal sealed class DrawItemOrder : IComparer<DrawItem>
         Kind.MaterialMesh => a.Single != b.Single ? a.Single.CompareTo(b.Single)
             : a.MaterialId != b.MaterialId ? a.MaterialId.CompareTo(b.MaterialId)
             : a.MeshId != b.MeshId ? a.MeshId.CompareTo(b.MeshId)
+            : a.SubMesh != b.SubMesh ? a.SubMesh.CompareTo(b.SubMesh)
             : a.Distance.CompareTo(b.Distance),
-        _ => a.MeshId.CompareTo(b.MeshId),
+        _ => a.MeshId != b.MeshId ? a.MeshId.CompareTo(b.MeshId) : a.SubMesh.CompareTo(b.SubMesh),
     };
 }

@@ -26,31 +26,32 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Raylib_cs.Mesh this[int index] => parts[index];
 
     /// <summary>Brings the GPU copy up to date with the model (at most once a frame).</summary>
-    public void Sync(ModelMesh mesh, int frame)
+    public void Sync(ModelMesh mesh, int subMesh, int frame)
     {
         if (mesh.Version == Version && trianglesRef is not null) return;
         if (LastUploadFrame == frame && trianglesRef is not null) return;
         LastUploadFrame = frame;
-        bool sameTopology = ReferenceEquals(trianglesRef, mesh.Triangles) && vertexCount == mesh.Vertices.Length &&
+        var tris = mesh.GetTriangles(subMesh);
+        bool sameTopology = ReferenceEquals(trianglesRef, tris) && vertexCount == mesh.Vertices.Length &&
                             hasColors == (mesh.Colors.Length == vertexCount) && hasUv == (mesh.UV.Length == vertexCount);
         if (sameTopology && parts.Length > 0) Refill(mesh, upload: true);
-        else Build(mesh);
+        else Build(mesh, tris, remapAlways: mesh.SubMeshCount > 1);
         Version = mesh.Version;
     }
 
-    private void Build(ModelMesh mesh)
+    private void Build(ModelMesh mesh, int[] tris, bool remapAlways)
     {
         Free();
-        trianglesRef = mesh.Triangles;
+        trianglesRef = tris;
         vertexCount = mesh.Vertices.Length;
         hasColors = mesh.Colors.Length == vertexCount && vertexCount > 0;
         hasUv = mesh.UV.Length == vertexCount && vertexCount > 0;
-        var tris = mesh.Triangles;
         int n = vertexCount;
         if (n == 0 || tris.Length < 3) return;
 
         var partList = new List<(int[] Map, ushort[] Indices)>();
-        if (n <= MaxVerticesPerPart)
+        // A sub-mesh takes only the vertices it uses; a whole small mesh keeps its own numbering.
+        if (n <= MaxVerticesPerPart && !remapAlways)
         {
             var map = new int[n];
             for (int i = 0; i < n; i++) map[i] = i;

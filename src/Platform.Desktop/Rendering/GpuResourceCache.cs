@@ -10,9 +10,9 @@ namespace Kerbly.Platform.Desktop.Rendering;
 /// </summary>
 internal sealed class GpuResourceCache : IDisposable
 {
-    private readonly Dictionary<ModelMesh, GpuMesh> meshes = new();
+    private readonly Dictionary<(ModelMesh Mesh, int SubMesh), GpuMesh> meshes = new();
     private readonly Dictionary<ModelTexture, GpuTexture> textures = new();
-    private readonly List<ModelMesh> meshScratch = new();
+    private readonly List<(ModelMesh, int)> meshScratch = new();
     private readonly List<ModelTexture> textureScratch = new();
 
     /// <summary>Frames a resource may stay unused before it is freed.</summary>
@@ -21,15 +21,17 @@ internal sealed class GpuResourceCache : IDisposable
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
 
-    public GpuMesh Mesh(ModelMesh model, int frame)
+    public GpuMesh Mesh(ModelMesh model, int frame) => Mesh(model, 0, frame);
+
+    public GpuMesh Mesh(ModelMesh model, int subMesh, int frame)
     {
-        if (!meshes.TryGetValue(model, out var gpu))
+        if (!meshes.TryGetValue((model, subMesh), out var gpu))
         {
             gpu = new GpuMesh();
-            meshes[model] = gpu;
+            meshes[(model, subMesh)] = gpu;
         }
         gpu.LastUsedFrame = frame;
-        gpu.Sync(model, frame);
+        gpu.Sync(model, subMesh, frame);
         return gpu;
     }
 
@@ -51,7 +53,7 @@ internal sealed class GpuResourceCache : IDisposable
         if (!force && frame % 60 != 0) return;
         meshScratch.Clear();
         foreach (var kv in meshes)
-            if (kv.Key.IsDestroyed || frame - kv.Value.LastUsedFrame > UnusedFrames) meshScratch.Add(kv.Key);
+            if (kv.Key.Mesh.IsDestroyed || frame - kv.Value.LastUsedFrame > UnusedFrames) meshScratch.Add(kv.Key);
         foreach (var m in meshScratch)
         {
             meshes[m].Dispose();

@@ -9,11 +9,12 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     private const int LocTexture1 = 16; // raylib's slot for the second material map's sampler
     private const int LocMatrixModel = 9; // raylib's slot for the model matrix (the instance attribute when instanced)
+    private const int LocTexture2 = 17; // raylib's slot for the third material map's sampler
 
     public Raylib_cs.Shader Shader;
     public Raylib_cs.Material Material;
     public readonly int Tint, Emission, Params, TexTransform, ViewPos, SunDir, SunColor, Sky, Ground, ShadowParams,
-        LightCount, LightPos, LightColor, LightSpot, FogColor, FogRange, LightVP;
+        LightCount, LightPos, LightColor, LightSpot, FogColor, FogRange, LightVP, SpecTransform, HasSpecMap;
 
     /// <summary>The light set last handed to this program (bit per frame light), -1 when unknown.</summary>
     public int UploadedLightMask = -1;
@@ -40,6 +41,10 @@ internal sealed unsafe class LitProgram : IDisposable
         FogColor = Loc("fogColor");
         FogRange = Loc("fogRange");
         LightVP = Loc("lightViewProj");
+        SpecTransform = Loc("specTransform");
+        HasSpecMap = Loc("hasSpecMap");
+        int specLoc = Loc("specMap");
+        if (specLoc >= 0) Shader.Locs[LocTexture2] = specLoc;
         int shadowLoc = Loc("shadowMap");
         if (shadowLoc >= 0) Shader.Locs[LocTexture1] = shadowLoc;
         Material = Raylib.LoadMaterialDefault();

@@ -17,9 +17,11 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform mat4 lightViewProj;
         uniform vec4 texTransform;   // scale xy, offset zw
+        uniform vec4 specTransform;  // the same for "_SpecTex"
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
+        out vec2 fragSpecCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec4 fragShadowPos;
@@ -29,6 +31,7 @@ internal static class ShaderSources
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragSpecCoord = vertexTexCoord * specTransform.xy + specTransform.zw;
             fragColor = vertexColor;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragShadowPos = lightViewProj * world;
@@ -40,11 +43,14 @@ internal static class ShaderSources
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
+        in vec2 fragSpecCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec4 fragShadowPos;
 
         uniform sampler2D texture0;      // main texture
+        uniform sampler2D specMap;       // "_SpecTex": tints the highlights
+        uniform float hasSpecMap;
         uniform sampler2DShadow shadowMap; // compared in hardware, bilinear
         uniform vec4 colDiffuse;
         uniform vec4 tint;               // full-range main colour (colDiffuse is 8-bit)
@@ -139,6 +145,7 @@ internal static class ShaderSources
                     vec3 h = normalize(ld + v);
                     spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
                 }
+                if (hasSpecMap > 0.5) spec *= texture(specMap, fragSpecCoord).rgb * 2.0;
                 rgb = rgb * light + spec + emission;
                 // Soft shoulder above 0.8 so lamps and sunlit white do not clip flat.
                 vec3 over = max(rgb - 0.8, 0.0);
@@ -168,9 +175,11 @@ internal static class ShaderSources
         uniform mat4 mvp;            // view and projection; the model is the instance's
         uniform mat4 lightViewProj;
         uniform vec4 texTransform;
+        uniform vec4 specTransform;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
+        out vec2 fragSpecCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec4 fragShadowPos;
@@ -180,6 +189,7 @@ internal static class ShaderSources
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragSpecCoord = vertexTexCoord * specTransform.xy + specTransform.zw;
             fragColor = vertexColor;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragShadowPos = lightViewProj * world;

@@ -54,7 +54,15 @@ internal sealed class UiPainter : IDisposable
                 {
                     case Panel p: PaintPanel(p, rr, scale); break;
                     case Image img: PaintImage(img, rr, scale); break;
-                    case TextLabel t: PaintText(t.Text, t.FontSize * scale, t.Color, t.Alignment, t.Bold, rr); break;
+                    case TextLabel t:
+                        if (t.ShadowColor.A > 0f)
+                        {
+                            var off = t.ShadowOffset * scale;
+                            var sr = new Rectangle(rr.X + off.X, rr.Y - off.Y, rr.Width, rr.Height);
+                            PaintText(t.Text, t.FontSize * scale, t.ShadowColor with { A = t.ShadowColor.A * t.Color.A }, t.Alignment, t.Bold, sr);
+                        }
+                        PaintText(t.Text, t.FontSize * scale, t.Color, t.Alignment, t.Bold, rr);
+                        break;
                     case Button b: PaintButton(b, rr, scale); break;
                     case Toggle tg: PaintToggle(tg, rr, scale); break;
                     case Slider s: PaintSlider(s, rr); break;

@@ -9,28 +9,80 @@ namespace Kerbly.Platform.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private Material? shared;
-    private Material? instance;
+    private Material?[] shared = new Material?[1];
+    private Material?[] instance = new Material?[1];
     private MaterialPropertyBlock? block;
     private ulong visibleMask;
 
+    /// <summary>The material of slot 0 as drawn: this renderer's own copy once made, else the shared one.</summary>
     public Material? SharedMaterial
     {
-        get => instance ?? shared;
-        set { shared = value; instance = null; }
+        get => instance[0] ?? shared[0];
+        set { shared[0] = value; instance[0] = null; }
     }
 
+    /// <summary>This renderer's own copy of the slot 0 material (made from the shared one on first use).</summary>
     public Material Material
+    {
+        get => InstanceOf(0);
+        set => instance[0] = value;
+    }
+
+    /// <summary>Number of material slots (one per sub-mesh drawn).</summary>
+    public int MaterialCount => shared.Length;
+
+    /// <summary>The material drawn in a slot, or null; allocation-free for the renderer.</summary>
+    public Material? GetSharedMaterial(int slot) =>
+        (uint)slot < (uint)shared.Length ? instance[slot] ?? shared[slot] : null;
+
+    /// <summary>All slots as drawn (copies of the array); setting replaces the slots and drops own copies.</summary>
+    public Material?[] SharedMaterials
     {
         get
         {
-            if (instance is null)
-            {
-                instance = shared is null ? new Material() : new Material(shared);
-            }
-            return instance;
+            var a = new Material?[shared.Length];
+            for (int i = 0; i < a.Length; i++) a[i] = instance[i] ?? shared[i];
+            return a;
         }
-        set { instance = value; }
+        set
+        {
+            var v = value is { Length: > 0 } ? value : new Material?[1];
+            shared = (Material?[])v.Clone();
+            instance = new Material?[shared.Length];
+        }
+    }
+
+    /// <summary>This renderer's own copies of every slot (made on first use); setting gives it those materials.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            var a = new Material[shared.Length];
+            for (int i = 0; i < a.Length; i++) a[i] = InstanceOf(i);
+            return a;
+        }
+        set
+        {
+            var v = value is { Length: > 0 } ? value : new[] { new Material() };
+            if (v.Length != shared.Length)
+            {
+                Array.Resize(ref shared, v.Length);
+                instance = new Material?[v.Length];
+            }
+            for (int i = 0; i < v.Length; i++) instance[i] = v[i];
+        }
+    }
+
+    private Material InstanceOf(int slot)
+    {
+        var own = instance[slot];
+        if (own is null)
+        {
+            var src = shared[slot];
+            own = src is null ? new Material() : new Material(src);
+            instance[slot] = own;
+        }
+        return own;
     }
 
     /// <summary>Set by the renderer each frame: whether any camera saw this renderer.</summary>
