@@ -31,6 +31,7 @@ internal static class GameRunner
             var prefs = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"));
             prefs.Load();
             using var engine = new Engine(prefs);
+            engine.Physics = new Kerbly.Platform.Physics.PhysicsWorld(engine);
             Application.DataFolder = dataFolder;
             Application.IsHeadless = true;
             GameContent.Register(engine);
