@@ -247,4 +247,64 @@ public class DrivingScenarioTests
         }
         Assert.True(car.CurrentSpeed > 1f, $"speed {car.CurrentSpeed}");
     }
+
+    [Fact]
+    public void Burnout_heats_the_driven_tyres_which_cool_in_the_air()
+    {
+        var (scene, car, driver) = Drive(c => { c.StartEngineInAwake = true; c.Engine.MaxMotorTorque = 500f; });
+        using var _ = scene;
+        car.Gearbox.AutomaticGearBox = false;
+        car.CurrentGear = 1;
+        driver.Acceleration = 1f;
+        driver.BrakeReverse = 1f;
+        scene.Seconds(3f);
+        var front = car.Wheels[0];
+        var rear = car.Wheels[2];
+        Assert.True(car.CurrentSpeed < 5f, $"the burnout moved the car at {car.CurrentSpeed} m/s");
+        front.WheelCollider.GetGroundHit(out var hit);
+        Assert.True(front.HasForwardSlip, $"front slip {front.CurrentForwardSlip} raw {hit.ForwardSlip} rpm {front.RPM} engine {car.EngineRPM} speed {car.CurrentSpeed} motor {front.WheelCollider.MotorTorque} gear {car.CurrentGear}");
+        Assert.InRange(front.WheelTemperature, 0.2f, 0.3001f); // at most 0.1 per second
+        Assert.Equal(900f, rear.TargetBrakeTorque);
+        Assert.Equal(0f, front.TargetBrakeTorque);
+
+        driver.Release();
+        car.RB.Position += new Vector3(0, 30, 0);
+        scene.Step(2); // the wheel reads the contact of the world step before its own
+        Assert.False(front.IsGrounded);
+        Assert.Equal(0f, front.SlipNormalized);
+        Assert.Equal(0f, front.SuspensionPosDiff);
+        float hot = front.WheelTemperature;
+        scene.Seconds(1f);
+        Assert.Equal(hot - 0.1f, front.WheelTemperature, 3);
+        Assert.True(front.WheelTemperature < hot);
+    }
+
+    [Theory]
+    [InlineData(30f, -1f, 0.95f)]  // rotating into the slide beyond half the limit: damped toward half
+    [InlineData(20f, -1f, 1f)]     // up to half the limit: left alone
+    [InlineData(30f, 1f, 1f)]      // rotating out of the slide: left alone
+    public void Drift_limit_damps_the_yaw_that_grows_the_slide(float velocityAngle, float yawRate, float kept)
+    {
+        using var scene = new VehicleScene();
+        // Ice: the wheels touch the ground but the tyres give no force, so only the drift limit turns the body.
+        GroundDetection.Instance!.ConfigsDict[GroundType.Desert] = new GroundConfig { GroundType = GroundType.Desert, WheelStiffness = 0f };
+        var ice = new GameObject("Ice");
+        ice.Transform.Position = new Vector3(0, -0.5f, 0);
+        ice.AddComponent<BoxCollider>(c => c.Size = new Vector3(300, 1, 300));
+        ice.AddComponent<ObjectGroundEntity>(e => e.GroundType = GroundType.Desert);
+        var car = scene.Car(new ScriptedDriver(), c =>
+        {
+            c.Gearbox.AutomaticGearBox = false;
+            c.Steer.DriftLimitAngle = 40f;
+        });
+        car.CurrentGear = 1;
+        scene.Seconds(1f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        float a = velocityAngle * Mathx.Deg2Rad;
+        car.RB.Velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 10f;
+        car.RB.AngularVelocity = new Vector3(0, yawRate, 0);
+        scene.Step();
+        Assert.Equal(velocityAngle, car.VelocityAngle, 0);
+        Assert.Equal(yawRate * kept, car.RB.AngularVelocity.Y, 2);
+    }
 }

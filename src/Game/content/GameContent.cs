@@ -17,30 +17,32 @@ public static class GameContent
     }
 
     /// <summary>
-    /// The level scene: every level of every class, built inactive; the class's <see cref="LevelLoader"/> activates the
-    /// one chosen in the progress store.
+    /// The level scene: the levels of the class being played, built inactive; its <see cref="LevelLoader"/> activates
+    /// the one chosen in the progress store.
     /// </summary>
     private static void BuildMainLevel()
     {
-        foreach (var type in new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Truck })
+        var type = (VehicleType)Prefs.GetInt(ProgressKeys.PlayedClass);
+        if (!ProgressKeys.IsKnown(type))
         {
-            var layouts = LevelCatalog.For(type);
-            if (layouts.Count == 0) continue;
-            var loader = new GameObject(ProgressKeys.ClassWord(type) + "LevelLoader").AddComponent<LevelLoader>(l => l.vehicleType = type);
-            for (int i = 0; i < layouts.Count; i++)
+            Log.Warning("Stored vehicle class {0} is unknown; playing the car levels", (int)type);
+            type = VehicleType.Car;
+        }
+        var layouts = LevelCatalog.For(type);
+        var loader = new GameObject(ProgressKeys.ClassWord(type) + "LevelLoader").AddComponent<LevelLoader>(l => l.vehicleType = type);
+        for (int i = 0; i < layouts.Count; i++)
+        {
+            var level = ParkingLevelBuilder.Build(layouts[i], layouts.Count);
+            level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
+            level.Root.AddComponent<PlayerCarSpawner>(s =>
             {
-                var level = ParkingLevelBuilder.Build(layouts[i], layouts.Count);
-                level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
-                level.Root.AddComponent<PlayerCarSpawner>(s =>
-                {
-                    s.SpawnPoint = level.SpawnPoint.Transform;
-                    s.Arrow = level.Arrow.GameObject;
-                    s.LevelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
-                    s.PauseMenu = level.Interface.Pause;
-                });
-                level.Root.SetActive(false);
-                loader.Levels.Add(level.Root);
-            }
+                s.SpawnPoint = level.SpawnPoint.Transform;
+                s.Arrow = level.Arrow.GameObject;
+                s.LevelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
+                s.PauseMenu = level.Interface.Pause;
+            });
+            level.Root.SetActive(false);
+            loader.Levels.Add(level.Root);
         }
     }
 }

@@ -8,6 +8,8 @@ public static class LevelCatalog
     public static IReadOnlyList<LevelLayout> For(VehicleType type) => type switch
     {
         VehicleType.Car => CarLevels,
+        VehicleType.Bus => BusLevels,
+        VehicleType.Truck => TruckLevels,
         _ => Array.Empty<LevelLayout>(),
     };
 
@@ -111,6 +113,104 @@ public static class LevelCatalog
             ParkedCars = new[] { (new Vector3(3.1f, 0f, 30f), 0f), (new Vector3(8.9f, 0f, 30f), 180f) },
             Lamps = new[] { new Vector3(-4f, 0f, 14f), new Vector3(4.5f, 0f, 24f), new Vector3(11f, 0f, 34f) },
             Kerbs = new[] { (new Vector3(6f, 0.075f, 33.0f), new Vector3(12f, 0.15f, 0.3f), 0f) },
+        },
+    };
+
+    // A bus is about 12 m long and 2.5 m wide: bays of 3.6 × 13.5 m, more room to swing out.
+    private const float BusBayWidth = 3.8f, BusBayLength = 13.5f;
+
+    public static readonly IReadOnlyList<LevelLayout> BusLevels = new[]
+    {
+        // 1. A bus stop straight ahead.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Bus,
+            BayCenter = new Vector3(0, 0, 32), BayWidth = BusBayWidth + 0.4f, BayLength = BusBayLength,
+            Minutes = 1, Seconds = 59,
+            Obstacles = new[] { Cone(-5f, 14f), Cone(5f, 18f), Barrier(0f, 39.4f, 8f, 0.4f) },
+            ParkedCars = Array.Empty<(Vector3, float)>(),
+            Kerbs = new[] { (new Vector3(-2.4f, 0.075f, 32f), new Vector3(0.3f, 0.15f, 16f), 0f) },
+            ArrowHideDistance = 10f,
+        },
+        // 2. Between two parked cars and a kerb.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Bus,
+            BayCenter = new Vector3(4, 0, 34), BayWidth = BusBayWidth, BayLength = BusBayLength,
+            Minutes = 1, Seconds = 40,
+            Obstacles = new[] { Cone(-4f, 14f), Cone(2f, 20f), Barrier(4f, 41.2f, 8f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(0.3f, 0f, 30f), 0f), (new Vector3(7.7f, 0f, 37f), 180f) },
+            Kerbs = new[] { (new Vector3(9.4f, 0.075f, 34f), new Vector3(0.3f, 0.15f, 18f), 0f) },
+            ArrowHideDistance = 10f,
+        },
+        // 3. A depot bay on the right.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Bus,
+            BayCenter = new Vector3(16, 0, 30), BayHeading = 90, BayWidth = BusBayWidth, BayLength = BusBayLength,
+            Minutes = 1, Seconds = 40,
+            Obstacles = new[] { Cone(-3f, 12f), Cone(3f, 16f), Barrier(23.2f, 30f, 0.4f, 8f) },
+            ParkedCars = new[] { (new Vector3(16f, 0f, 25.8f), 90f), (new Vector3(16f, 0f, 34.2f), 270f) },
+            ArrowHideDistance = 10f,
+        },
+        // 4. Reverse into the depot, against the clock.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Bus,
+            BayCenter = new Vector3(0, 0, 36), BayHeading = 180, BayWidth = BusBayWidth, BayLength = BusBayLength,
+            Minutes = 1, Seconds = 30,
+            Obstacles = new[] { Cone(-6f, 16f), Cone(6f, 16f), Barrier(0f, 43.2f, 8f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-4.2f, 0f, 36f), 180f), (new Vector3(4.2f, 0f, 36f), 0f) },
+            ArrowHideDistance = 10f,
+        },
+    };
+
+    // A truck with its trailer is about 16 m long and 2.6 m wide.
+    private const float TruckBayWidth = 4.0f, TruckBayLength = 18f;
+
+    public static readonly IReadOnlyList<LevelLayout> TruckLevels = new[]
+    {
+        // 1. A loading bay straight ahead.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck,
+            BayCenter = new Vector3(0, 0, 36), BayWidth = TruckBayWidth + 0.4f, BayLength = TruckBayLength,
+            Minutes = 1, Seconds = 59,
+            Obstacles = new[] { Cone(-5f, 14f), Cone(5f, 18f), Barrier(0f, 45.6f, 8f, 0.4f) },
+            ParkedCars = Array.Empty<(Vector3, float)>(),
+            ArrowHideDistance = 12f,
+        },
+        // 2. Beside parked cars.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck,
+            BayCenter = new Vector3(-4, 0, 38), BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            Minutes = 1, Seconds = 50,
+            Obstacles = new[] { Cone(2f, 14f), Cone(-2f, 20f), Barrier(-4f, 47.4f, 8f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-8.0f, 0f, 34f), 0f), (new Vector3(0f, 0f, 42f), 180f) },
+            ArrowHideDistance = 12f,
+        },
+        // 3. A dock on the left.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck,
+            BayCenter = new Vector3(-20, 0, 34), BayHeading = 270, BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            Minutes = 1, Seconds = 50,
+            Obstacles = new[] { Cone(-3f, 14f), Cone(3f, 18f), Barrier(-29.4f, 34f, 0.4f, 8f) },
+            ParkedCars = new[] { (new Vector3(-20f, 0f, 29.6f), 270f), (new Vector3(-20f, 0f, 38.4f), 90f) },
+            ArrowHideDistance = 12f,
+        },
+        // 4. Reverse onto the dock at night.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck,
+            BayCenter = new Vector3(0, 0, 40), BayHeading = 180, BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            Night = true,
+            Minutes = 1, Seconds = 45,
+            Obstacles = new[] { Cone(-6f, 18f), Cone(6f, 18f), Barrier(0f, 49.6f, 8f, 0.4f) },
+            ParkedCars = new[] { (new Vector3(-4.4f, 0f, 40f), 180f), (new Vector3(4.4f, 0f, 40f), 0f) },
+            Lamps = new[] { new Vector3(-7f, 0f, 30f), new Vector3(7f, 0f, 44f) },
+            ArrowHideDistance = 12f,
         },
     };
 }

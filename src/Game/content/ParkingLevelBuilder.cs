@@ -50,12 +50,14 @@ public static class ParkingLevelBuilder
         var parkRenderer = AddMesh(marking, MeshFactory.Frame(layout.BayWidth, layout.BayLength, 0.15f), Color.White);
         float halfW = layout.BayWidth * 0.5f, halfL = layout.BayLength * 0.5f;
         var corners = new ParkingTrigger[4];
+        // Corner zones sit under the vehicle's corners, not the bay's: a wider bay is more forgiving, not harder.
+        float cornerX = MathF.Min(halfW - 0.9f, 0.6f), cornerZ = halfL - 1.3f;
         var cornerSpots = new[]
         {
-            new Vector3(-(halfW - 0.9f), 0.5f, halfL - 1.3f),
-            new Vector3(halfW - 0.9f, 0.5f, halfL - 1.3f),
-            new Vector3(halfW - 0.9f, 0.5f, -(halfL - 1.3f)),
-            new Vector3(-(halfW - 0.9f), 0.5f, -(halfL - 1.3f)),
+            new Vector3(-cornerX, 0.5f, cornerZ),
+            new Vector3(cornerX, 0.5f, cornerZ),
+            new Vector3(cornerX, 0.5f, -cornerZ),
+            new Vector3(-cornerX, 0.5f, -cornerZ),
         };
         for (int i = 0; i < 4; i++)
         {

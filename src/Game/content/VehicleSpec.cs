@@ -53,6 +53,8 @@ public sealed record VehicleSpec
     public float CutOffRPM { get; init; } = 6800f;
     public float TargetCutOffRPM { get; init; } = 6400f;
     public float RPMToNextGear { get; init; } = 6300f;
+    /// <summary>Down-shift margin of the automatic gearbox: a wide one keeps it from hunting after a spinning launch.</summary>
+    public float RPMToPrevGearDiff { get; init; } = 2000f;
     public float[] GearsRatio { get; init; } = { 3.45f, 1.95f, 1.30f, 1.03f, 0.84f };
     public float MainRatio { get; init; } = 4.06f;
     public float ReverseRatio { get; init; } = 3.3f;

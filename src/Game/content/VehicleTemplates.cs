@@ -214,6 +214,7 @@ public static class VehicleTemplates
             e.CutOffRPM = s.CutOffRPM;
             e.TargetCutOffRPM = s.TargetCutOffRPM;
             e.RPMToNextGear = s.RPMToNextGear;
+            e.RPMToPrevGearDiff = s.RPMToPrevGearDiff;
             e.EnableTurbo = s.Turbo;
             var g = car.Gearbox;
             g.GearsRatio = (float[])s.GearsRatio.Clone();

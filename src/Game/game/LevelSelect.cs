@@ -66,6 +66,7 @@ public sealed class LevelSelect : Behaviour
         var key = ProgressKeys.ChosenLevel(vehicleType);
         if (key is null) return;
         Prefs.SetInt(key, id);
+        Prefs.SetInt(ProgressKeys.PlayedClass, (int)vehicleType);
         if (CarSelectMenu) CarSelectMenu!.SetActive(true);
         if (LevelSelectMenu) LevelSelectMenu!.SetActive(false);
     }

@@ -24,6 +24,12 @@ public static class ProgressKeys
     public const string Loaded = "Loaded";
     public const string Controll = "Controll";
 
+    /// <summary>
+    /// The vehicle class whose level is being played (a <see cref="VehicleType"/> value), written with the level
+    /// choice: the level scene holds the levels of every class and builds the ones of this class.
+    /// </summary>
+    public const string PlayedClass = "PlayedClass";
+
     // Keys of the vehicle package.
     public const string CameraIndexWord = "CameraIndex";
     public const string MobileControlsIndex = "MobileControlsIndex";

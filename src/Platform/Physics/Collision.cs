@@ -15,7 +15,9 @@ public sealed class Collision
     public GameObject GameObject => Rigidbody is { } rb ? rb.GameObject : Collider.GameObject;
     public Transform Transform => GameObject.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>Total impulse the receiver got from this contact in the step (N·s), pointing away from the other side.</summary>
     public Vector3 Impulse { get; set; }
+    /// <summary>The receiver's velocity minus the other side's: at the start of the step for an enter, after the solver for a stay.</summary>
     public Vector3 RelativeVelocity { get; set; }
     public int ContactCount { get; private set; }
 

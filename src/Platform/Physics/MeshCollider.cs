@@ -71,8 +71,10 @@ public sealed class MeshCollider : Collider
         }
         var tris = mesh.Triangles;
         if (tris.Length < 3) return;
+        // Whole triangles only; the front face is the one our meshes' normals point out of.
+        var indices = tris.AsSpan(0, tris.Length - tris.Length % 3);
         TriangleMesh tm;
-        try { tm = new TriangleMesh(points, tris, ignoreDegenerated: true); }
+        try { tm = new TriangleMesh(points, indices, ignoreDegenerated: true); }
         catch (Exception e)
         {
             Log.Error("[{0}] mesh collider could not be built: {1}", Name, e.Message);

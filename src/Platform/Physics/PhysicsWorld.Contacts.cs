@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Reads the solver's contacts after a world step into the collider pairs.</summary>
-    private void CollectContacts(bool firstSubstep, bool lastSubstep)
+    private void CollectContacts(bool lastSubstep)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -69,10 +69,6 @@ public sealed partial class PhysicsWorld
                     pair.ImpulseOnA = Vector3.Zero;
                     pair.RecordForA.ClearContacts();
                     pair.RecordForB.ClearContacts();
-                }
-                else if (firstSubstep || lastSubstep)
-                {
-                    // Another arbiter of the same collider pair (mesh triangles): keep adding.
                 }
                 AddContacts(pair, ref cd, b1, b2, aIsBody1, lastSubstep);
             }
@@ -138,7 +134,14 @@ public sealed partial class PhysicsWorld
                     if (!MayInteract(trig, other)) continue;
                     if (other.body is not { } ob) continue;
                     var key = PairKey(trig.InstanceId, other.InstanceId);
-                    if (pairs.TryGetValue(key, out var known) && known.LastSeenStep == stepIndex) continue;
+                    bool wasKnown = pairs.TryGetValue(key, out var known);
+                    if (wasKnown && known!.LastSeenStep == stepIndex) continue;
+                    // Neither side moved (static or asleep): the overlap is what it was last step.
+                    if (!tb.J.IsActive && !ob.J.IsActive)
+                    {
+                        if (wasKnown && known!.LastSeenStep == stepIndex - 1) known.LastSeenStep = stepIndex;
+                        continue;
+                    }
                     var oa = tb.J.Orientation;
                     var ob2 = ob.J.Orientation;
                     var pa = tb.J.Position;
@@ -205,6 +208,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < outbox.Count; i++)
         {
             var (p, phase) = outbox[i];
+            // A receiver earlier in this batch took one of the colliders out of the world.
+            if (p.Dead && phase != ContactMessages.Phase.Exit) continue;
             if (p.IsTrigger) ContactMessages.Trigger(phase, p.A, p.B);
             else
             {

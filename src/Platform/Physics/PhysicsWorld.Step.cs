@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
             EnsureUpToDate();
             PushPoses(deltaTime);
             EnsureUpToDate();
+            UpdateJoints(deltaTime);
             int n = substepCount;
             float dt = deltaTime / n;
             for (int s = 0; s < n; s++)
@@ -37,7 +38,7 @@ public sealed partial class PhysicsWorld
                 GuardBodies(beforeStep: true);
                 world.Step(dt, false);
                 GuardBodies(beforeStep: false);
-                CollectContacts(s == 0, s == n - 1);
+                CollectContacts(s == n - 1);
             }
             PullPoses();
             CheckJointBreaks(deltaTime);
@@ -81,6 +82,12 @@ public sealed partial class PhysicsWorld
                 var ct = col.Transform;
                 if (ReferenceEquals(ct, t) || !ct.HasChanged) continue;
                 ct.HasChanged = false;
+                if (!ct.IsChildOf(t))
+                {
+                    // Moved out of the body's hierarchy: it belongs somewhere else now.
+                    dirtyColliders.Add(col);
+                    continue;
+                }
                 var inv = Quaternion.Conjugate(t.Rotation);
                 var relPos = Vector3.Transform(ct.Position - t.Position, inv);
                 var relRot = inv * ct.Rotation;
@@ -94,7 +101,13 @@ public sealed partial class PhysicsWorld
                 t.HasChanged = false;
                 var p = t.Position;
                 var r = t.Rotation;
-                if (p != pb.LastPosition || r != pb.LastRotation)
+                if (!ValidPose(p, r))
+                {
+                    Log.Error("[{0}] was placed at an invalid pose ({1}, {2}); put back at its last good pose", rb.Name, p, r);
+                    t.SetPositionAndRotation(pb.LastPosition, pb.LastRotation);
+                    t.HasChanged = false;
+                }
+                else if (p != pb.LastPosition || r != pb.LastRotation)
                 {
                     pb.PlaceAt(p, r);
                     if (!rb.IsKinematic) j.SetActivationState(true);
@@ -129,7 +142,6 @@ public sealed partial class PhysicsWorld
                 }
             }
             pb.StepStartVelocity = j.Velocity.ToN();
-            pb.StepStartAngularVelocity = j.AngularVelocity.ToN();
         }
         for (int i = 0; i < statics.Count; i++)
         {
@@ -138,6 +150,12 @@ public sealed partial class PhysicsWorld
             if (!t.HasChanged) continue;
             t.HasChanged = false;
             var c = pb.Colliders[0];
+            if (t.Parent is not null && BodyFor(c) is not null)
+            {
+                // Put under a body: it moves with that body from now on.
+                dirtyColliders.Add(c);
+                continue;
+            }
             if (t.LossyScale != c.builtScale)
             {
                 dirtyColliders.Add(c);
@@ -146,8 +164,37 @@ public sealed partial class PhysicsWorld
             var p = t.Position;
             var r = t.Rotation;
             if (p == pb.LastPosition && r == pb.LastRotation) continue;
+            if (!ValidPose(p, r))
+            {
+                Log.Error("[{0}] static collider was placed at an invalid pose ({1}, {2}); it stays where it was", c.Name, p, r);
+                continue;
+            }
+            WakeAround(pb);
             pb.PlaceAt(p, r);
             foreach (var s in c.shapes) s.UpdateWorldBoundingBox();
+            WakeAround(pb);
+        }
+    }
+
+    private static bool ValidPose(Vector3 p, Quaternion r) =>
+        JitterMath.IsFinite(p) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W)
+        && MathF.Abs(p.X) < MaxCoordinate && MathF.Abs(p.Y) < MaxCoordinate && MathF.Abs(p.Z) < MaxCoordinate
+        && r.LengthSquared() > 0.5f;
+
+    /// <summary>Wakes the sleeping bodies near a static collider that is being moved (moving it drops its contacts).</summary>
+    private void WakeAround(PhysicsBody staticBody)
+    {
+        foreach (var shape in staticBody.J.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            Grow(ref box, 0.1f);
+            querySink.Clear();
+            var sink = querySink;
+            world.DynamicTree.Query(ref sink, in box);
+            for (int i = 0; i < querySink.Count; i++)
+                if (querySink[i] is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } other } && other.MotionType == MotionType.Dynamic && !other.IsActive)
+                    other.SetActivationState(true);
+            querySink.Clear();
         }
     }
 
@@ -175,15 +222,14 @@ public sealed partial class PhysicsWorld
                 changed = true;
                 if (!j.IsActive) j.SetActivationState(true);
             }
-            if (rb.Drag > 0f)
+            // Drag through Jitter's per-step damping, which leaves sleeping alone.
+            float lin = rb.Drag * dt / (1f + rb.Drag * dt);
+            float ang = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
+            if (lin != pb.DampingLinear || ang != pb.DampingAngular)
             {
-                v *= 1f / (1f + rb.Drag * dt);
-                changed = true;
-            }
-            if (rb.AngularDrag > 0f)
-            {
-                w *= 1f / (1f + rb.AngularDrag * dt);
-                changed = true;
+                pb.DampingLinear = lin;
+                pb.DampingAngular = ang;
+                j.Damping = (lin, ang);
             }
             float maxW = rb.MaxAngularVelocity;
             float w2 = w.LengthSquared();
@@ -245,31 +291,59 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Writes the simulated poses of moving bodies into their transforms.</summary>
+    /// <summary>
+    /// Writes the simulated poses of moving bodies into their transforms. Bodies inside another body's hierarchy go
+    /// after their ancestors (deepest last), so a parent's move does not drag a simulated child along.
+    /// </summary>
     private void PullPoses()
     {
+        int deepest = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
-            var j = pb.J;
-            if (pb.KinematicSweep)
-            {
-                pb.KinematicSweep = false;
-                j.Velocity = JVector.Zero;
-                j.AngularVelocity = JVector.Zero;
-            }
-            else if (pb.Owner!.IsKinematic || !j.IsActive) continue;
-            var rot = QuaternionNormalized(j.Orientation.ToN());
-            var pos = j.Position.ToN() - Vector3.Transform(pb.CenterOfMassLocal, rot);
-            if (pos == pb.LastPosition && rot == pb.LastRotation) continue;
-            var t = pb.Transform;
-            t.SetPositionAndRotation(pos, rot);
-            pb.LastPosition = t.Position;
-            pb.LastRotation = t.Rotation;
-            t.HasChanged = false;
-            // Colliders on children moved with their parent, not relative to it.
-            for (int c = 0; c < pb.Colliders.Count; c++) pb.Colliders[c].Transform.HasChanged = false;
+            int depth = BodyDepth(pb);
+            pb.Depth = depth;
+            if (depth > deepest) deepest = depth;
+            if (depth == 0) Pull(pb, force: false);
         }
+        for (int d = 1; d <= deepest; d++)
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].Depth == d) Pull(bodies[i], force: !bodies[i].Owner!.IsKinematic);
+    }
+
+    /// <summary>How many bodies sit above this one in the hierarchy.</summary>
+    private static int BodyDepth(PhysicsBody pb)
+    {
+        int depth = 0;
+        for (var t = pb.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var list = t.GameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody { body: not null }) { depth++; break; }
+        }
+        return depth;
+    }
+
+    private static void Pull(PhysicsBody pb, bool force)
+    {
+        var j = pb.J;
+        if (pb.KinematicSweep)
+        {
+            pb.KinematicSweep = false;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        else if (pb.Owner!.IsKinematic || (!force && !j.IsActive)) return;
+        var rot = QuaternionNormalized(j.Orientation.ToN());
+        var pos = j.Position.ToN() - Vector3.Transform(pb.CenterOfMassLocal, rot);
+        var t = pb.Transform;
+        if (!force && pos == pb.LastPosition && rot == pb.LastRotation) return;
+        t.SetPositionAndRotation(pos, rot);
+        pb.LastPosition = t.Position;
+        pb.LastRotation = t.Rotation;
+        t.HasChanged = false;
+        // Colliders on children moved with their parent, not relative to it.
+        for (int c = 0; c < pb.Colliders.Count; c++) pb.Colliders[c].Transform.HasChanged = false;
     }
 
     private static Quaternion QuaternionNormalized(Quaternion q)

@@ -96,13 +96,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             if (rb.IsActiveAndEnabled) AddBody(rb);
         foreach (var c in engine.FindObjectsOfType<Collider>())
             if (c.IsActiveAndEnabled) AddCollider(c);
+        foreach (var j in engine.FindObjectsOfType<Joint>())
+            if (j.IsActiveAndEnabled) AddJoint(j);
     }
 
     // ---------------------------------------------------------------- registration
 
     internal void AddBody(Rigidbody rb)
     {
-        if (rb.world is not null) return;
+        if (ReferenceEquals(rb.world, this)) return;
+        rb.world?.RemoveBody(rb); // moving over from a replaced world
         var j = world.CreateRigidBody();
         var pb = new PhysicsBody(j, rb, rb.Transform);
         rb.world = this;
@@ -143,7 +146,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     internal void AddCollider(Collider c)
     {
-        if (c.world is not null) return;
+        if (ReferenceEquals(c.world, this)) return;
+        c.world?.RemoveCollider(c);
         c.world = this;
         colliders.Add(c);
         dirtyColliders.Add(c);
@@ -176,7 +180,14 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         if (ReferenceEquals(c.world, this)) dirtyColliders.Add(c);
     }
 
-    internal void OnMassChanged(Rigidbody rb) => OnShapeOrMassChanged(rb);
+    /// <summary>A new mass keeps the shape: the inertia scales with it.</summary>
+    internal void OnMassChanged(Rigidbody rb, float oldMass)
+    {
+        if (rb.body is not { } pb || pb.NeedsRebuild) return;
+        var inertia = pb.LocalInertia;
+        pb.LocalInertia = JSymmetricMatrix.Multiply(in inertia, rb.Mass / oldMass);
+        if (!rb.IsKinematic) ApplyMass(pb);
+    }
 
     internal void OnShapeOrMassChanged(Rigidbody rb)
     {
@@ -250,6 +261,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void RemoveStatic(PhysicsBody pb)
     {
+        WakeAround(pb);
         foreach (var c in pb.Colliders)
         {
             DetachShapes(c);
@@ -369,6 +381,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void RebuildStatic(PhysicsBody pb)
     {
+        WakeAround(pb);
         var c = pb.Colliders[0];
         DetachShapes(c);
         var t = pb.Transform;
@@ -383,11 +396,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
         shapeScratch.Clear();
         c.builtScale = scale;
-        pb.LastScale = scale;
         pb.CenterOfMassLocal = Vector3.Zero;
         pb.J.Friction = c.Friction;
         pb.J.Restitution = c.Bounciness;
-        pb.PlaceAt(t.Position, t.Rotation);
+        PlaceChecked(pb, t.Position, t.Rotation);
         t.HasChanged = false;
     }
 
@@ -479,9 +491,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         ApplyMass(pb);
         j.Friction = solid > 0 ? friction / solid : 0.6f;
         j.Restitution = solid > 0 ? restitution / solid : 0f;
-        pb.PlaceAt(bodyPos, bodyRot);
+        PlaceChecked(pb, bodyPos, bodyRot);
         t.HasChanged = false;
         ClearColliderChanged(pb);
+        if (!rb.IsKinematic) j.SetActivationState(true);
+    }
+
+    private static void PlaceChecked(PhysicsBody pb, Vector3 position, Quaternion rotation)
+    {
+        if (ValidPose(position, rotation)) pb.PlaceAt(position, rotation);
+        else Log.Error("[{0}] has an invalid pose ({1}, {2}); its physics body stays at {3}", pb.Transform.Name, position, rotation, pb.J.Position.ToN());
     }
 
     private static void ApplyMass(PhysicsBody pb)

@@ -44,9 +44,14 @@ public sealed class Rigidbody : Behaviour
         get => mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0f || value == mass) return;
+            if (!float.IsFinite(value) || value <= 0f || value == mass)
+            {
+                if (!(float.IsFinite(value) && value > 0f)) Log.Error("[{0}] Rigidbody.Mass rejected an invalid value {1}", Name, value);
+                return;
+            }
+            float old = mass;
             mass = value;
-            world?.OnMassChanged(this);
+            world?.OnMassChanged(this, old);
         }
     }
 
@@ -142,7 +147,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Centre of mass in the body object's local space; computed from the colliders until set.</summary>
     public Vector3 CenterOfMass
     {
-        get => body is { } b ? b.CenterOfMassLocal : centerOfMass;
+        get => body is { } b && !customCenterOfMass ? b.CenterOfMassLocal : centerOfMass;
         set
         {
             if (!Check(value, nameof(CenterOfMass))) return;

@@ -38,7 +38,7 @@ public sealed class LevelRig : IDisposable
     /// </summary>
     public static LevelRig Start(LevelLayout? layout = null, Action<PreferenceStore>? seed = null,
         Action<ParkingLevel>? configure = null, string sceneName = SceneNames.MainLevel,
-        float bodyCenterZ = 0f, float bodyLength = 4.2f)
+        float bodyCenterZ = 0f, float bodyLength = 4.2f, float markerOffset = TestVehicle.MarkerOffset)
     {
         var rig = new LevelRig(new Engine());
         layout ??= new LevelLayout();
@@ -47,7 +47,7 @@ public sealed class LevelRig : IDisposable
         {
             rig.Level = ParkingLevelBuilder.Build(layout);
             configure?.Invoke(rig.Level);
-            rig.Vehicle = TestVehicle.Create(layout.SpawnPosition, layout.SpawnHeading, bodyCenterZ, bodyLength);
+            rig.Vehicle = TestVehicle.Create(layout.SpawnPosition, layout.SpawnHeading, bodyCenterZ, bodyLength, markerOffset);
         });
         rig.sceneName = sceneName;
         rig.Engine.LoadSceneImmediately(sceneName);

@@ -25,7 +25,8 @@ public sealed class TestVehicle
     /// Builds the vehicle. <paramref name="bodyCenterZ"/> and <paramref name="bodyLength"/> let a test make a short
     /// tractor whose body covers only part of the bay (a trailer then covers the rest).
     /// </summary>
-    public static TestVehicle Create(Vector3 position, float heading, float bodyCenterZ = 0f, float bodyLength = 4.2f)
+    public static TestVehicle Create(Vector3 position, float heading, float bodyCenterZ = 0f, float bodyLength = 4.2f,
+        float markerOffset = MarkerOffset)
     {
         var root = new GameObject("TestVehicle") { Tag = Tags.Player };
         root.Transform.SetPositionAndRotation(position, QuaternionMath.Euler(0, heading, 0));
@@ -35,8 +36,8 @@ public sealed class TestVehicle
             c.Size = new Vector3(BodySize.X, BodySize.Y, bodyLength);
             c.Center = new Vector3(0, 0.7f, bodyCenterZ);
         });
-        var front = Marker(root, Tags.Front, MarkerOffset);
-        var back = Marker(root, Tags.Back, -MarkerOffset);
+        var front = Marker(root, Tags.Front, markerOffset);
+        var back = Marker(root, Tags.Back, -markerOffset);
         var driver = root.AddComponent<ScriptedDriver>();
         return new TestVehicle { Root = root, Body = body, BodyCollider = box, FrontMarker = front, BackMarker = back, Driver = driver };
     }

@@ -16,6 +16,7 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new(2);
     public bool NeedsRebuild = true;
     public int Index = -1; // slot in the world's list
+    public int Depth; // bodies above this one in the hierarchy
 
     /// <summary>Centre of mass in the object's local (unscaled) frame.</summary>
     public Vector3 CenterOfMassLocal;
@@ -24,7 +25,6 @@ internal sealed class PhysicsBody
     // The object pose last written to or read from the transform.
     public Vector3 LastPosition;
     public Quaternion LastRotation = Quaternion.Identity;
-    public Vector3 LastScale = Vector3.One;
 
     // The last pose and velocity known to be valid.
     public JVector GoodPosition;
@@ -32,7 +32,10 @@ internal sealed class PhysicsBody
 
     // Velocity at the start of the step, for the relative velocity of new contacts.
     public Vector3 StepStartVelocity;
-    public Vector3 StepStartAngularVelocity;
+
+    // The damping factors last given to Jitter.
+    public float DampingLinear = -1f;
+    public float DampingAngular = -1f;
 
     // A kinematic sweep in progress (MovePosition): the velocity to clear after the step.
     public bool KinematicSweep;
@@ -46,10 +49,6 @@ internal sealed class PhysicsBody
     }
 
     public bool IsStatic => Owner is null;
-    public bool IsDynamic => Owner is { IsKinematic: false };
-
-    public Vector3 BodyRotationTimes(Vector3 v) => Vector3.Transform(v, BodyRotation);
-
     public Quaternion BodyRotation => J.Orientation.ToN();
 
     /// <summary>The object's position derived from the body's centre of mass.</summary>

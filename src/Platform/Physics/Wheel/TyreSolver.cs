@@ -6,16 +6,21 @@ internal struct TyreContact
     public bool Grounded;
     /// <summary>Suspension force pressing the tyre on the ground, N.</summary>
     public float Load;
-    /// <summary>The part of the body's mass this contact moves, kg.</summary>
-    public float Mass;
+    /// <summary>
+    /// The mass a tyre force along the rolling direction moves at this contact, kg: the wheel's share of the body,
+    /// lessened by the turning the force causes about the centre of mass.
+    /// </summary>
+    public float ForwardMass;
+    /// <summary>The same for a sideways force, kg.</summary>
+    public float SideMass;
     /// <summary>Velocity of the contact over the ground along the rolling direction, m/s.</summary>
     public float ForwardSpeed;
     /// <summary>Velocity of the contact over the ground along the sideways (right) direction, m/s.</summary>
     public float SideSpeed;
-    /// <summary>Acceleration the contact gets from gravity along the rolling direction, m/s².</summary>
-    public float ForwardAccel;
-    /// <summary>Acceleration the contact gets from gravity along the sideways direction, m/s².</summary>
-    public float SideAccel;
+    /// <summary>Gravity's pull on this wheel's share of the body along the rolling direction, N.</summary>
+    public float ForwardPull;
+    /// <summary>Gravity's pull on this wheel's share of the body along the sideways direction, N.</summary>
+    public float SidePull;
 }
 
 /// <summary>The wheel's own build and the driver's commands for one step.</summary>
@@ -43,9 +48,9 @@ internal struct TyreResult
 /// Spin and grip of one wheel, integrated in sub-steps.
 ///
 /// Each axis of the contact is solved implicitly: the slip velocity s (tyre surface against the ground) obeys
-/// ds/dt = q − F/m, where m is the mass the tyre force moves (the wheel's rim mass and the body's share in series,
-/// or the body's share alone while the brake holds the wheel) and q the slip acceleration from known torques and
-/// gravity. In the grip range the force is F = K·x + D·s: at speed D is the friction curve's initial slope (peak
+/// ds/dt = q − F/m, where m is the mass the tyre force moves (the wheel's rim mass and the body's effective mass at
+/// the contact in series, or the body's alone while the brake holds the wheel) and q the slip acceleration from
+/// known torques and gravity's pull on the wheel's share of the body. In the grip range the force is F = K·x + D·s: at speed D is the friction curve's initial slope (peak
 /// grip over extremum slip, per slip reference speed) and K is 0; near standstill the patch acts as a stiff,
 /// critically damped spring on its displacement x, which is what lets a braked car stand on a slope without
 /// creeping and a parked car rest without shaking. Solving F with the slip at the end of the sub-step keeps this
@@ -54,7 +59,8 @@ internal struct TyreResult
 ///
 /// The brake is a clamped static friction on the wheel: first the wheel is tried as held still; when holding it
 /// needs no more than the brake torque it stays locked, otherwise the brake torque acts against the turning and
-/// the wheel runs free of it. So a strong brake locks the wheel at once and cannot make it oscillate.
+/// the wheel runs free of it. So a strong brake locks the wheel at once and cannot make it oscillate. Rolling
+/// resistance (1 % of the load at the rim) is added to the brake on the ground.
 /// </summary>
 internal struct TyreSolver
 {
@@ -66,6 +72,10 @@ internal struct TyreSolver
     internal const float HoldFadeSpeed = 1f;
     /// <summary>Smallest speed slips are measured against, m/s, so slip stays finite near standstill.</summary>
     internal const float SlipReferenceSpeed = 0.5f;
+    /// <summary>Rolling resistance: a torque of this fraction of the load times the radius resists the spin on the ground.</summary>
+    internal const float RollingResistance = 0.01f;
+    /// <summary>The longest sub-step, s; shorter steps are run when fewer sub-steps are asked for.</summary>
+    internal const float MaxSubstep = 0.0025f;
     /// <summary>Spin rates beyond this (rad/s) are cut off.</summary>
     internal const float MaxAngularVelocity = 2000f;
 
@@ -110,32 +120,72 @@ internal struct TyreSolver
             return;
         }
 
+        // Rolling resistance works like a light brake: it stops a wheel that is left alone at rest.
+        brake += RollingResistance * contact.Load * r;
+        // Sub-steps no longer than MaxSubstep: the rim is light, so its spin settles within milliseconds.
         int n = substeps < 1 ? 1 : substeps;
+        if (dt > n * MaxSubstep) n = (int)MathF.Ceiling(dt / MaxSubstep);
         float h = dt / n;
         float invH = 1f / h;
-        float m = contact.Mass > 1f ? contact.Mass : 1f;
-        float invM = 1f / m;
+        float mF = contact.ForwardMass > 1f ? contact.ForwardMass : 1f;
+        float mS = contact.SideMass > 1f ? contact.SideMass : 1f;
+        float invM = 1f / mF, invMS = 1f / mS;
         float invFree = invM + r * r * invI; // rim mass I/r² in series with the body's share
-        float k = m * HoldFrequency * HoldFrequency;
-        float c = 2f * m * HoldFrequency;
+        float kF = mF * HoldFrequency * HoldFrequency, kS = mS * HoldFrequency * HoldFrequency;
+        float cF = 2f * mF * HoldFrequency, cS = 2f * mS * HoldFrequency;
         float load = contact.Load;
         float peakF = load * setup.Forward.Peak();
         float peakS = load * setup.Sideways.Peak();
         float slopeF = peakF / MathF.Max(setup.Forward.ExtremumSlip, 1e-3f);
         float slopeS = peakS / MathF.Max(setup.Sideways.ExtremumSlip, 1e-3f);
-        float aF = contact.ForwardAccel, aS = contact.SideAccel;
+        float aF = contact.ForwardPull * invM, aS = contact.SidePull * invMS;
         float v = contact.ForwardSpeed, u = contact.SideSpeed;
         float xF = ForwardDeflection, xS = SideDeflection;
         float sumF = 0f, sumS = 0f;
 
-        for (int i = 0; i < n; i++)
+        // Rolling well clear of standstill (the usual case) the patch spring is out and the damping and slip
+        // reference hardly change within a step: work them out once. While the brake (if any) slips and the grip
+        // stays in its linear range, a sub-step is then a fixed linear map of spin and speed.
+        float absU = MathF.Abs(u);
+        float startSpeed = MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(w * r));
+        bool rolling = startSpeed >= 2f * HoldFadeSpeed;
+        float refF = 0f, invRefF = 0f, dF = 0f, khF = 0f, denLocked = 0f, denFree = 0f;
+        float hInvI = h * invI, hInvM = h * invM, hAF = h * aF;
+        int i = 0;
+        if (rolling)
+        {
+            Coefficients(0f, MathF.Max(MathF.Abs(v), MathF.Abs(w * r)), out refF, out invRefF, out dF, out khF, out denLocked, out denFree);
+            float lockTorque = brake + peakF * r;
+            float braking = w > 0f ? -brake : brake;
+            // force = dF · slip after the sub-step = fw·w + fv·v + f0
+            float fw = dF * denFree * r * (1f - damping * hInvI);
+            float fv = -dF * denFree;
+            float f0 = dF * denFree * (r * (motor + braking) * hInvI - hAF);
+            float ww = 1f - damping * hInvI;                    // spin after = ww·w + w0 − wf·force
+            float w0 = (motor + braking) * hInvI;
+            float wf = r * hInvI;
+            float wSign = w;
+            for (; i < n; i++)
+            {
+                if (MathF.Abs(w) * inertia * invH <= lockTorque + MathF.Abs(motor - damping * w)) break; // the brake might hold
+                float f = fw * w + fv * v + f0;
+                if (!(MathF.Abs(f) <= peakF)) break;            // sliding
+                float wNext = ww * w + w0 - wf * f;
+                if (wNext * wSign <= 0f) break;                 // the spin would stop or turn
+                w = wNext;
+                v += f * hInvM + hAF;
+                sumF += f;
+            }
+        }
+
+        for (; i < n; i++)
         {
             float wr = w * r;
-            float speed = MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(u)), MathF.Abs(wr));
-            float hold = HoldWeight(speed);
-            float kh = hold * k;
-            float refF = MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wr)), SlipReferenceSpeed);
-            float dF = hold * c + (1f - hold) * slopeF / refF;
+            if (!rolling)
+            {
+                float hold = HoldWeight(MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(wr)));
+                Coefficients(hold, MathF.Max(MathF.Abs(v), MathF.Abs(wr)), out refF, out invRefF, out dF, out khF, out denLocked, out denFree);
+            }
             float torque = motor - damping * w;
             float brakeTorque = 0f;
             float force = 0f;
@@ -147,7 +197,7 @@ internal struct TyreSolver
                 if (MathF.Abs(w) * inertia * invH <= brake + MathF.Abs(torque) + peakF * r)
                 {
                     float xTry = xF;
-                    float fTry = SolveAxis(-v, -aF, invM, kh, dF, ref xTry, h, peakF, load, setup.Forward, refF);
+                    float fTry = SolveAxis(-v, -aF, invM, khF, dF, denLocked, ref xTry, h, invH, peakF, load, setup.Forward, invRefF);
                     float need = -w * inertia * invH - torque + fTry * r;
                     if (MathF.Abs(need) <= brake)
                     {
@@ -164,26 +214,48 @@ internal struct TyreSolver
             if (!held)
             {
                 float q = r * (torque + brakeTorque) * invI - aF;
-                force = SolveAxis(wr - v, q, invFree, kh, dF, ref xF, h, peakF, load, setup.Forward, refF);
+                force = SolveAxis(wr - v, q, invFree, khF, dF, denFree, ref xF, h, invH, peakF, load, setup.Forward, invRefF);
                 float wNew = w + h * (torque + brakeTorque - force * r) * invI;
                 if (brakeTorque != 0f && wNew * w < 0f) wNew = 0f; // a brake stops the spin, it never reverses it
                 w = wNew;
             }
             v += h * (force * invM + aF);
             sumF += force;
+        }
 
-            float refS = MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
-            float dS = hold * c + (1f - hold) * slopeS / refS;
-            float side = SolveAxis(-u, -aS, invM, kh, dS, ref xS, h, peakS, load, setup.Sideways, refS);
-            u += h * (side * invM + aS);
-            sumS += side;
+        void Coefficients(float hold, float speed, out float reference, out float invReference, out float damper, out float stiffness,
+            out float locked, out float free)
+        {
+            reference = MathF.Max(speed, SlipReferenceSpeed);
+            invReference = 1f / reference;
+            damper = hold * cF + (1f - hold) * slopeF * invReference;
+            stiffness = hold * kF;
+            float hd = h * damper, hk = h * h * stiffness;
+            locked = 1f / (1f + (hd + hk) * invM);
+            free = 1f / (1f + (hd + hk) * invFree);
+        }
+
+        // Sideways the tyre moves only the body, which is slow next to the rim's spin: a few sub-steps do.
+        int nS = dt > MaxSubstep ? (int)MathF.Ceiling(dt / MaxSubstep) : 1;
+        float hS = dt / nS;
+        float wrNow = MathF.Abs(w * r);
+        float refS = MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
+        for (int k = 0; k < nS; k++)
+        {
+            float hold = HoldWeight(MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(u)), wrNow));
+            float dS = hold * cS + (1f - hold) * slopeS / refS;
+            float kh = hold * kS;
+            float den = 1f / (1f + (hS * dS + hS * hS * kh) * invMS);
+            float side = SolveAxis(-u, -aS, invMS, kh, dS, den, ref xS, hS, 1f / hS, peakS, load, setup.Sideways, 1f / refS);
+            u += hS * (side * invMS + aS);
+            sumS += side * hS;
         }
 
         AngularVelocity = Math.Clamp(w, -MaxAngularVelocity, MaxAngularVelocity);
         ForwardDeflection = xF;
         SideDeflection = xS;
         result.ForwardForce = sumF / n;
-        result.SideForce = sumS / n;
+        result.SideForce = sumS / dt;
         float wrEnd = w * r;
         result.ForwardSlip = (wrEnd - v) / MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wrEnd)), SlipReferenceSpeed);
         result.SideSlip = u / MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
@@ -200,14 +272,14 @@ internal struct TyreSolver
 
     /// <summary>
     /// One implicit sub-step of one contact axis. <paramref name="s"/> is the slip velocity, <paramref name="q"/>
-    /// its acceleration from known torques and forces, <paramref name="invMass"/> how much a newton changes it.
-    /// Returns the tyre force (positive reduces a positive slip) and updates the patch displacement.
+    /// its acceleration from known torques and forces, <paramref name="invMass"/> how much a newton changes it;
+    /// <paramref name="invDenominator"/> is 1 / (1 + h·(damper + h·stiffness)·invMass). Returns the tyre force
+    /// (positive reduces a positive slip) and updates the patch displacement.
     /// </summary>
-    internal static float SolveAxis(float s, float q, float invMass, float stiffness, float damper, ref float x, float h,
-        float peak, float load, in WheelFrictionCurve curve, float referenceSpeed)
+    internal static float SolveAxis(float s, float q, float invMass, float stiffness, float damper, float invDenominator, ref float x,
+        float h, float invH, float peak, float load, in WheelFrictionCurve curve, float invReferenceSpeed)
     {
-        float hk = h * stiffness * invMass;
-        float sNew = (s + h * q - hk * x) / (1f + h * damper * invMass + h * hk);
+        float sNew = (s + h * q - h * stiffness * invMass * x) * invDenominator;
         float xNew = x + h * sNew;
         float f = stiffness * xNew + damper * sNew;
         if (MathF.Abs(f) <= peak)
@@ -217,10 +289,10 @@ internal struct TyreSolver
         }
 
         // Sliding: the curve's grip at this slip, the peak while the slip is still on the rising side.
-        float sigma = MathF.Abs(s) / referenceSpeed;
+        float sigma = MathF.Abs(s) * invReferenceSpeed;
         float slide = sigma <= curve.ExtremumSlip ? peak : load * MathF.Abs(curve.Evaluate(sigma));
         if (slide > peak) slide = peak;
-        float stop = MathF.Abs(s * (1f / h) + q) / invMass;
+        float stop = MathF.Abs(s * invH + q) / invMass;
         if (slide > stop) slide = stop;
         f = f < 0f ? -slide : slide;
         // A sliding patch keeps the displacement from which a critically damped spring comes to rest without
@@ -230,6 +302,6 @@ internal struct TyreSolver
     }
 
     private static bool IsFinite(in TyreContact c) =>
-        float.IsFinite(c.Load) && float.IsFinite(c.Mass) && float.IsFinite(c.ForwardSpeed) && float.IsFinite(c.SideSpeed)
-        && float.IsFinite(c.ForwardAccel) && float.IsFinite(c.SideAccel);
+        float.IsFinite(c.Load) && float.IsFinite(c.ForwardMass) && float.IsFinite(c.SideMass) && float.IsFinite(c.ForwardSpeed)
+        && float.IsFinite(c.SideSpeed) && float.IsFinite(c.ForwardPull) && float.IsFinite(c.SidePull);
 }

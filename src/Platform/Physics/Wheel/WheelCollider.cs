@@ -36,6 +36,7 @@ public sealed class WheelCollider : Behaviour
     internal float sprungMass;
     private float speedThreshold = DefaultSpeedThreshold;
     private int stepsBelow = DefaultStepsBelow, stepsAbove = DefaultStepsAbove;
+    private bool substepsConfigured;
 
     // The last step's state, read by the pose and hit queries.
     internal bool grounded;
@@ -193,16 +194,21 @@ public sealed class WheelCollider : Behaviour
     /// <summary>
     /// Sub-steps of the tyre and spin integration for every wheel of this wheel's body: <paramref name="stepsBelowThreshold"/>
     /// while the body is slower than <paramref name="speedThreshold"/> m/s, else <paramref name="stepsAboveThreshold"/>.
+    /// However few are asked for, no sub-step is longer than 2.5 ms.
     /// </summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
         this.speedThreshold = float.IsFinite(speedThreshold) && speedThreshold >= 0f ? speedThreshold : DefaultSpeedThreshold;
         stepsBelow = Math.Clamp(stepsBelowThreshold, 1, 1000);
         stepsAbove = Math.Clamp(stepsAboveThreshold, 1, 1000);
+        substepsConfigured = true;
         group?.Configure(this.speedThreshold, stepsBelow, stepsAbove);
     }
 
     internal (float Threshold, int Below, int Above) Substeps => (speedThreshold, stepsBelow, stepsAbove);
+
+    /// <summary>Whether <see cref="ConfigureVehicleSubsteps"/> was called on this wheel (its settings then win when it joins its body's wheels).</summary>
+    internal bool SubstepsConfigured => substepsConfigured;
 
     protected override void OnEnable() => Join();
 

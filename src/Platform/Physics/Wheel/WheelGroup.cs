@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Kerbly.Platform.Physics.Internal;
 
 namespace Kerbly.Platform.Physics;
 
@@ -41,11 +42,11 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         }
         if (!group.wheels.Contains(wheel))
         {
-            if (group.wheels.Count == 0)
+            if (group.wheels.Count == 0) world.AddStepContributor(group);
+            if (group.wheels.Count == 0 || wheel.SubstepsConfigured)
             {
                 var (threshold, below, above) = wheel.Substeps;
                 group.Configure(threshold, below, above);
-                world.AddStepContributor(group);
             }
             group.wheels.Add(wheel);
             group.layoutDirty = true;
@@ -127,7 +128,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
-            float share = totalLoad > 0f && wheel.stepLoad > 0f ? bodyMass * wheel.stepLoad / totalLoad : sprung[i];
+            float share = totalLoad > 0f && wheel.stepLoad > 0f ? wheel.stepLoad / totalLoad : sprung[i] / bodyMass;
             Drive(body, wheel, share, gravity, deltaTime, substeps, kinematic);
         }
     }
@@ -201,15 +202,22 @@ internal sealed class WheelGroup : IPhysicsStepContributor
 
         var f = wheel.stepForward;
         var side = wheel.stepSide;
+        var at = wheel.stepPoint + wheel.stepUp * wheel.ForceAppPointDistance;
+        float bodyMass = body.Mass;
+        var arm = at - body.WorldCenterOfMass;
         var contact = new TyreContact
         {
             Grounded = true,
             Load = wheel.stepLoad,
-            Mass = share,
+            // The wheel's share of the body, less what turning the body about its centre of mass takes away.
+            ForwardMass = share / Mobility(body, bodyMass, arm, f),
+            SideMass = share / Mobility(body, bodyMass, arm, side),
             ForwardSpeed = Vector3.Dot(wheel.stepVelocity, f),
             SideSpeed = Vector3.Dot(wheel.stepVelocity, side),
-            ForwardAccel = Vector3.Dot(gravity, f),
-            SideAccel = Vector3.Dot(gravity, side),
+            // Gravity on the wheel's share, and the part of the suspension force that lies in the ground plane
+            // (the body tilted on its springs): both push the contact along the ground unless the tyre holds it.
+            ForwardPull = share * bodyMass * Vector3.Dot(gravity, f) + wheel.stepLoad * Vector3.Dot(wheel.stepUp, f),
+            SidePull = share * bodyMass * Vector3.Dot(gravity, side) + wheel.stepLoad * Vector3.Dot(wheel.stepUp, side),
         };
 
         TyreResult result;
@@ -224,7 +232,6 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         {
             wheel.tyre.Step(contact, setup, dt, substeps, out result);
             var force = wheel.stepUp * wheel.stepLoad + f * result.ForwardForce + side * result.SideForce;
-            var at = wheel.stepPoint + wheel.stepUp * wheel.ForceAppPointDistance;
             body.AddForceAtPosition(force, at);
             var ground = wheel.stepGround;
             if (ground is not null && !ReferenceEquals(ground, body) && !ground.IsKinematic) ground.AddForceAtPosition(-force, wheel.stepPoint);
@@ -243,6 +250,15 @@ internal sealed class WheelGroup : IPhysicsStepContributor
             Collider = collider,
         };
         Spin(wheel, dt);
+    }
+
+    /// <summary>Velocity change per newton·second along <paramref name="direction"/> of the body point at <paramref name="arm"/> from its centre of mass.</summary>
+    private static float Mobility(Rigidbody body, float bodyMass, Vector3 arm, Vector3 direction)
+    {
+        var axis = Vector3.Cross(arm, direction);
+        var turned = body.body is { } b ? JitterMath.Mul(b.J.InverseInertia, axis) : axis * (6f / bodyMass);
+        float w = 1f / bodyMass + Vector3.Dot(axis, turned);
+        return w > 0f && float.IsFinite(w) ? w : 1f / bodyMass;
     }
 
     private static void Spin(WheelCollider wheel, float dt)

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Kerbly.Platform.Physics.Internal;
+
+namespace Kerbly.Platform.Physics;
+
+/// <summary>
+/// A joint with each linear and angular axis locked, limited or free. The joint frame: X along
+/// <see cref="Joint.Axis"/>, Y along <see cref="SecondaryAxis"/> (made square to X), Z = X × Y, all in this object's
+/// local space. Limited linear axes share <see cref="LinearLimit"/> (metres from the connected anchor); X turns
+/// (twist) between <see cref="LowAngularXLimit"/> and <see cref="HighAngularXLimit"/>, Y and Z swing up to their
+/// limits. Limits can change every step and take effect in that step.
+/// </summary>
+public sealed class ConfigurableJoint : Joint
+{
+    private ConfigurableJointMotion xMotion, yMotion, zMotion, angularXMotion, angularYMotion, angularZMotion;
+    private Vector3 secondaryAxis = Vector3.UnitY;
+
+    private BallSocket? socket;
+    private PointOnLine? line;
+    private PointOnPlane? plane;
+    private DistanceLimit? distance;
+    private FixedAngle? fixedAngle;
+    private HingeAngle? hinge;
+    private TwistAngle? twist;
+    private ConeLimit? cone;
+    private float builtLinearLimit = -1f;
+    private RigidBody? body1, body2;
+
+    public Vector3 SecondaryAxis
+    {
+        get => secondaryAxis;
+        set { if (secondaryAxis != value) { secondaryAxis = value; Rebuild(); } }
+    }
+
+    public ConfigurableJointMotion XMotion { get => xMotion; set { if (xMotion != value) { xMotion = value; Rebuild(); } } }
+    public ConfigurableJointMotion YMotion { get => yMotion; set { if (yMotion != value) { yMotion = value; Rebuild(); } } }
+    public ConfigurableJointMotion ZMotion { get => zMotion; set { if (zMotion != value) { zMotion = value; Rebuild(); } } }
+    public ConfigurableJointMotion AngularXMotion { get => angularXMotion; set { if (angularXMotion != value) { angularXMotion = value; Rebuild(); } } }
+    public ConfigurableJointMotion AngularYMotion { get => angularYMotion; set { if (angularYMotion != value) { angularYMotion = value; Rebuild(); } } }
+    public ConfigurableJointMotion AngularZMotion { get => angularZMotion; set { if (angularZMotion != value) { angularZMotion = value; Rebuild(); } } }
+
+    public SoftJointLimit LinearLimit { get; set; }
+    /// <summary>Kept with the joint's settings; the linear limit itself is always held hard by the solver.</summary>
+    public SoftJointLimitSpring LinearLimitSpring { get; set; }
+    public SoftJointLimit LowAngularXLimit { get; set; }
+    public SoftJointLimit HighAngularXLimit { get; set; }
+    public SoftJointLimit AngularYLimit { get; set; }
+    public SoftJointLimit AngularZLimit { get; set; }
+
+    private void Frame(out Vector3 x, out Vector3 y, out Vector3 z)
+    {
+        x = Vector3.Normalize(Transform.TransformDirection(Axis));
+        var s = Transform.TransformDirection(secondaryAxis.LengthSquared() > 1e-12f ? secondaryAxis : Vector3.UnitY);
+        y = s - x * Vector3.Dot(s, x);
+        if (y.LengthSquared() < 1e-8f)
+        {
+            var alt = MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+            y = alt - x * Vector3.Dot(alt, x);
+        }
+        y = Vector3.Normalize(y);
+        z = Vector3.Cross(x, y);
+    }
+
+    internal override void CreateConstraints(World jw, RigidBody b1, RigidBody b2, Vector3 anchor1, Vector3 anchor2, Vector3 worldAxis)
+    {
+        body1 = b1;
+        body2 = b2;
+        CreateLinear(jw, anchor1, anchor2);
+        CreateAngular(jw);
+    }
+
+    private float ClampedLinearLimit => MathF.Max(0f, float.IsFinite(LinearLimit.Limit) ? LinearLimit.Limit : 0f);
+
+    private void CreateLinear(World jw, Vector3 anchor1, Vector3 anchor2)
+    {
+        Frame(out var x, out var y, out var z);
+        Span<ConfigurableJointMotion> m = stackalloc[] { xMotion, yMotion, zMotion };
+        Span<Vector3> axes = stackalloc[] { x, y, z };
+        int locked = 0, free = 0, lastNotLocked = -1, lastLocked = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            if (m[i] == ConfigurableJointMotion.Locked) { locked++; lastLocked = i; }
+            else lastNotLocked = i;
+            if (m[i] == ConfigurableJointMotion.Free) free++;
+        }
+        float limit = ClampedLinearLimit;
+        builtLinearLimit = limit;
+        var b1 = body1!;
+        var b2 = body2!;
+        if (locked == 3)
+        {
+            socket = Add<BallSocket>(jw, b1, b2);
+            socket.Initialize(anchor2.ToJ());
+            socket.Anchor1 = anchor1.ToJ();
+        }
+        else if (locked == 2)
+        {
+            var along = axes[lastNotLocked];
+            var lim = m[lastNotLocked] == ConfigurableJointMotion.Free
+                ? Jitter2.Dynamics.Constraints.LinearLimit.Full
+                : new Jitter2.Dynamics.Constraints.LinearLimit(-limit, limit);
+            line = Add<PointOnLine>(jw, b1, b2);
+            line.Initialize(along.ToJ(), anchor1.ToJ(), anchor2.ToJ(), lim);
+        }
+        else if (locked == 1)
+        {
+            plane = Add<PointOnPlane>(jw, b1, b2);
+            plane.Initialize(axes[lastLocked].ToJ(), anchor1.ToJ(), anchor2.ToJ(), Jitter2.Dynamics.Constraints.LinearLimit.Fixed);
+            if (free < 2) AddDistance(jw, anchor1, anchor2, limit);
+        }
+        else if (free < 3)
+        {
+            AddDistance(jw, anchor1, anchor2, limit);
+        }
+    }
+
+    private void AddDistance(World jw, Vector3 anchor1, Vector3 anchor2, float limit)
+    {
+        distance = Add<DistanceLimit>(jw, body1!, body2!);
+        distance.Initialize(anchor1.ToJ(), anchor2.ToJ(), new Jitter2.Dynamics.Constraints.LinearLimit(0f, MathF.Max(limit, 0f)));
+        distance.TargetDistance = 0f;
+    }
+
+    private void CreateAngular(World jw)
+    {
+        Frame(out var x, out _, out _);
+        var b1 = body1!;
+        var b2 = body2!;
+        var ax = angularXMotion;
+        var ay = angularYMotion;
+        var az = angularZMotion;
+        if (ax == ConfigurableJointMotion.Locked && ay == ConfigurableJointMotion.Locked && az == ConfigurableJointMotion.Locked)
+        {
+            fixedAngle = Add<FixedAngle>(jw, b1, b2);
+            fixedAngle.Initialize();
+            return;
+        }
+        if (ay == ConfigurableJointMotion.Locked && az == ConfigurableJointMotion.Locked)
+        {
+            hinge = Add<HingeAngle>(jw, b1, b2);
+            hinge.Initialize(x.ToJ(), TwistLimit());
+            return;
+        }
+        if (ay != ConfigurableJointMotion.Free || az != ConfigurableJointMotion.Free)
+        {
+            cone = Add<ConeLimit>(jw, b1, b2);
+            cone.Initialize(x.ToJ(), SwingLimit());
+        }
+        if (ax != ConfigurableJointMotion.Free)
+        {
+            twist = Add<TwistAngle>(jw, b1, b2);
+            twist.Initialize(x.ToJ(), x.ToJ(), TwistLimit());
+        }
+    }
+
+    private AngularLimit TwistLimit()
+    {
+        if (angularXMotion == ConfigurableJointMotion.Free) return AngularLimit.Full;
+        if (angularXMotion == ConfigurableJointMotion.Locked) return AngularLimit.Fixed;
+        float lo = Math.Clamp(LowAngularXLimit.Limit, -180f, 180f);
+        float hi = Math.Clamp(HighAngularXLimit.Limit, -180f, 180f);
+        return AngularLimit.FromDegree(MathF.Min(lo, hi), MathF.Max(lo, hi));
+    }
+
+    private AngularLimit SwingLimit()
+    {
+        float y = angularYMotion switch { ConfigurableJointMotion.Free => 180f, ConfigurableJointMotion.Locked => 0f, _ => MathF.Abs(AngularYLimit.Limit) };
+        float z = angularZMotion switch { ConfigurableJointMotion.Free => 180f, ConfigurableJointMotion.Locked => 0f, _ => MathF.Abs(AngularZLimit.Limit) };
+        // One cone for both swing axes: the wider of the two.
+        return AngularLimit.FromDegree(0f, Math.Clamp(MathF.Max(y, z), 0f, 180f));
+    }
+
+    internal override void BeforeStep(float dt)
+    {
+        if (hinge is { IsValid: true } h) h.Limit = TwistLimit();
+        if (twist is { IsValid: true } t) t.Limit = TwistLimit();
+        if (cone is { IsValid: true } c) c.Limit = SwingLimit();
+        float limit = ClampedLinearLimit;
+        if ((line is not null || distance is not null) && MathF.Abs(limit - builtLinearLimit) > 1e-5f && world is { } w)
+        {
+            // Jitter fixes a linear limit when the constraint is made: make the linear part again.
+            RemoveLinear(w.world);
+            CreateLinear(w.world, ConnectedAnchorWorld, OwnAnchorWorld);
+        }
+    }
+
+    private void RemoveLinear(World jw)
+    {
+        Remove(jw, ref line);
+        Remove(jw, ref distance);
+        Remove(jw, ref plane);
+        Remove(jw, ref socket);
+    }
+
+    private void Remove<T>(World jw, ref T? c) where T : Constraint
+    {
+        if (c is null) return;
+        constraints.Remove(c);
+        if (c.IsValid) jw.Remove(c);
+        c = null;
+    }
+
+    internal override void ReadImpulses(out Vector3 linear, out Vector3 angular)
+    {
+        linear = Vector3.Zero;
+        if (socket is { IsValid: true } s) linear += V(s.Impulse);
+        if (line is { IsValid: true } l) linear += V(l.Impulse);
+        if (plane is { IsValid: true } p) linear += new Vector3(p.Impulse, 0, 0);
+        if (distance is { IsValid: true } d) linear += new Vector3(d.Impulse, 0, 0);
+        angular = Vector3.Zero;
+        if (fixedAngle is { IsValid: true } f) angular += V(f.Impulse);
+        if (hinge is { IsValid: true } h) angular += V(h.Impulse);
+        if (twist is { IsValid: true } t) angular += new Vector3(t.Impulse, 0, 0);
+        if (cone is { IsValid: true } c) angular += new Vector3(0, c.Impulse, 0);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Physics;
+
+namespace Kerbly.Platform.Tests.Physics;
+
+public class NanGuardTests
+{
+    public static TheoryData<string> Injections => new() { "velocity", "spin", "position", "huge" };
+
+    [Theory]
+    [MemberData(nameof(Injections))]
+    public void A_body_whose_state_breaks_is_stopped_put_back_and_logged(string what)
+    {
+        using var log = Log.Capture();
+        using var s = new PhysicsScene();
+        s.Ground();
+        var rb = s.Box("Crate", new Vector3(0, 3, 0), Vector3.One);
+        var neighbour = s.Box("Neighbour", new Vector3(3, 0.5f, 0), Vector3.One);
+        s.Seconds(0.3f);
+        var before = rb.Transform.Position;
+        var j = rb.body!.J;
+        switch (what)
+        {
+            case "velocity": j.Velocity = new JVector(float.NaN, 0, 0); break;
+            case "spin": j.AngularVelocity = new JVector(0, float.PositiveInfinity, 0); break;
+            case "position": j.Position = new JVector(0, float.NaN, 0); break;
+            default: j.Velocity = new JVector(0, 1e9f, 0); break;
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            s.Steps(1);
+            AssertFinite(rb.Transform.Position);
+            AssertFinite(rb.Velocity);
+            AssertFinite(rb.Transform.Rotation);
+        }
+        Assert.True(Vector3.Distance(before, rb.Transform.Position) < 0.2f, $"put back near {before}, at {rb.Transform.Position}");
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Crate") && e.Message.Contains("invalid"));
+        // It goes on simulating normally afterwards, and the rest of the world never noticed.
+        s.Seconds(3f);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+        Assert.Equal(0.5f, neighbour.Transform.Position.Y, 1);
+        AssertFinite(neighbour.Transform.Position);
+    }
+
+    [Fact]
+    public void Invalid_values_given_through_the_body_are_refused_with_an_error()
+    {
+        using var log = Log.Capture();
+        using var s = new PhysicsScene();
+        var rb = s.Box("Crate", new Vector3(0, 3, 0), Vector3.One);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(0, float.PositiveInfinity, 0));
+        rb.AddForceAtPosition(Vector3.UnitX, new Vector3(float.NaN, 0, 0));
+        rb.AddTorque(new Vector3(float.NaN, 1, 1), ForceMode.Impulse);
+        rb.Position = new Vector3(float.NegativeInfinity, 0, 0);
+        rb.Mass = float.NaN;
+        s.Steps(3);
+        Assert.Equal(new Vector3(0, 3, 0), rb.Transform.Position);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Equal(1f, rb.Mass);
+        Assert.True(log.Entries.Count(e => e.Level == LogLevel.Error) >= 5);
+    }
+
+    private static void AssertFinite(Vector3 v) =>
+        Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"not finite: {v}");
+
+    private static void AssertFinite(Quaternion q) =>
+        Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), $"not finite: {q}");
+}

@@ -1,0 +1,361 @@
+using System.Numerics;
+using Kerbly.Platform.Mathematics;
+using Kerbly.Platform.Physics;
+using Xunit.Abstractions;
+
+namespace Kerbly.Platform.Tests.Physics.Wheel;
+
+/// <summary>The 1,200 kg four-wheel test body driven in a real physics world.</summary>
+public class WheeledBodyTests(ITestOutputHelper output)
+{
+    private const float G = 9.81f;
+
+    private static TestCar SettledCar(WheeledWorld w, float seconds = 1.5f)
+    {
+        w.Ground();
+        var car = w.Car(new Vector3(0f, 0.55f, 0f), Quaternion.Identity);
+        w.Seconds(seconds);
+        return car;
+    }
+
+    [Fact]
+    public void Rests_on_its_wheels_at_the_target_position_with_a_full_ground_hit()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w);
+
+        float total = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            var wheel = car.Wheels[i];
+            Assert.True(wheel.IsGrounded, wheel.Name);
+            Assert.Equal(WheeledWorld.BodyMass / 4f, wheel.SprungMass, 1f);
+            Assert.True(wheel.GetGroundHit(out var hit));
+            Assert.Equal(0f, hit.Point.Y, 0.01f);
+            Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f);
+            Assert.True(Vector3.Dot(hit.ForwardDir, Vector3.UnitZ) > 0.999f);
+            Assert.True(Vector3.Dot(hit.SidewaysDir, Vector3.UnitX) > 0.999f);
+            Assert.Equal("Ground", hit.Collider!.Name);
+            total += hit.Force;
+
+            // Resting, the spring sits at its target: half of the 0.3 m travel, the hub one radius above the ground.
+            wheel.GetWorldPose(out var hub, out _);
+            Assert.Equal(WheeledWorld.WheelRadius, hub.Y, 0.005f);
+            Assert.Equal(0.15f, wheel.Transform.Position.Y - hub.Y, 0.005f);
+        }
+        Assert.Equal(WheeledWorld.BodyMass * G, total, WheeledWorld.BodyMass * G * 0.005f);
+    }
+
+    [Fact]
+    public void The_pose_turns_with_the_steer_angle_and_spins_with_the_wheel()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w, 0.5f);
+        car.Steer(30f);
+        var wheel = car.Wheels[0];
+        wheel.GetWorldPose(out _, out var rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        Assert.Equal(30f, VectorMath.SignedAngle(Vector3.UnitZ, forward, Vector3.UnitY), 0.5f);
+
+        car.Steer(0f);
+        car.Body.Velocity = new Vector3(0f, 0f, 2f);
+        w.Steps(1);
+        wheel.GetWorldPose(out _, out var before);
+        w.Steps(5);
+        wheel.GetWorldPose(out _, out var after);
+        // Rolling forward turns the top of the wheel forward: about +X.
+        var topBefore = Vector3.Transform(Vector3.UnitY, before);
+        var topAfter = Vector3.Transform(Vector3.UnitY, after);
+        Assert.True(topAfter.Z > topBefore.Z + 0.05f, $"{topBefore} -> {topAfter}");
+    }
+
+    [Fact]
+    public void Accelerates_straight_under_motor_torque()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w);
+        car.Motor(300f); // rear wheels: 2 × 300 / 0.35 = 1,714 N on 1,200 kg and the four rims
+        w.Seconds(3f);
+        float speed = car.ForwardSpeed;
+        output.WriteLine($"speed after 3 s: {speed:F3} m/s, drift {car.Position.X:F4} m, rear slip {Slip(car.Wheels[2]):F3}");
+        Assert.InRange(speed, 3.6f, 4.3f);
+        Assert.True(MathF.Abs(car.Position.X) < 0.01f);
+        Assert.InRange(Slip(car.Wheels[2]), 0.01f, 0.4f); // in the grip range: driving, not spinning
+        Assert.True(car.Wheels[2].Rpm > 0f);
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.01f)]
+    [InlineData(0.005f)]
+    public void Brakes_to_a_stop_in_about_the_same_distance_at_any_step(float dt)
+    {
+        using var w = new WheeledWorld(dt);
+        var car = SettledCar(w);
+        car.Motor(600f);
+        w.RunUntil(() => car.ForwardSpeed >= 10f, 20f);
+        car.Motor(0f);
+        car.Brake(500f); // 4 × 500 / 0.35 = 5,714 N: about 0.49 g, below locking
+        float start = car.Position.Z;
+        float furthest = start;
+        w.Seconds(4f, () => furthest = MathF.Max(furthest, car.Position.Z));
+        float distance = car.Position.Z - start;
+        output.WriteLine($"dt {dt}: stopped after {distance:F3} m, {1000f * (furthest - car.Position.Z):F1} mm back from the furthest point");
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.01f);
+        Assert.InRange(distance, 9.5f, 11.5f);    // v² / 2a with a ≈ 4.7 m/s² (plus rolling resistance)
+        // The body pitches back on its springs as it stops; it must not roll back.
+        Assert.True(furthest - car.Position.Z < 0.01f, "the car rolled back after stopping");
+        float stopped = car.Position.Z;
+        w.Seconds(2f);
+        Assert.True(MathF.Abs(car.Position.Z - stopped) < 1e-3f);
+        Assert.True(car.Wheels.All(x => x.Rpm == 0f));
+    }
+
+    [Fact]
+    public void A_full_brake_locks_the_wheels_and_the_car_skids_to_a_stop()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w);
+        car.Body.Velocity = new Vector3(0f, 0f, 12f);
+        w.Seconds(0.5f); // the tyres spin up
+        car.Brake(3000f);
+        w.Steps(3);
+        Assert.All(car.Wheels, x => Assert.Equal(0f, x.Rpm));
+        Assert.True(Slip(car.Wheels[0]) < -0.8f);
+        float start = car.Position.Z, v0 = car.ForwardSpeed;
+        w.Seconds(5f);
+        float distance = car.Position.Z - start;
+        output.WriteLine($"skid from {v0:F2} m/s: {distance:F2} m");
+        // Locked tyres slide on the asymptote (0.5): v² / (2 × 0.5 g)
+        Assert.InRange(distance, 0.85f * v0 * v0 / G, 1.15f * v0 * v0 / G);
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.01f);
+    }
+
+    public static TheoryData<float, bool> SlopeCases => new()
+    {
+        { 0.02f, true }, { 0.01f, true }, { 0.005f, true }, { 0.01f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlopeCases))]
+    public void Holds_on_a_20_percent_slope_with_the_brakes_on(float dt, bool facingUphill)
+    {
+        using var w = new WheeledWorld(dt);
+        float creep = SlopeCreep(w, 0.2f, facingUphill, 60f, 1500f);
+        output.WriteLine($"dt {dt}, uphill {facingUphill}: crept {creep * 1000f:F3} mm in 60 s");
+        Assert.True(creep < 0.01f, $"crept {creep} m");
+    }
+
+    [Fact]
+    public void Rolls_down_the_slope_without_brakes()
+    {
+        using var w = new WheeledWorld();
+        w.Slope(0.2f);
+        var car = w.Car(SlopePoint(0.2f, 0f, 0.55f), SlopeRotation(0.2f, true));
+        w.Seconds(3f);
+        // Gravity along the slope, 1.92 m/s², less rolling resistance and the rims' inertia.
+        Assert.True(car.ForwardSpeed < -4.5f, $"speed {car.ForwardSpeed}");
+        Assert.True(car.Wheels[0].Rpm < 0f);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 1500f)]
+    [InlineData(0.01f, 1500f)]
+    [InlineData(0.005f, 1500f)]
+    [InlineData(0.01f, 0f)]
+    public void Rests_without_jitter(float dt, float brake)
+    {
+        using var w = new WheeledWorld(dt);
+        float jitter = RestJitter(w, brake, 60f);
+        output.WriteLine($"dt {dt}, brake {brake}: moved {jitter * 1000f:F4} mm in 60 s");
+        Assert.True(jitter < 1e-3f, $"moved {jitter} m");
+    }
+
+    [Fact]
+    public void Turns_a_steady_circle_when_steered()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w);
+        const float Speed = 5f, Steer = 15f;
+        car.Steer(Steer);
+        void Drive() => car.Motor(Math.Clamp((Speed - car.ForwardSpeed) * 400f, -300f, 300f));
+        w.Seconds(10f, Drive);
+
+        // Over a further lap the car keeps one distance from one centre.
+        var samples = new List<Vector2>();
+        w.Seconds(14f, () =>
+        {
+            Drive();
+            samples.Add(new Vector2(car.Position.X, car.Position.Z));
+        });
+        var centre = FitCircleCentre(samples);
+        var radii = samples.Select(s => Vector2.Distance(s, centre)).ToArray();
+        float mean = radii.Average();
+        float spread = radii.Max() - radii.Min();
+        float yawRate = car.Body.AngularVelocity.Y;
+        output.WriteLine($"radius {mean:F2} m (spread {spread:F3}), speed {car.ForwardSpeed:F2}, yaw rate {yawRate:F3} rad/s, lateral slip front {car.Wheels[0].GetGroundHitOrDefault().SidewaysSlip:F3}");
+        // Geometric radius of the rear axle: wheelbase / tan(steer) = 10.1 m; a little understeer is fine.
+        Assert.InRange(mean, 9.5f, 12f);
+        Assert.True(spread < 0.05f * mean, $"spread {spread}");
+        Assert.Equal(Speed, car.ForwardSpeed, 0.2f);
+        Assert.True(yawRate > 0f, "a positive steer angle turns right"); // clockwise seen from above
+        Assert.Equal(car.ForwardSpeed / mean, yawRate, 0.05f * yawRate);
+    }
+
+    [Fact]
+    public void Free_rolling_rpm_matches_the_speed()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w);
+        car.Body.Velocity = new Vector3(0f, 0f, 15f);
+        w.Seconds(1.5f);
+        float speed = car.ForwardSpeed;
+        float expected = speed / (2f * MathF.PI * WheeledWorld.WheelRadius) * 60f;
+        foreach (var wheel in car.Wheels)
+        {
+            output.WriteLine($"{wheel.Name}: {wheel.Rpm:F2} rpm, expected {expected:F2}");
+            Assert.Equal(expected, wheel.Rpm, 0.01f * expected);
+        }
+    }
+
+    [Fact]
+    public void Drives_over_a_kerb_and_settles_behind_it()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w);
+        w.Kerb(0f, 4f);
+        float maxY = 0f;
+        w.Seconds(8f, () =>
+        {
+            car.Motor(Math.Clamp((2f - car.ForwardSpeed) * 800f, -400f, 400f), allWheels: true);
+            maxY = MathF.Max(maxY, car.Position.Y);
+        });
+        output.WriteLine($"z {car.Position.Z:F2}, max y {maxY:F3}");
+        Assert.True(car.Position.Z > 8f, $"stuck at z {car.Position.Z}");
+        Assert.InRange(maxY, 0.55f, 0.9f);
+        Assert.Equal(0.5f, car.Position.Y, 0.03f);
+        Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.99f);
+    }
+
+    [Fact]
+    public void A_disabled_wheel_stops_pushing_and_a_wheel_without_a_body_does_nothing()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w);
+        car.Wheels[0].Enabled = false;
+        car.Wheels[1].Enabled = false;
+        w.Seconds(1.5f);
+        Assert.False(car.Wheels[0].IsGrounded);
+        Assert.False(car.Wheels[0].GetGroundHit(out _));
+        Assert.True(car.Body.Transform.Forward.Y < -0.05f, "the nose should have dropped");
+
+        var loose = new GameObject("Loose").AddComponent<WheelCollider>();
+        w.Steps(5);
+        Assert.False(loose.IsGrounded);
+        Assert.Equal(0f, loose.Rpm);
+    }
+
+    [Fact]
+    public void Substep_settings_barely_change_the_result()
+    {
+        float Run(float threshold, int below, int above)
+        {
+            using var w = new WheeledWorld();
+            var car = SettledCar(w);
+            car.Wheels[0].ConfigureVehicleSubsteps(threshold, below, above);
+            car.Motor(500f);
+            w.Seconds(2f);
+            car.Motor(0f);
+            car.Brake(450f); // well inside the grip: at the limit the slightest difference decides whether a wheel locks
+            w.Seconds(3f);
+            return car.Position.Z;
+        }
+        float coarse = Run(5f, 1, 1), normal = Run(WheelCollider.DefaultSpeedThreshold, WheelCollider.DefaultStepsBelow,
+            WheelCollider.DefaultStepsAbove), fine = Run(40f, 100, 20);
+        output.WriteLine($"1 sub-step: {coarse:F3} m, default: {normal:F3} m, 100 sub-steps: {fine:F3} m");
+        Assert.Equal(fine, coarse, 0.01f * fine);
+        Assert.Equal(fine, normal, 0.005f * fine);
+    }
+
+    // ------------------------------------------------------------------ shared runs (the benchmark prints these too)
+
+    /// <summary>How far the braked car moves on a slope in <paramref name="seconds"/> after it settled for 2 s.</summary>
+    internal static float SlopeCreep(WheeledWorld w, float grade, bool facingUphill, float seconds, float brake)
+    {
+        w.Slope(grade);
+        var car = w.Car(SlopePoint(grade, 0f, 0.55f), SlopeRotation(grade, facingUphill));
+        car.Brake(brake);
+        w.Seconds(2f);
+        var start = car.Position;
+        w.Seconds(seconds);
+        return Vector3.Distance(car.Position, start);
+    }
+
+    /// <summary>The largest distance the resting car's body moves from where it was after settling for 2 s.</summary>
+    internal static float RestJitter(WheeledWorld w, float brake, float seconds)
+    {
+        w.Ground();
+        var car = w.Car(new Vector3(0f, 0.55f, 0f), Quaternion.Identity);
+        car.Brake(brake);
+        w.Seconds(2f);
+        var start = car.Position;
+        var startRot = car.Body.Rotation;
+        float worst = 0f;
+        w.Seconds(seconds, () =>
+        {
+            worst = MathF.Max(worst, Vector3.Distance(car.Position, start));
+            // Turning counts too: 1 mm at a corner 2 m out.
+            worst = MathF.Max(worst, QuaternionMath.Angle(car.Body.Rotation, startRot) * Mathx.Deg2Rad * 2f);
+        });
+        return worst;
+    }
+
+    private static Vector3 SlopePoint(float grade, float along, float height)
+    {
+        var rot = QuaternionMath.AngleAxis(-MathF.Atan(grade) * Mathx.Rad2Deg, Vector3.UnitX);
+        return Vector3.Transform(new Vector3(0f, height, along), rot);
+    }
+
+    private static Quaternion SlopeRotation(float grade, bool facingUphill)
+    {
+        var rot = QuaternionMath.AngleAxis(-MathF.Atan(grade) * Mathx.Rad2Deg, Vector3.UnitX);
+        return facingUphill ? rot : rot * QuaternionMath.AngleAxis(180f, Vector3.UnitY);
+    }
+
+    /// <summary>Least-squares circle through the points (x² + z² + D·x + E·z + F = 0).</summary>
+    private static Vector2 FitCircleCentre(List<Vector2> points)
+    {
+        double sx = 0, sz = 0, sxx = 0, sxz = 0, szz = 0, sb = 0, sbx = 0, sbz = 0;
+        foreach (var p in points)
+        {
+            double x = p.X, z = p.Y, b = -(x * x + z * z);
+            sx += x; sz += z; sxx += x * x; sxz += x * z; szz += z * z; sb += b; sbx += b * x; sbz += b * z;
+        }
+        double n = points.Count;
+        // Normal equations for (D, E, F).
+        double[,] a = { { sxx, sxz, sx }, { sxz, szz, sz }, { sx, sz, n } };
+        double[] r = { sbx, sbz, sb };
+        double Det(double[,] m) =>
+            m[0, 0] * (m[1, 1] * m[2, 2] - m[1, 2] * m[2, 1]) - m[0, 1] * (m[1, 0] * m[2, 2] - m[1, 2] * m[2, 0])
+            + m[0, 2] * (m[1, 0] * m[2, 1] - m[1, 1] * m[2, 0]);
+        double det = Det(a);
+        double Solve(int col)
+        {
+            var m = (double[,])a.Clone();
+            for (int i = 0; i < 3; i++) m[i, col] = r[i];
+            return Det(m) / det;
+        }
+        return new Vector2((float)(-Solve(0) / 2), (float)(-Solve(1) / 2));
+    }
+
+    private static float Slip(WheelCollider wheel) => wheel.GetGroundHit(out var hit) ? hit.ForwardSlip : float.NaN;
+}
+
+internal static class WheelColliderTestExtensions
+{
+    public static WheelHit GetGroundHitOrDefault(this WheelCollider wheel)
+    {
+        wheel.GetGroundHit(out var hit);
+        return hit;
+    }
+}
