@@ -13,7 +13,7 @@ namespace Kerbly.Game;
 /// Puts the player's car into a level when the level starts: the default car at the level's "Respawn" point,
 /// tagged "Player" with "Front" and "Back" markers at its nose and tail for the bay's end zones, the guide arrow
 /// above its roof, and the player controller (input, camera, dashboard) bound to it. The level's own camera and
-/// listener give way to the player's. Escape or P opens and closes the pause menu.
+/// listener give way to the player's. Escape or P opens and closes the pause menu; F3 restarts the level.
 /// </summary>
 public sealed class PlayerCarSpawner : Behaviour
 {
@@ -109,5 +109,8 @@ public sealed class PlayerCarSpawner : Behaviour
     {
         if (PauseMenu == null) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) PauseMenu!.TogglePause();
+        // The driver input restarts scenes run by a game controller; a level has none, so its restart is here
+        // (through the pause menu's retry, which also puts the time back to normal).
+        if (Input.GetKeyDown(KeyCode.F3) && GameController.Instance == null) PauseMenu!.Retry();
     }
 }

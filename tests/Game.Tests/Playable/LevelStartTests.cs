@@ -62,6 +62,24 @@ public sealed class LevelStartTests
     }
 
     [Fact]
+    public void F3_restarts_the_level_with_a_fresh_car_at_the_spawn_point_and_tab_speeds_the_game_up()
+    {
+        using var level = new PlayableLevel();
+        var first = level.Car;
+        level.Input.TapKey(KeyCode.Tab);
+        level.Host.RunFrame();
+        Assert.Equal(3f, level.Engine.Clock.TimeScale);
+
+        level.Input.TapKey(KeyCode.F3);
+        level.Host.RunFrames(3);
+        Assert.True(first.IsDestroyed);
+        var spawner = level.Engine.FindObjectOfType<PlayerCarSpawner>()!;
+        Assert.NotNull(spawner.Car);
+        Assert.True(Vector3.Distance(spawner.SpawnPoint!.Position, spawner.Car!.Transform.Position) < 0.3f);
+        Assert.Equal(1f, level.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
     public void Tab_runs_the_game_three_times_faster_and_pause_toggles_time_and_sound()
     {
         using var engine = new Engine(new PreferenceStore(null));
