@@ -60,6 +60,9 @@ public sealed class PlayerCarSpawner : Behaviour
             front = Marker(r, Tags.Front, new Vector3(0, markerY, halfLength - MarkerInset));
             back = Marker(r, Tags.Back, new Vector3(0, markerY, -halfLength + MarkerInset));
         });
+        // Wheels made inside one build ask for the ground service before any of them is created; with the service
+        // in place first they all share it.
+        _ = GroundDetection.GetDefaultGroundConfig;
         var root = template.Instantiate(position, rotation);
         var car = root.GetComponent<CarController>();
         if (car is null)
