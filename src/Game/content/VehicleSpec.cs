@@ -16,11 +16,11 @@ public sealed record VehicleSpec
     public float RoofHeight { get; init; } = 1.45f;
     public float GroundClearance { get; init; } = 0.22f;
     /// <summary>Where the greenhouse starts and ends along z (from the back to the windscreen base).</summary>
-    public float CabinBack { get; init; } = -1.75f;
-    public float CabinFront { get; init; } = 0.55f;
+    public float CabinBack { get; init; } = -1.7f;
+    public float CabinFront { get; init; } = 0.4f;
     /// <summary>How far the roof is shorter than the greenhouse base at each end (slope of the screens).</summary>
-    public float RearScreenRun { get; init; } = 0.25f;
-    public float WindscreenRun { get; init; } = 0.8f;
+    public float RearScreenRun { get; init; } = 0.35f;
+    public float WindscreenRun { get; init; } = 0.75f;
     public float NoseDrop { get; init; } = 0.18f;
     public Color Paint { get; init; } = new(0.75f, 0.1f, 0.12f);
     public int RimStyle { get; init; }

@@ -126,14 +126,13 @@ public static class VehicleTemplates
         headMaterial.SetColor("_EmissionColor", new Color(0.4f, 0.4f, 0.35f));
         var tailMaterial = new Material("Standard") { Color = new Color(0.75f, 0.05f, 0.05f) };
         var plateMaterial = new Material("Standard") { Color = new Color(0.95f, 0.95f, 0.9f) };
-        float lampY = s.BeltLine - 0.16f;
-        float noseY = lampY - s.NoseDrop * 0.5f;
+        float tailY = s.BeltLine - 0.16f;
+        float headY = s.BeltLine - s.NoseDrop - 0.2f; // just under the bonnet's front edge
         for (int side = -1; side <= 1; side += 2)
         {
-            float x = side * (s.Width * 0.5f - 0.22f);
-            Visual(Child(root, side < 0 ? "HeadLight L" : "HeadLight R", new Vector3(x, noseY, halfL - 0.02f)),
-                CarMeshFactory.Box(new Vector3(0.3f, 0.12f, 0.06f), Vector3.Zero), headMaterial);
-            Visual(Child(root, side < 0 ? "TailLight L" : "TailLight R", new Vector3(x, lampY, -halfL + 0.02f)),
+            Visual(Child(root, side < 0 ? "HeadLight L" : "HeadLight R", new Vector3(side * (s.Width * 0.45f - 0.2f), headY, halfL - 0.01f)),
+                CarMeshFactory.Box(new Vector3(0.34f, 0.13f, 0.08f), Vector3.Zero), headMaterial);
+            Visual(Child(root, side < 0 ? "TailLight L" : "TailLight R", new Vector3(side * (s.Width * 0.5f - 0.22f), tailY, -halfL + 0.02f)),
                 CarMeshFactory.Box(new Vector3(0.28f, 0.14f, 0.06f), Vector3.Zero), tailMaterial);
         }
         Visual(Child(root, "Plate Front", new Vector3(0, s.GroundClearance + 0.2f, halfL + 0.01f)), CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
