@@ -50,15 +50,29 @@ public sealed class LevelStartTests
         Assert.False(levelCamera.GetComponent<AudioListener>()!.Enabled);
     }
 
-    [Fact]
-    public void Holding_the_throttle_through_the_keyboard_moves_the_car_and_the_dashboard_shows_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Holding_the_throttle_on_keyboard_or_gamepad_moves_the_car_and_the_dashboard_shows_it(bool gamepad)
     {
         using var level = new PlayableLevel();
-        level.Input.PressKey(KeyCode.UpArrow);
+        var pad = level.Input.GetGamepad(0);
+        if (gamepad)
+        {
+            pad.SetConnected(true, "Test pad");
+            pad.SetAxis(GamepadAxis.RightTrigger, 1f);
+        }
+        else level.Input.PressKey(KeyCode.UpArrow);
         level.RunSeconds(2f);
         var ui = level.Engine.FindObjectOfType<CarStateUI>()!;
         Assert.True(level.Car.CurrentSpeed > 1f, $"speed {level.Car.CurrentSpeed}");
         Assert.True(int.Parse(ui.CurrentSpeedText!.Text) > 0);
+
+        // The hand brake answers to Space and to the pad's east button.
+        if (gamepad) pad.SetButton(GamepadButton.East, true);
+        else level.Input.PressKey(KeyCode.Space);
+        level.Host.RunFrame();
+        Assert.True(level.Car.InHandBrake);
     }
 
     [Fact]

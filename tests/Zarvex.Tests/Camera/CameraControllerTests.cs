@@ -118,7 +118,7 @@ public sealed class CameraControllerTests
     {
         var (rig, camera) = Bound();
         using var _ = rig;
-        rig.Input.SetAxis("Vertical", 0.6f);
+        rig.Pedals(0.6f);
         rig.Scene.Seconds(3f);
         Assert.True(rig.Car.CurrentSpeed > 2f);
         var centre = rig.Car.Transform.TransformPoint(rig.Car.Bounds.Center);
@@ -244,7 +244,7 @@ public sealed class CameraControllerTests
         using var _ = rig;
         rig.Car.StartEngine();
         rig.Scene.Seconds(1f);
-        rig.Input.SetAxis("Vertical", -1f);
+        rig.Pedals(-1f);
         rig.Scene.Seconds(4f);
         Assert.Equal(-1, rig.Car.CurrentGear);
         Assert.True(rig.Car.VehicleDirection < 0);

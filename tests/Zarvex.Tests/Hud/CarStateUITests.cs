@@ -79,7 +79,7 @@ public sealed class CarStateUITests
     {
         var (rig, ui) = Bound();
         using var _ = rig;
-        rig.Input.SetAxis("Vertical", 1f);
+        rig.Pedals(1f);
         var shown = new List<string>();
         var states = new HashSet<CarStateUI.RpmState>();
         for (int i = 0; i < 700 && shown.Count < 4; i++)
@@ -91,7 +91,7 @@ public sealed class CarStateUITests
         Assert.Equal(new[] { "N", "1", "N", "2" }, shown);
         // The first shift comes near the limiter, so the warning colours were shown on the way.
         Assert.Contains(CarStateUI.RpmState.Medium, states);
-        rig.Input.SetAxis("Vertical", 0f);
+        rig.Pedals(0f);
         rig.Scene.Seconds(0.5f);
         var expected = ui.ShownRpmState switch
         {
