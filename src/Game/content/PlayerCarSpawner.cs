@@ -46,17 +46,17 @@ public sealed class PlayerCarSpawner : Behaviour
         var position = spawn != null ? spawn!.Position : Transform.Position;
         var rotation = spawn != null ? spawn!.Rotation : Transform.Rotation;
 
-        var spec = Vehicle;
+        var model = Vehicle;
         BoxCollider? front = null, back = null;
         // The tags and markers go in while the car is built, so its body is made once with all of its colliders.
-        var template = new Template(spec.Name, r =>
+        var template = new Template(model.Name, r =>
         {
-            VehicleTemplates.Build(r, spec);
+            VehicleTemplates.Build(r, model);
             r.Tag = Tags.Player;
             var bodyShape = r.Transform.Find("Body Collider");
             if (bodyShape != null) bodyShape!.GameObject.Tag = Tags.Player;
-            float halfLength = spec.Length * 0.5f;
-            float markerY = (spec.GroundClearance + spec.BeltLine) * 0.5f;
+            float halfLength = model.Length * 0.5f;
+            float markerY = (model.GroundClearance + model.BeltLine) * 0.5f;
             front = Marker(r, Tags.Front, new Vector3(0, markerY, halfLength - MarkerInset));
             back = Marker(r, Tags.Back, new Vector3(0, markerY, -halfLength + MarkerInset));
         });
@@ -67,7 +67,7 @@ public sealed class PlayerCarSpawner : Behaviour
         var car = root.GetComponent<CarController>();
         if (car is null)
         {
-            Log.Error("[{0}] the vehicle template {1} made no car", Name, spec.Name);
+            Log.Error("[{0}] the vehicle template {1} made no car", Name, model.Name);
             return;
         }
         Car = car;
@@ -77,7 +77,7 @@ public sealed class PlayerCarSpawner : Behaviour
         if (Arrow != null)
         {
             Arrow!.Transform.SetParent(root.Transform, false);
-            Arrow.Transform.LocalPosition = new Vector3(0, spec.RoofHeight + ArrowAboveRoof, 0);
+            Arrow.Transform.LocalPosition = new Vector3(0, model.RoofHeight + ArrowAboveRoof, 0);
         }
 
         Player = PlayerController.GetOrCreatePlayerController();
