@@ -46,7 +46,7 @@ internal static class RoadTest
             tile.AddComponent<BoxCollider>(c => c.Size = new Vector3(size, 2f, size));
         }
 
-        public Track(VehicleSpec spec, float slopePercent = 0f, Action<CarController>? tune = null)
+        public Track(VehicleDesign design, float slopePercent = 0f, Action<CarController>? tune = null)
         {
             var rotation = Quaternion.Identity;
             Engine = new Engine();
@@ -72,7 +72,7 @@ internal static class RoadTest
                 for (int i = 0; i < 60; i++) Tile(new Vector3(0, 0, 300f + i * 200f), 200f);
             }
 
-            var root = VehicleTemplates.Template(spec).Instantiate(Vector3.Transform(new Vector3(0, 0.02f, 0), rotation), rotation);
+            var root = VehicleTemplates.Template(design).Instantiate(Vector3.Transform(new Vector3(0, 0.02f, 0), rotation), rotation);
             Car = root.GetComponent<CarController>()!;
             Car.CarControl = Driver;
             tune?.Invoke(Car);
@@ -111,8 +111,8 @@ internal static class RoadTest
 
     public static int Run(string? vehicleName, TextWriter stdout, TextWriter stderr)
     {
-        var spec = VehicleTemplates.Find(vehicleName);
-        if (spec is null)
+        var design = VehicleTemplates.Find(vehicleName);
+        if (design is null)
         {
             stderr.WriteLine($"Unknown vehicle \"{vehicleName}\". Known vehicles: {string.Join(", ", VehicleTemplates.All.Select(s => s.Name))}.");
             return GameRunner.ExitUsage;
@@ -121,7 +121,7 @@ internal static class RoadTest
         Log.MinimumLevel = LogLevel.Warning;
         try
         {
-            var f = Measure(spec);
+            var f = Measure(design);
             Print(f, stdout);
             return GameRunner.ExitOk;
         }
@@ -136,20 +136,20 @@ internal static class RoadTest
         }
     }
 
-    public static Figures Measure(VehicleSpec spec)
+    public static Figures Measure(VehicleDesign design)
     {
-        var (zeroTo100, top, shifts) = Acceleration(spec);
-        var (absDistance, absSeen) = Braking(spec, abs: true);
-        var (plainDistance, _) = Braking(spec, abs: false);
-        float circle = SteadyCircle(spec, 40f);
-        float creep = SlopeCreep(spec);
-        float shake = RestShake(spec);
-        return new Figures(spec.Name, zeroTo100, top * 3.6f, shifts, absDistance, plainDistance, absSeen, circle, creep * 100f, shake * 1000f);
+        var (zeroTo100, top, shifts) = Acceleration(design);
+        var (absDistance, absSeen) = Braking(design, abs: true);
+        var (plainDistance, _) = Braking(design, abs: false);
+        float circle = SteadyCircle(design, 40f);
+        float creep = SlopeCreep(design);
+        float shake = RestShake(design);
+        return new Figures(design.Name, zeroTo100, top * 3.6f, shifts, absDistance, plainDistance, absSeen, circle, creep * 100f, shake * 1000f);
     }
 
-    private static (float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleSpec spec)
+    private static (float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleDesign design)
     {
-        using var t = new Track(spec);
+        using var t = new Track(design);
         t.StartEngine();
         var shifts = new List<(int, float)>();
         int lastGear = t.Car.CurrentGear;
@@ -179,9 +179,9 @@ internal static class RoadTest
         return (zeroTo100, top, shifts);
     }
 
-    private static (float Distance, bool AbsSeen) Braking(VehicleSpec spec, bool abs)
+    private static (float Distance, bool AbsSeen) Braking(VehicleDesign design, bool abs)
     {
-        using var t = new Track(spec, tune: c => c.Steer.ABS = abs ? spec.ABS : 0f);
+        using var t = new Track(design, tune: c => c.Steer.ABS = abs ? design.ABS : 0f);
         t.StartEngine();
         t.Driver.Acceleration = 1f;
         while (t.Speed < Kph100 + 1.5f && t.Time < 60f) t.Step();
@@ -205,9 +205,9 @@ internal static class RoadTest
     /// The largest lateral acceleration (g) the car holds on a circle of <paramref name="radius"/> m: the driver
     /// follows the circle and raises the speed slowly until the car can no longer keep to it.
     /// </summary>
-    private static float SteadyCircle(VehicleSpec spec, float radius)
+    private static float SteadyCircle(VehicleDesign design, float radius)
     {
-        using var t = new Track(spec);
+        using var t = new Track(design);
         t.StartEngine();
         var car = t.Car;
         var center = new Vector3(radius, 0, 0); // circle to the right, through the start
@@ -260,9 +260,9 @@ internal static class RoadTest
         return best;
     }
 
-    private static float SlopeCreep(VehicleSpec spec)
+    private static float SlopeCreep(VehicleDesign design)
     {
-        using var t = new Track(spec, slopePercent: 20f);
+        using var t = new Track(design, slopePercent: 20f);
         t.Driver.HandBrake = true;
         t.Run(3f);
         var from = t.Car.RB.Position;
@@ -270,9 +270,9 @@ internal static class RoadTest
         return (t.Car.RB.Position - from).Length();
     }
 
-    private static float RestShake(VehicleSpec spec)
+    private static float RestShake(VehicleDesign design)
     {
-        using var t = new Track(spec);
+        using var t = new Track(design);
         t.Driver.HandBrake = true; // parked
         t.Run(3f);
         var min = new Vector3(float.MaxValue);

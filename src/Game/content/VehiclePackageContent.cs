@@ -38,7 +38,7 @@ public static class VehiclePackageContent
     public static Settings Register(Engine engine)
     {
         var game = new GameSettings { EnumMeasurementSystem = MeasurementSystem.KM, LayerForAiDetection = 2 };
-        foreach (var spec in VehicleTemplates.All) game.AvailableVehicles.Add(VehicleTemplates.Template(spec));
+        foreach (var design in VehicleTemplates.All) game.AvailableVehicles.Add(VehicleTemplates.Template(design));
         var settings = new Settings
         {
             Name = Settings.ResourceName,

@@ -15,9 +15,9 @@ public static class VehicleTemplates
 {
     public const string DefaultName = "Hatchback";
 
-    public static VehicleSpec Hatchback { get; } = new();
+    public static VehicleDesign Hatchback { get; } = new();
 
-    public static VehicleSpec Sports { get; } = new()
+    public static VehicleDesign Sports { get; } = new()
     {
         Name = "Sports",
         Length = 4.35f, Width = 1.85f, BeltLine = 0.82f, RoofHeight = 1.25f, GroundClearance = 0.14f,
@@ -34,7 +34,7 @@ public static class VehicleTemplates
         Turbo = true, DragAt70 = 3000f, DownforceAt70 = 1000f, MaxSteerAngle = 32f, ABS = 0.3f, TCS = 0.5f,
     };
 
-    public static VehicleSpec Suv { get; } = new()
+    public static VehicleDesign Suv { get; } = new()
     {
         Name = "SUV",
         Length = 4.6f, Width = 1.9f, BeltLine = 1.15f, RoofHeight = 1.75f, GroundClearance = 0.3f,
@@ -52,10 +52,10 @@ public static class VehicleTemplates
         Turbo = true, DragAt70 = 3000f, DownforceAt70 = 0f, MaxSteerAngle = 33f, ABS = 0.3f, TCS = 1f,
     };
 
-    public static IReadOnlyList<VehicleSpec> All { get; } = new[] { Hatchback, Sports, Suv };
+    public static IReadOnlyList<VehicleDesign> All { get; } = new[] { Hatchback, Sports, Suv };
 
-    /// <summary>The spec of that name (case-insensitive), or null.</summary>
-    public static VehicleSpec? Find(string? name)
+    /// <summary>The design of that name (case-insensitive), or null.</summary>
+    public static VehicleDesign? Find(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return Hatchback;
         foreach (var s in All)
@@ -63,7 +63,7 @@ public static class VehicleTemplates
         return null;
     }
 
-    public static Template Template(VehicleSpec spec) => new(spec.Name, root => Build(root, spec));
+    public static Template Template(VehicleDesign design) => new(design.Name, root => Build(root, design));
 
     private static Material Paint(Color c, float gloss = 0.6f)
     {
@@ -87,7 +87,7 @@ public static class VehicleTemplates
     }
 
     /// <summary>Builds a whole car on <paramref name="root"/>.</summary>
-    public static void Build(GameObject root, VehicleSpec s)
+    public static void Build(GameObject root, VehicleDesign s)
     {
         float halfL = s.Length * 0.5f;
         root.AddComponent<Rigidbody>(rb =>
@@ -230,7 +230,7 @@ public static class VehicleTemplates
         });
     }
 
-    private static Mesh BodyMesh(VehicleSpec s)
+    private static Mesh BodyMesh(VehicleDesign s)
     {
         float halfL = s.Length * 0.5f;
         float b = s.GroundClearance;
@@ -249,7 +249,7 @@ public static class VehicleTemplates
         return CarMeshFactory.Loft(sections, 28, 6, 0.14f, "Body");
     }
 
-    private static Mesh GreenhouseMesh(VehicleSpec s)
+    private static Mesh GreenhouseMesh(VehicleDesign s)
     {
         float w = s.Width * 0.9f;
         float bl = s.BeltLine - 0.02f;
@@ -264,7 +264,7 @@ public static class VehicleTemplates
         return CarMeshFactory.Loft(sections, 16, 3, 0.08f, "Greenhouse");
     }
 
-    private static Mesh RoofMesh(VehicleSpec s)
+    private static Mesh RoofMesh(VehicleDesign s)
     {
         float w = s.Width * 0.9f * (1f - 0.2f);
         float roof = s.RoofHeight;

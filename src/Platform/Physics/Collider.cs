@@ -102,7 +102,11 @@ public abstract class Collider : Behaviour
     /// <summary>Tells the world the shape must be rebuilt.</summary>
     protected void Changed() => world?.MarkDirty(this);
 
-    protected override void OnEnable() => PhysicsWorld.Of(AttachedObject?.Engine)?.AddCollider(this);
+    protected override void OnEnable()
+    {
+        var go = AttachedObject;
+        if (go is not null) PhysicsWorld.Of(go.Engine)?.AddCollider(this);
+    }
 
     protected override void OnDisable() => world?.RemoveCollider(this);
 }

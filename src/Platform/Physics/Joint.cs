@@ -32,6 +32,7 @@ public abstract class Joint : Behaviour
     internal bool built;
     internal bool broken;
     internal bool collisionIgnored;
+    internal bool warnedNoBody;
     /// <summary>Bumped by every setting that needs the constraints made again.</summary>
     internal int version;
     internal int builtVersion = -1;
@@ -163,7 +164,11 @@ public abstract class Joint : Behaviour
 
     protected static Vector3 V(Jitter2.LinearMath.JVector v) => v.ToN();
 
-    protected override void OnEnable() => PhysicsWorld.Of(AttachedObject?.Engine)?.AddJoint(this);
+    protected override void OnEnable()
+    {
+        var go = AttachedObject;
+        if (go is not null) PhysicsWorld.Of(go.Engine)?.AddJoint(this);
+    }
 
     protected override void OnDisable() => world?.RemoveJoint(this);
 }

@@ -55,8 +55,14 @@ public sealed partial class PhysicsWorld
             if (j.built && connected is null && j.otherBody is not null) TearDown(j); // the connected body is gone
             if (!j.built)
             {
-                var own = j.AttachedObject?.GetComponent<Rigidbody>();
-                if (own is null || own.body is not { } ownBody) continue;
+                var own = j.AttachedObject is { } go ? go.GetComponent<Rigidbody>() : null;
+                if (own is null)
+                {
+                    if (!j.warnedNoBody) Log.Warning("[{0}] a {1} needs a Rigidbody on the same object; it does nothing", j.Name, j.GetType().Name);
+                    j.warnedNoBody = true;
+                    continue;
+                }
+                if (own.body is not { } ownBody) continue;
                 PhysicsBody? other = null;
                 if (connected is not null)
                 {

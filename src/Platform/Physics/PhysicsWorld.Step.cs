@@ -31,17 +31,20 @@ public sealed partial class PhysicsWorld
             UpdateJoints(deltaTime);
             int n = substepCount;
             float dt = deltaTime / n;
+            // Forces given since the last step (behaviours, joint springs) act over the whole fixed step.
+            ApplyForces(deltaTime, dt);
             for (int s = 0; s < n; s++)
             {
+                // Contributors' forces act over their sub-step.
                 RunContributors(dt);
-                ApplyForces(dt);
+                ApplyForces(dt, dt);
                 GuardBodies(beforeStep: true);
                 world.Step(dt, false);
                 GuardBodies(beforeStep: false);
                 CollectContacts(s == n - 1);
             }
             PullPoses();
-            CheckJointBreaks(deltaTime);
+            CheckJointBreaks(dt);
             DetectTriggers();
         }
         finally
@@ -198,9 +201,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Turns the forces gathered since the last step into velocity changes, and applies drag and spin limits.</summary>
-    private void ApplyForces(float dt)
+    /// <summary>
+    /// Turns the forces gathered so far into velocity changes over <paramref name="forceDt"/>, and sets drag and spin
+    /// limits for a world step of <paramref name="stepDt"/>. (Jitter's own force field would act a step late.)
+    /// </summary>
+    private void ApplyForces(float forceDt, float stepDt)
     {
+        float dt = stepDt;
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
@@ -216,8 +223,8 @@ public sealed partial class PhysicsWorld
             bool changed = false;
             if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero)
             {
-                v += rb.pendingForce * (dt / rb.Mass);
-                w += JitterMath.Mul(j.InverseInertia, rb.pendingTorque) * dt;
+                v += rb.pendingForce * (forceDt / rb.Mass);
+                w += JitterMath.InverseInertiaWorldTimes(j, rb.pendingTorque) * forceDt;
                 rb.pendingForce = rb.pendingTorque = Vector3.Zero;
                 changed = true;
                 if (!j.IsActive) j.SetActivationState(true);
@@ -238,7 +245,7 @@ public sealed partial class PhysicsWorld
                 w *= maxW / MathF.Sqrt(w2);
                 changed = true;
             }
-            if (!changed || !j.IsActive) continue;
+            if (!changed) continue;
             if (rb.Constraints != RigidbodyConstraints.None) Constrain(rb.Constraints, ref v, ref w);
             j.Velocity = v.ToJ();
             j.AngularVelocity = w.ToJ();

@@ -387,7 +387,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var t = pb.Transform;
         var scale = t.LossyScale;
         shapeScratch.Clear();
-        c.BuildShapes(new ShapeFrame(Quaternion.Identity, Vector3.Zero, scale), shapeScratch);
+        BuildShapesOf(c, new ShapeFrame(Quaternion.Identity, Vector3.Zero, scale));
         foreach (var s in shapeScratch)
         {
             pb.J.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -432,7 +432,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             c.builtRelRotation = relRot;
             c.builtScale = scale;
             shapeScratch.Clear();
-            c.BuildShapes(new ShapeFrame(relRot, relPos, scale), shapeScratch);
+            BuildShapesOf(c, new ShapeFrame(relRot, relPos, scale));
             foreach (var s in shapeScratch)
             {
                 c.shapes.Add(s);
@@ -495,6 +495,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         t.HasChanged = false;
         ClearColliderChanged(pb);
         if (!rb.IsKinematic) j.SetActivationState(true);
+    }
+
+    /// <summary>Builds a collider's shapes into the scratch list; a collider that cannot be built is left out and logged.</summary>
+    private void BuildShapesOf(Collider c, in ShapeFrame frame)
+    {
+        try { c.BuildShapes(frame, shapeScratch); }
+        catch (Exception e)
+        {
+            shapeScratch.Clear();
+            Log.Error("[{0}] the {1} could not be made into a collision shape and is left out: {2}", c.Name, c.GetType().Name, e.Message);
+        }
     }
 
     private static void PlaceChecked(PhysicsBody pb, Vector3 position, Quaternion rotation)

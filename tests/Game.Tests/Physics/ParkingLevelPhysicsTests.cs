@@ -85,7 +85,11 @@ public class ParkingLevelPhysicsTests
             return -1f;
         }
 
-        public void Dispose() => Engine.Dispose();
+        public void Dispose()
+        {
+            World.Dispose();
+            Engine.Dispose();
+        }
     }
 
     [Fact]

@@ -175,4 +175,18 @@ public class QueryTests
         s.Seconds(2f);
         Assert.Equal(-1.5f, ball.Transform.Position.Y, 1);
     }
+
+    [Theory]
+    [InlineData(0, 1.4f, 0f, true)]   // along X: the straight part reaches x = 1.5
+    [InlineData(0, 0f, 1.4f, false)]
+    [InlineData(2, 0f, 1.4f, true)]   // along Z
+    [InlineData(2, 1.4f, 0f, false)]
+    [InlineData(1, 1.4f, 0f, false)]  // along Y: only 0.5 round
+    public void A_capsule_lies_along_its_direction(int direction, float x, float z, bool hits)
+    {
+        using var s = new PhysicsScene();
+        new GameObject("Capsule").AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 4f; c.Direction = direction; });
+        Assert.Equal(hits, s.World.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var hit));
+        if (hits) Assert.Equal(4.5f, hit.Distance, 2);
+    }
 }

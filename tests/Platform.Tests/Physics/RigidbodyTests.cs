@@ -52,13 +52,15 @@ public class RigidbodyTests
     }
 
     [Theory]
-    [InlineData(ForceMode.Force, 0.05f)]          // 10 N on 2 kg for one 0.01 s step
-    [InlineData(ForceMode.Acceleration, 0.1f)]    // 10 m/s² for 0.01 s
-    [InlineData(ForceMode.Impulse, 5f)]           // 10 N·s on 2 kg
-    [InlineData(ForceMode.VelocityChange, 10f)]   // 10 m/s
-    public void Each_force_mode_changes_the_velocity_by_its_rule(ForceMode mode, float expectedDv)
+    [InlineData(ForceMode.Force, 0.05f, 1)]          // 10 N on 2 kg for one 0.01 s step
+    [InlineData(ForceMode.Force, 0.05f, 4)]          // the same over four world sub-steps
+    [InlineData(ForceMode.Acceleration, 0.1f, 1)]    // 10 m/s² for 0.01 s
+    [InlineData(ForceMode.Impulse, 5f, 1)]           // 10 N·s on 2 kg
+    [InlineData(ForceMode.VelocityChange, 10f, 4)]   // 10 m/s
+    public void Each_force_mode_changes_the_velocity_by_its_rule(ForceMode mode, float expectedDv, int substeps)
     {
         using var s = new PhysicsScene();
+        s.World.SubstepCount = substeps;
         Assert.Equal(0.01f, s.FixedDt);
         var rb = s.Box("Box", Vector3.Zero, Vector3.One, 2f);
         rb.UseGravity = false;
@@ -276,5 +278,82 @@ public class RigidbodyTests
         // The contact now carries four times the weight.
         var stay = log.CollisionData[^1];
         Assert.Equal(8f * 9.81f * s.FixedDt, stay.Impulse.Value.Y, 2);
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_and_takes_the_whole_force_it_is_given()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Seconds(3f);
+        Assert.True(box.IsSleeping);
+        box.AddForce(new Vector3(0, 1000f, 0)); // 10 m/s up after one step, less gravity
+        s.Steps(1);
+        Assert.False(box.IsSleeping);
+        Assert.InRange(box.Velocity.Y, 9.7f, 10.01f);
+    }
+
+    [Theory]
+    [InlineData(false, ForceMode.Impulse)]
+    [InlineData(true, ForceMode.Impulse)]
+    [InlineData(true, ForceMode.Force)]
+    public void A_torque_turns_a_turned_body_by_its_inertia_about_the_world_axis(bool stoodUp, ForceMode mode)
+    {
+        using var s = new PhysicsScene();
+        // A 4 m rod: easy to spin about its length, hard across it.
+        var rod = s.Box("Rod", new Vector3(0, 5, 0), new Vector3(4, 0.5f, 0.5f), 1f);
+        rod.UseGravity = false;
+        rod.AngularDrag = 0f;
+        rod.MaxAngularVelocity = 100f;
+        if (stoodUp) rod.Transform.Rotation = Kerbly.Platform.Mathematics.QuaternionMath.Euler(0, 0, 90);
+        s.Steps(1);
+        float along = (0.25f + 0.25f) / 12f, across = (16f + 0.25f) / 12f;
+        // 0.1 N·s, or 10 N·m for one 0.01 s step, about world Y: along the rod once it stands up.
+        rod.AddTorque(new Vector3(0, mode == ForceMode.Impulse ? 0.1f : 10f, 0), mode);
+        s.Steps(1);
+        float expected = 0.1f / (stoodUp ? along : across);
+        Assert.Equal(expected, rod.AngularVelocity.Y, 2);
+        Assert.True(MathF.Abs(rod.AngularVelocity.X) < 1e-3f && MathF.Abs(rod.AngularVelocity.Z) < 1e-3f);
+    }
+
+    [Fact]
+    public void Spin_is_capped_and_sleep_can_be_asked_for()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Box("Top", new Vector3(0, 5, 0), Vector3.One);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        rb.MaxAngularVelocity = 2f;
+        rb.AddTorque(new Vector3(0, 100f, 0), ForceMode.VelocityChange);
+        s.Steps(2);
+        Assert.Equal(2f, rb.AngularVelocity.Length(), 3);
+        rb.AngularVelocity = Vector3.Zero;
+        rb.Sleep();
+        s.Steps(2);
+        Assert.True(rb.IsSleeping);
+        rb.WakeUp();
+        s.Steps(1);
+        Assert.False(rb.IsSleeping);
+    }
+
+    [Fact]
+    public void A_body_that_does_not_detect_collisions_falls_through_everything()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var zone = s.StaticBox("Zone", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<Recorder>();
+        var ghost = s.Box("Ghost", new Vector3(0, 2, 0), Vector3.One);
+        ghost.DetectCollisions = false;
+        s.Seconds(1f);
+        Assert.True(ghost.Transform.Position.Y < -1f);
+        Assert.Empty(zoneLog.Events);
+        // Casts still see it.
+        ghost.UseGravity = false;
+        ghost.Velocity = Vector3.Zero;
+        ghost.Position = new Vector3(10, 0.5f, 0);
+        Assert.True(s.World.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(ghost, hit.Rigidbody);
     }
 }

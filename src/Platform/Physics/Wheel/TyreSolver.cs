@@ -66,6 +66,10 @@ internal struct TyreSolver
 {
     /// <summary>Natural frequency of the standstill patch spring, rad/s (10 Hz).</summary>
     internal const float HoldFrequency = 2f * MathF.PI * 10f;
+    /// <summary>How far (m) the patch may be from its resting displacement before a stop re-anchors it.</summary>
+    internal const float ReanchorSlack = 5e-4f;
+    /// <summary>The patch spring's frequency times the step length stays at or below this.</summary>
+    internal const float HoldStepFraction = 0.5f;
     /// <summary>Contact speed (m/s) up to which the patch spring holds fully.</summary>
     internal const float HoldFullSpeed = 0.25f;
     /// <summary>Contact speed (m/s) from which only the friction curve acts.</summary>
@@ -85,13 +89,10 @@ internal struct TyreSolver
     public float ForwardDeflection;
     /// <summary>Contact patch displacement sideways, m.</summary>
     public float SideDeflection;
+    /// <summary>The contact's speeds over the ground at the end of the last step, m/s.</summary>
+    public float LastForwardSpeed, LastSideSpeed;
 
-    public void Reset()
-    {
-        AngularVelocity = 0f;
-        ForwardDeflection = 0f;
-        SideDeflection = 0f;
-    }
+    public void Reset() => this = default;
 
     /// <summary>The moment of inertia of a wheel of this mass and radius (a solid disc), kg·m².</summary>
     internal static float InertiaOf(float mass, float radius) => MathF.Max(0.5f * mass * radius * radius, 1e-4f);
@@ -131,8 +132,12 @@ internal struct TyreSolver
         float mS = contact.SideMass > 1f ? contact.SideMass : 1f;
         float invM = 1f / mF, invMS = 1f / mS;
         float invFree = invM + r * r * invI; // rim mass I/r² in series with the body's share
-        float kF = mF * HoldFrequency * HoldFrequency, kS = mS * HoldFrequency * HoldFrequency;
-        float cF = 2f * mF * HoldFrequency, cS = 2f * mS * HoldFrequency;
+        // The patch spring acts through the world step on a body that also rocks on its springs: keep it well
+        // below the step rate so the two cannot feed each other.
+        float omega = MathF.Min(HoldFrequency, HoldStepFraction / dt);
+        float invOmega = 1f / omega;
+        float kF = mF * omega * omega, kS = mS * omega * omega;
+        float cF = 2f * mF * omega, cS = 2f * mS * omega;
         float load = contact.Load;
         float peakF = load * setup.Forward.Peak();
         float peakS = load * setup.Sideways.Peak();
@@ -151,6 +156,7 @@ internal struct TyreSolver
         bool rolling = startSpeed >= 2f * HoldFadeSpeed;
         float refF = 0f, invRefF = 0f, dF = 0f, khF = 0f, denLocked = 0f, denFree = 0f;
         float hInvI = h * invI, hInvM = h * invM, hAF = h * aF;
+        float lastV = LastForwardSpeed;
         int i = 0;
         if (rolling)
         {
@@ -190,6 +196,8 @@ internal struct TyreSolver
             float brakeTorque = 0f;
             float force = 0f;
             bool held = false;
+            float prevV = lastV;
+            lastV = v;
 
             if (brake > 0f)
             {
@@ -197,7 +205,14 @@ internal struct TyreSolver
                 if (MathF.Abs(w) * inertia * invH <= brake + MathF.Abs(torque) + peakF * r)
                 {
                     float xTry = xF;
-                    float fTry = SolveAxis(-v, -aF, invM, khF, dF, denLocked, ref xTry, h, invH, peakF, load, setup.Forward, invRefF);
+                    // The contact came to rest and turned: anchor the patch afresh where it just holds what
+                    // pulls on it, so a car braked to a stop does not spring back off the braking load.
+                    if (v * prevV < 0f && khF > 0f)
+                    {
+                        float xStatic = -aF * mF / khF;
+                        if (MathF.Abs(xTry - xStatic) > ReanchorSlack) xTry = xStatic;
+                    }
+                    float fTry = SolveAxis(-v, -aF, invM, khF, dF, denLocked, ref xTry, h, invH, peakF, load, setup.Forward, invRefF, invOmega);
                     float need = -w * inertia * invH - torque + fTry * r;
                     if (MathF.Abs(need) <= brake)
                     {
@@ -214,7 +229,7 @@ internal struct TyreSolver
             if (!held)
             {
                 float q = r * (torque + brakeTorque) * invI - aF;
-                force = SolveAxis(wr - v, q, invFree, khF, dF, denFree, ref xF, h, invH, peakF, load, setup.Forward, invRefF);
+                force = SolveAxis(wr - v, q, invFree, khF, dF, denFree, ref xF, h, invH, peakF, load, setup.Forward, invRefF, invOmega);
                 float wNew = w + h * (torque + brakeTorque - force * r) * invI;
                 if (brakeTorque != 0f && wNew * w < 0f) wNew = 0f; // a brake stops the spin, it never reverses it
                 w = wNew;
@@ -239,6 +254,7 @@ internal struct TyreSolver
         int nS = dt > MaxSubstep ? (int)MathF.Ceiling(dt / MaxSubstep) : 1;
         float hS = dt / nS;
         float wrNow = MathF.Abs(w * r);
+        float lastU = LastSideSpeed;
         float refS = MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
         for (int k = 0; k < nS; k++)
         {
@@ -246,12 +262,20 @@ internal struct TyreSolver
             float dS = hold * cS + (1f - hold) * slopeS / refS;
             float kh = hold * kS;
             float den = 1f / (1f + (hS * dS + hS * hS * kh) * invMS);
-            float side = SolveAxis(-u, -aS, invMS, kh, dS, den, ref xS, hS, 1f / hS, peakS, load, setup.Sideways, 1f / refS);
+            if (u * lastU < 0f && kh > 0f)
+            {
+                float xStatic = -aS * mS / kh;
+                if (MathF.Abs(xS - xStatic) > ReanchorSlack) xS = xStatic;
+            }
+            lastU = u;
+            float side = SolveAxis(-u, -aS, invMS, kh, dS, den, ref xS, hS, 1f / hS, peakS, load, setup.Sideways, 1f / refS, invOmega);
             u += hS * (side * invMS + aS);
             sumS += side * hS;
         }
 
         AngularVelocity = Math.Clamp(w, -MaxAngularVelocity, MaxAngularVelocity);
+        LastForwardSpeed = v;
+        LastSideSpeed = u;
         ForwardDeflection = xF;
         SideDeflection = xS;
         result.ForwardForce = sumF / n;
@@ -277,7 +301,7 @@ internal struct TyreSolver
     /// (positive reduces a positive slip) and updates the patch displacement.
     /// </summary>
     internal static float SolveAxis(float s, float q, float invMass, float stiffness, float damper, float invDenominator, ref float x,
-        float h, float invH, float peak, float load, in WheelFrictionCurve curve, float invReferenceSpeed)
+        float h, float invH, float peak, float load, in WheelFrictionCurve curve, float invReferenceSpeed, float invOmega)
     {
         float sNew = (s + h * q - h * stiffness * invMass * x) * invDenominator;
         float xNew = x + h * sNew;
@@ -297,7 +321,7 @@ internal struct TyreSolver
         f = f < 0f ? -slide : slide;
         // A sliding patch keeps the displacement from which a critically damped spring comes to rest without
         // overshooting, so a car that skids to a stop does not spring back.
-        x = stiffness > 0f ? -(s + h * (q - f * invMass)) * (1f / HoldFrequency) : 0f;
+        x = stiffness > 0f ? -(s + h * (q - f * invMass)) * invOmega : 0f;
         return f;
     }
 

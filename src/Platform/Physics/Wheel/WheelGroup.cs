@@ -23,6 +23,9 @@ internal sealed class WheelGroup : IPhysicsStepContributor
     private int stepsBelow = WheelCollider.DefaultStepsBelow, stepsAbove = WheelCollider.DefaultStepsAbove;
     private bool inputChanged = true;
 
+    /// <summary>Contacts whose normal is closer than this (cosine) to the suspension's sideways plane are walls, not ground.</summary>
+    internal const float SteepestGround = 0.3f;
+
     public Rigidbody Body { get; }
 
     private WheelGroup(PhysicsWorld world, Rigidbody body)
@@ -98,7 +101,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         RefreshSprungMasses(body, bodyMass);
 
         // Pass 1: ground and suspension load of every wheel.
-        float totalLoad = 0f;
+        float totalLoad = 0f, groundedSprung = 0f;
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
@@ -119,6 +122,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
             wheel.stepForward = forward;
             Sense(physics, body, wheel, gravity, deltaTime, sprung[i]);
             totalLoad += wheel.stepLoad;
+            if (wheel.stepLoad > 0f) groundedSprung += sprung[i];
         }
 
         float speed = body.Velocity.Length();
@@ -128,7 +132,9 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
-            float share = totalLoad > 0f && wheel.stepLoad > 0f ? wheel.stepLoad / totalLoad : sprung[i] / bodyMass;
+            // The wheels on the ground share the body by their sprung masses. (Sharing by the present load would
+            // let load transfer and the tyre forces' own tilt feed each other from step to step.)
+            float share = wheel.stepLoad > 0f && groundedSprung > 0f ? sprung[i] / groundedSprung : sprung[i] / bodyMass;
             Drive(body, wheel, share, gravity, deltaTime, substeps, kinematic);
         }
     }
@@ -149,7 +155,16 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         var start = wheel.stepTop + up * r;
         wheel.stepLoad = 0f;
         wheel.stepGround = null;
-        if (!physics.SphereCast(start, r, -up, out var cast, travel + r, PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore, body, true))
+        // Something the start sphere already touches (a wall beside the tyre) is not ground.
+        bool found = physics.SphereCast(start, r, -up, out var cast, travel + r, PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore, body);
+        if (found && Vector3.Dot(cast.Normal, up) < SteepestGround)
+        {
+            // The sphere met a wall or a steep face side-on: the ground is what lies under the wheel's centre.
+            found = physics.Raycast(start, -up, out cast, travel + 2f * r, PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore, body)
+                    && Vector3.Dot(cast.Normal, up) >= SteepestGround;
+            if (found) cast.Distance -= r; // where the sphere's centre would stop above that point
+        }
+        if (!found)
         {
             wheel.grounded = false;
             wheel.hubDistance = travel;
@@ -162,7 +177,6 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         wheel.hubDistance = Math.Clamp(down, 0f, travel);
 
         var normal = cast.Normal;
-        if (!(Vector3.Dot(normal, up) > 0.05f)) normal = up;
         var point = cast.Point;
         var ground = wheel.GroundBodyOf(cast.Collider);
         var velocity = body.GetPointVelocity(point);

@@ -69,19 +69,23 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.True(topAfter.Z > topBefore.Z + 0.05f, $"{topBefore} -> {topAfter}");
     }
 
-    [Fact]
-    public void Accelerates_straight_under_motor_torque()
+    [Theory]
+    [InlineData(300f)]
+    [InlineData(-300f)]
+    public void Accelerates_straight_under_motor_torque(float torque)
     {
         using var w = new WheeledWorld();
         var car = SettledCar(w);
-        car.Motor(300f); // rear wheels: 2 × 300 / 0.35 = 1,714 N on 1,200 kg and the four rims
+        car.Motor(torque); // rear wheels: 2 × 300 / 0.35 = 1,714 N on 1,200 kg and the four rims
         w.Seconds(3f);
-        float speed = car.ForwardSpeed;
-        output.WriteLine($"speed after 3 s: {speed:F3} m/s, drift {car.Position.X:F4} m, rear slip {Slip(car.Wheels[2]):F3}");
+        float speed = car.ForwardSpeed * MathF.Sign(torque);
+        float slip = Slip(car.Wheels[2]) * MathF.Sign(torque);
+        output.WriteLine($"torque {torque}: speed after 3 s {speed:F3} m/s, drift {car.Position.X:F4} m, rear slip {slip:F3}");
         Assert.InRange(speed, 3.6f, 4.3f);
         Assert.True(MathF.Abs(car.Position.X) < 0.01f);
-        Assert.InRange(Slip(car.Wheels[2]), 0.01f, 0.4f); // in the grip range: driving, not spinning
-        Assert.True(car.Wheels[2].Rpm > 0f);
+        Assert.InRange(slip, 0.01f, 0.4f); // in the grip range: driving, not spinning
+        Assert.True(car.Wheels[2].Rpm * torque > 0f);
+        Assert.True(car.Wheels[0].Rpm * torque > 0f, "the free front wheels roll along");
     }
 
     [Theory]
@@ -97,14 +101,16 @@ public class WheeledBodyTests(ITestOutputHelper output)
         car.Motor(0f);
         car.Brake(500f); // 4 × 500 / 0.35 = 5,714 N: about 0.49 g, below locking
         float start = car.Position.Z;
-        float furthest = start;
-        w.Seconds(4f, () => furthest = MathF.Max(furthest, car.Position.Z));
+        // Where the body meets the ground (between the tyres' contacts): the body rocks back on its springs as it
+        // stops, but this point only moves if the car rolls.
+        float Base() => car.Body.Transform.TransformPoint(new Vector3(0f, -0.5f, 0f)).Z;
+        float furthest = Base();
+        w.Seconds(4f, () => furthest = MathF.Max(furthest, Base()));
         float distance = car.Position.Z - start;
-        output.WriteLine($"dt {dt}: stopped after {distance:F3} m, {1000f * (furthest - car.Position.Z):F1} mm back from the furthest point");
+        output.WriteLine($"dt {dt}: stopped after {distance:F3} m, {1000f * (furthest - Base()):F1} mm back from the furthest point");
         Assert.True(MathF.Abs(car.ForwardSpeed) < 0.01f);
         Assert.InRange(distance, 9.5f, 11.5f);    // v² / 2a with a ≈ 4.7 m/s² (plus rolling resistance)
-        // The body pitches back on its springs as it stops; it must not roll back.
-        Assert.True(furthest - car.Position.Z < 0.01f, "the car rolled back after stopping");
+        Assert.True(furthest - Base() < 0.01f, "the car rolled back after stopping");
         float stopped = car.Position.Z;
         w.Seconds(2f);
         Assert.True(MathF.Abs(car.Position.Z - stopped) < 1e-3f);
@@ -131,19 +137,62 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.True(MathF.Abs(car.ForwardSpeed) < 0.01f);
     }
 
-    public static TheoryData<float, bool> SlopeCases => new()
+    // Heading on the slope: 0 faces uphill, 180 downhill, 90 across it.
+    public static TheoryData<float, float> SlopeCases => new()
     {
-        { 0.02f, true }, { 0.01f, true }, { 0.005f, true }, { 0.01f, false },
+        { 0.02f, 0f }, { 0.01f, 0f }, { 0.005f, 0f }, { 0.01f, 180f }, { 0.02f, 90f }, { 0.01f, 90f }, { 0.005f, 90f }, { 0.02f, 45f }, { 0.01f, 135f },
     };
 
     [Theory]
     [MemberData(nameof(SlopeCases))]
-    public void Holds_on_a_20_percent_slope_with_the_brakes_on(float dt, bool facingUphill)
+    public void Holds_on_a_20_percent_slope_with_the_brakes_on(float dt, float heading)
     {
         using var w = new WheeledWorld(dt);
-        float creep = SlopeCreep(w, 0.2f, facingUphill, 60f, 1500f);
-        output.WriteLine($"dt {dt}, uphill {facingUphill}: crept {creep * 1000f:F3} mm in 60 s");
+        float creep = SlopeCreep(w, 0.2f, heading, 60f, 1500f);
+        output.WriteLine($"dt {dt}, heading {heading}: crept {creep * 1000f:F3} mm in 60 s");
         Assert.True(creep < 0.01f, $"crept {creep} m");
+    }
+
+    [Fact]
+    public void Freezing_the_body_stops_the_wheels_pushing_and_thawing_it_lets_it_settle_again()
+    {
+        using var w = new WheeledWorld();
+        var car = SettledCar(w);
+        car.Body.IsKinematic = true;
+        car.Motor(300f);
+        w.Seconds(1f);
+        Assert.Equal(0.5f, car.Position.Y, 0.005f);
+        Assert.True(MathF.Abs(car.Position.Z) < 1e-3f, "a frozen car must not be driven");
+        car.Motor(0f);
+        car.Brake(1500f);
+        car.Body.IsKinematic = false;
+        float lowest = car.Position.Y, highest = lowest;
+        w.Seconds(2f, () =>
+        {
+            lowest = MathF.Min(lowest, car.Position.Y);
+            highest = MathF.Max(highest, car.Position.Y);
+        });
+        Assert.InRange(lowest, 0.49f, 0.51f);
+        Assert.InRange(highest, 0.49f, 0.51f);
+        Assert.True(MathF.Abs(car.Position.Z) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_wall_against_the_tyres_carries_no_weight()
+    {
+        using var w = new WheeledWorld();
+        w.Ground();
+        // The right-hand tyres (x 0.8 ± 0.35) press 3 cm into a wall that stops short of the body (half width 0.9).
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(1.62f, 1f, 0f);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 2f, 10f));
+        var car = w.Car(new Vector3(0f, 0.55f, 0f), Quaternion.Identity);
+        car.Brake(1500f);
+        w.Seconds(3f);
+        Assert.Equal(0.5f, car.Position.Y, 0.01f);
+        Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.9995f, "the car leans");
+        Assert.True(car.Wheels[1].GetGroundHit(out var hit));
+        Assert.Equal("Ground", hit.Collider!.Name);
     }
 
     [Fact]
@@ -151,7 +200,7 @@ public class WheeledBodyTests(ITestOutputHelper output)
     {
         using var w = new WheeledWorld();
         w.Slope(0.2f);
-        var car = w.Car(SlopePoint(0.2f, 0f, 0.55f), SlopeRotation(0.2f, true));
+        var car = w.Car(SlopePoint(0.2f, 0f, 0.55f), SlopeRotation(0.2f, 0f));
         w.Seconds(3f);
         // Gravity along the slope, 1.92 m/s², less rolling resistance and the rims' inertia.
         Assert.True(car.ForwardSpeed < -4.5f, $"speed {car.ForwardSpeed}");
@@ -280,10 +329,10 @@ public class WheeledBodyTests(ITestOutputHelper output)
     // ------------------------------------------------------------------ shared runs (the benchmark prints these too)
 
     /// <summary>How far the braked car moves on a slope in <paramref name="seconds"/> after it settled for 2 s.</summary>
-    internal static float SlopeCreep(WheeledWorld w, float grade, bool facingUphill, float seconds, float brake)
+    internal static float SlopeCreep(WheeledWorld w, float grade, float heading, float seconds, float brake)
     {
         w.Slope(grade);
-        var car = w.Car(SlopePoint(grade, 0f, 0.55f), SlopeRotation(grade, facingUphill));
+        var car = w.Car(SlopePoint(grade, 0f, 0.55f), SlopeRotation(grade, heading));
         car.Brake(brake);
         w.Seconds(2f);
         var start = car.Position;
@@ -316,10 +365,10 @@ public class WheeledBodyTests(ITestOutputHelper output)
         return Vector3.Transform(new Vector3(0f, height, along), rot);
     }
 
-    private static Quaternion SlopeRotation(float grade, bool facingUphill)
+    private static Quaternion SlopeRotation(float grade, float heading)
     {
         var rot = QuaternionMath.AngleAxis(-MathF.Atan(grade) * Mathx.Rad2Deg, Vector3.UnitX);
-        return facingUphill ? rot : rot * QuaternionMath.AngleAxis(180f, Vector3.UnitY);
+        return rot * QuaternionMath.AngleAxis(heading, Vector3.UnitY);
     }
 
     /// <summary>Least-squares circle through the points (x² + z² + D·x + E·z + F = 0).</summary>

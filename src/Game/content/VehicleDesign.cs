@@ -5,7 +5,7 @@ using Kerbly.Platform.Rendering;
 namespace Kerbly.Game;
 
 /// <summary>Everything that makes one car model: its shape and colours, chassis, tyres, engine, gearbox and assists.</summary>
-public sealed record VehicleSpec
+public sealed record VehicleDesign
 {
     public string Name { get; init; } = "Hatchback";
 
