@@ -42,6 +42,7 @@ public static class GameContent
                 s.LevelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
                 s.PauseMenu = level.Interface.Pause;
             });
+            level.Root.AddComponent<TimeScript>();
             level.Root.SetActive(false);
             loader.Levels.Add(level.Root);
         }

@@ -13,7 +13,7 @@ namespace Kerbly.Game;
 /// Puts the player's car into a level when the level starts: the default car at the level's "Respawn" point,
 /// tagged "Player" with "Front" and "Back" markers at its nose and tail for the bay's end zones, the guide arrow
 /// above its roof, and the player controller (input, camera, dashboard) bound to it. The level's own camera and
-/// listener give way to the player's. Escape or P opens and closes the pause menu.
+/// listener give way to the player's. Escape or P opens and closes the pause menu; F3 restarts the level.
 /// </summary>
 public sealed class PlayerCarSpawner : Behaviour
 {
@@ -46,25 +46,28 @@ public sealed class PlayerCarSpawner : Behaviour
         var position = spawn != null ? spawn!.Position : Transform.Position;
         var rotation = spawn != null ? spawn!.Rotation : Transform.Rotation;
 
-        var spec = Vehicle;
+        var model = Vehicle;
         BoxCollider? front = null, back = null;
         // The tags and markers go in while the car is built, so its body is made once with all of its colliders.
-        var template = new Template(spec.Name, r =>
+        var template = new Template(model.Name, r =>
         {
-            VehicleTemplates.Build(r, spec);
+            VehicleTemplates.Build(r, model);
             r.Tag = Tags.Player;
             var bodyShape = r.Transform.Find("Body Collider");
             if (bodyShape != null) bodyShape!.GameObject.Tag = Tags.Player;
-            float halfLength = spec.Length * 0.5f;
-            float markerY = (spec.GroundClearance + spec.BeltLine) * 0.5f;
+            float halfLength = model.Length * 0.5f;
+            float markerY = (model.GroundClearance + model.BeltLine) * 0.5f;
             front = Marker(r, Tags.Front, new Vector3(0, markerY, halfLength - MarkerInset));
             back = Marker(r, Tags.Back, new Vector3(0, markerY, -halfLength + MarkerInset));
         });
+        // Wheels made inside one build ask for the ground service before any of them is created; with the service
+        // in place first they all share it.
+        _ = GroundDetection.GetDefaultGroundConfig;
         var root = template.Instantiate(position, rotation);
         var car = root.GetComponent<CarController>();
         if (car is null)
         {
-            Log.Error("[{0}] the vehicle template {1} made no car", Name, spec.Name);
+            Log.Error("[{0}] the vehicle template {1} made no car", Name, model.Name);
             return;
         }
         Car = car;
@@ -74,7 +77,7 @@ public sealed class PlayerCarSpawner : Behaviour
         if (Arrow != null)
         {
             Arrow!.Transform.SetParent(root.Transform, false);
-            Arrow.Transform.LocalPosition = new Vector3(0, spec.RoofHeight + ArrowAboveRoof, 0);
+            Arrow.Transform.LocalPosition = new Vector3(0, model.RoofHeight + ArrowAboveRoof, 0);
         }
 
         Player = PlayerController.GetOrCreatePlayerController();
@@ -109,5 +112,8 @@ public sealed class PlayerCarSpawner : Behaviour
     {
         if (PauseMenu == null) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) PauseMenu!.TogglePause();
+        // The driver input restarts scenes run by a game controller; a level has none, so its restart is here
+        // (through the pause menu's retry, which also puts the time back to normal).
+        if (Input.GetKeyDown(KeyCode.F3) && GameController.Instance == null) PauseMenu!.Retry();
     }
 }

@@ -27,7 +27,8 @@ public static class PlayerControllerTemplate
 
     public static void Build(GameObject root)
     {
-        var input = Child(root, InputName).AddComponent<CarControllerInput>();
+        // Named axes and buttons: every action answers to its keys and to the gamepad (triggers, shoulders, d-pad).
+        var input = Child(root, InputName).AddComponent<CarControllerInput>(i => i.UseBindingsFromInputManager = true);
         var camera = BuildCameraRig(root, input);
         var dashboard = CarStateUILayout.Build(root);
         root.AddComponent<PlayerController>(p =>

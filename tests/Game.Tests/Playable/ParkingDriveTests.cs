@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Kerbly.Game.Tests.Playable;
 
 /// <summary>
-/// Car level 0 played as a player would: the spawned default car is driven through the keyboard axes along the
+/// Car level 0 played as a player would: the spawned default car is driven through the named pedal and steering axes along the
 /// lot into the bay and held there on the hand brake, with real physics deciding the zones and the hits.
 /// </summary>
 public sealed class ParkingDriveTests
@@ -128,7 +128,7 @@ public sealed class ParkingDriveTests
         Assert.True(ui.FillTachometrImage!.FillAmount > 0.05f, "the rev bar shows the engine's speed");
         Assert.Equal(0f, ui.HandbrakeIcon!.Color.A);
 
-        level.Input.SetAxis("Vertical", 0f);
+        level.Pedals(0f);
         level.Input.SetKey(KeyCode.Space, true);
         level.Host.RunFrame();
         Assert.Equal(1f, ui.HandbrakeIcon.Color.A);

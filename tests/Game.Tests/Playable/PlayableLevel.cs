@@ -10,7 +10,7 @@ namespace Kerbly.Game.Tests.Playable;
 
 /// <summary>
 /// The game's "MainLevel" scene with real physics, the chosen car level and the spawned default car, plus a
-/// scripted driver that works the keyboard axes of the input state the way a player holds the keys: it steers
+/// scripted driver that works the named pedal and steering axes of the input state the way a player holds the keys: it steers
 /// onto a straight line, keeps to a speed that falls off towards a stop point and holds the hand brake there.
 /// </summary>
 public sealed class PlayableLevel : IDisposable
@@ -77,7 +77,7 @@ public sealed class PlayableLevel : IDisposable
 
         float desiredHeading = Math.Clamp(-(p.X - stop.X) * 12f, -15f, 15f);
         float steer = Math.Clamp((desiredHeading - Heading) / 12f, -1f, 1f);
-        Input.SetAxis("Horizontal", steer);
+        Input.SetAxis("Steer", steer);
 
         float target = MathF.Min(cruise, MathF.Sqrt(2f * 1.5f * MathF.Max(dist - 0.05f, 0f)));
         bool hold = dist < 0.1f;
@@ -91,7 +91,7 @@ public sealed class PlayableLevel : IDisposable
             if (speed > 1.5f) vertical = Math.Clamp((target - speed) * 0.8f, -1f, -0.1f);
             else handBrake = true;
         }
-        Input.SetAxis("Vertical", vertical);
+        Pedals(vertical);
         Input.SetKey(KeyCode.Space, handBrake);
 
         Host.RunFrame();
@@ -108,11 +108,18 @@ public sealed class PlayableLevel : IDisposable
         return false;
     }
 
+    /// <summary>The pedals as the keys or triggers work them: positive throttle, negative brake.</summary>
+    public void Pedals(float value)
+    {
+        Input.SetAxis("Acceleration", MathF.Max(value, 0f));
+        Input.SetAxis("BrakeReverse", MathF.Max(-value, 0f));
+    }
+
     /// <summary>Lets go of every control and holds the hand brake.</summary>
     public void Park()
     {
-        Input.SetAxis("Vertical", 0f);
-        Input.SetAxis("Horizontal", 0f);
+        Pedals(0f);
+        Input.SetAxis("Steer", 0f);
         Input.SetKey(KeyCode.Space, true);
     }
 

@@ -118,7 +118,7 @@ public sealed class CameraControllerTests
     {
         var (rig, camera) = Bound();
         using var _ = rig;
-        rig.Input.SetAxis("Vertical", 0.6f);
+        rig.Pedals(0.6f);
         rig.Scene.Seconds(3f);
         Assert.True(rig.Car.CurrentSpeed > 2f);
         var centre = rig.Car.Transform.TransformPoint(rig.Car.Bounds.Center);
@@ -211,5 +211,45 @@ public sealed class CameraControllerTests
         rig.Scene.Seconds(1f);
         Assert.True(cap.Count(LogLevel.Error) == 0, string.Join("; ", cap.Entries.Select(e => e.Message)));
         Assert.True(Vector3.Distance(camera.Transform.Position, trailer.Transform.TransformPoint(trailer.Bounds.Center)) < 0.05f);
+    }
+
+    private static float Yaw(CameraController camera)
+    {
+        var f = camera.HorizontalRotation!.LocalRotation.Forward();
+        return MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
+    }
+
+    [Fact]
+    public void A_mouse_drag_turns_the_view_and_a_parked_car_keeps_it()
+    {
+        var (rig, camera) = Bound();
+        using var _ = rig;
+        rig.Scene.Step(5);
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Input.MoveMouse(new Vector2(100f, 0f)); // "Mouse X" 10 a frame
+            rig.Scene.Step();
+        }
+        rig.Scene.Seconds(2f);
+        float yaw = Yaw(camera);
+        Assert.InRange(yaw, 15f, 35f);
+        rig.Scene.Seconds(6f); // standing still: the timer does not run down
+        Assert.Equal(yaw, Yaw(camera), 1);
+    }
+
+    [Fact]
+    public void Reversing_turns_the_view_to_look_the_way_the_car_goes()
+    {
+        var (rig, camera) = Bound();
+        using var _ = rig;
+        rig.Car.StartEngine();
+        rig.Scene.Seconds(1f);
+        rig.Pedals(-1f);
+        rig.Scene.Seconds(4f);
+        Assert.Equal(-1, rig.Car.CurrentGear);
+        Assert.True(rig.Car.VehicleDirection < 0);
+        Assert.True(MathF.Abs(Yaw(camera)) > 150f, $"yaw {Yaw(camera)}");
+        var local = rig.Car.Transform.InverseTransformPoint(camera.MainCamera!.Transform.Position);
+        Assert.True(local.Z > 2f, $"the camera went round to the car's nose: {local}");
     }
 }

@@ -138,4 +138,28 @@ public sealed class PlayerBindingTests
         Assert.False(b.IsPlayerVehicle);
         Assert.Null(game.Player2);
     }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void F3_restarts_the_scene_only_where_a_game_controller_runs(bool withGameController, int expectedBuilds)
+    {
+        using var scene = new VehicleScene();
+        int builds = 0;
+        scene.Engine.SceneRegistry.Register("Lot", _ =>
+        {
+            builds++;
+            scene.Ground();
+            scene.Car(new Vector3(0, 0.05f, 0), Quaternion.Identity);
+            if (withGameController) new GameObject("Game").AddComponent<GameController>();
+            else new GameObject("Input").AddComponent<CarControllerInput>(i => i.TargetVehicle = scene.Engine.FindObjectOfType<CarController>());
+        });
+        scene.Engine.LoadSceneImmediately("Lot");
+        scene.Step(2);
+        Assert.NotNull(scene.Engine.FindObjectOfType<CarControllerInput>());
+
+        scene.Engine.InputState.TapKey(Kerbly.Platform.Input.KeyCode.F3);
+        scene.Step(2);
+        Assert.Equal(expectedBuilds, builds);
+    }
 }

@@ -28,6 +28,13 @@ internal sealed class PlayerRig : IDisposable
         return player;
     }
 
+    /// <summary>The pedals as the player's keys or triggers work them: positive throttle, negative brake.</summary>
+    public void Pedals(float value)
+    {
+        Input.SetAxis("Acceleration", MathF.Max(value, 0f));
+        Input.SetAxis("BrakeReverse", MathF.Max(-value, 0f));
+    }
+
     public static T Part<T>(PlayerController player) where T : InitializePlayer
     {
         foreach (var o in player.InitializeObjects)

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Rendering;
+using Kerbly.Zarvex.Tests.Player;
+using Zarvex;
+
+namespace Kerbly.Zarvex.Tests.Hud;
+
+/// <summary>The dashboard: rev states and colours, the gear shown, the damage diagram and its colours.</summary>
+public sealed class CarStateUITests
+{
+    [Theory]
+    [InlineData(6300f, CarStateUI.RpmState.High)]
+    [InlineData(6200f, CarStateUI.RpmState.Medium)]
+    [InlineData(5100f, CarStateUI.RpmState.Medium)]
+    [InlineData(5000f, CarStateUI.RpmState.Low)]
+    public void Rev_state_warns_within_1500_and_300_rpm_of_the_limiter(float rpm, CarStateUI.RpmState expected) =>
+        Assert.Equal(expected, CarStateUI.StateFor(rpm, 6500f));
+
+    private static (PlayerRig Rig, CarStateUI Ui) Bound()
+    {
+        var rig = new PlayerRig();
+        var ui = PlayerRig.Part<CarStateUI>(rig.Bind());
+        return (rig, ui);
+    }
+
+    [Fact]
+    public void Wheel_icons_are_laid_out_like_the_wheels_seen_from_above()
+    {
+        var (rig, ui) = Bound();
+        using var _ = rig;
+        // Test car wheels at (±0.75, 0.4, ±1.25): the outermost sits MaxLocalDistanceBetweenWheels from the centre.
+        float r = new Vector3(0.75f, 0.4f, 1.25f).Length();
+        float k = ui.MaxLocalDistanceBetweenWheels / r;
+        Assert.Equal(4, ui.WheelIcons.Count);
+        for (int i = 0; i < 4; i++)
+        {
+            var p = rig.Car.Wheels[i].LocalPositionOnAwake;
+            var icon = ui.WheelIcons[i];
+            Assert.Equal(p.X * k, icon.AnchoredPosition.X, 3);
+            Assert.Equal(p.Z * k, icon.AnchoredPosition.Y, 3);
+            Assert.True(icon.IsShown);
+            Assert.EndsWith("_" + i, icon.GameObject.Name);
+        }
+        Assert.False(ui.WheelImageRef!.GameObject.ActiveSelf, "the template itself is hidden");
+        Assert.False(ui.EngineImage!.GameObject.ActiveSelf, "a car without an engine part shows no engine icon");
+    }
+
+    [Fact]
+    public void Wheel_icons_take_the_colour_of_their_wheel_s_health()
+    {
+        var (rig, ui) = Bound();
+        using var _ = rig;
+        var wheel = rig.Car.Wheels[1];
+        Assert.Equal(ui.FullHPPartColor, ui.WheelIcons[1].Color);
+        wheel.SetDamage(wheel.InitHealth * 0.5f);
+        Assert.Equal(Color.Lerp(ui.LowHPPartColor, ui.HightHPPartColor, 0.5f), ui.WheelIcons[1].Color);
+        wheel.SetDamage(wheel.InitHealth);
+        Assert.Equal(ui.DeadPartColor, ui.WheelIcons[1].Color);
+        Assert.Equal(ui.FullHPPartColor, ui.WheelIcons[0].Color);
+    }
+
+    [Fact]
+    public void Unbinding_removes_the_icons_and_their_health_subscriptions()
+    {
+        var (rig, ui) = Bound();
+        using var _ = rig;
+        var icons = ui.WheelIcons.ToArray();
+        PlayerController.Instance!.Uninitialize();
+        rig.Scene.Step();
+        Assert.Empty(ui.WheelIcons);
+        Assert.All(icons, i => Assert.True(i.IsDestroyed));
+        rig.Car.Wheels[0].SetDamage(10f); // no handler left to reach a destroyed icon
+        Assert.False(ui.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_gear_shows_N_during_a_change_then_the_new_gear_and_the_rev_colour_blends_in()
+    {
+        var (rig, ui) = Bound();
+        using var _ = rig;
+        rig.Pedals(1f);
+        var shown = new List<string>();
+        var states = new HashSet<CarStateUI.RpmState>();
+        for (int i = 0; i < 700 && shown.Count < 4; i++)
+        {
+            rig.Scene.Step();
+            states.Add(ui.ShownRpmState);
+            if (shown.Count == 0 || shown[^1] != ui.CurrentGearText!.Text) shown.Add(ui.CurrentGearText!.Text);
+        }
+        Assert.Equal(new[] { "N", "1", "N", "2" }, shown);
+        // The first shift comes near the limiter, so the warning colours were shown on the way.
+        Assert.Contains(CarStateUI.RpmState.Medium, states);
+        rig.Pedals(0f);
+        rig.Scene.Seconds(0.5f);
+        var expected = ui.ShownRpmState switch
+        {
+            CarStateUI.RpmState.High => ui.HighRpmColor,
+            CarStateUI.RpmState.Medium => ui.MediumRpmColor,
+            _ => ui.LowRpmColor,
+        };
+        Assert.Equal(expected, ui.CurrentGearText!.Color);
+        Assert.Equal(expected, ui.GearCircleImage!.Color);
+        Assert.Equal(expected, ui.ArrowImage!.Color);
+    }
+}
