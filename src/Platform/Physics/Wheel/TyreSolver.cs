@@ -48,19 +48,25 @@ internal struct TyreResult
 /// Spin and grip of one wheel, integrated in sub-steps.
 ///
 /// Each axis of the contact is solved implicitly: the slip velocity s (tyre surface against the ground) obeys
-/// ds/dt = q − F/m, where m is the mass the tyre force moves (the wheel's rim mass and the body's effective mass at
-/// the contact in series, or the body's alone while the brake holds the wheel) and q the slip acceleration from
-/// known torques and gravity's pull on the wheel's share of the body. In the grip range the force is F = K·x + D·s: at speed D is the friction curve's initial slope (peak
-/// grip over extremum slip, per slip reference speed) and K is 0; near standstill the patch acts as a stiff,
-/// critically damped spring on its displacement x, which is what lets a braked car stand on a slope without
-/// creeping and a parked car rest without shaking. Solving F with the slip at the end of the sub-step keeps this
-/// stable at any step length. When that force would pass the curve's peak the contact slides and the curve's value
-/// at the present slip applies (never more than stops the slip within the sub-step).
+/// ds/dt = q − F/m, where m is the mass the tyre force moves (the rim's I/r² in series with the body's effective
+/// mass at the contact, or the body's alone while the brake holds the wheel) and q the slip acceleration from known
+/// torques and from gravity's pull on the wheel's share of the body. In the grip range the force is F = K·x + D·s:
+/// at speed D is the friction curve's initial slope (peak grip over extremum slip, per slip reference speed) and
+/// K is 0; near standstill the patch acts as a critically damped spring on its displacement x, which is what lets a
+/// braked car stand on a slope without creeping and a parked car rest without shaking. The spring runs at 10 Hz, or
+/// slower when the world step is long, so that it cannot feed the body's rocking on its springs from step to step.
+/// Solving F with the slip at the end of the sub-step keeps all this stable at any step length. When that force
+/// would pass the curve's peak the contact slides and the curve's value at the present slip applies (never more
+/// than stops the slip within the sub-step). When a held contact comes to rest and turns back, the patch is
+/// anchored afresh where it just carries the pull on it, so a car braked to a stop does not spring back.
 ///
 /// The brake is a clamped static friction on the wheel: first the wheel is tried as held still; when holding it
 /// needs no more than the brake torque it stays locked, otherwise the brake torque acts against the turning and
 /// the wheel runs free of it. So a strong brake locks the wheel at once and cannot make it oscillate. Rolling
 /// resistance (1 % of the load at the rim) is added to the brake on the ground.
+///
+/// The rolling direction is sub-stepped as the caller asks (never longer than 2.5 ms); the sideways direction,
+/// which moves only the body, in 2.5 ms sub-steps.
 /// </summary>
 internal struct TyreSolver
 {

@@ -6,7 +6,8 @@ namespace Kerbly.Platform.Physics;
 
 /// <summary>
 /// The wheels of one rigid body, stepped together inside the world step: first every wheel senses its ground and
-/// suspension load, then each tyre gets its share of the body's mass (by load) and the group applies the forces.
+/// suspension load, then each tyre gets its share of the body (by sprung mass, among the wheels on the ground) and
+/// the group applies the forces.
 /// </summary>
 internal sealed class WheelGroup : IPhysicsStepContributor
 {
@@ -101,7 +102,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         RefreshSprungMasses(body, bodyMass);
 
         // Pass 1: ground and suspension load of every wheel.
-        float totalLoad = 0f, groundedSprung = 0f;
+        float groundedSprung = 0f;
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
@@ -121,7 +122,6 @@ internal sealed class WheelGroup : IPhysicsStepContributor
             }
             wheel.stepForward = forward;
             Sense(physics, body, wheel, gravity, deltaTime, sprung[i]);
-            totalLoad += wheel.stepLoad;
             if (wheel.stepLoad > 0f) groundedSprung += sprung[i];
         }
 

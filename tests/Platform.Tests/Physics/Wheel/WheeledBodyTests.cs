@@ -177,6 +177,29 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.True(MathF.Abs(car.Position.Z) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.01f)]
+    public void Lands_from_a_drop_and_settles_without_bouncing_away(float dt)
+    {
+        using var w = new WheeledWorld(dt);
+        w.Ground();
+        var car = w.Car(new Vector3(0f, 1.5f, 0f), Quaternion.Identity); // wheels 0.8 m clear of the ground
+        bool landed = false;
+        float rebound = 0f;
+        w.Seconds(4f, () =>
+        {
+            if (!landed && car.Wheels.All(x => x.IsGrounded)) landed = true;
+            else if (landed) rebound = MathF.Max(rebound, car.Position.Y);
+            Assert.True(float.IsFinite(car.Position.Y) && float.IsFinite(car.Wheels[0].Rpm));
+        });
+        output.WriteLine($"dt {dt}: highest after landing {rebound:F3} m, rest {car.Position.Y:F4} m");
+        Assert.True(landed);
+        Assert.True(rebound < 0.7f, $"bounced to {rebound}");
+        Assert.Equal(0.5f, car.Position.Y, 0.005f);
+        Assert.True(car.Position.XZ().Length() < 0.01f, "the landing pushed the car along");
+    }
+
     [Fact]
     public void A_wall_against_the_tyres_carries_no_weight()
     {
@@ -402,6 +425,8 @@ public class WheeledBodyTests(ITestOutputHelper output)
 
 internal static class WheelColliderTestExtensions
 {
+    public static Vector2 XZ(this Vector3 v) => new(v.X, v.Z);
+
     public static WheelHit GetGroundHitOrDefault(this WheelCollider wheel)
     {
         wheel.GetGroundHit(out var hit);
