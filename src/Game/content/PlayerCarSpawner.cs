@@ -29,7 +29,7 @@ public sealed class PlayerCarSpawner : Behaviour
     /// <summary>The level's fixed camera, switched off once the player's rig has the car.</summary>
     public GameObject? LevelCamera;
     public PauseMen? PauseMenu;
-    public VehicleSpec Vehicle = VehicleTemplates.Hatchback;
+    public VehicleDesign Vehicle = VehicleTemplates.Hatchback;
 
     public CarController? Car { get; private set; }
     public PlayerController? Player { get; private set; }
