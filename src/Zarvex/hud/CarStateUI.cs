@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Kerbly.Platform;
 using Kerbly.Platform.Mathematics;
@@ -52,7 +51,10 @@ public class CarStateUI : InitializePlayer
     private float UpdateSpeedTimer;
     private float RPMPercent;
     private RpmState CurrentRpmState = RpmState.Low;
-    private Routine? SetColorCoroutine;
+    // The rev-colour blend, stepped once a frame (kept in fields so a gear change allocates nothing).
+    private bool blending;
+    private float blendT;
+    private Color blendFrom, blendTo;
     private Image[] WheelImages = Array.Empty<Image>();
     private readonly Dictionary<DamageableObject, Action<float>> ActionsDict = new();
     private int shownSpeed = int.MinValue;
@@ -217,11 +219,14 @@ public class CarStateUI : InitializePlayer
         var state = StateFor(car.EngineRPM, engine.CutOffRPM);
         if (state != CurrentRpmState)
         {
+            // A new blend starts from the colour the gear shows at this moment.
             CurrentRpmState = state;
-            if (SetColorCoroutine != null) StopRoutine(SetColorCoroutine);
-            var routine = StartRoutine(DoSetColor(ColorFor(state)));
-            SetColorCoroutine = routine.IsRunning ? routine : null;
+            blendFrom = CurrentGearText != null ? CurrentGearText!.Color : ColorFor(state);
+            blendTo = ColorFor(state);
+            blendT = 0f;
+            blending = true;
         }
+        if (blending) StepColorBlend(dt);
 
         if (engine.EnableTurbo && TurboArrowTransform != null)
             TurboArrowTransform!.LocalRotation = QuaternionMath.AngleAxis(
@@ -244,7 +249,7 @@ public class CarStateUI : InitializePlayer
         rpm > cutOffRpm - 300f ? RpmState.High : rpm > cutOffRpm - 1500f ? RpmState.Medium : RpmState.Low;
 
     public static string GearText(int gear) =>
-        gear < 0 ? RearGear : gear == 0 ? NeutralGear : gear.ToString(CultureInfo.InvariantCulture);
+        gear < 0 ? RearGear : gear == 0 ? NeutralGear : gear < SpeedTexts.Length ? SpeedTexts[gear] : gear.ToString(CultureInfo.InvariantCulture);
 
     private Color ColorFor(RpmState state) => state switch
     {
@@ -258,19 +263,21 @@ public class CarStateUI : InitializePlayer
         if (CurrentGearText != null) CurrentGearText!.Text = text;
     }
 
-    private IEnumerator DoSetColor(Color target)
+    /// <summary>One frame of the rev-colour blend: about 0.1 s at the default speed, ending on the exact colour.</summary>
+    private void StepColorBlend(float dt)
     {
-        var start = CurrentGearText != null ? CurrentGearText!.Color : target;
-        float t = 0f;
-        while (t < 1f)
+        if (blendT >= 1f)
         {
-            t += Time.DeltaTime * ChangeColorSpeed;
-            ApplyRevColor(Color.Lerp(start, target, Mathx.Clamp01(t)));
-            yield return null;
+            ApplyRevColor(blendTo);
+            blending = false;
+            return;
         }
-        ApplyRevColor(target);
-        SetColorCoroutine = null;
+        blendT += dt * ChangeColorSpeed;
+        ApplyRevColor(Color.Lerp(blendFrom, blendTo, Mathx.Clamp01(blendT)));
     }
+
+    /// <summary>A rev-colour blend is running.</summary>
+    public bool IsBlendingColor => blending;
 
     private void ApplyRevColor(Color c)
     {
