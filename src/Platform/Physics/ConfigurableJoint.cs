@@ -43,8 +43,14 @@ public sealed class ConfigurableJoint : Joint
     public ConfigurableJointMotion AngularZMotion { get => angularZMotion; set { if (angularZMotion != value) { angularZMotion = value; Rebuild(); } } }
 
     public SoftJointLimit LinearLimit { get; set; }
-    /// <summary>Kept with the joint's settings; the linear limit itself is always held hard by the solver.</summary>
+    /// <summary>
+    /// With a spring above 0 the linear limit is soft: past the limit a spring and damper pull the anchors back
+    /// (solved implicitly, so even very stiff springs stay stable). With 0 the limit is hard.
+    /// </summary>
     public SoftJointLimitSpring LinearLimitSpring { get; set; }
+
+    private bool SoftLimit => LinearLimitSpring.Spring > 0f && float.IsFinite(LinearLimitSpring.Spring);
+    private bool builtSoft;
     public SoftJointLimit LowAngularXLimit { get; set; }
     public SoftJointLimit HighAngularXLimit { get; set; }
     public SoftJointLimit AngularYLimit { get; set; }
@@ -86,6 +92,9 @@ public sealed class ConfigurableJoint : Joint
             else lastNotLocked = i;
             if (m[i] == ConfigurableJointMotion.Free) free++;
         }
+        // A soft limit is ours to apply: the solver keeps only the locked axes.
+        builtSoft = SoftLimit;
+        if (builtSoft) free = 3 - locked;
         float limit = ClampedLinearLimit;
         builtLinearLimit = limit;
         var b1 = body1!;
@@ -99,7 +108,7 @@ public sealed class ConfigurableJoint : Joint
         else if (locked == 2)
         {
             var along = axes[lastNotLocked];
-            var lim = m[lastNotLocked] == ConfigurableJointMotion.Free
+            var lim = m[lastNotLocked] == ConfigurableJointMotion.Free || builtSoft
                 ? Jitter2.Dynamics.Constraints.LinearLimit.Full
                 : new Jitter2.Dynamics.Constraints.LinearLimit(-limit, limit);
             line = Add<PointOnLine>(jw, b1, b2);
@@ -179,12 +188,70 @@ public sealed class ConfigurableJoint : Joint
         if (twist is { IsValid: true } t) t.Limit = TwistLimit();
         if (cone is { IsValid: true } c) c.Limit = SwingLimit();
         float limit = ClampedLinearLimit;
-        if ((line is not null || distance is not null) && MathF.Abs(limit - builtLinearLimit) > 1e-5f && world is { } w)
+        if (world is not { } w) return;
+        if (SoftLimit != builtSoft)
+        {
+            RemoveLinear(w.world);
+            CreateLinear(w.world, ConnectedAnchorWorld, OwnAnchorWorld);
+        }
+        else if (!builtSoft && (line is not null || distance is not null) && MathF.Abs(limit - builtLinearLimit) > 1e-5f)
         {
             // Jitter fixes a linear limit when the constraint is made: make the linear part again.
             RemoveLinear(w.world);
             CreateLinear(w.world, ConnectedAnchorWorld, OwnAnchorWorld);
         }
+        if (builtSoft) ApplySoftLimit(dt, limit);
+    }
+
+    /// <summary>
+    /// Pulls the anchors back inside the limit along the limited axes with an implicit spring-damper impulse:
+    /// λ = (h k x + h (c + h k) v) / (1 + h (c + h k) / m), m the effective mass along the pull, v including the
+    /// coming step's gravity.
+    /// </summary>
+    private void ApplySoftLimit(float h, float limit)
+    {
+        if (ownBody?.Owner is not { IsKinematic: false } own) return;
+        var other = otherBody?.Owner;
+        Frame(out var x, out var y, out var z);
+        var p1 = ConnectedAnchorWorld;
+        var p2 = OwnAnchorWorld;
+        var d = p2 - p1;
+        var proj = Vector3.Zero;
+        if (XMotion == ConfigurableJointMotion.Limited) proj += x * Vector3.Dot(d, x);
+        if (YMotion == ConfigurableJointMotion.Limited) proj += y * Vector3.Dot(d, y);
+        if (ZMotion == ConfigurableJointMotion.Limited) proj += z * Vector3.Dot(d, z);
+        float dist = proj.Length();
+        float stretch = dist - limit;
+        if (stretch <= 0f || dist < 1e-7f) return;
+        var n = proj / dist;
+        var v1 = other is not null ? other.GetPointVelocity(p1) : Vector3.Zero;
+        float v = Vector3.Dot(own.GetPointVelocity(p2) - v1, n);
+        // Gravity acts in the coming step after this pull: count it in, so the spring settles at m g / k.
+        if (world is { } w)
+        {
+            float g = Vector3.Dot(w.Gravity, n) * h;
+            if (own.UseGravity) v += g;
+            if (other is { IsKinematic: false, UseGravity: true }) v -= g;
+        }
+        float invMass = InverseMassAlong(own, p2, n);
+        if (other is { IsKinematic: false }) invMass += InverseMassAlong(other, p1, n);
+        if (invMass <= 0f) return;
+        float k = LinearLimitSpring.Spring;
+        float c = MathF.Max(0f, LinearLimitSpring.Damper);
+        float soft = h * (c + h * k);
+        float lambda = (h * k * stretch + soft * v) / (1f + soft * invMass);
+        if (!(lambda > 0f) || !float.IsFinite(lambda)) return;
+        own.AddForceAtPosition(-n * lambda, p2, ForceMode.Impulse);
+        if (other is { IsKinematic: false }) other.AddForceAtPosition(n * lambda, p1, ForceMode.Impulse);
+    }
+
+    private static float InverseMassAlong(Rigidbody rb, Vector3 point, Vector3 n)
+    {
+        if (rb.body is not { } pb) return 1f / rb.Mass;
+        var r = point - rb.WorldCenterOfMass;
+        var rn = Vector3.Cross(r, n);
+        var iw = JitterMath.InverseInertiaWorldTimes(pb.J, rn);
+        return 1f / rb.Mass + Vector3.Dot(Vector3.Cross(iw, r), n);
     }
 
     private void RemoveLinear(World jw)

@@ -111,6 +111,9 @@ public abstract class Joint : Behaviour
 
     internal Rigidbody? ConnectedBodyAlive => connectedBody is { } b && b ? b : null;
 
+    /// <summary>A connected body was given and has been destroyed since: the joint holds nothing any more.</summary>
+    internal bool ConnectedBodyGone => connectedBody is not null && !connectedBody;
+
     /// <summary>Makes the Jitter constraints; body1 is the connected body (or the world), body2 this object's body.</summary>
     internal void Build(PhysicsWorld w, World jw, RigidBody body1, RigidBody body2)
     {

@@ -27,6 +27,11 @@ public sealed partial class PhysicsWorld
 
     private void TearDown(Joint j)
     {
+        if (j.built)
+        {
+            if (j.ownBody is { } ja) WakeForAWhile(ja.J);
+            if (j.otherBody is { } jb) WakeForAWhile(jb.J);
+        }
         j.RemoveConstraints(world);
         if (j.collisionIgnored && j.ownBody is { } a && j.otherBody is { } b) IgnoreBodyPair(a, b, false);
         j.collisionIgnored = false;
@@ -55,6 +60,7 @@ public sealed partial class PhysicsWorld
             if (j.built && connected is null && j.otherBody is not null) TearDown(j); // the connected body is gone
             if (!j.built)
             {
+                if (j.ConnectedBodyGone) continue;
                 var own = j.AttachedObject is { } go ? go.GetComponent<Rigidbody>() : null;
                 if (own is null)
                 {
@@ -112,7 +118,6 @@ public sealed partial class PhysicsWorld
             if (!breaksByForce && !(t > j.BreakTorque)) continue;
             j.broken = true;
             TearDown(j);
-            j.ownBody?.J.SetActivationState(true);
             brokenJoints.Add(j);
             pendingBreakForces.Add(breaksByForce ? f : t);
         }

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
                 else if (p != pb.LastPosition || r != pb.LastRotation)
                 {
                     pb.PlaceAt(p, r);
-                    if (!rb.IsKinematic) j.SetActivationState(true);
+                    WakeForAWhile(j);
                 }
             }
             if (rb.hasPendingMove || rb.hasPendingRotation)
@@ -141,8 +141,14 @@ public sealed partial class PhysicsWorld
                     t.SetPositionAndRotation(target, targetRot);
                     t.HasChanged = false;
                     pb.PlaceAt(target, targetRot);
-                    j.SetActivationState(true);
+                    WakeForAWhile(j);
                 }
+            }
+            if (pb.KeepAwakeSteps > 0)
+            {
+                // Jitter would put a body that was held still for long straight back to sleep, even in mid-air.
+                pb.KeepAwakeSteps--;
+                j.SetActivationState(true);
             }
             pb.StepStartVelocity = j.Velocity.ToN();
         }
@@ -195,8 +201,7 @@ public sealed partial class PhysicsWorld
             var sink = querySink;
             world.DynamicTree.Query(ref sink, in box);
             for (int i = 0; i < querySink.Count; i++)
-                if (querySink[i] is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } other } && other.MotionType == MotionType.Dynamic && !other.IsActive)
-                    other.SetActivationState(true);
+                if (querySink[i] is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } other }) WakeForAWhile(other);
             querySink.Clear();
         }
     }
@@ -224,7 +229,7 @@ public sealed partial class PhysicsWorld
             if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero)
             {
                 v += rb.pendingForce * (forceDt / rb.Mass);
-                w += JitterMath.Mul(j.InverseInertia, rb.pendingTorque) * forceDt;
+                w += JitterMath.InverseInertiaWorldTimes(j, rb.pendingTorque) * forceDt;
                 rb.pendingForce = rb.pendingTorque = Vector3.Zero;
                 changed = true;
                 if (!j.IsActive) j.SetActivationState(true);

@@ -138,6 +138,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             dirtyColliders.Add(c);
         }
         pb.Colliders.Clear();
+        WakeConnected(pb.J);
         RemoveFromList(bodies, pb);
         world.Remove(pb.J);
         rb.body = null;
@@ -208,7 +209,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             j.MotionType = MotionType.Dynamic;
             ApplyMass(pb);
-            j.SetActivationState(true);
+            WakeForAWhile(j);
         }
         rb.pendingForce = Vector3.Zero;
         rb.pendingTorque = Vector3.Zero;
@@ -221,7 +222,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var t = pb.Transform;
         pb.PlaceAt(t.Position, t.Rotation);
         t.HasChanged = false;
-        if (!rb.IsKinematic) pb.J.SetActivationState(true);
+        WakeForAWhile(pb.J);
     }
 
     internal void AddStepContributor(IPhysicsStepContributor c)
@@ -238,6 +239,21 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             if (i < colliders.Count && ReferenceEquals(colliders[i].AttachedObject, gameObject)) RemoveCollider(colliders[i]);
         for (int i = bodies.Count - 1; i >= 0; i--)
             if (i < bodies.Count && bodies[i].Owner is { } rb && ReferenceEquals(rb.AttachedObject, gameObject)) RemoveBody(rb);
+    }
+
+    /// <summary>Wakes what rests on or hangs from a body that goes away.</summary>
+    private static void WakeConnected(Jitter2.Dynamics.RigidBody j)
+    {
+        foreach (var arbiter in j.Contacts) WakeForAWhile(ReferenceEquals(arbiter.Body1, j) ? arbiter.Body2 : arbiter.Body1);
+        foreach (var c in j.Constraints) WakeForAWhile(ReferenceEquals(c.Body1, j) ? c.Body2 : c.Body1);
+    }
+
+    /// <summary>Wakes a dynamic body that lost its support and keeps it awake until it can move off.</summary>
+    internal static void WakeForAWhile(Jitter2.Dynamics.RigidBody j)
+    {
+        if (!j.IsValid || j.MotionType != MotionType.Dynamic) return;
+        j.SetActivationState(true);
+        if (j.Tag is PhysicsBody pb) pb.KeepAwakeSteps = 25;
     }
 
     private void MarkHierarchyDirty(Transform t)
@@ -387,7 +403,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var t = pb.Transform;
         var scale = t.LossyScale;
         shapeScratch.Clear();
-        c.BuildShapes(new ShapeFrame(Quaternion.Identity, Vector3.Zero, scale), shapeScratch);
+        BuildShapesOf(c, new ShapeFrame(Quaternion.Identity, Vector3.Zero, scale));
         foreach (var s in shapeScratch)
         {
             pb.J.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -432,7 +448,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             c.builtRelRotation = relRot;
             c.builtScale = scale;
             shapeScratch.Clear();
-            c.BuildShapes(new ShapeFrame(relRot, relPos, scale), shapeScratch);
+            BuildShapesOf(c, new ShapeFrame(relRot, relPos, scale));
             foreach (var s in shapeScratch)
             {
                 c.shapes.Add(s);
@@ -495,6 +511,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         t.HasChanged = false;
         ClearColliderChanged(pb);
         if (!rb.IsKinematic) j.SetActivationState(true);
+    }
+
+    /// <summary>Builds a collider's shapes into the scratch list; a collider that cannot be built is left out and logged.</summary>
+    private void BuildShapesOf(Collider c, in ShapeFrame frame)
+    {
+        try { c.BuildShapes(frame, shapeScratch); }
+        catch (Exception e)
+        {
+            shapeScratch.Clear();
+            Log.Error("[{0}] the {1} could not be made into a collision shape and is left out: {2}", c.Name, c.GetType().Name, e.Message);
+        }
     }
 
     private static void PlaceChecked(PhysicsBody pb, Vector3 position, Quaternion rotation)

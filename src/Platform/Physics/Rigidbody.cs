@@ -173,6 +173,7 @@ public sealed class Rigidbody : Behaviour
 
     public bool IsSleeping => J is { } j && !isKinematic && !j.IsActive;
 
+    /// <summary>Puts the body (and what rests on it) to sleep; the world carries it out within the next two steps.</summary>
     public void Sleep()
     {
         if (J is { } j) j.SetActivationState(false);
@@ -312,8 +313,7 @@ public sealed class Rigidbody : Behaviour
     {
         if (J is { } j)
         {
-            var inv = j.InverseInertia;
-            return JitterMath.Mul(inv, v);
+            return JitterMath.InverseInertiaWorldTimes(j, v);
         }
         return v / MathF.Max(mass / 6f, 1e-6f);
     }

@@ -140,4 +140,26 @@ public class ColliderTests
         Assert.Equal(9.7f, hit.Point.Y, 1);
         Assert.True(crate.Transform.Position.Y < 8.5f);
     }
+
+    [Fact]
+    public void A_flat_convex_mesh_is_left_out_with_an_error_and_the_world_goes_on()
+    {
+        using var log = Kerbly.Platform.Diagnostics.Log.Capture();
+        using var s = new PhysicsScene();
+        s.Ground();
+        var flat = new Mesh
+        {
+            Vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 0, 1), new Vector3(0, 0, 1) },
+            Triangles = new[] { 0, 2, 1, 0, 3, 2 },
+        };
+        var go = new GameObject("Sheet");
+        go.Transform.Position = new Vector3(0, 3, 0);
+        go.AddComponent<MeshCollider>(c => { c.SharedMesh = flat; c.Convex = true; });
+        var sheet = go.AddComponent<Rigidbody>();
+        var ball = s.Sphere("Ball", new Vector3(3, 2, 0), 0.5f);
+        s.Seconds(1f);
+        Assert.True(log.Contains(Kerbly.Platform.Diagnostics.LogLevel.Error, "Sheet"));
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+        Assert.True(sheet.Transform.Position.Y < 0f, "with no shape the body falls through");
+    }
 }

@@ -206,4 +206,41 @@ public class JointTests
         Assert.Single(log.Breaks);
         Assert.InRange(log.Breaks[0], 50f, 90f);
     }
+
+    [Theory]
+    [InlineData(0f, 1.0f)]        // hard limit: hangs at exactly the limit
+    [InlineData(1000f, 1.098f)]   // soft: stretched a further m g / k past it
+    public void A_configurable_joints_linear_limit_holds_hard_or_gives_like_its_spring(float spring, float expectedDrop)
+    {
+        using var s = new PhysicsScene();
+        var weight = s.Sphere("Weight", new Vector3(0, 4.5f, 0), 0.2f, 10f);
+        weight.AngularDrag = 1f;
+        weight.GameObject.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.AutoConfigureConnectedAnchor = false;
+            j.ConnectedAnchor = new Vector3(0, 5, 0); // world point: no connected body
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Limited;
+            j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Free;
+            j.LinearLimit = new SoftJointLimit(1f);
+            j.LinearLimitSpring = new SoftJointLimitSpring(spring, 200f);
+        });
+        s.Seconds(5f);
+        Assert.Equal(5f - expectedDrop, weight.Transform.Position.Y, 2);
+        Assert.True(MathF.Abs(weight.Transform.Position.X) < 0.01f);
+    }
+
+    [Fact]
+    public void A_joint_whose_connected_body_is_destroyed_lets_go()
+    {
+        using var s = new PhysicsScene();
+        var anchor = s.Box("Anchor", new Vector3(0, 5, 0), Vector3.One);
+        anchor.IsKinematic = true;
+        var load = s.Box("Load", new Vector3(0, 3.5f, 0), Vector3.One);
+        load.GameObject.AddComponent<FixedJoint>(j => j.ConnectedBody = anchor);
+        s.Seconds(1f);
+        Assert.Equal(3.5f, load.Transform.Position.Y, 2);
+        EngineObject.Destroy(anchor.GameObject);
+        s.Seconds(1f);
+        Assert.True(load.Transform.Position.Y < 0f, "the load falls once what held it is gone");
+    }
 }

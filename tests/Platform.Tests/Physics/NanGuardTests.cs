@@ -69,4 +69,22 @@ public class NanGuardTests
 
     private static void AssertFinite(Quaternion q) =>
         Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), $"not finite: {q}");
+
+    [Fact]
+    public void Placing_a_body_or_a_static_collider_at_an_invalid_pose_is_refused()
+    {
+        using var log = Log.Capture();
+        using var s = new PhysicsScene();
+        var ground = s.Ground();
+        var rb = s.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Seconds(0.5f);
+        var good = rb.Transform.Position;
+        rb.Transform.Position = new Vector3(float.NaN, 1, 1);
+        ground.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+        s.Steps(3);
+        Assert.True(Vector3.Distance(good, rb.Transform.Position) < 1e-3f, $"at {rb.Transform.Position}");
+        Assert.True(s.World.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, out var hit));
+        Assert.Equal(0f, hit.Point.Y, 3);
+        Assert.True(log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("invalid pose")) >= 2);
+    }
 }

@@ -293,4 +293,91 @@ public class RigidbodyTests
         Assert.False(box.IsSleeping);
         Assert.InRange(box.Velocity.Y, 9.7f, 10.01f);
     }
+
+    [Theory]
+    [InlineData(false, ForceMode.Impulse)]
+    [InlineData(true, ForceMode.Impulse)]
+    [InlineData(true, ForceMode.Force)]
+    public void A_torque_turns_a_turned_body_by_its_inertia_about_the_world_axis(bool stoodUp, ForceMode mode)
+    {
+        using var s = new PhysicsScene();
+        // A 4 m rod: easy to spin about its length, hard across it.
+        var rod = s.Box("Rod", new Vector3(0, 5, 0), new Vector3(4, 0.5f, 0.5f), 1f);
+        rod.UseGravity = false;
+        rod.AngularDrag = 0f;
+        rod.MaxAngularVelocity = 100f;
+        if (stoodUp) rod.Transform.Rotation = Kerbly.Platform.Mathematics.QuaternionMath.Euler(0, 0, 90);
+        s.Steps(1);
+        float along = (0.25f + 0.25f) / 12f, across = (16f + 0.25f) / 12f;
+        // 0.1 N·s, or 10 N·m for one 0.01 s step, about world Y: along the rod once it stands up.
+        rod.AddTorque(new Vector3(0, mode == ForceMode.Impulse ? 0.1f : 10f, 0), mode);
+        s.Steps(1);
+        float expected = 0.1f / (stoodUp ? along : across);
+        Assert.Equal(expected, rod.AngularVelocity.Y, 2);
+        Assert.True(MathF.Abs(rod.AngularVelocity.X) < 1e-3f && MathF.Abs(rod.AngularVelocity.Z) < 1e-3f);
+    }
+
+    [Fact]
+    public void Spin_is_capped_and_sleep_can_be_asked_for()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Box("Top", new Vector3(0, 5, 0), Vector3.One);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        rb.MaxAngularVelocity = 2f;
+        rb.AddTorque(new Vector3(0, 100f, 0), ForceMode.VelocityChange);
+        s.Steps(2);
+        Assert.Equal(2f, rb.AngularVelocity.Length(), 3);
+        rb.AngularVelocity = Vector3.Zero;
+        rb.Sleep();
+        s.Steps(2);
+        Assert.True(rb.IsSleeping);
+        rb.WakeUp();
+        s.Steps(1);
+        Assert.False(rb.IsSleeping);
+    }
+
+    [Fact]
+    public void A_body_that_does_not_detect_collisions_falls_through_everything()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var zone = s.StaticBox("Zone", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<Recorder>();
+        var ghost = s.Box("Ghost", new Vector3(0, 2, 0), Vector3.One);
+        ghost.DetectCollisions = false;
+        s.Seconds(1f);
+        Assert.True(ghost.Transform.Position.Y < -1f);
+        Assert.Empty(zoneLog.Events);
+        // Casts still see it.
+        ghost.UseGravity = false;
+        ghost.Velocity = Vector3.Zero;
+        ghost.Position = new Vector3(10, 0.5f, 0);
+        Assert.True(s.World.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(ghost, hit.Rigidbody);
+    }
+
+    [Theory]
+    [InlineData("teleport")]
+    [InlineData("unfreeze")]
+    public void A_body_held_still_for_long_then_placed_in_the_air_falls(string how)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var rb = s.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        if (how == "unfreeze")
+        {
+            rb.Transform.Position = new Vector3(0, 5, 0);
+            rb.IsKinematic = true;
+        }
+        s.Seconds(3f);
+        if (how == "teleport")
+        {
+            Assert.True(rb.IsSleeping);
+            rb.Position = new Vector3(0, 5, 0);
+        }
+        else rb.IsKinematic = false;
+        s.Seconds(1.5f);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+    }
 }

@@ -28,6 +28,14 @@ internal static class JitterMath
 
     public static JMatrix ToMatrix(Quaternion q) => JMatrix.CreateFromQuaternion(q.ToJ());
 
+    /// <summary>The body's world-space inverse inertia times a world vector (Jitter keeps the inverse inertia in body space).</summary>
+    public static Vector3 InverseInertiaWorldTimes(Jitter2.Dynamics.RigidBody body, Vector3 v)
+    {
+        var q = body.Orientation.ToN();
+        var local = Vector3.Transform(v, Quaternion.Conjugate(q));
+        return Vector3.Transform(Mul(body.InverseInertia, local), q);
+    }
+
     public static Vector3 Mul(in JSymmetricMatrix m, Vector3 v) => new(
         m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
         m.M12 * v.X + m.M22 * v.Y + m.M23 * v.Z,

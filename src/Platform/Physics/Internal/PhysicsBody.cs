@@ -17,6 +17,8 @@ internal sealed class PhysicsBody
     public bool NeedsRebuild = true;
     public int Index = -1; // slot in the world's list
     public int Depth; // bodies above this one in the hierarchy
+    /// <summary>Steps the body is kept awake for after losing its support (a joint or a body it rested on went away).</summary>
+    public int KeepAwakeSteps;
 
     /// <summary>Centre of mass in the object's local (unscaled) frame.</summary>
     public Vector3 CenterOfMassLocal;
