@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kerbly.Platform;
-using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Physics;
 
 namespace Kerbly.Bench;
@@ -44,14 +43,21 @@ public class WheelBenchmark
         wheels = new WheelCollider[Bodies][];
         for (int i = 0; i < Bodies; i++)
         {
-            // Each car circles (radius ≈ 10 m) in its own 30 m cell, across a kerb.
+            // Each car circles clockwise (radius ≈ 10.5 m, centre 10.5 m to its right) in its own 30 m cell and
+            // crosses a kerb on the far side of the circle once a lap.
             var cell = new Vector3((i % 6 - 2.5f) * 30f, 0f, (i / 6 - 2.5f) * 30f);
             var kerb = new GameObject("Kerb");
-            kerb.Transform.Position = cell + new Vector3(-10f, 0.06f, 0f);
+            kerb.Transform.Position = cell + new Vector3(21f, 0.06f, -10f);
             kerb.AddComponent<BoxCollider>(c => c.Size = new Vector3(6f, 0.12f, 0.3f));
             (bodies[i], wheels[i]) = Car(cell + new Vector3(0f, 0.55f, -10f));
         }
-        for (int i = 0; i < 600; i++) Frame(); // the wheels find their bodies; up to speed and round the first bends
+        float highest = 0f;
+        for (int i = 0; i < 1600; i++) // the wheels find their bodies; up to speed and once round, over the kerb
+        {
+            Frame();
+            if (i > 300) highest = MathF.Max(highest, bodies[0].Position.Y);
+        }
+        Console.WriteLine($"// {Bodies} bodies: speed {bodies[0].Velocity.Length():F2} m/s, highest over the kerb {highest:F3} m (0.5 resting)");
     }
 
     [GlobalCleanup]
@@ -63,13 +69,6 @@ public class WheelBenchmark
 
     [Benchmark]
     public void WorldStep() => Step();
-
-    /// <summary>The wheels' share of the step alone: casts, suspension, tyres and the forces handed to the bodies.</summary>
-    [Benchmark]
-    public void WheelsOnly()
-    {
-        for (int i = 0; i < wheels.Length; i++) wheels[i][0].group!.BeforeWorldStep(world, Dt);
-    }
 
     private void Frame()
     {

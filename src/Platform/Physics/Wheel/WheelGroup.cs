@@ -270,7 +270,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
     private static float Mobility(Rigidbody body, float bodyMass, Vector3 arm, Vector3 direction)
     {
         var axis = Vector3.Cross(arm, direction);
-        var turned = body.body is { } b ? JitterMath.Mul(b.J.InverseInertia, axis) : axis * (6f / bodyMass);
+        var turned = body.body is { } b ? JitterMath.InverseInertiaWorldTimes(b.J, axis) : axis * (6f / bodyMass);
         float w = 1f / bodyMass + Vector3.Dot(axis, turned);
         return w > 0f && float.IsFinite(w) ? w : 1f / bodyMass;
     }
