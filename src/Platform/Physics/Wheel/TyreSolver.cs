@@ -72,6 +72,11 @@ internal struct TyreSolver
 {
     /// <summary>Natural frequency of the standstill patch spring, rad/s (10 Hz).</summary>
     internal const float HoldFrequency = 2f * MathF.PI * 10f;
+    /// <summary>
+    /// Contact speed (m/s) above which coming to rest counts as a stop that re-anchors the patch: a real stop from
+    /// driving, not the slow settling of a body on its springs, which at long steps can reach a few cm/s.
+    /// </summary>
+    internal const float ReanchorSpeed = HoldFullSpeed;
     /// <summary>How far (m) the patch may be from its resting displacement before a stop re-anchors it.</summary>
     internal const float ReanchorSlack = 5e-4f;
     /// <summary>The patch spring's frequency times the step length stays at or below this.</summary>
@@ -97,6 +102,19 @@ internal struct TyreSolver
     public float SideDeflection;
     /// <summary>The contact's speeds over the ground at the end of the last step, m/s.</summary>
     public float LastForwardSpeed, LastSideSpeed;
+    /// <summary>
+    /// Whether the contact has moved faster than <see cref="ReanchorSpeed"/> since it last came to rest. Only such a
+    /// real stop re-anchors the patch: the tiny back-and-forth of a body resting on its springs must not, or each
+    /// turn would let the patch slip a little further and a car held by one axle would ratchet down a slope.
+    /// </summary>
+    public bool ForwardMoving, SideMoving;
+
+    // The patch displacement is integrated from the slip this solver predicts for its share of the body. When the
+    // body moves otherwise (the other axle rolls free and this one carries its pull too), the difference between the
+    // real travel of the contact and the predicted one is put into the displacement at the next step, so the patch
+    // spring feels the real creep and stops it.
+    private float prevStartForward, prevStartSide, predictedForward, predictedSide, prevDt;
+    private bool forwardSpringOn, sideSpringOn;
 
     public void Reset() => this = default;
 
@@ -119,6 +137,8 @@ internal struct TyreSolver
         {
             ForwardDeflection = 0f;
             SideDeflection = 0f;
+            forwardSpringOn = false;
+            sideSpringOn = false;
             w += motor * dt * invI;
             float stop = brake * dt * invI;
             w = MathF.Abs(w) <= stop ? 0f : w - MathF.CopySign(stop, w);
@@ -152,6 +172,15 @@ internal struct TyreSolver
         float aF = contact.ForwardPull * invM, aS = contact.SidePull * invMS;
         float v = contact.ForwardSpeed, u = contact.SideSpeed;
         float xF = ForwardDeflection, xS = SideDeflection;
+        if (forwardSpringOn) xF -= 0.5f * (prevStartForward + v) * prevDt - predictedForward;
+        if (sideSpringOn) xS -= 0.5f * (prevStartSide + u) * prevDt - predictedSide;
+        prevStartForward = v;
+        prevStartSide = u;
+        prevDt = dt;
+        predictedForward = 0f;
+        predictedSide = 0f;
+        forwardSpringOn = false;
+        sideSpringOn = false;
         float sumF = 0f, sumS = 0f;
 
         // Rolling well clear of standstill (the usual case) the patch spring is out and the damping and slip
@@ -186,6 +215,7 @@ internal struct TyreSolver
                 if (wNext * wSign <= 0f) break;                 // the spin would stop or turn
                 w = wNext;
                 v += f * hInvM + hAF;
+                predictedForward += h * v;
                 sumF += f;
             }
         }
@@ -204,6 +234,7 @@ internal struct TyreSolver
             bool held = false;
             float prevV = lastV;
             lastV = v;
+            if (MathF.Abs(v) > ReanchorSpeed) ForwardMoving = true;
 
             if (brake > 0f)
             {
@@ -213,8 +244,9 @@ internal struct TyreSolver
                     float xTry = xF;
                     // The contact came to rest and turned: anchor the patch afresh where it just holds what
                     // pulls on it, so a car braked to a stop does not spring back off the braking load.
-                    if (v * prevV < 0f && khF > 0f)
+                    if (v * prevV < 0f && khF > 0f && ForwardMoving)
                     {
+                        ForwardMoving = false;
                         float xStatic = -aF * mF / khF;
                         if (MathF.Abs(xTry - xStatic) > ReanchorSlack) xTry = xStatic;
                     }
@@ -241,6 +273,8 @@ internal struct TyreSolver
                 w = wNew;
             }
             v += h * (force * invM + aF);
+            predictedForward += h * v;
+            if (khF > 0f) forwardSpringOn = true;
             sumF += force;
         }
 
@@ -268,14 +302,18 @@ internal struct TyreSolver
             float dS = hold * cS + (1f - hold) * slopeS / refS;
             float kh = hold * kS;
             float den = 1f / (1f + (hS * dS + hS * hS * kh) * invMS);
-            if (u * lastU < 0f && kh > 0f)
+            if (MathF.Abs(u) > ReanchorSpeed) SideMoving = true;
+            if (u * lastU < 0f && kh > 0f && SideMoving)
             {
+                SideMoving = false;
                 float xStatic = -aS * mS / kh;
                 if (MathF.Abs(xS - xStatic) > ReanchorSlack) xS = xStatic;
             }
             lastU = u;
             float side = SolveAxis(-u, -aS, invMS, kh, dS, den, ref xS, hS, 1f / hS, peakS, load, setup.Sideways, 1f / refS, invOmega);
             u += hS * (side * invMS + aS);
+            predictedSide += hS * u;
+            if (kh > 0f) sideSpringOn = true;
             sumS += side * hS;
         }
 
