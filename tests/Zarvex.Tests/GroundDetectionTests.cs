@@ -101,6 +101,30 @@ public class GroundDetectionTests
         Assert.Equal(1, cap.Entries.Count(e => e.Message.Contains("has been created")));
     }
 
+    [Fact]
+    public void Wheels_built_together_share_one_service_made_on_demand()
+    {
+        using var cap = Log.Capture();
+        using var engine = new Engine();
+        var asphalt = Record(GroundType.Asphalt, 1.2f);
+        engine.Resources.Register("Settings", new Settings
+        {
+            GameSettings = new GameSettings(),
+            ResourcesSettings = new ResourcesSettings
+            {
+                DefaultGroundDetection = new Template("Ground", root => root.AddComponent<GroundDetection>(g => g.Configs.Add(asphalt))),
+            },
+        });
+        // A vehicle's build: each of its four wheels asks for the ground before any creation step has run.
+        using (engine.BeginBuild())
+        {
+            for (int i = 0; i < 4; i++) _ = GroundDetection.GetDefaultGroundConfig;
+        }
+        Assert.Single(engine.FindObjectsOfType<GroundDetection>());
+        Assert.Equal(1, cap.Entries.Count(e => e.Message.Contains("has been created")));
+        Assert.Same(asphalt, GroundDetection.GetDefaultGroundConfig);
+    }
+
     private static TerrainGroundEntity PaintedTerrain(Vector3 at, Action<TerrainData> paint, params (byte Layer, GroundType Type)[] map)
     {
         var go = new GameObject("terrain");

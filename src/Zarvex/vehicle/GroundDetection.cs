@@ -56,16 +56,20 @@ public sealed class GroundDetection : Singleton<GroundDetection>
             if (service == null)
             {
                 var template = B.ResourcesSettings.DefaultGroundDetection;
+                GroundDetection? made;
                 if (template != null)
                 {
-                    template!.Instantiate();
+                    made = template!.Instantiate().GetComponentInChildren<GroundDetection>(true);
                 }
                 else
                 {
                     Log.Error("No DefaultGroundDetection template in the settings: an empty GroundDetection is made");
                     var go = new GameObject("GroundDetection");
-                    go.AddComponent<GroundDetection>();
+                    made = go.AddComponent<GroundDetection>();
                 }
+                // Inside a vehicle's build the new service wakes only when the build ends: claim it now, so the
+                // car's other wheels find it instead of each making one.
+                if (made is not null) Claim(made);
                 Log.Info("GroundDetection has been created");
                 service = Instance;
                 if (service == null) return null;

@@ -33,9 +33,18 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         set => dontDestroyOnLoad = value;
     }
 
+    /// <summary>
+    /// Registers <paramref name="candidate"/> before its creation step has run (it was made inside a build whose
+    /// creation steps wait for the build's end), so look-ups in the meantime find it instead of making another.
+    /// </summary>
+    internal static void Claim(T candidate)
+    {
+        if (Instance == null) instance = candidate;
+    }
+
     protected override void Awake()
     {
-        if (Instance == null)
+        if (Instance == null || ReferenceEquals(Instance, this))
         {
             instance = (T)this;
             if (dontDestroyOnLoad) DontDestroyOnLoad(GameObject);
