@@ -38,7 +38,7 @@ public static class GarageScene
         title.Color = LevelInterface.Accent;
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
-        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(0.5f, 0.5f), new Vector2(430, 318), new Vector2(240, 56));
+        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(0.5f, 0.5f), new Vector2(380, 318), new Vector2(230, 56));
         LevelInterface.Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-62, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
         var coins = LevelInterface.Label(coinsPanel, "TotalScore", "0", 32, new Vector2(45, 0), new Vector2(130, 44));
         coins.Color = LevelInterface.Accent;
@@ -75,7 +75,13 @@ public static class GarageScene
         }
 
         var settingsPanel = BuildSettings(canvasObject, utility);
-        settingsButton.Clicked += () => utility.ToggleObject(settingsPanel);
+        settingsButton.Clicked += () =>
+        {
+            // The shops of the car menu close under the settings.
+            foreach (var name in new[] { "PaintPanel", "RimPanel" })
+                if (canvasObject.Transform.Find("CarMenu/CarSelectMenu/" + name) is { } open) open.GameObject.SetActive(false);
+            utility.ToggleObject(settingsPanel);
+        };
 
         var garage = canvasObject.AddComponent<GarageMenu>(g =>
         {
@@ -97,11 +103,11 @@ public static class GarageScene
     {
         // Floor, back walls and a turntable under warm spot lights.
         var floor = Child(root, "Floor");
-        ParkingLevelBuilder.AddMesh(floor, MeshFactory.Quad(60, 60, 12), new Color(0.3f, 0.31f, 0.34f));
+        ParkingLevelBuilder.AddMesh(floor, MeshFactory.Quad(60, 60, 12), new Color(0.2f, 0.21f, 0.24f));
         var table = Child(root, "Turntable", new Vector3(0, 0.04f, 0));
         var tableMesh = CarMeshFactory.Cylinder(7.5f, 0.08f, 48, "Turntable");
         table.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
-        ParkingLevelBuilder.AddMesh(table, tableMesh, new Color(0.55f, 0.56f, 0.6f));
+        ParkingLevelBuilder.AddMesh(table, tableMesh, new Color(0.3f, 0.31f, 0.35f));
         var ring = Child(root, "TurntableRing", new Vector3(0, 0.03f, 0));
         ring.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
         ParkingLevelBuilder.AddMesh(ring, CarMeshFactory.Cylinder(7.8f, 0.06f, 48, "Ring"), LevelInterface.Accent);
@@ -334,15 +340,16 @@ public static class GarageScene
     private static GameObject BuildSettings(GameObject canvas, MainUtility utility)
     {
         var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 520));
-        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 0.95f);
+        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
         LevelInterface.Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 220), new Vector2(400, 56)).Color = LevelInterface.Accent;
         Toggle Switch(string id, string text, float y)
         {
             var go = Child(panel, id);
             var t = go.AddComponent<Toggle>(x => { x.AnchoredPosition = new Vector2(-200, y); x.Size = new Vector2(44, 44); });
-            var label = LevelInterface.Label(go, "Text", text, 26, new Vector2(-20, y), new Vector2(300, 44));
+            var label = LevelInterface.Label(go, "Text", text, 26, Vector2.Zero, new Vector2(300, 44));
             label.Alignment = TextAnchor.MiddleLeft;
-            label.AnchoredPosition = new Vector2(10, y);
+            label.AnchoredPosition = new Vector2(180, 0); // right of the box, which is the label's parent
+
             return t;
         }
         var ambient = Switch("AmbientSound", "AMBIENT SOUND", 150);

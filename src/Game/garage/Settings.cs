@@ -25,7 +25,9 @@ public sealed class Settings : Behaviour
         if (AmbientSound) AmbientSound!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound)));
         if (Sea) Sea!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)));
         if (amplifyColor) amplifyColor!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmplifyColor)));
-        if (qualityState && ScreenModes.QualityLabel(Prefs.GetInt(ProgressKeys.Quality)) is { } q) qualityState!.Text = q;
+        // Never chosen: the renderer runs its default (high) level, which the menu calls "Good".
+        int quality = Prefs.HasKey(ProgressKeys.Quality) ? Prefs.GetInt(ProgressKeys.Quality) : 3;
+        if (qualityState && ScreenModes.QualityLabel(quality) is { } q) qualityState!.Text = q;
         int resolution = Prefs.GetInt(ProgressKeys.Resolution);
         if (resolution == 0)
         {
