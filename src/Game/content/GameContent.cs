@@ -12,7 +12,7 @@ public static class GameContent
     public static void Register(Engine engine)
     {
         VehiclePackageContent.Register(engine);
-        engine.SceneRegistry.Register(SceneNames.GarageBus, _ => Kerbly.Game.StartScene.Build());
+        engine.SceneRegistry.Register(SceneNames.GarageBus, _ => GarageScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
         SandboxScene.Register(engine);
     }
@@ -42,6 +42,8 @@ public static class GameContent
                 s.LevelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
                 s.PauseMenu = level.Interface.Pause;
             });
+            // The class's selected vehicle takes the spawner's place before the spawner starts.
+            level.Root.AddComponent<CarLoader>(c => { c.vType = type; c.Car = new List<VehicleDesign>(VehicleRoster.For(type)); });
             level.Root.AddComponent<TimeScript>();
             level.Root.SetActive(false);
             loader.Levels.Add(level.Root);

@@ -8,6 +8,16 @@ namespace Kerbly.Game;
 public sealed record VehicleDesign
 {
     public string Name { get; init; } = "Hatchback";
+    /// <summary>The class whose garage sells it; only cars take paint, neon, rims and plate pictures.</summary>
+    public VehicleType Class { get; init; } = VehicleType.Car;
+    /// <summary>A cargo box over the rear (a box truck): its length from the back, metres; 0 for none.</summary>
+    public float CargoBoxLength { get; init; }
+    public float CargoBoxHeight { get; init; } = 3.2f;
+    /// <summary>An open tipper bed over the rear instead of a box: its length, metres; 0 for none.</summary>
+    public float TipperLength { get; init; }
+    /// <summary>A coupling plate on the rear chassis (a tractor unit).</summary>
+    public bool FifthWheel { get; init; }
+    public Color TrimColor { get; init; } = new(0.1f, 0.1f, 0.11f);
 
     // Shape (metres; the root sits on the ground under the middle of the wheelbase).
     public float Length { get; init; } = 4.0f;

@@ -35,13 +35,13 @@ public static class VehiclePackageContent
         }));
 
     /// <summary>Registers the "Settings" asset (and the vehicle templates it offers) with an engine.</summary>
-    public static Settings Register(Engine engine)
+    public static Zarvex.Settings Register(Engine engine)
     {
         var game = new GameSettings { EnumMeasurementSystem = MeasurementSystem.KM, LayerForAiDetection = 2 };
         foreach (var design in VehicleTemplates.All) game.AvailableVehicles.Add(VehicleTemplates.Template(design));
-        var settings = new Settings
+        var settings = new Zarvex.Settings
         {
-            Name = Settings.ResourceName,
+            Name = Zarvex.Settings.ResourceName,
             GameSettings = game,
             ResourcesSettings = new ResourcesSettings
             {

@@ -52,7 +52,8 @@ public static class VehicleTemplates
         Turbo = true, DragAt70 = 3000f, DownforceAt70 = 0f, MaxSteerAngle = 33f, ABS = 0.3f, TCS = 1f,
     };
 
-    public static IReadOnlyList<VehicleDesign> All { get; } = new[] { Hatchback, Sports, Suv };
+    public static IReadOnlyList<VehicleDesign> All => all ??= new[] { Hatchback, Sports, Suv }.Concat(VehicleRoster.Cars).Concat(VehicleRoster.Buses).Concat(VehicleRoster.Trucks).Distinct().ToArray();
+    private static VehicleDesign[]? all;
 
     /// <summary>The design of that name (case-insensitive), or null.</summary>
     public static VehicleDesign? Find(string? name)
@@ -87,14 +88,23 @@ public static class VehicleTemplates
     }
 
     /// <summary>Builds a whole car on <paramref name="root"/>.</summary>
-    public static void Build(GameObject root, VehicleDesign s)
+    public static void Build(GameObject root, VehicleDesign s) => Build(root, s, physics: true);
+
+    /// <summary>
+    /// Builds a vehicle on <paramref name="root"/>; without <paramref name="physics"/> only what is seen (the
+    /// showroom's turntable model): no body, colliders, wheels' physics or car controller.
+    /// </summary>
+    public static void Build(GameObject root, VehicleDesign s, bool physics)
     {
         float halfL = s.Length * 0.5f;
-        root.AddComponent<Rigidbody>(rb =>
+        if (physics)
         {
-            rb.Mass = s.Mass;
-            rb.AngularDrag = 0.05f;
-        });
+            root.AddComponent<Rigidbody>(rb =>
+            {
+                rb.Mass = s.Mass;
+                rb.AngularDrag = 0.05f;
+            });
+        }
 
         var com = Child(root, "COM", s.CenterOfMass);
 
@@ -107,19 +117,11 @@ public static class VehicleTemplates
         var glassMaterial = new Material("Standard") { Color = new Color(0.12f, 0.16f, 0.2f, 0.55f), RenderQueueTransparent = true };
         Visual(glass, GreenhouseMesh(s), glassMaterial);
 
+        VehicleExtras.Build(root, s, paint);
+
         // Collision shape: the lower body and the cabin as two boxes.
-        var shape = Child(root, "Body Collider", Vector3.Zero);
-        float bodyBottom = s.GroundClearance + 0.05f;
-        shape.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(s.Width, s.BeltLine - bodyBottom, s.Length);
-            c.Center = new Vector3(0, (s.BeltLine + bodyBottom) * 0.5f, 0);
-        });
-        shape.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(s.Width * 0.85f, s.RoofHeight - s.BeltLine, (s.CabinFront - s.CabinBack) * 0.8f);
-            c.Center = new Vector3(0, (s.RoofHeight + s.BeltLine) * 0.5f, (s.CabinFront + s.CabinBack) * 0.5f);
-        });
+        if (physics) AddBodyShape(root, s);
+
 
         // Lamps and plates.
         var headMaterial = new Material("Standard") { Color = new Color(1f, 0.97f, 0.85f) };
@@ -135,8 +137,12 @@ public static class VehicleTemplates
             Visual(Child(root, side < 0 ? "TailLight L" : "TailLight R", new Vector3(side * (s.Width * 0.5f - 0.22f), tailY, -halfL + 0.02f)),
                 CarMeshFactory.Box(new Vector3(0.28f, 0.14f, 0.06f), Vector3.Zero), tailMaterial);
         }
-        Visual(Child(root, "Plate Front", new Vector3(0, s.GroundClearance + 0.2f, halfL + 0.01f)), CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
-        Visual(Child(root, "Plate Back", new Vector3(0, s.GroundClearance + 0.3f, -halfL - 0.01f)), CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
+        var plateFront = Child(root, "Plate Front", new Vector3(0, s.GroundClearance + 0.2f, halfL + 0.01f));
+        Visual(plateFront, CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
+        var plateBack = Child(root, "Plate Back", new Vector3(0, s.GroundClearance + 0.3f, -halfL - 0.01f));
+        Visual(plateBack, CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), new Material(plateMaterial));
+        bool customisable = s.Class == VehicleType.Car;
+        var rimSets = new[] { new List<GameObject>(), new List<GameObject>(), new List<GameObject>(), new List<GameObject>() };
 
         // Wheels: the object sits where a fully compressed wheel's centre would be.
         var tyreMaterial = new Material("Standard") { Color = new Color(0.06f, 0.06f, 0.06f) };
@@ -149,6 +155,14 @@ public static class VehicleTemplates
             int side = i % 2 == 0 ? -1 : 1;
             var pos = new Vector3(side * s.Track * 0.5f, s.WheelRadius + s.SuspensionDistance * 0.5f, (front ? 1 : -1) * s.Wheelbase * 0.5f);
             var wheelObject = Child(root, "Wheel " + names[i], pos);
+            if (!physics)
+            {
+                // The model stands on its tyres: the wheel sits at its resting height.
+                wheelObject.Transform.LocalPosition = new Vector3(pos.X, s.WheelRadius + s.SuspensionDistance * 0.5f, pos.Z);
+                var still = Child(wheelObject, "View " + names[i], new Vector3(0, -s.SuspensionDistance * 0.5f, 0));
+                AddWheelLook(still, s, side, tyreMaterial, rimMaterial, customisable, rimSets);
+                continue;
+            }
             wheelObject.AddComponent<WheelCollider>(wc =>
             {
                 wc.Radius = s.WheelRadius;
@@ -160,8 +174,7 @@ public static class VehicleTemplates
                 wc.WheelDampingRate = 0.25f;
             });
             var view = Child(wheelObject, "View " + names[i], new Vector3(0, -s.SuspensionDistance * 0.5f, 0));
-            Visual(Child(view, "Tyre", Vector3.Zero), CarMeshFactory.Cylinder(s.WheelRadius, s.WheelWidth, 28, "Tyre"), tyreMaterial);
-            Visual(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle), rimMaterial);
+            AddWheelLook(view, s, side, tyreMaterial, rimMaterial, customisable, rimSets);
             var hull = Child(view, "Loose Collider", Vector3.Zero);
             hull.AddComponent<MeshCollider>(c =>
             {
@@ -181,6 +194,8 @@ public static class VehicleTemplates
                 w.MaxSuspensionWheelAngle = 2f;
             });
         }
+        if (customisable) AddCustomisation(root, s, paint, rimSets, plateFront, plateBack);
+        if (!physics) return;
         wheels[0].AntiRollWheel = wheels[1];
         wheels[1].AntiRollWheel = wheels[0];
         wheels[2].AntiRollWheel = wheels[3];
@@ -230,12 +245,98 @@ public static class VehicleTemplates
         });
     }
 
+    private static void AddBodyShape(GameObject root, VehicleDesign s)
+    {
+        var shape = Child(root, "Body Collider", Vector3.Zero);
+        float bodyBottom = s.GroundClearance + 0.05f;
+        shape.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(s.Width, s.BeltLine - bodyBottom, s.Length);
+            c.Center = new Vector3(0, (s.BeltLine + bodyBottom) * 0.5f, 0);
+        });
+        shape.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(s.Width * 0.85f, s.RoofHeight - s.BeltLine, (s.CabinFront - s.CabinBack) * 0.8f);
+            c.Center = new Vector3(0, (s.RoofHeight + s.BeltLine) * 0.5f, (s.CabinFront + s.CabinBack) * 0.5f);
+        });
+        if (s.CargoBoxLength > 0f)
+        {
+            float halfL = s.Length * 0.5f;
+            shape.AddComponent<BoxCollider>(c =>
+            {
+                c.Size = new Vector3(s.Width, s.CargoBoxHeight - s.BeltLine, s.CargoBoxLength);
+                c.Center = new Vector3(0, (s.CargoBoxHeight + s.BeltLine) * 0.5f, -halfL + s.CargoBoxLength * 0.5f);
+            });
+        }
+    }
+
+    /// <summary>Tyre and rim of one wheel: the design's own rim, or on a car the four rim styles of the rim shop.</summary>
+    private static void AddWheelLook(GameObject view, VehicleDesign s, int side, Material tyre, Material rim, bool allStyles, List<GameObject>[] rimSets)
+    {
+        Visual(Child(view, "Tyre", Vector3.Zero), RimStyles.Tyre(s.WheelRadius, s.WheelWidth), tyre);
+        if (!allStyles)
+        {
+            Visual(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle), rim);
+            return;
+        }
+        for (int style = 0; style < RimStyles.Count; style++)
+        {
+            var go = Child(view, "Rim " + style, Vector3.Zero);
+            Visual(go, RimStyles.Mesh(style, s.WheelRadius, s.WheelWidth, side), RimStyles.Material(style));
+            go.SetActive(style == 0);
+            rimSets[style].Add(go);
+        }
+    }
+
+    /// <summary>What the garage changes on a car: rim sets, body paint, the under-body neon and the plate pictures.</summary>
+    private static void AddCustomisation(GameObject root, VehicleDesign s, Material paint, List<GameObject>[] rimSets,
+        GameObject plateFront, GameObject plateBack)
+    {
+        var neon = Child(root, "Neon", new Vector3(0, 0.03f, 0));
+        var glowMaterial = new Material("Unlit/Color") { Color = new Color(0.2f, 0.9f, 1f, 0.55f), RenderQueueTransparent = true };
+        Visual(neon, MeshFactory.Quad(s.Width + 0.5f, s.Length * 0.92f), glowMaterial);
+        var glow = Child(neon, "Glow", new Vector3(0, 0.15f, 0));
+        var light = glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = 3.5f; l.Intensity = 1.2f; });
+        neon.SetActive(false);
+        root.AddComponent<CarRings>(r =>
+        {
+            r.rings_0 = rimSets[0];
+            r.rings_1 = rimSets[1];
+            r.rings_2 = rimSets[2];
+            r.rings_3 = rimSets[3];
+        });
+        root.AddComponent<CarPaint>(p =>
+        {
+            p.BodyMaterial = paint;
+            p.FactoryColor = s.Paint;
+            p.Neon = neon;
+            p.NeonMaterial = glowMaterial;
+            p.NeonLight = light;
+        });
+        root.AddComponent<PlateLoader>(l => { l.target1 = plateFront; l.target2 = plateBack; });
+    }
+
     private static Mesh BodyMesh(VehicleDesign s)
     {
         float halfL = s.Length * 0.5f;
         float b = s.GroundClearance;
         float top = s.BeltLine;
         float w = s.Width;
+        if (VehicleExtras.HasRearDeck(s))
+        {
+            // A truck: a low chassis deck behind a tall cab.
+            float deck = VehicleExtras.DeckHeight(s);
+            float cabStart = s.CabinBack - 0.15f;
+            var truck = new List<CarMeshFactory.Section>
+            {
+                new(-halfL, w * 0.96f, b, deck, 0.02f),
+                new(cabStart - 0.05f, w * 0.96f, b, deck, 0.02f),
+                new(cabStart, w, b, top, 0.04f),
+                new(halfL - 0.3f, w, b, top - s.NoseDrop, 0.06f),
+                new(halfL, w * 0.94f, b + 0.05f, top - s.NoseDrop - 0.08f, 0.08f),
+            };
+            return CarMeshFactory.Loft(truck, 28, 4, 0.1f, "Body");
+        }
         var sections = new List<CarMeshFactory.Section>
         {
             new(-halfL, w * 0.92f, b + 0.08f, top - 0.06f, 0.04f),

@@ -1,0 +1,189 @@
+using System.Globalization;
+using Kerbly.Platform;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.UI;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// The vehicle menu of one class in the garage: browse the class's vehicles on the showroom point, see each price
+/// and lock, buy with coins and select an owned one to start the chosen level.
+/// </summary>
+public sealed class CarSelect : Behaviour
+{
+    public List<Template> cars = new();
+    public Transform? point;
+    public List<int> Values = new();
+    public GameObject? Lock;
+    public GameObject? Shop;
+    public GameObject? Buy;
+    private int ID;
+    public TextLabel? TotalScore;
+    public TextLabel? CarValue;
+    public GameObject? Loading;
+    public string LevelNameDay = SceneNames.MainLevel;
+    public string LevelNameNight = SceneNames.MainLevel;
+    public VehicleType vType = VehicleType.Car;
+    public RingSport? ringSport;
+    /// <summary>Optional: the paint shop, told which car is shown.</summary>
+    public PaintTuning? paintTuning;
+    /// <summary>Optional: shows the browsed vehicle's name.</summary>
+    public TextLabel? CarName;
+    private GameObject? shown;
+
+    /// <summary>Raised after a purchase, so the other coin labels can follow.</summary>
+    public event Action? Changed;
+
+    public int Index => ID;
+    public GameObject? Shown => shown;
+
+    private string? OwnedKey(int index) => ProgressKeys.Owned(vType, index);
+    private string? SelectedKey => ProgressKeys.SelectedVehicle(vType);
+
+    public bool IsOwned(int index) => OwnedKey(index) is { } k && ProgressKeys.IsYes(Prefs.GetInt(k));
+
+    /// <summary>True once the menu has run its start.</summary>
+    public bool HasStarted { get; private set; }
+
+    protected override void Start()
+    {
+        HasStarted = true;
+        if (!ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.FirstRun)))
+        {
+            Prefs.SetInt(ProgressKeys.Owned(VehicleType.Car, 0)!, ProgressKeys.Yes);
+            Prefs.SetInt(ProgressKeys.Owned(VehicleType.Bus, 0)!, ProgressKeys.Yes);
+            Prefs.SetInt(ProgressKeys.Owned(VehicleType.Truck, 0)!, ProgressKeys.Yes);
+            Prefs.SetInt(ProgressKeys.FirstRun, ProgressKeys.Yes);
+        }
+        ID = SelectedKey is { } k ? Prefs.GetInt(k) : 0;
+        if (ID >= 0 && ID < cars.Count) Show();
+        ShowBalance();
+        if (ID >= 0 && ID < Values.Count)
+        {
+            ShowPrice();
+            ShowLock();
+        }
+        TellShops();
+    }
+
+    /// <summary>Shows the browsed vehicle again (the garage calls this when it switches back to this class).</summary>
+    public void ShowCurrent()
+    {
+        RemoveShown();
+        if (ID >= 0 && ID < cars.Count) Show();
+        ShowBalance();
+        if (ID >= 0 && ID < Values.Count)
+        {
+            ShowPrice();
+            ShowLock();
+        }
+        TellShops();
+    }
+
+    public void NextCar()
+    {
+        if (ID < cars.Count - 1) ID++;
+        Browse();
+    }
+
+    public void PrevCar()
+    {
+        if (ID > 0) ID--;
+        Browse();
+    }
+
+    private void Browse()
+    {
+        if (SelectedKey is { } k) Prefs.SetInt(k, ID);
+        RemoveShown();
+        if (ID < 0 || ID >= cars.Count)
+        {
+            Log.Warning("[{0}] there is no vehicle {1} to show", Name, ID);
+            return;
+        }
+        Show();
+        TellShops();
+        ShowLock();
+        ShowPrice();
+    }
+
+    private void TellShops()
+    {
+        if (vType != VehicleType.Car) return;
+        if (ringSport != null)
+        {
+            ringSport!.carID = ID;
+            var rings = shown != null ? shown!.GetComponent<CarRings>() : null;
+            ringSport.carRings = rings == null ? null : rings;
+            ringSport.LoadRings();
+            ringSport.CheakLocks();
+        }
+        if (paintTuning != null) paintTuning!.SetCarSelected(ID);
+    }
+
+    public void SelectCar()
+    {
+        if (!IsOwned(ID) || SelectedKey is not { } k) return;
+        Prefs.SetInt(k, ID);
+        if (Loading) Loading!.SetActive(true);
+        Scenes.Load(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.NightMode)) ? LevelNameNight : LevelNameDay);
+    }
+
+    public void BuyCar()
+    {
+        if (ID < 0 || ID >= Values.Count || OwnedKey(ID) is not { } owned)
+        {
+            Log.Warning("[{0}] vehicle {1} has no price", Name, ID);
+            return;
+        }
+        int price = Values[ID];
+        int balance = Prefs.GetInt(ProgressKeys.Coins);
+        if (price > balance)
+        {
+            if (Shop) Shop!.SetActive(true);
+            return;
+        }
+        Prefs.SetInt(owned, ProgressKeys.Yes);
+        Prefs.SetInt(ProgressKeys.Coins, balance - price);
+        if (Lock) Lock!.SetActive(false);
+        if (Buy) Buy!.SetActive(false);
+        ShowBalance();
+        Changed?.Invoke();
+    }
+
+    public void ShowBalance()
+    {
+        if (TotalScore) TotalScore!.Text = Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowPrice()
+    {
+        if (CarValue && ID >= 0 && ID < Values.Count) CarValue!.Text = Values[ID].ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowLock()
+    {
+        bool owned = IsOwned(ID);
+        if (Lock) Lock!.SetActive(!owned);
+        if (Buy) Buy!.SetActive(!owned);
+    }
+
+    private void RemoveShown()
+    {
+        var previous = GameObject.FindWithTag(Tags.Player);
+        if (previous != null) Destroy(previous);
+        if (shown != null && shown != previous) Destroy(shown);
+        shown = null;
+    }
+
+    private void Show()
+    {
+        var template = cars[ID];
+        if (template == null) return;
+        var position = point != null ? point!.Position : Transform.Position;
+        var rotation = point != null ? point!.Rotation : Transform.Rotation;
+        shown = template.Instantiate(position, rotation, point);
+        shown.Tag = Tags.Player;
+        if (CarName) CarName!.Text = template.Name.ToUpperInvariant();
+    }
+}

@@ -1,0 +1,415 @@
+using System.Globalization;
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Mathematics;
+using Kerbly.Platform.Rendering;
+using Kerbly.Platform.UI;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// The garage, where the game starts and every level's Exit returns: a lit showroom with the vehicle on a
+/// turntable, one menu per class (car, bus, truck) with its level list and vehicle menu, the paint and rim shops of
+/// the car class, the plate picture, the "not enough coins" shop, the settings panel and the coin balance.
+/// </summary>
+public static class GarageScene
+{
+    public const int Columns = 5;
+    public const string HelpAddress = "https://kerbly.example/help";
+
+    private static readonly Color Dark = new(0.08f, 0.1f, 0.14f, 0.85f);
+    private static readonly Color Blue = new(0.2f, 0.5f, 0.95f);
+    private static readonly Color Green = new(0.15f, 0.65f, 0.3f);
+
+    public static GarageMenu Build()
+    {
+        var root = new GameObject("Garage");
+        var turntable = BuildShowroom(root, out var showroomCamera);
+
+        var canvasObject = Child(root, "Canvas");
+        canvasObject.AddComponent<Canvas>();
+
+        // A drag anywhere on the free screen turns the camera (behind every panel).
+        var dragArea = Child(canvasObject, "DragArea");
+        dragArea.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; });
+        dragArea.AddComponent<Kv_UIMobileDrag>();
+
+        var title = LevelInterface.Label(canvasObject, "Title", "KERBLY GARAGE", 40, new Vector2(-470, 320), new Vector2(320, 56));
+        title.Color = LevelInterface.Accent;
+        title.ShadowColor = new Color(0, 0, 0, 0.6f);
+
+        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(0.5f, 0.5f), new Vector2(380, 318), new Vector2(230, 56));
+        LevelInterface.Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-62, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        var coins = LevelInterface.Label(coinsPanel, "TotalScore", "0", 32, new Vector2(45, 0), new Vector2(130, 44));
+        coins.Color = LevelInterface.Accent;
+        var settingsButton = Button(canvasObject, "SettingsButton", "SETTINGS", new Vector2(588, 318), new Vector2(120, 56), Dark, 20);
+
+        var loading = LevelInterface.Label(canvasObject, "Loading", "LOADING...", 40, new Vector2(0, 0), new Vector2(400, 60));
+        loading.GameObject.SetActive(false);
+
+        // "Not enough coins", with the free-coins button.
+        var shop = LevelInterface.Panel(canvasObject, "Shop", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 260));
+        LevelInterface.Label(shop, "Title", "NOT ENOUGH COINS", 40, new Vector2(0, 75), new Vector2(480, 56)).Color = new Color(1f, 0.45f, 0.35f);
+        LevelInterface.Label(shop, "Text", "Park more cars to earn coins.", 24, new Vector2(0, 20), new Vector2(480, 36));
+        var freeCoins = Button(shop, "FreeCoins", "+5000 COINS", new Vector2(-110, -70), new Vector2(200, 60), Green, 24);
+        var closeShop = Button(shop, "Close", "CLOSE", new Vector2(110, -70), new Vector2(160, 60), Blue, 24);
+        shop.SetActive(false);
+
+        var utility = canvasObject.AddComponent<MainUtility>(u => { u.Loading = loading.GameObject; u.TotalScore = coins; });
+        closeShop.Clicked += () => utility.SetFalse(shop);
+        freeCoins.Clicked += () => { utility.MONEY(); utility.nower(); utility.SetFalse(shop); };
+
+        // Class tabs.
+        var tabs = new List<Button>();
+        string[] tabNames = { "CAR", "BUS", "TRUCK" };
+        for (int i = 0; i < 3; i++)
+            tabs.Add(Button(canvasObject, "Tab" + tabNames[i], tabNames[i], new Vector2((i - 1) * 150, 318), new Vector2(140, 52), Dark, 24));
+
+        var menus = new List<GameObject>();
+        var selects = new List<CarSelect>();
+        foreach (var type in new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Truck })
+        {
+            var (menu, select) = BuildClassMenu(canvasObject, type, turntable, coins, shop, loading.GameObject, utility);
+            menus.Add(menu);
+            selects.Add(select);
+        }
+
+        var settingsPanel = BuildSettings(canvasObject, utility);
+        settingsButton.Clicked += () =>
+        {
+            // The shops of the car menu close under the settings.
+            foreach (var name in new[] { "PaintPanel", "RimPanel" })
+                if (canvasObject.Transform.Find("CarMenu/CarSelectMenu/" + name) is { } open) open.GameObject.SetActive(false);
+            utility.ToggleObject(settingsPanel);
+        };
+
+        var garage = canvasObject.AddComponent<GarageMenu>(g =>
+        {
+            g.ClassMenus = menus;
+            g.Selects = selects;
+            g.Tabs = tabs;
+            g.ShowroomCamera = showroomCamera;
+            g.Views = new List<(float, float)> { (6.8f, 0.7f), (15f, 1.4f), (14f, 1.5f) };
+        });
+        for (int i = 0; i < 3; i++)
+        {
+            var type = (VehicleType)i;
+            tabs[i].Clicked += () => garage.ShowClass(type);
+        }
+        return garage;
+    }
+
+    private static Transform BuildShowroom(GameObject root, out Kv_ShowroomCamera showroomCamera)
+    {
+        // Floor, back walls and a turntable under warm spot lights.
+        var floor = Child(root, "Floor");
+        ParkingLevelBuilder.AddMesh(floor, MeshFactory.Quad(60, 60, 12), new Color(0.2f, 0.21f, 0.24f));
+        var table = Child(root, "Turntable", new Vector3(0, 0.04f, 0));
+        var tableMesh = CarMeshFactory.Cylinder(7.5f, 0.08f, 48, "Turntable");
+        table.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
+        ParkingLevelBuilder.AddMesh(table, tableMesh, new Color(0.3f, 0.31f, 0.35f));
+        var ring = Child(root, "TurntableRing", new Vector3(0, 0.03f, 0));
+        ring.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
+        ParkingLevelBuilder.AddMesh(ring, CarMeshFactory.Cylinder(7.8f, 0.06f, 48, "Ring"), LevelInterface.Accent);
+        var wallColor = new Color(0.16f, 0.19f, 0.26f);
+        for (int i = 0; i < 4; i++)
+        {
+            var wall = Child(root, "Wall" + i, Vector3.Zero);
+            float a = i * 90f;
+            var dir = Vector3.Transform(new Vector3(0, 0, 24), QuaternionMath.Euler(0, a, 0));
+            wall.Transform.LocalPosition = dir + new Vector3(0, 6, 0);
+            wall.Transform.LocalRotation = QuaternionMath.Euler(0, a, 0);
+            ParkingLevelBuilder.AddMesh(wall, MeshFactory.Box(new Vector3(48, 12, 0.4f)), wallColor);
+            // A light strip along each wall.
+            var strip = Child(root, "Strip" + i, dir * 0.98f + new Vector3(0, 4.5f, 0));
+            strip.Transform.LocalRotation = QuaternionMath.Euler(0, a, 0);
+            var stripMaterial = new Material("Unlit/Color") { Color = new Color(0.85f, 0.9f, 1f) };
+            strip.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(new Vector3(40, 0.15f, 0.1f));
+            strip.AddComponent<MeshRenderer>(r => r.SharedMaterial = stripMaterial);
+        }
+
+        var sun = Child(root, "Key Light", new Vector3(0, 20, 0));
+        sun.Transform.Rotation = QuaternionMath.Euler(50, -30, 0);
+        sun.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 1.1f; l.Shadows = true; l.Color = new Color(1f, 0.97f, 0.92f); });
+        var lamps = new[] { new Vector3(6, 7, 6), new Vector3(-6, 7, 6), new Vector3(0, 8, -7) };
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            var lamp = Child(root, "Lamp" + i, lamps[i]);
+            lamp.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = 22f; l.Intensity = 0.9f; l.Color = new Color(1f, 0.93f, 0.82f); });
+        }
+
+        var point = Child(root, "ShowroomPoint", new Vector3(0, 0.08f, 0));
+        point.Transform.Rotation = QuaternionMath.Euler(0, 0, 0);
+
+        var cameraObject = Child(root, "Main Camera", new Vector3(5, 2.5f, -5));
+        cameraObject.Tag = Tags.MainCamera;
+        cameraObject.AddComponent<Camera>(c => { c.ClearColor = new Color(0.1f, 0.12f, 0.17f); c.ClearFlags = CameraClearFlags.SolidColor; c.FieldOfView = 50f; });
+        cameraObject.AddComponent<Kerbly.Platform.Audio.AudioListener>();
+        showroomCamera = cameraObject.AddComponent<Kv_ShowroomCamera>(s =>
+        {
+            s.target = point.Transform;
+            s.orbitX = 215f;
+            s.orbitY = 14f;
+            s.minY = 5f;
+            s.maxY = 35f;
+            s.lookHeight = 0.7f;
+            s.distance = 6.8f;
+        });
+        return point.Transform;
+    }
+
+    private static (GameObject Menu, CarSelect Select) BuildClassMenu(GameObject canvas, VehicleType type, Transform point,
+        TextLabel coins, GameObject shop, GameObject loading, MainUtility utility)
+    {
+        string word = ProgressKeys.ClassWord(type)!;
+        var menu = Child(canvas, word + "Menu");
+        menu.SetActive(false);
+
+        // The vehicle menu along the bottom.
+        var vehicleMenu = Child(menu, "CarSelectMenu");
+        var bar = LevelInterface.Panel(vehicleMenu, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1240, 100));
+        var name = LevelInterface.Label(bar, "CarName", "", 36, new Vector2(-470, 14), new Vector2(280, 44));
+        var price = LevelInterface.Label(bar, "CarValue", "0", 26, new Vector2(-470, -26), new Vector2(280, 34));
+        price.Color = LevelInterface.Accent;
+        var level = LevelInterface.Label(bar, "ChosenLevel", "", 22, new Vector2(-200, 0), new Vector2(200, 34));
+        level.Color = new Color(0.8f, 0.85f, 0.9f);
+        var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(330, 0), new Vector2(150, 64), Blue, 26);
+        var drive = Button(bar, "Drive", "DRIVE", new Vector2(515, 0), new Vector2(180, 64), Green, 30);
+        var buy = Button(bar, "Buy", "BUY", new Vector2(140, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30);
+        var prev = Button(vehicleMenu, "Prev", "<", new Vector2(-580, 0), new Vector2(70, 110), Dark, 54);
+        var next = Button(vehicleMenu, "Next", ">", new Vector2(580, 0), new Vector2(70, 110), Dark, 54);
+        var lockOverlay = LevelInterface.Panel(vehicleMenu, "Lock", new Vector2(0.5f, 0.5f), new Vector2(0, -205), new Vector2(220, 56));
+        lockOverlay.GetComponent<Image>()!.RaycastTarget = false;
+        LevelInterface.Label(lockOverlay, "Text", "LOCKED", 30, Vector2.Zero, new Vector2(220, 56)).Color = new Color(1f, 0.5f, 0.4f);
+
+        // The level list of the class.
+        var levels = LevelCatalog.For(type);
+        var list = LevelInterface.Panel(menu, "LevelSelectMenu", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 520));
+        LevelInterface.Label(list, "Heading", word.ToUpperInvariant() + " LEVELS", 36, new Vector2(0, 220), new Vector2(600, 50));
+        var locks = new List<GameObject>();
+        var bestTimes = new List<TextLabel>();
+        var tiles = new List<Button>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            int col = i % Columns, row = i / Columns;
+            var position = new Vector2((col - (Columns - 1) * 0.5f) * 196f, 105 - row * 170f);
+            var tile = LevelInterface.Panel(list, "Level" + i, new Vector2(0.5f, 0.5f), position, new Vector2(176, 150));
+            tile.GetComponent<Image>()!.Color = levels[i].Night ? new Color(0.13f, 0.16f, 0.3f) : new Color(0.2f, 0.45f, 0.85f);
+            LevelInterface.Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56, new Vector2(0, 20), new Vector2(160, 70));
+            var best = LevelInterface.Label(tile, "BestTime", "00:00", 24, new Vector2(0, -45), new Vector2(160, 30));
+            best.Color = new Color(0.85f, 0.9f, 1f);
+            bestTimes.Add(best);
+            tiles.Add(tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); }));
+            var lockTile = LevelInterface.Panel(tile, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 150));
+            lockTile.GetComponent<Image>()!.Color = new Color(0.05f, 0.05f, 0.07f, 0.8f);
+            lockTile.GetComponent<Image>()!.RaycastTarget = false;
+            LevelInterface.Label(lockTile, "Locked", "LOCKED", 26, Vector2.Zero, new Vector2(160, 40)).Color = new Color(0.7f, 0.7f, 0.75f);
+            locks.Add(lockTile);
+        }
+        var nightObject = Child(list, "NightMode");
+        var night = nightObject.AddComponent<Toggle>(t => { t.AnchoredPosition = new Vector2(-120, -225); t.Size = new Vector2(220, 44); });
+        LevelInterface.Label(nightObject, "Text", "NIGHT MODE", 24, new Vector2(-90, -225), new Vector2(180, 44));
+        var closeList = Button(list, "Close", "BACK", new Vector2(200, -225), new Vector2(150, 50), Blue, 24);
+        list.SetActive(false);
+
+        var levelSelect = menu.AddComponent<LevelSelect>(s =>
+        {
+            s.vehicleType = type;
+            s.Locks = locks;
+            s.bestTime = bestTimes;
+            s.LevelSelectMenu = list;
+            s.CarSelectMenu = vehicleMenu;
+            s.nightMode = night;
+        });
+        void ShowChosen()
+        {
+            int chosen = Prefs.GetInt(ProgressKeys.ChosenLevel(type)!);
+            level.Text = "LEVEL " + (chosen + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            int id = i;
+            tiles[i].Clicked += () => { levelSelect.LoadLevel(id); ShowChosen(); };
+        }
+        night.ValueChanged += _ => levelSelect.SetNightMode();
+        levelsButton.Clicked += () => { list.SetActive(true); vehicleMenu.SetActive(false); };
+        closeList.Clicked += () => { list.SetActive(false); vehicleMenu.SetActive(true); };
+
+        RingSport? rings = null;
+        PaintTuning? paint = null;
+        if (type == VehicleType.Car) (rings, paint) = BuildCustomisation(vehicleMenu, coins, shop);
+
+        var designs = VehicleRoster.For(type);
+        var select = menu.AddComponent<CarSelect>(s =>
+        {
+            s.vType = type;
+            foreach (var d in designs)
+            {
+                var design = d;
+                s.cars.Add(new Template(design.Name, r => VehicleTemplates.Build(r, design, physics: false)));
+            }
+            s.Values = new List<int>(VehicleRoster.PricesFor(type));
+            s.point = point;
+            s.Lock = lockOverlay;
+            s.Buy = buy.GameObject;
+            s.Shop = shop;
+            s.TotalScore = coins;
+            s.CarValue = price;
+            s.CarName = name;
+            s.Loading = loading;
+            s.ringSport = rings;
+            s.paintTuning = paint;
+        });
+        next.Clicked += select.NextCar;
+        prev.Clicked += select.PrevCar;
+        buy.Clicked += select.BuyCar;
+        drive.Clicked += () =>
+        {
+            // Driving plays this class's levels.
+            Prefs.SetInt(ProgressKeys.PlayedClass, (int)type);
+            select.SelectCar();
+        };
+        menu.AddComponent<ChosenLevelLabel>(c => c.Refresh = ShowChosen);
+        return (menu, select);
+    }
+
+    private static (RingSport, PaintTuning) BuildCustomisation(GameObject vehicleMenu, TextLabel coins, GameObject shop)
+    {
+        var paintButton = Button(vehicleMenu, "PaintButton", "PAINT", new Vector2(-560, 230), new Vector2(130, 52), Dark, 24);
+        var rimButton = Button(vehicleMenu, "RimButton", "RIMS", new Vector2(-560, 170), new Vector2(130, 52), Dark, 24);
+
+        // Paint and neon.
+        var paintPanel = LevelInterface.Panel(vehicleMenu, "PaintPanel", new Vector2(0.5f, 0.5f), new Vector2(-330, 90), new Vector2(300, 330));
+        LevelInterface.Label(paintPanel, "Heading", "PAINT", 26, new Vector2(0, 140), new Vector2(260, 36));
+        var paint = paintPanel.AddComponent<PaintTuning>();
+        var paintNames = new List<Button>();
+        for (int i = 0; i < PaintTextures.Count; i++)
+        {
+            int id = i, col = i % 4, row = i / 4;
+            var swatch = Button(paintPanel, "Paint" + i, "", new Vector2(-102 + col * 68, 90 - row * 62), new Vector2(56, 50), PaintTextures.Swatches[i], 14);
+            if (i > 0) swatch.GameObject.GetComponent<Image>()!.Texture = CarPaint.Textures[i];
+            swatch.Clicked += () => paint.SetPaint(id);
+            paintNames.Add(swatch);
+        }
+        LevelInterface.Label(paintPanel, "NeonHeading", "NEON", 22, new Vector2(0, -105), new Vector2(260, 30));
+        for (int i = 0; i < PaintTextures.NeonColors.Length; i++)
+        {
+            int id = i;
+            var c = i == 0 ? new Color(0.25f, 0.25f, 0.28f) : PaintTextures.NeonColors[i];
+            var neon = Button(paintPanel, "Neon" + i, i == 0 ? "OFF" : "", new Vector2(-112 + i * 45, -140), new Vector2(38, 38), c, 14);
+            neon.Clicked += () => paint.SetNeonPaint(id);
+        }
+        paintPanel.SetActive(false);
+
+        // Rims.
+        var rimPanel = LevelInterface.Panel(vehicleMenu, "RimPanel", new Vector2(0.5f, 0.5f), new Vector2(-330, 120), new Vector2(300, 270));
+        LevelInterface.Label(rimPanel, "Heading", "RIMS", 26, new Vector2(0, 110), new Vector2(260, 36));
+        var rimLocks = new List<GameObject>();
+        var prices = new List<int> { 300, 500, 800, 1200 };
+        var ringSport = rimPanel.AddComponent<RingSport>(r => { r.ringPrice = prices; r.ScoreText = coins; r.Shop = shop; r.ringLocks = rimLocks; });
+        for (int i = 0; i < RimStyles.Count; i++)
+        {
+            int id = i, col = i % 2, row = i / 2;
+            var pos = new Vector2(-68 + col * 136, 40 - row * 100);
+            var rim = Button(rimPanel, "Rim" + i, RimStyles.Names[i], pos, new Vector2(124, 86), new Color(0.18f, 0.22f, 0.3f), 20);
+            var dot = LevelInterface.Panel(rim.GameObject, "Swatch", new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(36, 36));
+            dot.GetComponent<Image>()!.Color = RimStyles.SwatchColor(i);
+            dot.GetComponent<Image>()!.CornerRadius = 18;
+            dot.GetComponent<Image>()!.RaycastTarget = false;
+            rim.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!.AnchoredPosition = new Vector2(0, -22);
+            var lockRim = LevelInterface.Panel(rim.GameObject, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124, 86));
+            lockRim.GetComponent<Image>()!.Color = new Color(0.03f, 0.03f, 0.05f, 0.7f);
+            lockRim.GetComponent<Image>()!.RaycastTarget = false;
+            LevelInterface.Label(lockRim, "Price", prices[i].ToString(CultureInfo.InvariantCulture), 24, new Vector2(0, -22), new Vector2(120, 30)).Color = LevelInterface.Accent;
+            rimLocks.Add(lockRim);
+            rim.Clicked += () => ringSport.SelectRing(id);
+        }
+        rimPanel.SetActive(false);
+
+        // The plate picture from the player's plate folder.
+        var plateFrame = LevelInterface.Panel(vehicleMenu, "PlateFrame", new Vector2(0.5f, 0.5f), new Vector2(-560, 90), new Vector2(130, 80));
+        LevelInterface.Label(plateFrame, "Caption", "PLATE", 16, new Vector2(0, 28), new Vector2(120, 20));
+        var plateImage = Child(plateFrame, "Plate").AddComponent<Image>(i => { i.Size = new Vector2(104, 44); i.AnchoredPosition = new Vector2(0, -8); i.Color = new Color(0.95f, 0.95f, 0.9f); i.RaycastTarget = false; });
+        plateFrame.AddComponent<ImageLoader>(l => l.Plate = plateImage);
+
+        paintButton.Clicked += () => { paintPanel.SetActive(!paintPanel.ActiveSelf); rimPanel.SetActive(false); };
+        rimButton.Clicked += () => { rimPanel.SetActive(!rimPanel.ActiveSelf); paintPanel.SetActive(false); };
+        return (ringSport, paint);
+    }
+
+    private static GameObject BuildSettings(GameObject canvas, MainUtility utility)
+    {
+        var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 520));
+        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
+        LevelInterface.Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 220), new Vector2(400, 56)).Color = LevelInterface.Accent;
+        Toggle Switch(string id, string text, float y)
+        {
+            var go = Child(panel, id);
+            var t = go.AddComponent<Toggle>(x => { x.AnchoredPosition = new Vector2(-200, y); x.Size = new Vector2(44, 44); });
+            var label = LevelInterface.Label(go, "Text", text, 26, Vector2.Zero, new Vector2(300, 44));
+            label.Alignment = TextAnchor.MiddleLeft;
+            label.AnchoredPosition = new Vector2(180, 0); // right of the box, which is the label's parent
+
+            return t;
+        }
+        var ambient = Switch("AmbientSound", "AMBIENT SOUND", 150);
+        var sea = Switch("Sea", "DETAILED SEA", 95);
+        var grade = Switch("ColorGrading", "COLOUR GRADING", 40);
+
+        LevelInterface.Label(panel, "QualityCaption", "QUALITY", 24, new Vector2(-220, -30), new Vector2(160, 40));
+        var quality = LevelInterface.Label(panel, "QualityState", "Good", 24, new Vector2(220, -30), new Vector2(160, 40));
+        quality.Color = LevelInterface.Accent;
+        var qFast = Button(panel, "QualityFastest", "FASTEST", new Vector2(-100, -30), new Vector2(110, 46), Blue, 18);
+        var qGood = Button(panel, "QualityGood", "GOOD", new Vector2(15, -30), new Vector2(100, 46), Blue, 18);
+        var qFant = Button(panel, "QualityFantastic", "FANTASTIC", new Vector2(130, -30), new Vector2(120, 46), Blue, 18);
+        // The caption and state columns leave room for the three choices between them.
+        quality.AnchoredPosition = new Vector2(255, -30);
+
+        LevelInterface.Label(panel, "ResolutionCaption", "SCREEN", 24, new Vector2(-220, -95), new Vector2(160, 40));
+        var resolution = LevelInterface.Label(panel, "ResolutionState", "720P", 24, new Vector2(255, -95), new Vector2(160, 40));
+        resolution.Color = LevelInterface.Accent;
+        var r506 = Button(panel, "Resolution506", "506", new Vector2(-100, -95), new Vector2(110, 46), Blue, 18);
+        var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, -95), new Vector2(100, 46), Blue, 18);
+        var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, -95), new Vector2(120, 46), Blue, 18);
+
+        var help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Dark, 24);
+        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -200), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
+        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -200), new Vector2(150, 56), Green, 24);
+
+        var settings = canvas.AddComponent<Settings>(s =>
+        {
+            s.AmbientSound = ambient;
+            s.Sea = sea;
+            s.amplifyColor = grade;
+            s.qualityState = quality;
+            s.resolutionState = resolution;
+        });
+        ambient.ValueChanged += _ => settings.Set_AmbientSound();
+        sea.ValueChanged += _ => settings.Set_Sea();
+        grade.ValueChanged += _ => settings.amplifyColor_Sea();
+        qFast.Clicked += () => settings.SetQualityLevel(0);
+        qGood.Clicked += () => settings.SetQualityLevel(3);
+        qFant.Clicked += () => settings.SetQualityLevel(5);
+        r506.Clicked += () => settings.SetResolution(506);
+        r720.Clicked += () => settings.SetResolution(720);
+        r1080.Clicked += () => settings.SetResolution(1080);
+        help.Clicked += () => utility.OpenURL(HelpAddress);
+        quit.Clicked += utility.Exit;
+        close.Clicked += () => utility.SetFalse(panel);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 position = default) =>
+        ParkingLevelBuilder.Child(parent, name, position);
+
+    private static Button Button(GameObject parent, string name, string text, Vector2 position, Vector2 size, Color color, float fontSize)
+    {
+        var go = Child(parent, name);
+        go.AddComponent<Image>(i => { i.AnchoredPosition = position; i.Size = size; i.Color = color; i.CornerRadius = 10; });
+        var button = go.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = size; b.NormalColor = color; });
+        var label = LevelInterface.Label(go, "Text", text, fontSize, position, size);
+        label.AnchoredPosition = Vector2.Zero;
+        return button;
+    }
+}

@@ -1,0 +1,171 @@
+using Kerbly.Platform;
+
+namespace Kerbly.Game.Tests.Garage;
+
+/// <summary>The garage through its buttons: first-run grants, buying, customising, and what survives a restart.</summary>
+public sealed class GarageShopTests
+{
+    [Fact]
+    public void A_fresh_data_folder_gets_the_first_run_grants_and_shows_the_free_car_unlocked()
+    {
+        using var rig = new GarageRig();
+        foreach (var key in new[] { "FirstRun", "Car0", "Bus0", "Truck0", "AmbientSound", "Sea" })
+            Assert.Equal(3, rig.Prefs.GetInt(key));
+        Assert.Equal(1, rig.Prefs.GetInt("CarLevelNum"));
+        Assert.Equal(720, rig.Prefs.GetInt("Resolution"));
+        Assert.Equal(0, rig.Prefs.GetInt("Car1"));
+
+        var select = rig.Select(VehicleType.Car);
+        Assert.Equal(VehicleType.Car, rig.Find<GarageMenu>().Shown);
+        Assert.NotNull(rig.Shown);
+        Assert.Equal("0", select.CarValue!.Text);
+        Assert.False(select.Lock!.ActiveSelf);
+        Assert.False(select.Buy!.ActiveSelf);
+        Assert.Equal("0", rig.Label("CoinsPanel/TotalScore").Text);
+        Assert.Equal("HATCHBACK", select.CarName!.Text);
+    }
+
+    [Fact]
+    public void Opening_the_garage_again_keeps_unlocked_levels_and_chosen_settings()
+    {
+        using var rig = new GarageRig(seed: p =>
+        {
+            p.SetInt("CarLevelNum", 4);
+            p.SetInt("AmbientSound", 0);
+            p.SetInt("Sea", 0);
+        });
+        Assert.Equal(4, rig.Prefs.GetInt("CarLevelNum"));
+        Assert.Equal(0, rig.Prefs.GetInt("AmbientSound"));
+        Assert.Equal(0, rig.Prefs.GetInt("Sea"));
+        var levels = rig.Engine.FindObjectsOfType<LevelSelect>(includeInactive: true).First(l => l.vehicleType == VehicleType.Car);
+        Assert.Equal(4, levels.temp);
+        Assert.False(levels.Locks[3].ActiveSelf);
+        Assert.True(levels.Locks[4].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(600, true)]
+    [InlineData(599, false)]
+    public void Buying_with_an_exact_balance_leaves_nothing_and_one_coin_short_opens_the_shop(int coins, bool bought)
+    {
+        using var rig = new GarageRig(seed: p => p.SetInt("Coins", coins));
+        rig.Click("CarMenu/CarSelectMenu/Next");
+        var select = rig.Select(VehicleType.Car);
+        Assert.Equal(1, select.Index);
+        Assert.Equal("600", select.CarValue!.Text);
+        Assert.True(select.Lock!.ActiveSelf);
+        rig.Click("CarSelectMenu/Bar/Buy");
+        var shop = select.Shop!;
+        if (bought)
+        {
+            Assert.Equal(0, rig.Prefs.GetInt("Coins"));
+            Assert.Equal(3, rig.Prefs.GetInt("Car1"));
+            Assert.False(select.Lock.ActiveSelf);
+            Assert.False(select.Buy!.ActiveSelf);
+            Assert.Equal("0", rig.Label("CoinsPanel/TotalScore").Text);
+            Assert.False(shop.ActiveSelf);
+        }
+        else
+        {
+            Assert.Equal(599, rig.Prefs.GetInt("Coins"));
+            Assert.Equal(0, rig.Prefs.GetInt("Car1"));
+            Assert.True(shop.ActiveSelf);
+            Assert.True(select.Lock.ActiveSelf);
+            // A locked vehicle cannot be driven.
+            rig.Click("Shop/Close");
+            rig.Click("CarSelectMenu/Bar/Drive");
+            Assert.Equal(SceneNames.GarageBus, rig.Engine.ActiveScene.Name);
+        }
+    }
+
+    [Fact]
+    public void Browsing_stops_at_both_ends_and_remembers_the_vehicle()
+    {
+        using var rig = new GarageRig();
+        var select = rig.Select(VehicleType.Car);
+        rig.Click("CarMenu/CarSelectMenu/Prev");
+        Assert.Equal(0, select.Index);
+        for (int i = 0; i < VehicleRoster.Cars.Count + 2; i++) rig.Click("CarMenu/CarSelectMenu/Next");
+        Assert.Equal(VehicleRoster.Cars.Count - 1, select.Index);
+        Assert.Equal(VehicleRoster.Cars.Count - 1, rig.Prefs.GetInt("CarID"));
+        Assert.Single(rig.Engine.FindGameObjectsWithTag(Tags.Player));
+        Assert.Equal(VehicleRoster.CarPrices[^1].ToString(System.Globalization.CultureInfo.InvariantCulture), select.CarValue!.Text);
+    }
+
+    [Fact]
+    public void A_rim_costs_coins_once_and_the_shop_opens_when_they_do_not_cover_it()
+    {
+        // Car 2 has no free rim: the classic rim costs 300.
+        using var rig = new GarageRig(seed: p => { p.SetInt("Coins", 299); p.SetInt("CarID", 2); });
+        rig.Click("CarSelectMenu/RimButton");
+        rig.Click("RimPanel/Rim0");
+        Assert.True(rig.Select(VehicleType.Car).Shop!.ActiveSelf);
+        Assert.Equal(299, rig.Prefs.GetInt("Coins"));
+        Assert.Equal(0, rig.Prefs.GetInt("2Ring0"));
+
+        rig.Prefs.SetInt("Coins", 300);
+        rig.Click("Shop/Close");
+        rig.Click("RimPanel/Rim0");
+        Assert.Equal(0, rig.Prefs.GetInt("Coins"));
+        Assert.Equal(3, rig.Prefs.GetInt("2Ring0"));
+        Assert.Equal(0, rig.Prefs.GetInt("2RingID"));
+        Assert.Equal("0", rig.Label("CoinsPanel/TotalScore").Text);
+        // Fitting it again is free.
+        rig.Click("RimPanel/Rim0");
+        Assert.Equal(0, rig.Prefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_purchase_a_paint_a_neon_a_rim_and_an_unlocked_level_survive_a_restart()
+    {
+        using var rig = new GarageRig(seed: p => { p.SetInt("Coins", 2000); p.SetInt("CarLevelNum", 3); });
+        rig.Click("CarMenu/CarSelectMenu/Next");
+        rig.Click("CarSelectMenu/Bar/Buy");                  // car 1 for 600
+        rig.Click("CarSelectMenu/PaintButton");
+        rig.Click("PaintPanel/Paint3");
+        rig.Click("PaintPanel/Neon2");
+        rig.Click("CarSelectMenu/RimButton");
+        rig.Click("RimPanel/Rim2");                          // 800
+        Assert.Equal(600, rig.Prefs.GetInt("Coins"));
+        Assert.Equal(2, rig.Shown!.GetComponent<CarRings>()!.FittedStyle);
+
+        rig.Restart();
+
+        var select = rig.Select(VehicleType.Car);
+        Assert.Equal(1, select.Index);
+        Assert.False(select.Lock!.ActiveSelf);
+        Assert.Equal("600", rig.Label("CoinsPanel/TotalScore").Text);
+        var shown = rig.Shown!;
+        Assert.Equal("Saloon", shown.Name.Replace("(Clone)", "").Trim());
+        var paint = shown.GetComponent<CarPaint>()!;
+        Assert.Equal(3, paint.Paint);
+        Assert.Same(CarPaint.Textures[3], paint.BodyMaterial!.MainTexture);
+        Assert.Equal(2, paint.NeonColor);
+        Assert.True(paint.Neon!.ActiveSelf);
+        Assert.Equal(2, shown.GetComponent<CarRings>()!.FittedStyle);
+        var ringLocks = rig.Engine.FindObjectOfType<RingSport>(includeInactive: true)!.ringLocks;
+        Assert.False(ringLocks[2].ActiveSelf);
+        Assert.True(ringLocks[1].ActiveSelf);
+        var levels = rig.Engine.FindObjectsOfType<LevelSelect>(includeInactive: true).First(l => l.vehicleType == VehicleType.Car);
+        Assert.False(levels.Locks[2].ActiveSelf);
+        Assert.True(levels.Locks[3].ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_class_tab_shows_its_own_vehicle_one_at_a_time()
+    {
+        using var rig = new GarageRig();
+        rig.Click("TabBUS");
+        Assert.Equal(VehicleType.Bus, rig.Find<GarageMenu>().Shown);
+        Assert.Single(rig.Engine.FindGameObjectsWithTag(Tags.Player));
+        Assert.StartsWith("City Bus", rig.Shown!.Name);
+        rig.Click("TabTRUCK");
+        Assert.StartsWith("Box Truck", rig.Shown!.Name);
+        rig.Click("TruckMenu/CarSelectMenu/Next");
+        Assert.Equal(1, rig.Prefs.GetInt("TruckID"));
+        Assert.Equal(0, rig.Prefs.GetInt("CarID"));
+        rig.Click("TabCAR");
+        Assert.Single(rig.Engine.FindGameObjectsWithTag(Tags.Player));
+        Assert.StartsWith("Hatchback", rig.Shown!.Name);
+    }
+}
