@@ -74,6 +74,11 @@ internal struct TyreSolver
     internal const float HoldFrequency = 2f * MathF.PI * 10f;
     /// <summary>How far (m) the patch may be from its resting displacement before a stop re-anchors it.</summary>
     internal const float ReanchorSlack = 5e-4f;
+    /// <summary>Only a contact that moved at least this fast lately (m/s) is re-anchored when it stops: a standing
+    /// car keeps the displacement that holds it.</summary>
+    internal const float ReanchorSpeed = 0.02f;
+    /// <summary>How long (s) a contact's recent speed takes to fade by e.</summary>
+    internal const float RecentSpeedTime = 0.2f;
     /// <summary>The patch spring's frequency times the step length stays at or below this.</summary>
     internal const float HoldStepFraction = 0.5f;
     /// <summary>Contact speed (m/s) up to which the patch spring holds fully.</summary>
@@ -97,6 +102,8 @@ internal struct TyreSolver
     public float SideDeflection;
     /// <summary>The contact's speeds over the ground at the end of the last step, m/s.</summary>
     public float LastForwardSpeed, LastSideSpeed;
+    /// <summary>The fastest the contact moved lately (fading over <see cref="RecentSpeedTime"/>), m/s.</summary>
+    public float RecentForwardSpeed, RecentSideSpeed;
 
     public void Reset() => this = default;
 
@@ -163,6 +170,8 @@ internal struct TyreSolver
         float refF = 0f, invRefF = 0f, dF = 0f, khF = 0f, denLocked = 0f, denFree = 0f;
         float hInvI = h * invI, hInvM = h * invM, hAF = h * aF;
         float lastV = LastForwardSpeed;
+        float recentF = RecentForwardSpeed, recentS = RecentSideSpeed;
+        float recentDecay = MathF.Exp(-h / RecentSpeedTime);
         int i = 0;
         if (rolling)
         {
@@ -188,6 +197,8 @@ internal struct TyreSolver
                 v += f * hInvM + hAF;
                 sumF += f;
             }
+            recentF = MathF.Abs(v);
+            lastV = v;
         }
 
         for (; i < n; i++)
@@ -204,6 +215,7 @@ internal struct TyreSolver
             bool held = false;
             float prevV = lastV;
             lastV = v;
+            recentF = MathF.Max(recentF * recentDecay, MathF.Abs(v));
 
             if (brake > 0f)
             {
@@ -213,7 +225,7 @@ internal struct TyreSolver
                     float xTry = xF;
                     // The contact came to rest and turned: anchor the patch afresh where it just holds what
                     // pulls on it, so a car braked to a stop does not spring back off the braking load.
-                    if (v * prevV < 0f && khF > 0f)
+                    if (v * prevV < 0f && khF > 0f && recentF > ReanchorSpeed)
                     {
                         float xStatic = -aF * mF / khF;
                         if (MathF.Abs(xTry - xStatic) > ReanchorSlack) xTry = xStatic;
@@ -261,6 +273,7 @@ internal struct TyreSolver
         float hS = dt / nS;
         float wrNow = MathF.Abs(w * r);
         float lastU = LastSideSpeed;
+        float recentDecayS = MathF.Exp(-hS / RecentSpeedTime);
         float refS = MathF.Max(MathF.Abs(v), SlipReferenceSpeed);
         for (int k = 0; k < nS; k++)
         {
@@ -268,7 +281,8 @@ internal struct TyreSolver
             float dS = hold * cS + (1f - hold) * slopeS / refS;
             float kh = hold * kS;
             float den = 1f / (1f + (hS * dS + hS * hS * kh) * invMS);
-            if (u * lastU < 0f && kh > 0f)
+            recentS = MathF.Max(recentS * recentDecayS, MathF.Abs(u));
+            if (u * lastU < 0f && kh > 0f && recentS > ReanchorSpeed)
             {
                 float xStatic = -aS * mS / kh;
                 if (MathF.Abs(xS - xStatic) > ReanchorSlack) xS = xStatic;
@@ -282,6 +296,8 @@ internal struct TyreSolver
         AngularVelocity = Math.Clamp(w, -MaxAngularVelocity, MaxAngularVelocity);
         LastForwardSpeed = v;
         LastSideSpeed = u;
+        RecentForwardSpeed = recentF;
+        RecentSideSpeed = recentS;
         ForwardDeflection = xF;
         SideDeflection = xS;
         result.ForwardForce = sumF / n;

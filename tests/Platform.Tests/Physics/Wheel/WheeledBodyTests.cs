@@ -218,6 +218,26 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.Equal("Ground", hit.Collider!.Name);
     }
 
+    [Theory]
+    [InlineData(0.02f, 0f)]
+    [InlineData(0.01f, 0f)]
+    [InlineData(0.01f, 180f)]
+    [InlineData(0.005f, 90f)]
+    public void Holds_on_a_20_percent_slope_with_the_hand_brake_on_the_rear_wheels(float dt, float heading)
+    {
+        using var w = new WheeledWorld(dt);
+        w.Slope(0.2f);
+        var car = w.Car(SlopePoint(0.2f, 0f, 0.55f), SlopeRotation(0.2f, heading));
+        car.Wheels[2].BrakeTorque = 1500f;
+        car.Wheels[3].BrakeTorque = 1500f;
+        w.Seconds(2f);
+        var start = car.Position;
+        w.Seconds(60f);
+        float creep = Vector3.Distance(car.Position, start);
+        output.WriteLine($"dt {dt}, heading {heading}: rear brakes only, crept {creep * 1000f:F3} mm in 60 s");
+        Assert.True(creep < 0.01f, $"crept {creep} m");
+    }
+
     [Fact]
     public void Rolls_down_the_slope_without_brakes()
     {
