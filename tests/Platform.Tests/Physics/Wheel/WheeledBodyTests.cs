@@ -294,6 +294,40 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.Equal(car.ForwardSpeed / mean, yawRate, 0.05f * yawRate);
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.02f)]
+    public void Creeps_round_a_full_lock_turn_smoothly(float dt)
+    {
+        using var w = new WheeledWorld(dt);
+        var car = SettledCar(w);
+        const float Speed = 0.6f, Steer = 35f; // parking pace: the tyres' standstill hold does the steering
+        car.Steer(Steer);
+        void Drive() => car.Motor(Math.Clamp((Speed - car.ForwardSpeed) * 2000f, -400f, 400f));
+        w.Seconds(6f, Drive);
+        var rates = new List<float>();
+        var samples = new List<Vector2>();
+        w.Seconds(10f, () =>
+        {
+            Drive();
+            rates.Add(car.Body.AngularVelocity.Y);
+            samples.Add(car.Position.XZ());
+        });
+        float mean = rates.Average();
+        float wobble = MathF.Sqrt(rates.Select(r => (r - mean) * (r - mean)).Average());
+        float radius = radiiMean(samples);
+        output.WriteLine($"dt {dt}: yaw rate {mean:F4} ± {wobble:F5} rad/s, radius {radius:F2} m, speed {car.ForwardSpeed:F3}, pitch/roll {car.Body.AngularVelocity.X:F5}/{car.Body.AngularVelocity.Z:F5}");
+        // Rear axle radius: wheelbase / tan(35°) = 3.86 m; both front wheels at 35° scrub a little wider.
+        Assert.InRange(radius, 3.5f, 5f);
+        Assert.True(wobble < 0.05f * mean, $"yaw rate wobbles by {wobble}");
+
+        static float radiiMean(List<Vector2> points)
+        {
+            var c = FitCircleCentre(points);
+            return points.Average(p => Vector2.Distance(p, c));
+        }
+    }
+
     [Fact]
     public void Free_rolling_rpm_matches_the_speed()
     {
