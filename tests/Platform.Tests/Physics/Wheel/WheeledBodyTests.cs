@@ -70,17 +70,19 @@ public class WheeledBodyTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(300f)]
-    [InlineData(-300f)]
-    public void Accelerates_straight_under_motor_torque(float torque)
+    [InlineData(300f, 0.01f)]
+    [InlineData(-300f, 0.01f)]
+    [InlineData(300f, 0.02f)]
+    [InlineData(300f, 0.005f)]
+    public void Accelerates_straight_under_motor_torque(float torque, float dt)
     {
-        using var w = new WheeledWorld();
+        using var w = new WheeledWorld(dt);
         var car = SettledCar(w);
         car.Motor(torque); // rear wheels: 2 × 300 / 0.35 = 1,714 N on 1,200 kg and the four rims
         w.Seconds(3f);
         float speed = car.ForwardSpeed * MathF.Sign(torque);
         float slip = Slip(car.Wheels[2]) * MathF.Sign(torque);
-        output.WriteLine($"torque {torque}: speed after 3 s {speed:F3} m/s, drift {car.Position.X:F4} m, rear slip {slip:F3}");
+        output.WriteLine($"torque {torque}, dt {dt}: speed after 3 s {speed:F3} m/s, drift {car.Position.X:F4} m, rear slip {slip:F3}");
         Assert.InRange(speed, 3.6f, 4.3f);
         Assert.True(MathF.Abs(car.Position.X) < 0.01f);
         Assert.InRange(slip, 0.01f, 0.4f); // in the grip range: driving, not spinning
@@ -263,10 +265,13 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.True(jitter < 1e-3f, $"moved {jitter} m");
     }
 
-    [Fact]
-    public void Turns_a_steady_circle_when_steered()
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.02f)]
+    [InlineData(0.005f)]
+    public void Turns_a_steady_circle_when_steered(float dt)
     {
-        using var w = new WheeledWorld();
+        using var w = new WheeledWorld(dt);
         var car = SettledCar(w);
         const float Speed = 5f, Steer = 15f;
         car.Steer(Steer);
@@ -285,7 +290,7 @@ public class WheeledBodyTests(ITestOutputHelper output)
         float mean = radii.Average();
         float spread = radii.Max() - radii.Min();
         float yawRate = car.Body.AngularVelocity.Y;
-        output.WriteLine($"radius {mean:F2} m (spread {spread:F3}), speed {car.ForwardSpeed:F2}, yaw rate {yawRate:F3} rad/s, lateral slip front {car.Wheels[0].GetGroundHitOrDefault().SidewaysSlip:F3}");
+        output.WriteLine($"dt {dt}: radius {mean:F2} m (spread {spread:F3}), speed {car.ForwardSpeed:F2}, yaw rate {yawRate:F3} rad/s, lateral slip front {car.Wheels[0].GetGroundHitOrDefault().SidewaysSlip:F3}");
         // Geometric radius of the rear axle: wheelbase / tan(steer) = 10.1 m; a little understeer is fine.
         Assert.InRange(mean, 9.5f, 12f);
         Assert.True(spread < 0.05f * mean, $"spread {spread}");
