@@ -193,7 +193,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         var point = cast.Point;
         var ground = wheel.GroundBodyOf(cast.Collider);
         var velocity = body.GetPointVelocity(point);
-        if (ground is not null && !ReferenceEquals(ground, body)) velocity -= ground.GetPointVelocity(point);
+        if (ground != null && !ReferenceEquals(ground, body)) velocity -= ground.GetPointVelocity(point);
 
         var spring = wheel.SuspensionSpring;
         float weight = sprungMass * MathF.Max(0f, -Vector3.Dot(gravity, up));
@@ -262,7 +262,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
             var force = wheel.stepUp * wheel.stepLoad + f * result.ForwardForce + side * result.SideForce;
             body.AddForceAtPosition(force, at);
             var ground = wheel.stepGround;
-            if (ground is not null && !ReferenceEquals(ground, body) && !ground.IsKinematic) ground.AddForceAtPosition(-force, wheel.stepPoint);
+            if (ground != null && !ReferenceEquals(ground, body) && !ground.IsKinematic) ground.AddForceAtPosition(-force, wheel.stepPoint);
         }
 
         var collider = wheel.hit.Collider;
