@@ -203,6 +203,53 @@ public class WheeledBodyTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Drives_and_holds_on_a_triangle_mesh_ground()
+    {
+        using var w = new WheeledWorld();
+        // A 200 m square in a grid of triangles, with a ramp rising 20 % along +Z from z = 10.
+        const int N = 40;
+        const float Cell = 5f;
+        var vertices = new Vector3[(N + 1) * (N + 1)];
+        for (int z = 0; z <= N; z++)
+            for (int x = 0; x <= N; x++)
+            {
+                float pz = (z - N / 2) * Cell;
+                vertices[z * (N + 1) + x] = new Vector3((x - N / 2) * Cell, MathF.Max(0f, pz - 10f) * 0.2f, pz);
+            }
+        var triangles = new List<int>();
+        for (int z = 0; z < N; z++)
+            for (int x = 0; x < N; x++)
+            {
+                int a = z * (N + 1) + x, b = a + 1, c = a + N + 1, d = c + 1;
+                triangles.AddRange([a, c, b, b, c, d]);
+            }
+        var mesh = new Kerbly.Platform.Rendering.Mesh { Vertices = vertices, Triangles = triangles.ToArray() };
+        mesh.RecalculateBounds();
+        new GameObject("Lot").AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+
+        var car = w.Car(new Vector3(0f, 0.55f, 0f), Quaternion.Identity);
+        w.Seconds(1.5f);
+        Assert.Equal(0.5f, car.Position.Y, 0.01f);
+        Assert.True(car.Wheels[0].GetGroundHit(out var hit) && hit.Collider!.Name == "Lot");
+
+        // Up onto the ramp, then stop on it with the brakes and stay there.
+        w.RunUntil(() =>
+        {
+            car.Motor(Math.Clamp((3f - car.ForwardSpeed) * 800f, -600f, 600f), allWheels: true);
+            return car.Position.Z > 20f;
+        }, 30f);
+        car.Motor(0f);
+        car.Brake(1500f);
+        w.Seconds(3f);
+        Assert.True(car.Position.Y > 1.5f, $"not on the ramp: {car.Position}");
+        var stopped = car.Position;
+        w.Seconds(30f);
+        float creep = Vector3.Distance(car.Position, stopped);
+        output.WriteLine($"on the mesh ramp at {stopped}: crept {creep * 1000f:F3} mm in 30 s");
+        Assert.True(creep < 0.005f);
+    }
+
+    [Fact]
     public void A_wall_against_the_tyres_carries_no_weight()
     {
         using var w = new WheeledWorld();
