@@ -218,6 +218,7 @@ internal struct TyreSolver
                 predictedForward += h * v;
                 sumF += f;
             }
+            lastV = v;
         }
 
         for (; i < n; i++)

@@ -158,10 +158,10 @@ public sealed class WheelCollider : Behaviour
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
+            for (var t = Transform; t != null; t = t.Parent)
             {
                 var rb = t.GameObject.GetComponent<Rigidbody>();
-                if (rb is not null) return rb;
+                if (rb != null) return rb;
             }
             return null;
         }
@@ -232,7 +232,7 @@ public sealed class WheelCollider : Behaviour
         if (group is not null || AttachedObject is null) return;
         var world = PhysicsWorld.Of(Engine);
         var body = AttachedRigidbody;
-        if (world is null || body is null) return;
+        if (world is null || body == null) return;
         group = WheelGroup.Join(world, body, this);
     }
 
@@ -260,7 +260,7 @@ public sealed class WheelCollider : Behaviour
 
     internal Rigidbody? GroundBodyOf(Collider? collider)
     {
-        if (collider is null) return null;
+        if (collider == null) return null;
         if (!ReferenceEquals(collider, lastGroundCollider))
         {
             lastGroundCollider = collider;

@@ -102,7 +102,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         RefreshSprungMasses(body, bodyMass);
 
         // Pass 1: ground and suspension load of every wheel.
-        float groundedSprung = 0f;
+        float groundedSprung = 0f, brakedSprung = 0f;
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
@@ -122,7 +122,11 @@ internal sealed class WheelGroup : IPhysicsStepContributor
             }
             wheel.stepForward = forward;
             Sense(physics, body, wheel, gravity, deltaTime, sprung[i]);
-            if (wheel.stepLoad > 0f) groundedSprung += sprung[i];
+            if (wheel.stepLoad > 0f)
+            {
+                groundedSprung += sprung[i];
+                if (wheel.BrakeTorque > 0f) brakedSprung += sprung[i];
+            }
         }
 
         float speed = body.Velocity.Length();
@@ -134,8 +138,17 @@ internal sealed class WheelGroup : IPhysicsStepContributor
             var wheel = wheels[i];
             // The wheels on the ground share the body by their sprung masses. (Sharing by the present load would
             // let load transfer and the tyre forces' own tilt feed each other from step to step.)
-            float share = wheel.stepLoad > 0f && groundedSprung > 0f ? sprung[i] / groundedSprung : sprung[i] / bodyMass;
-            Drive(body, wheel, share, gravity, deltaTime, substeps, kinematic);
+            bool onGround = wheel.stepLoad > 0f && groundedSprung > 0f;
+            float share = onGround ? sprung[i] / groundedSprung : sprung[i] / bodyMass;
+            // Along the rolling direction only braked wheels can hold the body against its pull; when some are
+            // braked they share it among themselves and the free-rolling ones carry none.
+            float holdShare = share, pullShare = share;
+            if (onGround && brakedSprung > 0f)
+            {
+                if (wheel.BrakeTorque > 0f) holdShare = pullShare = sprung[i] / brakedSprung;
+                else pullShare = 0f;
+            }
+            Drive(body, wheel, share, holdShare, pullShare, gravity, deltaTime, substeps, kinematic);
         }
     }
 
@@ -180,7 +193,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         var point = cast.Point;
         var ground = wheel.GroundBodyOf(cast.Collider);
         var velocity = body.GetPointVelocity(point);
-        if (ground is not null && !ReferenceEquals(ground, body)) velocity -= ground.GetPointVelocity(point);
+        if (ground != null && !ReferenceEquals(ground, body)) velocity -= ground.GetPointVelocity(point);
 
         var spring = wheel.SuspensionSpring;
         float weight = sprungMass * MathF.Max(0f, -Vector3.Dot(gravity, up));
@@ -202,7 +215,8 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         wheel.hit.Collider = cast.Collider;
     }
 
-    private static void Drive(Rigidbody body, WheelCollider wheel, float share, Vector3 gravity, float dt, int substeps, bool kinematic)
+    private static void Drive(Rigidbody body, WheelCollider wheel, float share, float holdShare, float pullShare, Vector3 gravity, float dt,
+        int substeps, bool kinematic)
     {
         var setup = wheel.Setup();
         if (!wheel.grounded)
@@ -224,13 +238,13 @@ internal sealed class WheelGroup : IPhysicsStepContributor
             Grounded = true,
             Load = wheel.stepLoad,
             // The wheel's share of the body, less what turning the body about its centre of mass takes away.
-            ForwardMass = share / Mobility(body, bodyMass, arm, f),
+            ForwardMass = holdShare / Mobility(body, bodyMass, arm, f),
             SideMass = share / Mobility(body, bodyMass, arm, side),
             ForwardSpeed = Vector3.Dot(wheel.stepVelocity, f),
             SideSpeed = Vector3.Dot(wheel.stepVelocity, side),
             // Gravity on the wheel's share, and the part of the suspension force that lies in the ground plane
             // (the body tilted on its springs): both push the contact along the ground unless the tyre holds it.
-            ForwardPull = share * bodyMass * Vector3.Dot(gravity, f) + wheel.stepLoad * Vector3.Dot(wheel.stepUp, f),
+            ForwardPull = pullShare * bodyMass * Vector3.Dot(gravity, f) + wheel.stepLoad * Vector3.Dot(wheel.stepUp, f),
             SidePull = share * bodyMass * Vector3.Dot(gravity, side) + wheel.stepLoad * Vector3.Dot(wheel.stepUp, side),
         };
 
@@ -248,7 +262,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
             var force = wheel.stepUp * wheel.stepLoad + f * result.ForwardForce + side * result.SideForce;
             body.AddForceAtPosition(force, at);
             var ground = wheel.stepGround;
-            if (ground is not null && !ReferenceEquals(ground, body) && !ground.IsKinematic) ground.AddForceAtPosition(-force, wheel.stepPoint);
+            if (ground != null && !ReferenceEquals(ground, body) && !ground.IsKinematic) ground.AddForceAtPosition(-force, wheel.stepPoint);
         }
 
         var collider = wheel.hit.Collider;

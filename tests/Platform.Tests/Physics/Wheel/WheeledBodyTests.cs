@@ -70,17 +70,19 @@ public class WheeledBodyTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(300f)]
-    [InlineData(-300f)]
-    public void Accelerates_straight_under_motor_torque(float torque)
+    [InlineData(300f, 0.01f)]
+    [InlineData(-300f, 0.01f)]
+    [InlineData(300f, 0.02f)]
+    [InlineData(300f, 0.005f)]
+    public void Accelerates_straight_under_motor_torque(float torque, float dt)
     {
-        using var w = new WheeledWorld();
+        using var w = new WheeledWorld(dt);
         var car = SettledCar(w);
         car.Motor(torque); // rear wheels: 2 × 300 / 0.35 = 1,714 N on 1,200 kg and the four rims
         w.Seconds(3f);
         float speed = car.ForwardSpeed * MathF.Sign(torque);
         float slip = Slip(car.Wheels[2]) * MathF.Sign(torque);
-        output.WriteLine($"torque {torque}: speed after 3 s {speed:F3} m/s, drift {car.Position.X:F4} m, rear slip {slip:F3}");
+        output.WriteLine($"torque {torque}, dt {dt}: speed after 3 s {speed:F3} m/s, drift {car.Position.X:F4} m, rear slip {slip:F3}");
         Assert.InRange(speed, 3.6f, 4.3f);
         Assert.True(MathF.Abs(car.Position.X) < 0.01f);
         Assert.InRange(slip, 0.01f, 0.4f); // in the grip range: driving, not spinning
@@ -216,6 +218,53 @@ public class WheeledBodyTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Drives_and_holds_on_a_triangle_mesh_ground()
+    {
+        using var w = new WheeledWorld();
+        // A 200 m square in a grid of triangles, with a ramp rising 20 % along +Z from z = 10.
+        const int N = 40;
+        const float Cell = 5f;
+        var vertices = new Vector3[(N + 1) * (N + 1)];
+        for (int z = 0; z <= N; z++)
+            for (int x = 0; x <= N; x++)
+            {
+                float pz = (z - N / 2) * Cell;
+                vertices[z * (N + 1) + x] = new Vector3((x - N / 2) * Cell, MathF.Max(0f, pz - 10f) * 0.2f, pz);
+            }
+        var triangles = new List<int>();
+        for (int z = 0; z < N; z++)
+            for (int x = 0; x < N; x++)
+            {
+                int a = z * (N + 1) + x, b = a + 1, c = a + N + 1, d = c + 1;
+                triangles.AddRange([a, c, b, b, c, d]);
+            }
+        var mesh = new Kerbly.Platform.Rendering.Mesh { Vertices = vertices, Triangles = triangles.ToArray() };
+        mesh.RecalculateBounds();
+        new GameObject("Lot").AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+
+        var car = w.Car(new Vector3(0f, 0.55f, 0f), Quaternion.Identity);
+        w.Seconds(1.5f);
+        Assert.Equal(0.5f, car.Position.Y, 0.01f);
+        Assert.True(car.Wheels[0].GetGroundHit(out var hit) && hit.Collider!.Name == "Lot");
+
+        // Up onto the ramp, then stop on it with the brakes and stay there.
+        w.RunUntil(() =>
+        {
+            car.Motor(Math.Clamp((3f - car.ForwardSpeed) * 800f, -600f, 600f), allWheels: true);
+            return car.Position.Z > 20f;
+        }, 30f);
+        car.Motor(0f);
+        car.Brake(1500f);
+        w.Seconds(3f);
+        Assert.True(car.Position.Y > 1.5f, $"not on the ramp: {car.Position}");
+        var stopped = car.Position;
+        w.Seconds(30f);
+        float creep = Vector3.Distance(car.Position, stopped);
+        output.WriteLine($"on the mesh ramp at {stopped}: crept {creep * 1000f:F3} mm in 30 s");
+        Assert.True(creep < 0.005f);
+    }
+
+    [Fact]
     public void A_wall_against_the_tyres_carries_no_weight()
     {
         using var w = new WheeledWorld();
@@ -231,6 +280,26 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.9995f, "the car leans");
         Assert.True(car.Wheels[1].GetGroundHit(out var hit));
         Assert.Equal("Ground", hit.Collider!.Name);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 0f)]
+    [InlineData(0.01f, 0f)]
+    [InlineData(0.01f, 180f)]
+    [InlineData(0.005f, 90f)]
+    public void Holds_on_a_20_percent_slope_with_the_hand_brake_on_the_rear_wheels(float dt, float heading)
+    {
+        using var w = new WheeledWorld(dt);
+        w.Slope(0.2f);
+        var car = w.Car(SlopePoint(0.2f, 0f, 0.55f), SlopeRotation(0.2f, heading));
+        car.Wheels[2].BrakeTorque = 1500f;
+        car.Wheels[3].BrakeTorque = 1500f;
+        w.Seconds(2f);
+        var start = car.Position;
+        w.Seconds(60f);
+        float creep = Vector3.Distance(car.Position, start);
+        output.WriteLine($"dt {dt}, heading {heading}: rear brakes only, crept {creep * 1000f:F3} mm in 60 s");
+        Assert.True(creep < 0.01f, $"crept {creep} m");
     }
 
     [Fact]
@@ -258,10 +327,13 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.True(jitter < 1e-3f, $"moved {jitter} m");
     }
 
-    [Fact]
-    public void Turns_a_steady_circle_when_steered()
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.02f)]
+    [InlineData(0.005f)]
+    public void Turns_a_steady_circle_when_steered(float dt)
     {
-        using var w = new WheeledWorld();
+        using var w = new WheeledWorld(dt);
         var car = SettledCar(w);
         const float Speed = 5f, Steer = 15f;
         car.Steer(Steer);
@@ -280,13 +352,47 @@ public class WheeledBodyTests(ITestOutputHelper output)
         float mean = radii.Average();
         float spread = radii.Max() - radii.Min();
         float yawRate = car.Body.AngularVelocity.Y;
-        output.WriteLine($"radius {mean:F2} m (spread {spread:F3}), speed {car.ForwardSpeed:F2}, yaw rate {yawRate:F3} rad/s, lateral slip front {car.Wheels[0].GetGroundHitOrDefault().SidewaysSlip:F3}");
+        output.WriteLine($"dt {dt}: radius {mean:F2} m (spread {spread:F3}), speed {car.ForwardSpeed:F2}, yaw rate {yawRate:F3} rad/s, lateral slip front {car.Wheels[0].GetGroundHitOrDefault().SidewaysSlip:F3}");
         // Geometric radius of the rear axle: wheelbase / tan(steer) = 10.1 m; a little understeer is fine.
         Assert.InRange(mean, 9.5f, 12f);
         Assert.True(spread < 0.05f * mean, $"spread {spread}");
         Assert.Equal(Speed, car.ForwardSpeed, 0.2f);
         Assert.True(yawRate > 0f, "a positive steer angle turns right"); // clockwise seen from above
         Assert.Equal(car.ForwardSpeed / mean, yawRate, 0.05f * yawRate);
+    }
+
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.02f)]
+    public void Creeps_round_a_full_lock_turn_smoothly(float dt)
+    {
+        using var w = new WheeledWorld(dt);
+        var car = SettledCar(w);
+        const float Speed = 0.6f, Steer = 35f; // parking pace: the tyres' standstill hold does the steering
+        car.Steer(Steer);
+        void Drive() => car.Motor(Math.Clamp((Speed - car.ForwardSpeed) * 2000f, -400f, 400f));
+        w.Seconds(6f, Drive);
+        var rates = new List<float>();
+        var samples = new List<Vector2>();
+        w.Seconds(10f, () =>
+        {
+            Drive();
+            rates.Add(car.Body.AngularVelocity.Y);
+            samples.Add(car.Position.XZ());
+        });
+        float mean = rates.Average();
+        float wobble = MathF.Sqrt(rates.Select(r => (r - mean) * (r - mean)).Average());
+        float radius = radiiMean(samples);
+        output.WriteLine($"dt {dt}: yaw rate {mean:F4} ± {wobble:F5} rad/s, radius {radius:F2} m, speed {car.ForwardSpeed:F3}, pitch/roll {car.Body.AngularVelocity.X:F5}/{car.Body.AngularVelocity.Z:F5}");
+        // Rear axle radius: wheelbase / tan(35°) = 3.86 m; both front wheels at 35° scrub a little wider.
+        Assert.InRange(radius, 3.5f, 5f);
+        Assert.True(wobble < 0.05f * mean, $"yaw rate wobbles by {wobble}");
+
+        static float radiiMean(List<Vector2> points)
+        {
+            var c = FitCircleCentre(points);
+            return points.Average(p => Vector2.Distance(p, c));
+        }
     }
 
     [Fact]
