@@ -33,6 +33,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private readonly List<DrawItem> casters = new(512);
     private RenderTexture2D shadowTarget;
     private int shadowSize;
+    private bool shadowSoft;
     private Raylib_cs.Texture2D particleTexture;
     private bool disposed;
 
@@ -73,7 +74,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         particleTexture = MakeParticleTexture();
         fonts = new FontLibrary();
         ui = new UiPainter(fonts, cache);
-        EnsureShadowTarget(QualitySettings.Current.ShadowMapSize);
+        EnsureShadowTarget(QualitySettings.Current.ShadowMapSize, QualitySettings.Current.SoftShadows);
     }
 
     private static Raylib_cs.Texture2D MakeParticleTexture()
@@ -86,9 +87,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    private void EnsureShadowTarget(int size)
+    private void EnsureShadowTarget(int size, bool soft)
     {
-        if (shadowSize == size && shadowTarget.Id != 0) return;
+        if (shadowSize == size && shadowSoft == soft && shadowTarget.Id != 0) return;
         FreeShadowTarget();
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
@@ -96,7 +97,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        ok = ok && GlCalls.MakeShadowSampler(depthTex);
+        ok = ok && GlCalls.MakeShadowSampler(depthTex, soft);
         if (!ok) Log.Warning("The shadow map framebuffer is incomplete; shadows are off");
         shadowTarget = new RenderTexture2D
         {
@@ -105,6 +106,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             Depth = new Raylib_cs.Texture2D { Id = depthTex, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
         };
         shadowSize = size;
+        shadowSoft = soft;
     }
 
     private void FreeShadowTarget()
@@ -202,7 +204,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     {
         shadowsThisFrame = false;
         if (sun is null || !sun.Shadows || !quality.Shadows) return;
-        EnsureShadowTarget(quality.ShadowMapSize);
+        EnsureShadowTarget(quality.ShadowMapSize, quality.SoftShadows);
         if (shadowTarget.Id == 0) return;
 
         var dir = Vector3.Normalize(sun.Direction);
