@@ -224,6 +224,42 @@ public sealed class RendererTests(WindowFixture window)
         });
     }
 
+    [WindowFact]
+    public void Particles_trails_and_world_text_appear_where_they_are_in_the_world()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            var fx = stage.Object("Fx", Vector3.Zero).AddComponent<ParticleSystem>(p => { p.PlayOnAwake = false; p.Blend = ShaderBlend.Additive; });
+            for (int i = 0; i < 3; i++) fx.Emit(new Vector3(-6, 0, 4), Vector3.Zero, 1.5f, 100f, new Color(0.3f, 0.15f, 0.03f));
+
+            var trail = stage.Object("Trail", Vector3.Zero).AddComponent<TrailRenderer>(t =>
+            {
+                t.Time = 100f; t.StartWidth = t.EndWidth = 0.8f; t.StartColor = t.EndColor = new Color(0.2f, 1f, 0.2f);
+            });
+            for (int i = 0; i <= 10; i++) trail.Record(new Vector3(2 + i * 0.5f, 0, -4), 0f);
+            trail.Emitting = false; // keep exactly these points (the object itself stays put)
+
+            var text = stage.Object("Text", new Vector3(0, 0, 5), new Vector3(90, 0, 0)).AddComponent<WorldText>(t =>
+            {
+                t.Text = "HELLO"; t.CharacterSize = 2f; t.Color = Color.White; t.Bold = true;
+            });
+            var pic = stage.Shot();
+
+            var p = Stage.Pixel(cam, new Vector3(-6, 0, 4));
+            var pc = pic.Mean(p.X - 2, p.Y - 2, 4, 4);
+            Assert.True(pc.R > 150 && pc.B < pc.R, $"particles missing: {pc}");
+            var t0 = Stage.Pixel(cam, new Vector3(4.5f, 0, -4));
+            var tc = pic.Mean(t0.X - 2, t0.Y - 2, 4, 4);
+            Assert.True(tc.G > 150 && tc.R < 120, $"trail missing: {tc}");
+            var c = Stage.Pixel(cam, new Vector3(0, 0, 5));
+            int bright = pic.CountBrighter(c.X - 80, c.Y - 30, 160, 60, 180);
+            Assert.True(bright > 150, $"world text missing: {bright} bright pixels");
+            Assert.Equal(0, pic.CountBrighter(c.X - 80, c.Y + 60, 160, 60, 180));
+        });
+    }
+
     private static Mesh Grid(int nx, int nz, float size)
     {
         var verts = new Vector3[nx * nz];

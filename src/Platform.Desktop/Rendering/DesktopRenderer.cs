@@ -14,8 +14,9 @@ namespace Kerbly.Platform.Desktop.Rendering;
 
 /// <summary>
 /// Draws an engine's cameras and canvases with raylib: a shadow pass for the sun, then per camera (by depth) the
-/// sky, the opaque meshes front to back, the transparent ones back to front, particles, trails and world texts;
-/// the user interface last. Visibility per camera is published to the renderers. Needs an open window.
+/// sky, the opaque meshes (runs of one material on one mesh as single instanced draws), the transparent ones back
+/// to front, particles, trails and world texts; the user interface last. Visibility per camera is published to the
+/// renderers. Needs an open window.
 /// </summary>
 public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 {
