@@ -293,6 +293,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
         // Background inside the viewport.
         Raylib.BeginScissorMode(vx, top, vw, vh);
+        Rlgl.DisableColorBlend(); // the background is opaque: no need to read what lies below
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -302,8 +303,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                 Raylib.DrawRectangle(vx, top, vw, vh, ToRl(cam.ClearColor));
                 break;
         }
-        Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndScissorMode();
         if (cam.ClearFlags != CameraClearFlags.Nothing) ClearDepth();
 
         var ct = cam.Transform;
