@@ -126,6 +126,16 @@ public sealed class RendererTests(WindowFixture window)
             var after = stage.Shot();
             Assert.True(after.Mean(left.X - 2, left.Y - 2, 4, 4).B > 200, "the moved quad is not drawn at its new place");
             Assert.True(after.Mean(mid.X - 2, mid.Y - 2, 4, 4).B < 40, "the quad is still drawn at its old place");
+
+            // A fresh vertex array counts as a change even without MarkChanged.
+            var right = Stage.Pixel(cam, new Vector3(6, 0, 0));
+            var moved = new Vector3[v.Length];
+            for (int i = 0; i < v.Length; i++) moved[i] = v[i] + new Vector3(12, 0, 0);
+            quad.Vertices = moved;
+            quad.RecalculateBounds();
+            var again = stage.Shot();
+            Assert.True(again.Mean(right.X - 2, right.Y - 2, 4, 4).B > 200, "a new vertex array was not uploaded");
+            Assert.True(again.Mean(left.X - 2, left.Y - 2, 4, 4).B < 40);
         });
     }
 
