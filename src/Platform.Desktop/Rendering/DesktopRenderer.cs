@@ -359,6 +359,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                     SubMesh = sub,
                     MaterialId = mat.InstanceId,
                     Single = mr.HasPropertyBlock,
+                    Big = s.LengthSquared() > 50f * 50f,
                 };
                 if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
             }
