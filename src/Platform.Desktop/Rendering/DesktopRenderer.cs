@@ -541,7 +541,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         DrawRun(items, start, end, lit, litInstanced);
     }
 
-    /// <summary>Issues the draw calls of items [start, end) sharing one mesh, with the single or instanced program.</summary>
+    /// <summary>Makes the draw calls of items [start, end) sharing one mesh, with the single or instanced program.</summary>
     private void DrawRun(List<DrawItem> items, int start, int end, LitProgram single, LitProgram instanced)
     {
         var gpu = items[start].Mesh;
