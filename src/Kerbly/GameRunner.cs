@@ -2,6 +2,7 @@ using Kerbly.Game;
 using Kerbly.Platform;
 using Kerbly.Platform.Desktop;
 using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Rendering;
 using Kerbly.Platform.Storage;
 
 namespace Kerbly;
@@ -42,6 +43,8 @@ internal static class GameRunner
             engine.Physics = new Kerbly.Platform.Physics.PhysicsWorld(engine);
             Application.DataFolder = dataFolder;
             Application.IsHeadless = options.Headless;
+            // The stored graphics quality is known before the first scene builds (menus show it).
+            QualitySettings.LoadFrom(engine);
             GameContent.Register(engine);
 
             string scene = options.Scene ?? GameContent.StartScene;

@@ -57,6 +57,7 @@ public sealed class DesktopWindow : IScreenDevice, IDisposable
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        Screen.Dpi = 96f * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
     }
 
     public void ToggleFullScreen() => SetFullScreen(!fullScreen);

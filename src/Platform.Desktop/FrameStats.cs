@@ -3,7 +3,7 @@ namespace Kerbly.Platform.Desktop;
 /// <summary>Frame times and managed allocations per frame of a run, for the closing log line.</summary>
 public sealed class FrameStats
 {
-    public const int WarmUpFrames = 60;
+    public const int WarmUpFrames = 120;
 
     private readonly double[] seconds;
     private int count;

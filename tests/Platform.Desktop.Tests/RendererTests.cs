@@ -126,6 +126,16 @@ public sealed class RendererTests(WindowFixture window)
             var after = stage.Shot();
             Assert.True(after.Mean(left.X - 2, left.Y - 2, 4, 4).B > 200, "the moved quad is not drawn at its new place");
             Assert.True(after.Mean(mid.X - 2, mid.Y - 2, 4, 4).B < 40, "the quad is still drawn at its old place");
+
+            // A fresh vertex array counts as a change even without MarkChanged.
+            var right = Stage.Pixel(cam, new Vector3(6, 0, 0));
+            var moved = new Vector3[v.Length];
+            for (int i = 0; i < v.Length; i++) moved[i] = v[i] + new Vector3(12, 0, 0);
+            quad.Vertices = moved;
+            quad.RecalculateBounds();
+            var again = stage.Shot();
+            Assert.True(again.Mean(right.X - 2, right.Y - 2, 4, 4).B > 200, "a new vertex array was not uploaded");
+            Assert.True(again.Mean(left.X - 2, left.Y - 2, 4, 4).B < 40);
         });
     }
 
@@ -221,6 +231,42 @@ public sealed class RendererTests(WindowFixture window)
             Assert.True(l.R > 200 && l.B < 60, $"left viewport: {l}");
             Assert.True(r.B > 200 && r.R < 60, $"right viewport: {r}");
             Assert.True(inset.G > 200 && inset.R < 60, $"inset viewport: {inset}");
+        });
+    }
+
+    [WindowFact]
+    public void Particles_trails_and_world_text_appear_where_they_are_in_the_world()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            var fx = stage.Object("Fx", Vector3.Zero).AddComponent<ParticleSystem>(p => { p.PlayOnAwake = false; p.Blend = ShaderBlend.Additive; });
+            for (int i = 0; i < 3; i++) fx.Emit(new Vector3(-6, 0, 4), Vector3.Zero, 1.5f, 100f, new Color(0.3f, 0.15f, 0.03f));
+
+            var trail = stage.Object("Trail", Vector3.Zero).AddComponent<TrailRenderer>(t =>
+            {
+                t.Time = 100f; t.StartWidth = t.EndWidth = 0.8f; t.StartColor = t.EndColor = new Color(0.2f, 1f, 0.2f);
+            });
+            for (int i = 0; i <= 10; i++) trail.Record(new Vector3(2 + i * 0.5f, 0, -4), 0f);
+            trail.Emitting = false; // keep exactly these points (the object itself stays put)
+
+            var text = stage.Object("Text", new Vector3(0, 0, 5), new Vector3(90, 0, 0)).AddComponent<WorldText>(t =>
+            {
+                t.Text = "HELLO"; t.CharacterSize = 2f; t.Color = Color.White; t.Bold = true;
+            });
+            var pic = stage.Shot();
+
+            var p = Stage.Pixel(cam, new Vector3(-6, 0, 4));
+            var pc = pic.Mean(p.X - 2, p.Y - 2, 4, 4);
+            Assert.True(pc.R > 150 && pc.B < pc.R, $"particles missing: {pc}");
+            var t0 = Stage.Pixel(cam, new Vector3(4.5f, 0, -4));
+            var tc = pic.Mean(t0.X - 2, t0.Y - 2, 4, 4);
+            Assert.True(tc.G > 150 && tc.R < 120, $"trail missing: {tc}");
+            var c = Stage.Pixel(cam, new Vector3(0, 0, 5));
+            int bright = pic.CountBrighter(c.X - 80, c.Y - 30, 160, 60, 180);
+            Assert.True(bright > 150, $"world text missing: {bright} bright pixels");
+            Assert.Equal(0, pic.CountBrighter(c.X - 80, c.Y + 60, 160, 60, 180));
         });
     }
 

@@ -66,13 +66,21 @@ public sealed class Stage : IDisposable
         for (int i = 0; i < n; i++) Host.RunFrame();
     }
 
-    /// <summary>Runs one frame and returns what it drew.</summary>
-    public Picture Shot()
+    /// <summary>
+    /// Runs one frame and returns what it drew. With KERBLY_TEST_SHOTS set to a folder, a copy of every shot is kept
+    /// there under the test's name, to look at.
+    /// </summary>
+    public Picture Shot([System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
         string path = dir.File($"shot{shots++}.png");
         Host.Renderer.PendingScreenshot = path;
         Host.RunFrame();
         Assert.True(File.Exists(path), "the screenshot was not written");
+        if (Environment.GetEnvironmentVariable("KERBLY_TEST_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, System.IO.Path.Combine(keep, $"{test}-{shots - 1}.png"), overwrite: true);
+        }
         return Picture.Load(path);
     }
 

@@ -77,20 +77,23 @@ public sealed class UiWindowTests(WindowFixture window)
             int before = particles.ParticleCount;
             bool clicked = false;
             button.Clicked += () => clicked = true;
-            es.PointerDown(UIEventSystem.MousePointerId, centre);
+            // A finger, so the window's own mouse (fed every frame) does not move this pointer.
+            const int finger = 4;
+            es.PointerDown(finger, centre);
             var pressed = stage.Shot();
-            es.PointerUp(UIEventSystem.MousePointerId, centre);
+            Assert.True(es.IsPointerOverUI(finger));
+            es.PointerUp(finger, centre);
             var released = stage.Shot();
 
             Assert.True(clicked);
             Assert.True(particles.ParticleCount >= before + 100, $"burst missing: {before} -> {particles.ParticleCount}");
             Assert.EndsWith("\u2713", label.Text);
 
-            // The pressed look is darker than the hovered look after release.
+            // The pressed look is darker than the resting look after release.
             var r = button.ScreenRect;
             int px = (int)r.Center.X + 70, py = (int)(Screen.Height - r.Center.Y);
             Assert.True(pressed.Luma(px, py, 6, 6) < released.Luma(px, py, 6, 6) - 10,
-                $"pressed {pressed.Luma(px, py, 6, 6):F0} vs hovered {released.Luma(px, py, 6, 6):F0}");
+                $"pressed {pressed.Luma(px, py, 6, 6):F0} vs released {released.Luma(px, py, 6, 6):F0}");
         });
     }
 
@@ -109,7 +112,7 @@ public sealed class UiWindowTests(WindowFixture window)
             Assert.True(renderer.LastDrawCount > 100, $"only {renderer.LastDrawCount} renderers drawn");
             // The toggle hides its check mark when switched off by a click.
             var toggle = stage.Engine.Find(SandboxScene.ToggleName)!.GetComponent<Toggle>()!;
-            UIEventSystem.For(stage.Engine).Click(toggle.ScreenRect.Min + new Vector2(10, 10));
+            UIEventSystem.For(stage.Engine).Click(toggle.ScreenRect.Min + new Vector2(10, 10), pointerId: 2);
             Assert.False(toggle.IsOn);
         });
     }

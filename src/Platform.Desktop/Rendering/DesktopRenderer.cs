@@ -14,8 +14,9 @@ namespace Kerbly.Platform.Desktop.Rendering;
 
 /// <summary>
 /// Draws an engine's cameras and canvases with raylib: a shadow pass for the sun, then per camera (by depth) the
-/// sky, the opaque meshes front to back, the transparent ones back to front, particles, trails and world texts;
-/// the user interface last. Visibility per camera is published to the renderers. Needs an open window.
+/// sky, the opaque meshes (runs of one material on one mesh as single instanced draws), the transparent ones back
+/// to front, particles, trails and world texts; the user interface last. Visibility per camera is published to the
+/// renderers. Needs an open window.
 /// </summary>
 public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 {
@@ -33,6 +34,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private readonly List<DrawItem> casters = new(512);
     private RenderTexture2D shadowTarget;
     private int shadowSize;
+    private bool shadowSoft;
     private Raylib_cs.Texture2D particleTexture;
     private bool disposed;
 
@@ -73,7 +75,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         particleTexture = MakeParticleTexture();
         fonts = new FontLibrary();
         ui = new UiPainter(fonts, cache);
-        EnsureShadowTarget(QualitySettings.Current.ShadowMapSize);
+        EnsureShadowTarget(QualitySettings.Current.ShadowMapSize, QualitySettings.Current.SoftShadows);
     }
 
     private static Raylib_cs.Texture2D MakeParticleTexture()
@@ -86,9 +88,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    private void EnsureShadowTarget(int size)
+    private void EnsureShadowTarget(int size, bool soft)
     {
-        if (shadowSize == size && shadowTarget.Id != 0) return;
+        if (shadowSize == size && shadowSoft == soft && shadowTarget.Id != 0) return;
         FreeShadowTarget();
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
@@ -96,7 +98,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        ok = ok && GlCalls.MakeShadowSampler(depthTex);
+        ok = ok && GlCalls.MakeShadowSampler(depthTex, soft);
         if (!ok) Log.Warning("The shadow map framebuffer is incomplete; shadows are off");
         shadowTarget = new RenderTexture2D
         {
@@ -105,6 +107,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             Depth = new Raylib_cs.Texture2D { Id = depthTex, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
         };
         shadowSize = size;
+        shadowSoft = soft;
     }
 
     private void FreeShadowTarget()
@@ -202,7 +205,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     {
         shadowsThisFrame = false;
         if (sun is null || !sun.Shadows || !quality.Shadows) return;
-        EnsureShadowTarget(quality.ShadowMapSize);
+        EnsureShadowTarget(quality.ShadowMapSize, quality.SoftShadows);
         if (shadowTarget.Id == 0) return;
 
         var dir = Vector3.Normalize(sun.Direction);
@@ -290,6 +293,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
         // Background inside the viewport.
         Raylib.BeginScissorMode(vx, top, vw, vh);
+        Rlgl.DisableColorBlend(); // the background is opaque: no need to read what lies below
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -299,8 +303,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                 Raylib.DrawRectangle(vx, top, vw, vh, ToRl(cam.ClearColor));
                 break;
         }
-        Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndScissorMode();
         if (cam.ClearFlags != CameraClearFlags.Nothing) ClearDepth();
 
         var ct = cam.Transform;
@@ -354,6 +359,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
                     SubMesh = sub,
                     MaterialId = mat.InstanceId,
                     Single = mr.HasPropertyBlock,
+                    Big = s.LengthSquared() > 50f * 50f,
                 };
                 if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
             }
@@ -535,7 +541,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         DrawRun(items, start, end, lit, litInstanced);
     }
 
-    /// <summary>Issues the draw calls of items [start, end) sharing one mesh, with the single or instanced program.</summary>
+    /// <summary>Makes the draw calls of items [start, end) sharing one mesh, with the single or instanced program.</summary>
     private void DrawRun(List<DrawItem> items, int start, int end, LitProgram single, LitProgram instanced)
     {
         var gpu = items[start].Mesh;

@@ -19,4 +19,7 @@ internal struct DrawItem
 
     /// <summary>Drawn on its own (it has a property block).</summary>
     public bool Single;
+
+    /// <summary>Larger than 50 m across (ground, terrain): drawn after the rest.</summary>
+    public bool Big;
 }

@@ -1,8 +1,9 @@
 namespace Kerbly.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Orders of the draw lists: opaque by material and mesh (so equal ones batch into instanced draws), shadow
-/// casters by mesh, transparent back to front.
+/// Orders of the draw lists: opaque by material and mesh (so equal ones batch into instanced draws), with very
+/// large things such as the ground last, so the depth test skips shading them behind what stands on them;
+/// shadow casters by mesh; transparent back to front.
 /// </summary>
 internal sealed class DrawItemOrder : IComparer<DrawItem>
 {
@@ -20,6 +21,7 @@ internal sealed class DrawItemOrder : IComparer<DrawItem>
     {
         Kind.BackToFront => b.Distance.CompareTo(a.Distance),
         Kind.MaterialMesh => a.Single != b.Single ? a.Single.CompareTo(b.Single)
+            : a.Big != b.Big ? a.Big.CompareTo(b.Big)
             : a.MaterialId != b.MaterialId ? a.MaterialId.CompareTo(b.MaterialId)
             : a.MeshId != b.MeshId ? a.MeshId.CompareTo(b.MeshId)
             : a.SubMesh != b.SubMesh ? a.SubMesh.CompareTo(b.SubMesh)

@@ -16,6 +16,7 @@ internal static class GlCalls
     public const uint MinFilter = 0x2801;
     public const uint MagFilter = 0x2800;
     public const int Linear = 0x2601;
+    public const int Nearest = 0x2600;
 
     static GlCalls()
     {
@@ -39,16 +40,16 @@ internal static class GlCalls
     [DllImport(Library, EntryPoint = "glTexParameteri")]
     private static extern void TexParameter(uint target, uint name, int value);
 
-    /// <summary>Makes a depth texture compare in the sampler with bilinear filtering; false when GL could not be reached.</summary>
-    public static bool MakeShadowSampler(uint texture)
+    /// <summary>Makes a depth texture compare in the sampler, filtered when <paramref name="soft"/>; false when GL could not be reached.</summary>
+    public static bool MakeShadowSampler(uint texture, bool soft)
     {
         try
         {
             BindTexture(Texture2D, texture);
             TexParameter(Texture2D, TextureCompareMode, CompareRefToTexture);
             TexParameter(Texture2D, TextureCompareFunc, LessOrEqual);
-            TexParameter(Texture2D, MinFilter, Linear);
-            TexParameter(Texture2D, MagFilter, Linear);
+            TexParameter(Texture2D, MinFilter, soft ? Linear : Nearest);
+            TexParameter(Texture2D, MagFilter, soft ? Linear : Nearest);
             BindTexture(Texture2D, 0);
             return true;
         }

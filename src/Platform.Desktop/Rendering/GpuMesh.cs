@@ -16,6 +16,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private Raylib_cs.Mesh[] parts = Array.Empty<Raylib_cs.Mesh>();
     private int[][] maps = Array.Empty<int[]>();
     private int[]? trianglesRef;
+    private System.Numerics.Vector3[]? verticesRef;
     private int vertexCount;
     private bool hasColors, hasUv;
 
@@ -28,10 +29,13 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Brings the GPU copy up to date with the model (at most once a frame).</summary>
     public void Sync(ModelMesh mesh, int subMesh, int frame)
     {
-        if (mesh.Version == Version && trianglesRef is not null) return;
+        var tris = mesh.GetTriangles(subMesh);
+        // New arrays count as a change even when nobody called MarkChanged.
+        bool same = mesh.Version == Version && ReferenceEquals(verticesRef, mesh.Vertices) && ReferenceEquals(trianglesRef, tris);
+        if (same && trianglesRef is not null) return;
         if (LastUploadFrame == frame && trianglesRef is not null) return;
         LastUploadFrame = frame;
-        var tris = mesh.GetTriangles(subMesh);
+        verticesRef = mesh.Vertices;
         bool sameTopology = ReferenceEquals(trianglesRef, tris) && vertexCount == mesh.Vertices.Length &&
                             hasColors == (mesh.Colors.Length == vertexCount) && hasUv == (mesh.UV.Length == vertexCount);
         if (sameTopology && parts.Length > 0) Refill(mesh, upload: true);

@@ -13,7 +13,7 @@ namespace Kerbly.Platform.Desktop.UI;
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
-    public const int AtlasSize = 80;
+    public const int AtlasSize = 96;
 
     private readonly Font regular;
     private readonly Font bold;

@@ -13,7 +13,6 @@ internal sealed class PointerFeed
     private readonly int[] lastTouchIds = new int[10];
     private readonly int[] touchIds = new int[10];
     private int lastTouchCount;
-    private Vector2 lastMouse = new(float.NaN);
 
     public void Feed(Engine engine)
     {
@@ -50,8 +49,8 @@ internal sealed class PointerFeed
 
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, h - m.Y);
-        if (mouse != lastMouse) es.PointerMove(UIEventSystem.MousePointerId, mouse);
-        lastMouse = mouse;
+        // Every frame, so hover follows elements that move under a resting mouse (a still pointer sends no drag).
+        es.PointerMove(UIEventSystem.MousePointerId, mouse);
         Button(es, MouseButton.Left, PointerButton.Left, mouse);
         Button(es, MouseButton.Right, PointerButton.Right, mouse);
         Button(es, MouseButton.Middle, PointerButton.Middle, mouse);

@@ -1,6 +1,9 @@
 namespace Kerbly.Platform.Rendering;
 
-/// <summary>The features one named graphics quality level switches.</summary>
+/// <summary>
+/// The features one named graphics quality level switches. Soft shadows filter each shadow lookup (four depth
+/// compares in one); hard ones take a single compare, which software GL draws much faster.
+/// </summary>
 public sealed record QualityLevel(
     string Name,
     bool Shadows,
@@ -8,4 +11,5 @@ public sealed record QualityLevel(
     int AntiAliasing,
     float ParticleScale,
     float DrawDistance,
-    int PixelLights);
+    int PixelLights,
+    bool SoftShadows);

@@ -13,10 +13,10 @@ public static class QualitySettings
 
     private static readonly QualityLevel[] Levels =
     {
-        new("Low", Shadows: false, ShadowMapSize: 512, AntiAliasing: 0, ParticleScale: 0.25f, DrawDistance: 120f, PixelLights: 2),
-        new("Medium", Shadows: true, ShadowMapSize: 1024, AntiAliasing: 0, ParticleScale: 0.5f, DrawDistance: 250f, PixelLights: 4),
-        new("High", Shadows: true, ShadowMapSize: 2048, AntiAliasing: 0, ParticleScale: 1f, DrawDistance: 500f, PixelLights: 8),
-        new("Ultra", Shadows: true, ShadowMapSize: 4096, AntiAliasing: 4, ParticleScale: 1f, DrawDistance: 1000f, PixelLights: 8),
+        new("Low", Shadows: false, ShadowMapSize: 512, AntiAliasing: 0, ParticleScale: 0.25f, DrawDistance: 120f, PixelLights: 2, SoftShadows: false),
+        new("Medium", Shadows: true, ShadowMapSize: 1024, AntiAliasing: 0, ParticleScale: 0.5f, DrawDistance: 250f, PixelLights: 4, SoftShadows: false),
+        new("High", Shadows: true, ShadowMapSize: 2048, AntiAliasing: 0, ParticleScale: 1f, DrawDistance: 500f, PixelLights: 8, SoftShadows: true),
+        new("Ultra", Shadows: true, ShadowMapSize: 4096, AntiAliasing: 4, ParticleScale: 1f, DrawDistance: 1000f, PixelLights: 8, SoftShadows: true),
     };
 
     private static int level = 2;
