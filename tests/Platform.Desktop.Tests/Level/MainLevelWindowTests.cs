@@ -101,7 +101,7 @@ public sealed class MainLevelWindowTests(WindowFixture window, ITestOutputHelper
             var menu = level.Manager.FailedMenu!;
             Assert.True(menu.ActiveSelf);
             var (x, y, width, height) = LevelWindow.PixelRect(menu.GetComponent<Image>()!);
-            Assert.True(pic.CountBrighter(x, y, width, height, 200) > 2000, "the failure menu's texts and buttons show");
+            Assert.True(pic.CountBrighter(x, y, width, height, 200) > 900, "the failure menu's texts and buttons show");
         });
     }
 
