@@ -34,13 +34,15 @@ public sealed class LevelInterface
     public required Button ResumeButton { get; init; }
 
     internal static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
+    internal static readonly Color MenuColor = new(0.08f, 0.1f, 0.14f, 0.95f);
     internal static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
 
     public static LevelInterface Build(GameObject parent, VehicleType vehicleType = VehicleType.Car, int levelCount = 0,
         string garageName = SceneNames.GarageBus)
     {
         var canvasObject = ParkingLevelBuilder.Child(parent, "Canvas", Vector3.Zero);
-        var canvas = canvasObject.AddComponent<Canvas>();
+        // Above the dashboard (sort order 1): a result or pause menu covers it rather than hiding under it.
+        var canvas = canvasObject.AddComponent<Canvas>(c => c.SortOrder = 2);
 
         var clockPanel = Panel(canvasObject, "TimeDownMenu", Anchor(0.5f, 1f), new Vector2(0, -50), new Vector2(220, 70));
         var clock = Label(clockPanel, "Clock", "00:00", 44, Vector2.Zero, new Vector2(200, 60));
@@ -57,6 +59,8 @@ public sealed class LevelInterface
         countPanel.SetActive(false);
 
         var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420));
+        finish.GetComponent<Image>()!.Color = MenuColor;
+        var star = StarTexture.Create();
         Label(finish, "Title", "PARKED!", 56, new Vector2(0, 160), new Vector2(500, 70)).Color = Accent;
         var stars = new GameObject[3];
         for (int count = 1; count <= 3; count++)
@@ -66,13 +70,14 @@ public sealed class LevelInterface
             for (int s = 0; s < 3; s++)
             {
                 bool lit = s < count;
-                var star = ParkingLevelBuilder.Child(group, "Star" + (s + 1), Vector3.Zero);
-                star.AddComponent<Image>(i =>
+                var starObject = ParkingLevelBuilder.Child(group, "Star" + (s + 1), Vector3.Zero);
+                starObject.AddComponent<Image>(i =>
                 {
-                    i.Size = new Vector2(60, 60);
-                    i.AnchoredPosition = new Vector2((s - 1) * 80, 0);
+                    // The middle star stands a little larger and higher.
+                    i.Size = s == 1 ? new Vector2(76, 76) : new Vector2(62, 62);
+                    i.AnchoredPosition = new Vector2((s - 1) * 84, s == 1 ? 6 : 0);
                     i.Color = lit ? Accent : new Color(0.3f, 0.3f, 0.35f, 1f);
-                    i.CornerRadius = 12;
+                    i.Texture = star;
                     i.RaycastTarget = false;
                 });
             }
@@ -88,6 +93,7 @@ public sealed class LevelInterface
         finish.SetActive(false);
 
         var failed = Panel(canvasObject, "FailedMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 300));
+        failed.GetComponent<Image>()!.Color = MenuColor;
         Label(failed, "Title", "LEVEL FAILED", 52, new Vector2(0, 80), new Vector2(480, 70)).Color = new Color(1f, 0.35f, 0.3f);
         var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -70));
         var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -70));
@@ -108,6 +114,7 @@ public sealed class LevelInterface
 
         // Pause: a button in the corner (and the pause key) opens a menu that stops the game.
         var pausePanel = Panel(canvasObject, "PauseMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 340));
+        pausePanel.GetComponent<Image>()!.Color = MenuColor;
         Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 110), new Vector2(480, 70)).Color = Accent;
         var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 40), new Vector2(480, 40));
         var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -80));

@@ -62,19 +62,50 @@ public static class MeshFactory
         return mesh;
     }
 
-    /// <summary>A flat arrow pointing along +Z, lying on the XZ plane, about one metre long.</summary>
-    public static Mesh Arrow()
+    /// <summary>
+    /// A solid arrow pointing along +Z: the outline of a shaft and a head on the XZ plane, <paramref name="length"/>
+    /// long and <paramref name="width"/> across the head, raised <paramref name="thickness"/> about y = 0 with flat
+    /// faces all round, so it reads from above, below and the side.
+    /// </summary>
+    public static Mesh Arrow(float length = 1.3f, float width = 0.8f, float thickness = 0.16f)
     {
-        var mesh = new Mesh
+        float l = length * 0.5f, shaft = width * 0.36f * 0.5f, head = width * 0.5f, neck = l - length * 0.45f;
+        // Counterclockwise seen from above (+Y), so the outward side normals come out of the same winding.
+        var outline = new[]
         {
-            Name = "Arrow",
-            Vertices = new[]
-            {
-                new Vector3(-0.15f, 0, -0.5f), new Vector3(0.15f, 0, -0.5f), new Vector3(0.15f, 0, 0.1f),
-                new Vector3(-0.15f, 0, 0.1f), new Vector3(-0.4f, 0, 0.1f), new Vector3(0.4f, 0, 0.1f), new Vector3(0, 0, 0.5f),
-            },
-            Triangles = new[] { 0, 2, 1, 0, 3, 2, 4, 6, 5 },
+            new Vector2(-shaft, -l), new Vector2(shaft, -l), new Vector2(shaft, neck), new Vector2(head, neck),
+            new Vector2(0, l), new Vector2(-head, neck), new Vector2(-shaft, neck),
         };
+        float y = thickness * 0.5f;
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        void Face(Vector3 normal, params Vector3[] corners)
+        {
+            int s = verts.Count;
+            verts.AddRange(corners);
+            for (int i = 1; i + 1 < corners.Length; i++)
+            {
+                var n = Vector3.Cross(corners[i] - corners[0], corners[i + 1] - corners[0]);
+                if (Vector3.Dot(n, normal) >= 0) tris.AddRange(new[] { s, s + i, s + i + 1 });
+                else tris.AddRange(new[] { s, s + i + 1, s + i });
+            }
+        }
+        Vector3 P(Vector2 v, float h) => new(v.X, h, v.Y);
+        foreach (float h in new[] { y, -y })
+        {
+            var up = new Vector3(0, MathF.Sign(h), 0);
+            Face(up, P(outline[0], h), P(outline[1], h), P(outline[2], h), P(outline[6], h));
+            Face(up, P(outline[3], h), P(outline[4], h), P(outline[5], h));
+        }
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            var edge = b - a;
+            var outward = Vector3.Normalize(new Vector3(edge.Y, 0, -edge.X));
+            Face(outward, P(a, -y), P(b, -y), P(b, y), P(a, y));
+        }
+        var mesh = new Mesh { Name = "Arrow", Vertices = verts.ToArray(), Triangles = tris.ToArray() };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;

@@ -111,7 +111,10 @@ public static class ParkingLevelBuilder
         spawn.Tag = Tags.Respawn;
         spawn.Transform.Rotation = QuaternionMath.Euler(0, layout.SpawnHeading, 0);
         var arrowObject = Child(root, "Arrow", layout.SpawnPosition + new Vector3(0, 2.5f, 4f));
-        AddMesh(Child(arrowObject, "ArrowMesh", Vector3.Zero), MeshFactory.Arrow(), new Color(0.2f, 0.9f, 0.3f));
+        // The arrow itself leans nose-up a little, so the chase camera just behind and above sees its face.
+        var arrowMesh = Child(arrowObject, "ArrowMesh", Vector3.Zero);
+        arrowMesh.Transform.LocalRotation = QuaternionMath.Euler(-25f, 0f, 0f);
+        AddMesh(arrowMesh, MeshFactory.Arrow(), new Color(0.2f, 0.9f, 0.3f));
         var arrow = arrowObject.AddComponent<Helper>(h => h.DistanceToHide = layout.ArrowHideDistance);
 
         // Camera.

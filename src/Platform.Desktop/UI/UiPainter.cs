@@ -53,7 +53,7 @@ internal sealed class UiPainter : IDisposable
                 switch (e)
                 {
                     case Panel p: PaintPanel(p, rr, scale); break;
-                    case Image img: PaintImage(img, rr, scale); break;
+                    case Image img: PaintImage(img, rr, scale, RollOnCanvas(img, canvas)); break;
                     case TextLabel t:
                         if (t.ShadowColor.A > 0f)
                         {
@@ -105,7 +105,19 @@ internal sealed class UiPainter : IDisposable
             Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 10, p.OutlineWidth * scale, C(p.OutlineColor));
     }
 
-    private void PaintImage(Image img, Rectangle r, float scale)
+    /// <summary>
+    /// How far the element's transform is turned about the screen's normal relative to its canvas, in degrees
+    /// counterclockwise (needles turn their holder with a Z rotation).
+    /// </summary>
+    internal static float RollOnCanvas(UIElement e, Canvas canvas)
+    {
+        var q = Quaternion.Inverse(canvas.Transform.Rotation) * e.Transform.Rotation;
+        if (MathF.Abs(q.X) + MathF.Abs(q.Y) + MathF.Abs(q.Z) < 1e-6f) return 0f;
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+    }
+
+    private void PaintImage(Image img, Rectangle r, float scale, float roll)
     {
         var color = img.Color;
         Raylib_cs.Texture2D tex = default;
@@ -162,12 +174,23 @@ internal sealed class UiPainter : IDisposable
             }
         }
 
+        // A turned image turns about its pivot (raylib turns clockwise on a y-down screen).
+        var origin = Vector2.Zero;
+        if (MathF.Abs(roll) > 0.01f)
+        {
+            var pivot = new Vector2(r.X + img.Pivot.X * r.Width, r.Y + (1f - img.Pivot.Y) * r.Height);
+            origin = pivot - new Vector2(dest.X, dest.Y);
+            dest = new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height);
+        }
+        else roll = 0f;
+
         if (textured)
         {
             // Negative source height: the texture's first GPU row is the picture's bottom.
             var flippedSrc = new Rectangle(src.X, src.Y + src.Height, src.Width, -src.Height);
-            Raylib.DrawTexturePro(tex, flippedSrc, dest, Vector2.Zero, 0f, C(color));
+            Raylib.DrawTexturePro(tex, flippedSrc, dest, origin, -roll, C(color));
         }
+        else if (roll != 0f) { if (color.A > 0f) Raylib.DrawRectanglePro(dest, origin, -roll, C(color)); }
         else RoundedRect(dest, img.CornerRadius * scale, color);
     }
 

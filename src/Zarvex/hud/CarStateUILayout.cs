@@ -27,50 +27,52 @@ public static class CarStateUILayout
 
         // Every position below is relative to the centre of the element it sits in.
         var cluster = Child(root, "Cluster");
-        Img(cluster, new Vector2(-250, 120), new Vector2(470, 210), Panel, 18, new Vector2(1, 0));
+        Img(cluster, new Vector2(-250, 130), new Vector2(470, 230), Panel, 18, new Vector2(1, 0));
 
-        // Rev dial with the speed figure inside.
+        // Rev dial with the speed figure inside: the needle is a short bar near the rim that sweeps round the
+        // dial's centre, clear of the figure.
         var dial = Child(cluster, "RevDial");
-        Img(dial, new Vector2(-140, 5), new Vector2(170, 170), Dim, 85);
+        Img(dial, new Vector2(-140, 15), new Vector2(170, 170), Dim, 85);
         var needlePivot = Child(dial, "NeedlePivot");
-        var needle = Img(Child(needlePivot, "Needle"), Vector2.Zero, new Vector2(5, 80), Low, 2);
-        needle.Pivot = new Vector2(0.5f, 0f);
+        var needle = Img(Child(needlePivot, "Needle"), Vector2.Zero, new Vector2(6, 26), Low, 2);
+        needle.Pivot = new Vector2(0.5f, -56f / 26f);
         var speed = Text(dial, "Speed", "0", 60, new Vector2(0, 10), new Vector2(160, 70));
         var units = Text(dial, "Units", "kmh", 22, new Vector2(0, -37), new Vector2(120, 28));
         units.Color = new Color(0.7f, 0.75f, 0.8f, 1f);
 
         // Gear in a ring.
-        var gearRing = Img(Child(cluster, "GearRing"), new Vector2(0, 30), new Vector2(84, 84), Low, 42);
+        var gearRing = Img(Child(cluster, "GearRing"), new Vector2(0, 50), new Vector2(84, 84), Low, 42);
         Img(Child(gearRing.GameObject, "GearInner"), Vector2.Zero, new Vector2(72, 72), Panel, 36);
-        var gear = Text(cluster, "Gear", "N", 48, new Vector2(0, 30), new Vector2(80, 70));
+        var gear = Text(cluster, "Gear", "N", 48, new Vector2(0, 50), new Vector2(80, 70));
 
         // Rev bar along the bottom of the cluster.
-        Img(Child(cluster, "RevBarBack"), new Vector2(0, -80), new Vector2(430, 22), Dim, 6);
-        var revBar = Img(Child(cluster, "RevBar"), new Vector2(0, -80), new Vector2(430, 22), Low, 6);
+        Img(Child(cluster, "RevBarBack"), new Vector2(22, -95), new Vector2(396, 16), Dim, 5);
+        var revBar = Img(Child(cluster, "RevBar"), new Vector2(22, -95), new Vector2(396, 16), Low, 5);
         revBar.Fill = ImageFill.Horizontal;
         revBar.FillAmount = 0f;
-        Text(cluster, "RevCaption", "RPM", 16, new Vector2(-195, -58), new Vector2(50, 20)).Color = new Color(0.7f, 0.75f, 0.8f, 1f);
+        Text(cluster, "RevCaption", "RPM", 16, new Vector2(-202, -95), new Vector2(44, 20)).Color = new Color(0.7f, 0.75f, 0.8f, 1f);
 
         // Turbo gauge and boost bar.
         var turbo = Child(cluster, "Turbo");
-        Img(turbo, new Vector2(105, 40), new Vector2(64, 64), Dim, 32);
+        Img(turbo, new Vector2(105, 58), new Vector2(60, 60), Dim, 30);
         var turboPivot = Child(turbo, "TurboPivot");
-        Img(Child(turboPivot, "TurboNeedle"), Vector2.Zero, new Vector2(4, 28), Medium, 2).Pivot = new Vector2(0.5f, 0f);
-        Text(turbo, "TurboCaption", "TURBO", 14, new Vector2(0, -42), new Vector2(70, 18));
+        Img(Child(turboPivot, "TurboNeedle"), Vector2.Zero, new Vector2(4, 26), Medium, 2).Pivot = new Vector2(0.5f, 0f);
+        Text(turbo, "TurboCaption", "TURBO", 14, new Vector2(0, -40), new Vector2(70, 18));
         var boost = Child(cluster, "Boost");
-        Img(boost, new Vector2(105, -30), new Vector2(80, 14), Dim, 4);
-        var boostBar = Img(Child(boost, "BoostBar"), Vector2.Zero, new Vector2(80, 14), new Color(0.3f, 0.75f, 1f, 1f), 4);
+        Img(boost, new Vector2(105, -5), new Vector2(80, 12), Dim, 4);
+        var boostBar = Img(Child(boost, "BoostBar"), Vector2.Zero, new Vector2(80, 12), new Color(0.3f, 0.75f, 1f, 1f), 4);
         boostBar.Fill = ImageFill.Horizontal;
-        Text(boost, "BoostCaption", "BOOST", 14, new Vector2(0, -18), new Vector2(70, 18));
+        Text(boost, "BoostCaption", "BOOST", 14, new Vector2(0, -16), new Vector2(70, 18));
 
         // Warning lamps: a dim plate always there, the lit lamp fading over it.
-        var handbrake = Lamp(cluster, "HandbrakeLamp", "P", new Vector2(-50, -30), High);
-        var abs = Lamp(cluster, "ABSLamp", "ABS", new Vector2(0, -30), Medium);
-        var tcs = Lamp(cluster, "TCSLamp", "TCS", new Vector2(50, -30), Medium);
+        // A row under the gear and the turbo, clear of the dial on the left and the rev bar below.
+        var handbrake = Lamp(cluster, "HandbrakeLamp", "P", new Vector2(0, -58), High);
+        var abs = Lamp(cluster, "ABSLamp", "ABS", new Vector2(52, -58), Medium);
+        var tcs = Lamp(cluster, "TCSLamp", "TCS", new Vector2(104, -58), Medium);
 
         // Damage diagram: the car from above, wheel icons placed like the wheels, the engine at the front.
         var diagram = Child(cluster, "Damage");
-        Img(diagram, new Vector2(188, 0), new Vector2(30, 66), Dim, 8);
+        Img(diagram, new Vector2(188, 12), new Vector2(30, 66), Dim, 8);
         var wheelLayer = Child(diagram, "Wheels");
         Img(wheelLayer, Vector2.Zero, new Vector2(60, 80), Color.Clear, 0);
         var wheelIcon = Img(Child(wheelLayer, "WheelIcon"), Vector2.Zero, new Vector2(10, 18), Low, 3);
