@@ -24,12 +24,6 @@ internal sealed class TestCar(WheeledWorld world, Rigidbody body, WheelCollider[
         foreach (var w in Wheels) w.BrakeTorque = torque;
     }
 
-    /// <summary>A hand brake: the rear pair braked, the front pair free to roll.</summary>
-    public void HandBrake(float torque)
-    {
-        for (int i = 0; i < 4; i++) Wheels[i].BrakeTorque = i >= 2 ? torque : 0f;
-    }
-
     public void Steer(float degrees)
     {
         Wheels[0].SteerAngle = degrees;

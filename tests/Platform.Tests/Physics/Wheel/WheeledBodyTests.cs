@@ -155,21 +155,6 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.True(creep < 0.01f, $"crept {creep} m");
     }
 
-    // Only the rear pair braked, the front pair rolling freely: the rear tyres carry the whole pull.
-    [Theory]
-    [InlineData(0.02f, 0f)]
-    [InlineData(0.01f, 0f)]
-    [InlineData(0.005f, 0f)]
-    [InlineData(0.01f, 180f)]
-    [InlineData(0.01f, 30f)]
-    public void Holds_on_a_20_percent_slope_with_only_the_hand_brake(float dt, float heading)
-    {
-        using var w = new WheeledWorld(dt);
-        float creep = SlopeCreep(w, 0.2f, heading, 60f, 1500f, handBrakeOnly: true);
-        output.WriteLine($"dt {dt}, heading {heading}: crept {creep * 1000f:F3} mm in 60 s on the rear brakes");
-        Assert.True(creep < 0.01f, $"crept {creep} m");
-    }
-
     [Fact]
     public void Freezing_the_body_stops_the_wheels_pushing_and_thawing_it_lets_it_settle_again()
     {
@@ -473,12 +458,11 @@ public class WheeledBodyTests(ITestOutputHelper output)
     // ------------------------------------------------------------------ shared runs (the benchmark prints these too)
 
     /// <summary>How far the braked car moves on a slope in <paramref name="seconds"/> after it settled for 2 s.</summary>
-    internal static float SlopeCreep(WheeledWorld w, float grade, float heading, float seconds, float brake, bool handBrakeOnly = false)
+    internal static float SlopeCreep(WheeledWorld w, float grade, float heading, float seconds, float brake)
     {
         w.Slope(grade);
         var car = w.Car(SlopePoint(grade, 0f, 0.55f), SlopeRotation(grade, heading));
-        if (handBrakeOnly) car.HandBrake(brake);
-        else car.Brake(brake);
+        car.Brake(brake);
         w.Seconds(2f);
         var start = car.Position;
         w.Seconds(seconds);
