@@ -84,6 +84,34 @@ public sealed class PaintTests(WindowFixture window)
         });
     }
 
+    [WindowFact]
+    public void A_textured_radial_fill_shows_the_picture_where_it_is_filled_and_nothing_elsewhere()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            stage.TopDownCamera();
+            var tex = new Texture2D(8, 8);
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                    tex.SetPixel(x, y, y < 4 ? new Color(1, 0, 0) : new Color(0, 0, 1));
+            tex.Apply();
+            var image = AddImage(stage);
+            image.Color = Color.White;
+            image.Texture = tex;
+            image.Fill = ImageFill.Radial;
+            image.FillAmount = 0.5f; // clockwise from the top: the right half
+            var pic = stage.Shot();
+
+            var topRight = pic.Mean(Left + 350, 720 - Bottom - 350, 6, 6);
+            var bottomRight = pic.Mean(Left + 350, 720 - Bottom - 50, 6, 6);
+            var left = pic.Mean(Left + 50, 720 - Bottom - 200, 6, 6);
+            Assert.True(topRight.R > 200 && topRight.B < 60, $"top right should show the red top: {topRight}");
+            Assert.True(bottomRight.B > 200 && bottomRight.R < 60, $"bottom right should show the blue bottom: {bottomRight}");
+            Assert.True(left.R < 40 && left.B < 40, $"the left half should be empty: {left}");
+        });
+    }
+
     private static Image AddImage(Stage stage)
     {
         var canvas = stage.Object("Canvas", Vector3.Zero).AddComponent<Canvas>();

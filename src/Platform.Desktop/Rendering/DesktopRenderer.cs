@@ -604,8 +604,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
             Rlgl.SetBlendMode(ps.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
             uint texId = ps.Texture is null ? particleTexture.Id : cache.Texture(ps.Texture, frame).Id;
-            Rlgl.SetTexture(texId);
             Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(texId); // after Begin, which may start a new batch with the default texture
             var span = ps.Particles;
             for (int i = 0; i < span.Length; i++)
             {
@@ -656,7 +656,6 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             var tint = mat is null ? Color.White : mat.Color;
             bool additive = mat is not null && mat.Shader.Blend == ShaderBlend.Additive;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin((int)DrawMode.Triangles);
             int n = tr.PositionCount;
             var prevP = tr.GetPosition(0);

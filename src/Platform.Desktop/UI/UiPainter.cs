@@ -142,12 +142,12 @@ internal sealed class UiPainter : IDisposable
 
         if (img.Fill == ImageFill.Radial)
         {
-            var center = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-            float radius = MathF.Min(r.Width, r.Height) * 0.5f;
-            float sweep = 360f * fill;
-            float start = -90f;
-            float end = img.FillReversed ? start - sweep : start + sweep;
-            Raylib.DrawCircleSector(center, radius, MathF.Min(start, end), MathF.Max(start, end), Math.Max(8, (int)(sweep / 6f)), C(color));
+            if (!textured)
+            {
+                tex = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+                src = new Rectangle(0, 0, 1, 1);
+            }
+            PaintRadial(tex, src, r, fill, img.FillReversed, color);
             return;
         }
 
@@ -193,6 +193,58 @@ internal sealed class UiPainter : IDisposable
         else if (roll != 0f) { if (color.A > 0f) Raylib.DrawRectanglePro(dest, origin, -roll, C(color)); }
         else RoundedRect(dest, img.CornerRadius * scale, color);
     }
+
+    /// <summary>
+    /// A radial fill over the whole rectangle: a fan from the centre, starting at the top and turning clockwise
+    /// (anticlockwise when reversed), with the texture mapped as the unfilled image would show it.
+    /// </summary>
+    private static void PaintRadial(Raylib_cs.Texture2D tex, Rectangle src, Rectangle r, float fill, bool reversed, Color color)
+    {
+        const int FullTurnSegments = 96;
+        int segments = Math.Max(1, (int)MathF.Ceiling(FullTurnSegments * fill));
+        float sweep = MathF.PI * 2f * fill * (reversed ? -1f : 1f);
+        var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id); // after Begin: a new triangle batch starts with the default texture
+        var prev = Rim(0f);
+        for (int i = 1; i <= segments; i++)
+        {
+            var next = Rim(sweep * i / segments);
+            Vertex(c);
+            Vertex(prev);
+            Vertex(next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        Vector2 Rim(float angle)
+        {
+            // From the top, clockwise on screen (y grows downward), out to the rectangle's edge.
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+            float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+            return c + d * MathF.Min(tx, ty);
+        }
+
+        void Vertex(Vector2 p)
+        {
+            float u = (p.X - r.X) / r.Width, v = (p.Y - r.Y) / r.Height;
+            // GPU rows are bottom first, so the picture's top (v = 0 on screen) is the source rectangle's far end.
+            float tu = (src.X + u * src.Width) / tex.Width;
+            float tv = (src.Y + (1f - v) * src.Height) / tex.Height;
+            Rlgl.Color4ub(B(color.R), B(color.G), B(color.B), B(color.A));
+            Rlgl.TexCoord2f(tu, tv);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     internal static Vector2 AnchorFraction(TextAnchor a) => a switch
     {
