@@ -48,6 +48,30 @@ public static class LevelClock
     /// <summary>"MM:SS": each part gets a leading "0" below 10; the seconds are rounded down and never negative.</summary>
     public static string Padded(float minutes, float seconds)
     {
+        // Whole minutes below 100 read from the table, so a running clock makes no new text each second.
+        int whole = WholeSeconds(seconds);
+        if (minutes >= 0f && minutes < CachedMinutes && minutes == MathF.Floor(minutes) && whole < 60)
+        {
+            int i = (int)minutes * 60 + whole;
+            return paddedTexts[i] ??= Compose(minutes, seconds);
+        }
+        return Compose(minutes, seconds);
+    }
+
+    private const int CachedMinutes = 100;
+    private static readonly string?[] paddedTexts = new string?[CachedMinutes * 60];
+
+    /// <summary>Makes the texts of every whole second up to <paramref name="minutes"/>:59 ahead, as a level starts.</summary>
+    public static void WarmPadded(float minutes)
+    {
+        int last = (int)Math.Clamp(MathF.Floor(minutes), 0f, CachedMinutes - 1);
+        for (int m = 0; m <= last; m++)
+            for (int s = 0; s < 60; s++)
+                Padded(m, s);
+    }
+
+    private static string Compose(float minutes, float seconds)
+    {
         string mm = MinutesText(minutes);
         if (minutes < 10f) mm = "0" + mm;
         string ss = WholeSeconds(seconds).ToString(CultureInfo.InvariantCulture);

@@ -83,6 +83,7 @@ public sealed class ParkingManager : Behaviour
     private IEnumerator StartLevel()
     {
         if (TimeDownMenu) TimeDownMenu!.SetActive(timeLimit);
+        if (timeLimit) LevelClock.WarmPadded(minutes);
         endTime = Time.GameTime + FinishDelay;
         SetText(CountDownText, "3");
         As = GameObject.AddComponent<AudioSource>(a =>

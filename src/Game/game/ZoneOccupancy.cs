@@ -8,7 +8,7 @@ namespace Kerbly.Game;
 /// </summary>
 internal sealed class ZoneOccupancy
 {
-    private readonly HashSet<Collider> inside = new();
+    private readonly HashSet<Collider> inside = new(8);
 
     public void Enter(Collider c) => inside.Add(c);
 

@@ -10,10 +10,22 @@ namespace Kerbly.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<long, ContactPair> pairs = new();
-    private readonly List<ContactPair> pairScratch = new();
-    private readonly List<(ContactPair Pair, ContactMessages.Phase Phase)> outbox = new();
+    // Sized for a busy level, so the first contacts of a run do not grow them.
+    private readonly Dictionary<long, ContactPair> pairs = new(256);
+    private readonly List<ContactPair> pairScratch = new(64);
+    private readonly List<(ContactPair Pair, ContactMessages.Phase Phase)> outbox = new(128);
     private readonly ProxySink querySink = new();
+    // Trigger pairs come and go as bodies pass through zones: the ones that ended wait out the step that sent
+    // their exit messages, then serve new overlaps.
+    private readonly Stack<ContactPair> freeTriggerPairs = NewTriggerPairPool(32);
+    private readonly List<ContactPair> retiredTriggerPairs = new(64);
+
+    private static Stack<ContactPair> NewTriggerPairPool(int count)
+    {
+        var pool = new Stack<ContactPair>(count * 2);
+        for (int i = 0; i < count; i++) pool.Push(new ContactPair(null!, null!, isTrigger: true));
+        return pool;
+    }
 
     private ContactPair GetPair(Collider a, Collider b, bool trigger)
     {
@@ -21,10 +33,28 @@ public sealed partial class PhysicsWorld
         long key = PairKey(a.InstanceId, b.InstanceId);
         if (!pairs.TryGetValue(key, out var pair) || pair.Dead)
         {
-            pair = new ContactPair(a, b, trigger);
+            if (trigger && freeTriggerPairs.TryPop(out var reused))
+            {
+                reused.Reuse(a, b);
+                pair = reused;
+            }
+            else pair = new ContactPair(a, b, trigger);
             pairs[key] = pair;
         }
         return pair;
+    }
+
+    private void Retire(ContactPair p)
+    {
+        p.Dead = true;
+        if (p.IsTrigger) retiredTriggerPairs.Add(p);
+    }
+
+    /// <summary>Trigger pairs that ended in an earlier step, their messages delivered, are free for new overlaps.</summary>
+    private void RecycleTriggerPairs()
+    {
+        for (int i = 0; i < retiredTriggerPairs.Count; i++) freeTriggerPairs.Push(retiredTriggerPairs[i]);
+        retiredTriggerPairs.Clear();
     }
 
     /// <summary>Forgets every pair of a collider that leaves the world; no exit message is sent for them.</summary>
@@ -36,8 +66,8 @@ public sealed partial class PhysicsWorld
             if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)) pairScratch.Add(p);
         foreach (var p in pairScratch)
         {
-            p.Dead = true;
             pairs.Remove(PairKey(p.A.InstanceId, p.B.InstanceId));
+            Retire(p);
         }
         pairScratch.Clear();
     }
@@ -106,6 +136,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Finds every overlap of a trigger with another collider after the step.</summary>
     private void DetectTriggers()
     {
+        RecycleTriggerPairs();
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
@@ -202,7 +233,7 @@ public sealed partial class PhysicsWorld
         foreach (var p in pairScratch)
         {
             pairs.Remove(PairKey(p.A.InstanceId, p.B.InstanceId));
-            p.Dead = true;
+            Retire(p);
         }
         pairScratch.Clear();
         for (int i = 0; i < outbox.Count; i++)
