@@ -1,19 +1,14 @@
 using Kerbly.Platform;
+using Kerbly.Platform.Desktop.Audio;
+using Kerbly.Platform.Desktop.Input;
 
 namespace Kerbly;
 
-/// <summary>
-/// The device systems the desktop host plugs into the engine besides the renderer: input sampling and audio
-/// output. Each returns null while the desktop side has none, and the game runs without it.
-/// </summary>
+/// <summary>The device systems the desktop host plugs into the engine besides the renderer: input sampling and audio output.</summary>
 internal static class DesktopDevices
 {
-    public static IInputSource? CreateInput(Engine engine) => null;
+    public static IInputSource? CreateInput(Engine engine) => new RaylibInputSource();
 
-    /// <summary>The audio output, or null (silence) when muted.</summary>
-    public static IAudioSystem? CreateAudio(Engine engine, bool mute)
-    {
-        if (mute) engine.AudioVolume = 0f;
-        return null;
-    }
+    /// <summary>The OpenAL output; muted (or without a device) it stays silent and the game runs on.</summary>
+    public static IAudioSystem? CreateAudio(Engine engine, bool mute) => new OpenAlAudioSystem(mute);
 }

@@ -114,6 +114,12 @@ public sealed class DesktopHost : IDisposable
     private void HandleFocus()
     {
         bool focused = Raylib.IsWindowFocused() || options.Window.Hidden;
+        // The output goes quiet while the window is in the background, without touching the game's own pause.
+        if (Engine.Audio is Audio.OpenAlAudioSystem output)
+        {
+            output.Suspended = !focused;
+            return;
+        }
         if (!focused && !pausedByFocus && !Engine.AudioPaused)
         {
             Engine.AudioPaused = true;
