@@ -34,6 +34,7 @@ public static class ParkingLevelBuilder
             l.Shadows = true;
         });
         AddLotDressing(root, layout);
+        root.AddComponent<LevelLighting>(l => l.Night = layout.Night);
 
         // The manager and its sounds.
         var managerObject = Child(root, "Manager", Vector3.Zero);
