@@ -320,7 +320,8 @@ public static class GarageScene
             var lockRim = LevelInterface.Panel(rim.GameObject, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(124, 86));
             lockRim.GetComponent<Image>()!.Color = new Color(0.03f, 0.03f, 0.05f, 0.7f);
             lockRim.GetComponent<Image>()!.RaycastTarget = false;
-            LevelInterface.Label(lockRim, "Price", prices[i].ToString(CultureInfo.InvariantCulture), 24, new Vector2(0, -22), new Vector2(120, 30)).Color = LevelInterface.Accent;
+            // The price sits where the swatch is, above the (dimmed) name, so the two never overlap.
+            LevelInterface.Label(lockRim, "Price", prices[i].ToString(CultureInfo.InvariantCulture), 24, new Vector2(0, 20), new Vector2(120, 30)).Color = LevelInterface.Accent;
             rimLocks.Add(lockRim);
             rim.Clicked += () => ringSport.SelectRing(id);
         }
