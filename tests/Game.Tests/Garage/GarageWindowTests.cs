@@ -19,6 +19,7 @@ public sealed class GarageWindowFactAttribute : FactAttribute
 /// The garage as a player sees it: every class's showroom, the paint and rim choices, the settings panel and a bus
 /// level, drawn in a real window. The pictures are kept in the temp folder's kerbly-garage-shots for a look.
 /// </summary>
+[Collection(GarageStaticsCollection.Name)]
 public sealed class GarageWindowTests
 {
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "kerbly-garage-shots");
