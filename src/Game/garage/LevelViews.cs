@@ -46,7 +46,7 @@ public static class LevelViews
         var near = View("NearView", Tags.Camera1);
         near.GameObject.AddComponent<SmoothFollow2>(f => { f.distance = 5.5f * scale; f.height = 1.9f * scale; f.damping = 6f; });
         var top = View("TopView", Tags.Camera2);
-        top.GameObject.AddComponent<SmoothFollow2>(f => { f.distance = 1.5f * scale; f.height = 16f * scale; f.damping = 4f; });
+        top.GameObject.AddComponent<SmoothFollow2>(f => { f.distance = 1.5f * scale; f.height = 11f * scale; f.damping = 4f; });
         var front = View("FrontView", Tags.Camera3);
         front.GameObject.AddComponent<SmoothFollow2>(f => { f.distance = 7f * scale; f.height = 2.2f * scale; f.followBehind = false; });
         var orbitCamera = View("OrbitView", Tags.Camera4);

@@ -141,5 +141,16 @@ public sealed class GarageWindowTests
         Assert.Equal(SceneNames.MainLevel, w.Engine.ActiveScene.Name);
         Assert.Equal("City Bus", w.Engine.FindObjectOfType<PlayerCarSpawner>()!.Car!.VehicleName);
         LooksLit(w.Shot("bus-level"), "the bus level");
+
+        // V twice: the top view of the bus in its lot, the sea beyond.
+        for (int i = 0; i < 2; i++)
+        {
+            w.Engine.InputState.TapKey(Kerbly.Platform.Input.KeyCode.V);
+            w.Frames(2);
+        }
+        w.Frames(40);
+        var on = Assert.Single(w.Engine.FindObjectsOfType<Camera>(), c => c.Enabled);
+        Assert.Equal(Tags.Camera2, on.GameObject.Tag);
+        LooksLit(w.Shot("bus-level-top"), "the top view of the bus level");
     }
 }
