@@ -43,7 +43,7 @@ public static class GameContent
                 s.LevelCamera = levelCamera;
                 s.PauseMenu = level.Interface.Pause;
             });
-            LevelViews.Add(level.Root, layouts[i], levelCamera);
+            LevelViews.Add(level.Root, layouts[i], levelCamera, level.Canvas);
             // The class's selected vehicle takes the spawner's place before the spawner starts.
             level.Root.AddComponent<CarLoader>(c => { c.vType = type; c.Car = new List<VehicleDesign>(VehicleRoster.For(type)); });
             level.Root.AddComponent<TimeScript>();

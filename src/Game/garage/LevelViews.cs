@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbly.Platform;
 using Kerbly.Platform.Audio;
 using Kerbly.Platform.Rendering;
+using Kerbly.Platform.UI;
 
 namespace Kerbly.Game;
 
@@ -27,9 +28,10 @@ public static class LevelViews
         public required SettingsLoader Settings { get; init; }
         public required AudioSource Ambient { get; init; }
         public required MeshRenderer Sea { get; init; }
+        public Button? ViewButton { get; init; }
     }
 
-    public static Parts Add(GameObject levelRoot, LevelLayout layout, GameObject? levelCamera)
+    public static Parts Add(GameObject levelRoot, LevelLayout layout, GameObject? levelCamera, Canvas? canvas = null)
     {
         // Bigger vehicles are seen from further away.
         float scale = layout.VehicleType == VehicleType.Car ? 1f : 2.2f;
@@ -67,6 +69,18 @@ public static class LevelViews
         // Fingers and the mouse turn the orbit view only while it is the one on screen.
         switcher.Switched += id => drag.EnableDrag(id == 4);
 
+        // A VIEW button beside the pause button does what V does.
+        Button? viewButton = null;
+        if (canvas != null)
+        {
+            var corner = LevelInterface.Anchor(1f, 1f);
+            var buttonObject = LevelInterface.Panel(canvas!.GameObject, "ViewButton", corner, new Vector2(-150, -50), new Vector2(92, 70));
+            LevelInterface.Label(buttonObject, "Text", "VIEW", 24, Vector2.Zero, new Vector2(92, 70));
+            var button = buttonObject.AddComponent<Button>(b => { b.AnchorMin = corner; b.AnchorMax = corner; b.AnchoredPosition = new Vector2(-150, -50); b.Size = new Vector2(92, 70); });
+            button.Clicked += () => { if (switcher.IsReady) switcher.NextCam(); };
+            viewButton = button;
+        }
+
         // The chase camera rides on the level's own camera, which the player's rig switches off: it still follows
         // and it sizes the window when the level starts.
         var chaseObject = levelCamera ?? ParkingLevelBuilder.Child(views, "ChaseCamera", start + new Vector3(0, 5, -10));
@@ -93,6 +107,6 @@ public static class LevelViews
             MeshFactory.Box(new Vector3(80f, 0.8f, 0.6f)), new Color(0.55f, 0.55f, 0.53f));
 
         var settings = levelRoot.AddComponent<SettingsLoader>(s => { s.AmbiantSound = ambient; s.Sea = sea; });
-        return new Parts { Switcher = switcher, Chase = chase, Orbit = orbit, Drag = drag, Settings = settings, Ambient = ambient, Sea = sea };
+        return new Parts { Switcher = switcher, Chase = chase, Orbit = orbit, Drag = drag, Settings = settings, Ambient = ambient, Sea = sea, ViewButton = viewButton };
     }
 }

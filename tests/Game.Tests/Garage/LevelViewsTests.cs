@@ -70,6 +70,12 @@ public sealed class LevelViewsTests
             Assert.Equal(new[] { "Camera1", "Camera2", "Camera3", "Camera4+drag", "MainCamera" }, order);
             Assert.Same(player, Camera.Main);
 
+            // The VIEW button does the same.
+            var view = engine.FindObjectsOfType<Kerbly.Platform.UI.Button>().Single(b => b.GameObject.Name == "ViewButton");
+            Assert.True(view.Click());
+            host.RunFrames(2);
+            Assert.Equal(Tags.Camera1, Assert.Single(engine.FindObjectsOfType<Camera>(), c => c.Enabled).GameObject.Tag);
+
             // The chase camera sized the window on start and the level was built once.
             Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
             Assert.Equal(3, engine.Preferences.GetInt("Loaded"));
