@@ -35,13 +35,15 @@ public static class GameContent
         {
             var level = ParkingLevelBuilder.Build(layouts[i], layouts.Count);
             level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
+            var levelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
             level.Root.AddComponent<PlayerCarSpawner>(s =>
             {
                 s.SpawnPoint = level.SpawnPoint.Transform;
                 s.Arrow = level.Arrow.GameObject;
-                s.LevelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
+                s.LevelCamera = levelCamera;
                 s.PauseMenu = level.Interface.Pause;
             });
+            LevelViews.Add(level.Root, layouts[i], levelCamera, level.Canvas);
             // The class's selected vehicle takes the spawner's place before the spawner starts.
             level.Root.AddComponent<CarLoader>(c => { c.vType = type; c.Car = new List<VehicleDesign>(VehicleRoster.For(type)); });
             level.Root.AddComponent<TimeScript>();

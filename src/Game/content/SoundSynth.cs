@@ -65,4 +65,40 @@ public static class SoundSynth
         }
         return new AudioClip("Hit", samples, 1, Rate);
     }
+
+    /// <summary>
+    /// The outdoor bed of a level, four seconds meant to loop: wind-like filtered noise that swells slowly, a far
+    /// traffic hum and now and then a soft wave wash. The end runs into the start without a click.
+    /// </summary>
+    public static AudioClip Ambient()
+    {
+        int len = Rate * 4;
+        var samples = new float[len];
+        var rng = new Random(11);
+        float low = 0f, band = 0f;
+        for (int i = 0; i < len; i++)
+        {
+            float white = (float)(rng.NextDouble() * 2 - 1);
+            low += 0.02f * (white - low);          // dark rumble
+            band += 0.15f * (white - band);        // airy hiss
+            float t = i / (float)Rate;
+            float swell = 0.6f + 0.4f * MathF.Sin(2f * MathF.PI * t / 4f);
+            float wash = MathF.Max(0f, MathF.Sin(2f * MathF.PI * t / 2f)) * 0.5f;
+            float hum = 0.04f * MathF.Sin(2f * MathF.PI * 55f * t) + 0.02f * MathF.Sin(2f * MathF.PI * 110f * t);
+            samples[i] = 0.5f * low * swell + 0.12f * (band - low) * wash + hum;
+        }
+        // Cross-fade the last tenth into the first so the loop point is seamless.
+        int fade = len / 10;
+        for (int i = 0; i < fade; i++)
+        {
+            float w = i / (float)fade;
+            int end = len - fade + i;
+            samples[i] = samples[i] * w + samples[end] * (1f - w);
+        }
+        Array.Resize(ref samples, len - fade);
+        float peak = 0f;
+        foreach (var v in samples) peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak > 0f) for (int i = 0; i < samples.Length; i++) samples[i] *= 0.35f / peak;
+        return new AudioClip("Ambient", samples, 1, Rate);
+    }
 }

@@ -19,9 +19,25 @@ public sealed class ImageLoader : Behaviour
 
     public Texture2D? Loaded { get; private set; }
 
+    /// <summary>True once the load has ended, whether a picture came or not.</summary>
+    public bool Done { get; private set; }
+
     protected override void Start() => StartRoutine(Load());
 
     private IEnumerator Load()
+    {
+        try
+        {
+            var inner = LoadPicture();
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        finally
+        {
+            Done = true;
+        }
+    }
+
+    private IEnumerator LoadPicture()
     {
         var folder = PlateFolder.Resolve(path);
         if (folder is null) yield break;

@@ -21,6 +21,14 @@ public sealed class MainUtility : Behaviour
     /// <summary>The last address handed to the system opener (or logged, headless).</summary>
     public static string? LastOpened { get; private set; }
 
+    private static readonly Func<string, IReadOnlyList<string>, bool> SystemStart = StartWithoutShell;
+
+    /// <summary>
+    /// Starts a program with its arguments, each passed as it is (no shell); true when it started. Tests put a
+    /// recorder here to see exactly what would run.
+    /// </summary>
+    internal static Func<string, IReadOnlyList<string>, bool> StartProgram = SystemStart;
+
     protected override void Awake()
     {
         var levels = ProgressKeys.UnlockedLevels(VehicleType.Car)!;
@@ -62,23 +70,30 @@ public sealed class MainUtility : Behaviour
         }
         string address = uri!.AbsoluteUri;
         LastOpened = address;
-        if (Application.IsHeadless)
+        if (Application.IsHeadless && ReferenceEquals(StartProgram, SystemStart))
         {
             Log.Info("[{0}] would open {1}", Name, address);
             return true;
         }
         try
         {
-            var psi = new ProcessStartInfo(Opener()) { UseShellExecute = false };
-            psi.ArgumentList.Add(address);
-            using var process = Process.Start(psi);
-            return process is not null;
+            if (StartProgram(Opener(), new[] { address })) return true;
+            Log.Warning("[{0}] could not open {1}", Name, address);
+            return false;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning("[{0}] could not open {1} ({2})", Name, address, e.Message);
             return false;
         }
+    }
+
+    private static bool StartWithoutShell(string program, IReadOnlyList<string> arguments)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi);
+        return process is not null;
     }
 
     public static bool IsWebAddress(string? val, out Uri? uri)
@@ -92,6 +107,6 @@ public sealed class MainUtility : Behaviour
         return true;
     }
 
-    private static string Opener() =>
+    internal static string Opener() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 }

@@ -17,9 +17,25 @@ public sealed class PlateLoader : Behaviour
     /// <summary>The picture now on the plates, once one loaded.</summary>
     public Texture2D? Loaded { get; private set; }
 
+    /// <summary>True once the load has ended, whether a picture came or not.</summary>
+    public bool Done { get; private set; }
+
     protected override void Start() => StartRoutine(Load());
 
     private IEnumerator Load()
+    {
+        try
+        {
+            var inner = LoadPicture();
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        finally
+        {
+            Done = true;
+        }
+    }
+
+    private IEnumerator LoadPicture()
     {
         var task = PlateFolder.BeginLoad(PlateFolder.Resolve(path), FileIndex);
         if (task is null) yield break;

@@ -19,6 +19,7 @@ public sealed class GarageWindowFactAttribute : FactAttribute
 /// The garage as a player sees it: every class's showroom, the paint and rim choices, the settings panel and a bus
 /// level, drawn in a real window. The pictures are kept in the temp folder's kerbly-garage-shots for a look.
 /// </summary>
+[Collection(GarageStaticsCollection.Name)]
 public sealed class GarageWindowTests
 {
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "kerbly-garage-shots");
@@ -140,5 +141,16 @@ public sealed class GarageWindowTests
         Assert.Equal(SceneNames.MainLevel, w.Engine.ActiveScene.Name);
         Assert.Equal("City Bus", w.Engine.FindObjectOfType<PlayerCarSpawner>()!.Car!.VehicleName);
         LooksLit(w.Shot("bus-level"), "the bus level");
+
+        // V twice: the top view of the bus in its lot, the sea beyond.
+        for (int i = 0; i < 2; i++)
+        {
+            w.Engine.InputState.TapKey(Kerbly.Platform.Input.KeyCode.V);
+            w.Frames(2);
+        }
+        w.Frames(40);
+        var on = Assert.Single(w.Engine.FindObjectsOfType<Camera>(), c => c.Enabled);
+        Assert.Equal(Tags.Camera2, on.GameObject.Tag);
+        LooksLit(w.Shot("bus-level-top"), "the top view of the bus level");
     }
 }
