@@ -18,8 +18,6 @@ public sealed class SteadyFrameTests(ITestOutputHelper output)
         }
 
         level.RunSeconds(1f);
-        // The thread's random source is made on its first use, once a run (the game's first gear change).
-        _ = Kerbly.Platform.Mathematics.Rand.Value;
         // Three ticks of the level clock.
         long waiting = Measure(150);
 

@@ -20,8 +20,6 @@ public sealed class MainLevelSteadyStateTests(WindowFixture window, ITestOutputH
                 return GC.GetAllocatedBytesForCurrentThread() - before;
             }
             level.Seconds(1f);
-            // The thread's random source is made on its first use, once a run (the game's first gear change).
-            _ = Kerbly.Platform.Mathematics.Rand.Value;
             long standing = Measure(180); // three ticks of the level clock
             level.Input.PressKey(KeyCode.W);
             level.Seconds(1f);
