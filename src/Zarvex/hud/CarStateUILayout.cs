@@ -77,7 +77,7 @@ public static class CarStateUILayout
         Img(wheelLayer, Vector2.Zero, new Vector2(60, 80), Color.Clear, 0);
         var wheelIcon = Img(Child(wheelLayer, "WheelIcon"), Vector2.Zero, new Vector2(10, 18), Low, 3);
         var engineIcon = Img(Child(diagram, "EngineIcon"), new Vector2(0, 20), new Vector2(16, 14), Low, 3);
-        Text(diagram, "DamageCaption", "CAR", 14, new Vector2(0, -48), new Vector2(60, 18));
+        Text(diagram, "DamageCaption", "CAR", 14, new Vector2(0, -50), new Vector2(60, 18));
 
         return root.AddComponent<CarStateUI>(ui =>
         {
