@@ -112,6 +112,55 @@ public sealed class PaintTests(WindowFixture window)
         });
     }
 
+    [WindowTheory]
+    [InlineData(0f, "up", false)]
+    [InlineData(90f, "left", false)]
+    [InlineData(-90f, "right", false)]
+    [InlineData(180f, "down", true)]
+    [InlineData(-45f, "up-right", true)]
+    public void A_needle_turned_on_its_holder_is_drawn_turned_about_its_pivot(float degrees, string points, bool textured)
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            stage.TopDownCamera();
+            var canvas = stage.Object("Canvas", Vector3.Zero).AddComponent<Canvas>();
+            // The holder carries the turn, as the dashboard's needle pivots do; the needle's pivot is its foot.
+            var holder = stage.Engine.CreateObject("Holder");
+            holder.Transform.SetParent(canvas.Transform, false);
+            holder.Transform.LocalRotation = Kerbly.Platform.Mathematics.QuaternionMath.AngleAxis(degrees, Vector3.UnitZ);
+            var needle = stage.Engine.CreateObject("Needle");
+            needle.Transform.SetParent(holder.Transform, false);
+            needle.AddComponent<Image>(i =>
+            {
+                i.Size = new Vector2(14, 160);
+                i.Pivot = new Vector2(0.5f, 0f);
+                i.Color = new Color(1f, 0.1f, 0.1f);
+                if (textured)
+                {
+                    var tex = new Texture2D(2, 2);
+                    for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) tex.SetPixel(x, y, Color.White);
+                    tex.Apply();
+                    i.Texture = tex;
+                }
+            });
+            var pic = stage.Shot();
+
+            // The foot sits at the screen's centre (640, 360 from the top); probes 110 px out along each way.
+            var ways = new Dictionary<string, (float X, float Y)>
+            {
+                ["up"] = (0, -1), ["down"] = (0, 1), ["left"] = (-1, 0), ["right"] = (1, 0),
+                ["up-right"] = (0.7071f, -0.7071f), ["up-left"] = (-0.7071f, -0.7071f),
+            };
+            foreach (var (name, (dx, dy)) in ways)
+            {
+                var c = pic.Mean(640 + (int)(dx * 110) - 2, 360 + (int)(dy * 110) - 2, 4, 4);
+                bool red = c.R > 180 && c.G < 80;
+                Assert.True(red == (name == points), $"turned {degrees}: {name} is {(red ? "" : "not ")}covered ({c})");
+            }
+        });
+    }
+
     private static Image AddImage(Stage stage)
     {
         var canvas = stage.Object("Canvas", Vector3.Zero).AddComponent<Canvas>();

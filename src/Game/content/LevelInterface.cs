@@ -58,7 +58,8 @@ public sealed class LevelInterface
         countDown.Color = Accent;
         countPanel.SetActive(false);
 
-        var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420));
+        // The menus sit a little above the middle, clear of the dashboard in the lower right.
+        var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 420));
         finish.GetComponent<Image>()!.Color = MenuColor;
         var star = StarTexture.Create();
         Label(finish, "Title", "PARKED!", 56, new Vector2(0, 160), new Vector2(500, 70)).Color = Accent;
@@ -92,11 +93,11 @@ public sealed class LevelInterface
         var exit = MenuButton(finish, "Exit", "GARAGE", new Vector2(170, -150));
         finish.SetActive(false);
 
-        var failed = Panel(canvasObject, "FailedMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 300));
+        var failed = Panel(canvasObject, "FailedMenu", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 240));
         failed.GetComponent<Image>()!.Color = MenuColor;
-        Label(failed, "Title", "LEVEL FAILED", 52, new Vector2(0, 80), new Vector2(480, 70)).Color = new Color(1f, 0.35f, 0.3f);
-        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -70));
-        var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -70));
+        Label(failed, "Title", "LEVEL FAILED", 52, new Vector2(0, 50), new Vector2(480, 70)).Color = new Color(1f, 0.35f, 0.3f);
+        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -55));
+        var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -55));
         failed.SetActive(false);
 
         var controller = ParkingLevelBuilder.Child(canvasObject, "Controller", Vector3.Zero);
@@ -113,13 +114,13 @@ public sealed class LevelInterface
         failedExit.Clicked += result.Exit;
 
         // Pause: a button in the corner (and the pause key) opens a menu that stops the game.
-        var pausePanel = Panel(canvasObject, "PauseMenu", Anchor(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 340));
+        var pausePanel = Panel(canvasObject, "PauseMenu", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 300));
         pausePanel.GetComponent<Image>()!.Color = MenuColor;
-        Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 110), new Vector2(480, 70)).Color = Accent;
-        var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 40), new Vector2(480, 40));
-        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -80));
-        var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -80));
-        var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -80));
+        Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 90), new Vector2(480, 70)).Color = Accent;
+        var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 25), new Vector2(480, 40));
+        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -70));
+        var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -70));
+        var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -70));
         pausePanel.SetActive(false);
         var pause = canvasObject.AddComponent<PauseMen>(p => { p.PauseMenu = pausePanel; p.AllScore = score; p.LoadingText = loading; p.garageName = garageName; });
         resume.Clicked += pause.Resume;

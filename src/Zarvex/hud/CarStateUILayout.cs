@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbly.Platform;
+using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
 using Image = Kerbly.Platform.UI.Image;
@@ -33,6 +34,16 @@ public static class CarStateUILayout
         // dial's centre, clear of the figure.
         var dial = Child(cluster, "RevDial");
         Img(dial, new Vector2(-140, 15), new Vector2(170, 170), Dim, 85);
+        // Scale marks round the rim over the needle's sweep, the last two in the warning red.
+        const int Marks = 11;
+        for (int m = 0; m < Marks; m++)
+        {
+            float angle = 130f - 260f * m / (Marks - 1);
+            var holder = Child(dial, "Mark" + m);
+            holder.Transform.LocalRotation = QuaternionMath.AngleAxis(angle, Vector3.UnitZ);
+            var mark = Img(Child(holder, "MarkBar"), Vector2.Zero, new Vector2(3, 9), m >= Marks - 2 ? High : new Color(0.55f, 0.6f, 0.66f, 1f), 0);
+            mark.Pivot = new Vector2(0.5f, -74f / 9f);
+        }
         var needlePivot = Child(dial, "NeedlePivot");
         var needle = Img(Child(needlePivot, "Needle"), Vector2.Zero, new Vector2(6, 26), Low, 2);
         needle.Pivot = new Vector2(0.5f, -56f / 26f);
@@ -77,7 +88,7 @@ public static class CarStateUILayout
         Img(wheelLayer, Vector2.Zero, new Vector2(60, 80), Color.Clear, 0);
         var wheelIcon = Img(Child(wheelLayer, "WheelIcon"), Vector2.Zero, new Vector2(10, 18), Low, 3);
         var engineIcon = Img(Child(diagram, "EngineIcon"), new Vector2(0, 20), new Vector2(16, 14), Low, 3);
-        Text(diagram, "DamageCaption", "CAR", 14, new Vector2(0, -48), new Vector2(60, 18));
+        Text(diagram, "DamageCaption", "CAR", 14, new Vector2(0, -50), new Vector2(60, 18));
 
         return root.AddComponent<CarStateUI>(ui =>
         {

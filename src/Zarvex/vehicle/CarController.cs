@@ -112,6 +112,8 @@ public partial class CarController : VehicleController
     {
         base.Awake();
         if (CarControl is null) CarControl = GetComponent<ICarControl>();
+        // The engine start and the backfires draw from this thread's random source: make it now, not mid-drive.
+        _ = Rand.Source;
 
         AllGearsRatio = BuildGearRatios(Gearbox.GearsRatio, Gearbox.MainRatio, Gearbox.ReversGearRatio);
         currentGear = Math.Clamp(currentGear, -1, ForwardGearCount);

@@ -16,8 +16,6 @@ namespace Kerbly.Platform.Desktop.Tests.Level;
 [Collection(WindowCollection.Name)]
 public sealed class MainLevelWindowTests(WindowFixture window, ITestOutputHelper output)
 {
-    private static readonly Color ArrowGreen = new(0.2f, 0.9f, 0.3f);
-
     [WindowFact]
     public void Two_seconds_on_the_throttle_key_show_a_speed_a_turned_rev_needle_and_the_guide_arrow()
     {
@@ -55,9 +53,14 @@ public sealed class MainLevelWindowTests(WindowFixture window, ITestOutputHelper
                 Assert.True(pic.Luma((int)upright.X - 2, (int)upright.Y - 2, 4, 4) < 120, "the needle is still drawn upright");
 
             // The green guide arrow floats above the car, in the upper middle of the picture.
-            int green = CountColour(pic, ArrowGreen, 400, 120, 480, 330);
+            int green = CountGreen(pic, 400, 120, 480, 330);
             output.WriteLine($"arrow pixels {green}");
             Assert.True(green > 400, $"the guide arrow shows {green} pixels");
+            var arrow = level.Engine.FindObjectOfType<Helper>()!.Transform;
+            var toBay = level.Bay.Position - arrow.Position;
+            var flat = Vector3.Normalize(new Vector3(toBay.X, 0, toBay.Z));
+            var nose = Vector3.Normalize(new Vector3(arrow.Forward.X, 0, arrow.Forward.Z));
+            Assert.True(Vector3.Dot(flat, nose) > 0.99f, $"the arrow points {nose}, the bay lies {flat}");
         });
     }
 
@@ -125,19 +128,16 @@ public sealed class MainLevelWindowTests(WindowFixture window, ITestOutputHelper
         });
     }
 
-    /// <summary>Pixels of a block within a small distance of a colour.</summary>
-    private static int CountColour(Picture pic, Color c, int x0, int y0, int w, int h)
+    /// <summary>Pixels of a block with the arrow's green hue, however it is lit: green well above red and blue.</summary>
+    private static int CountGreen(Picture pic, int x0, int y0, int w, int h)
     {
         int n = 0;
-        int r = (int)(c.R * 255), g = (int)(c.G * 255), b = (int)(c.B * 255);
         for (int y = y0; y < y0 + h; y++)
             for (int x = x0; x < x0 + w; x++)
             {
                 var p = pic.At(x, y);
-                // Lit from any side, the arrow keeps its hue: green well above red and blue.
                 if (p.G > 90 && p.G > p.R * 1.8 && p.G > p.B * 1.6) n++;
             }
-        _ = r + g + b;
         return n;
     }
 }

@@ -25,6 +25,45 @@ public sealed class CarStateUITests
     }
 
     [Fact]
+    public void The_dashboard_parts_sit_apart_inside_the_cluster_at_1280_by_720()
+    {
+        var (rig, ui) = Bound();
+        using var _ = rig;
+        var screen = new Vector2(1280, 720);
+        string[] parts =
+        {
+            "RevDial", "GearRing", "RevBarBack", "RevCaption", "Turbo", "TurboCaption", "Boost", "BoostCaption",
+            "HandbrakeLampPlate", "ABSLampPlate", "TCSLampPlate", "Wheels", "DamageCaption",
+        };
+        var cluster = Rect(ui.Transform, "Cluster", screen);
+        var rects = parts.Select(name => (name, rect: Rect(ui.Transform, name, screen))).ToArray();
+        foreach (var (name, r) in rects)
+            Assert.True(r.X >= cluster.X && r.Y >= cluster.Y && r.XMax <= cluster.XMax && r.YMax <= cluster.YMax,
+                $"{name} {r} reaches out of the cluster {cluster}");
+        for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var (a, b) = (rects[i].rect, rects[j].rect);
+                bool apart = a.XMax <= b.X || b.XMax <= a.X || a.YMax <= b.Y || b.YMax <= a.Y;
+                Assert.True(apart, $"{rects[i].name} {a} overlaps {rects[j].name} {b}");
+            }
+    }
+
+    private static Kerbly.Platform.Rendering.Rect Rect(Transform root, string name, Vector2 screen)
+    {
+        var t = FindDeep(root, name) ?? throw new InvalidOperationException($"no {name} in the dashboard");
+        return Kerbly.Platform.UI.UILayout.ScreenRect(t.GameObject.GetComponent<Kerbly.Platform.UI.UIElement>()!, screen);
+    }
+
+    private static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t;
+        foreach (var c in t.Children)
+            if (FindDeep(c, name) is { } hit) return hit;
+        return null;
+    }
+
+    [Fact]
     public void Wheel_icons_are_laid_out_like_the_wheels_seen_from_above()
     {
         var (rig, ui) = Bound();
