@@ -11,14 +11,18 @@ namespace Kerbly;
 
 /// <summary>
 /// The tuning tool behind --road-test: drives one car headless on a flat test track with a scripted driver and
-/// prints the figures a magazine road test would: 0–100 km/h, 100–0 km/h with and without ABS, steady-circle
-/// lateral acceleration, top speed, the rpm of the up-shifts, creep on a 20 % slope on the hand brake and body
-/// shake at rest.
+/// prints the figures a magazine road test would: 0–50 and 0–100 km/h, 50–0 and 100–0 km/h (with and without ABS),
+/// steady-circle lateral acceleration, top speed, the rpm of the up-shifts, body roll and lifted wheels on a tight
+/// circle at parking speed (what tips a bus), creep on a 20 % slope on the hand brake and body shake at rest.
 /// </summary>
 internal static class RoadTest
 {
     private const float Dt = 0.01f;
     private const float Kph100 = 100f / 3.6f;
+    private const float Kph50 = 50f / 3.6f;
+    /// <summary>The tight circle a bus or a truck meets in a car park, and the parking speed it is driven at.</summary>
+    public const float ParkingCircleRadius = 20f;
+    public const float ParkingCircleKph = 20f;
 
     private sealed class Driver : ICarControl
     {
@@ -106,8 +110,9 @@ internal static class RoadTest
     }
 
     public sealed record Figures(
-        string Vehicle, float ZeroTo100, float TopSpeedKph, IReadOnlyList<(int Gear, float Rpm)> Shifts,
-        float Brake100Abs, float Brake100NoAbs, bool AbsWorked, float CircleG, float CreepCm, float ShakeMm);
+        string Vehicle, float ZeroTo50, float ZeroTo100, float TopSpeedKph, IReadOnlyList<(int Gear, float Rpm)> Shifts,
+        float Brake50, float Brake100Abs, float Brake100NoAbs, bool AbsWorked, float CircleG,
+        float ParkingRollDeg, bool ParkingWheelLifted, float CreepCm, float ShakeMm);
 
     public static int Run(string? vehicleName, TextWriter stdout, TextWriter stderr)
     {
@@ -138,16 +143,19 @@ internal static class RoadTest
 
     public static Figures Measure(VehicleDesign design)
     {
-        var (zeroTo100, top, shifts) = Acceleration(design);
-        var (absDistance, absSeen) = Braking(design, abs: true);
-        var (plainDistance, _) = Braking(design, abs: false);
+        var (zeroTo50, zeroTo100, top, shifts) = Acceleration(design);
+        var (brake50, _) = Braking(design, abs: true, Kph50);
+        var (absDistance, absSeen) = Braking(design, abs: true, Kph100);
+        var (plainDistance, _) = Braking(design, abs: false, Kph100);
         float circle = SteadyCircle(design, 40f);
+        var (roll, lifted) = ParkingCircle(design, ParkingCircleRadius, ParkingCircleKph / 3.6f);
         float creep = SlopeCreep(design);
         float shake = RestShake(design);
-        return new Figures(design.Name, zeroTo100, top * 3.6f, shifts, absDistance, plainDistance, absSeen, circle, creep * 100f, shake * 1000f);
+        return new Figures(design.Name, zeroTo50, zeroTo100, top * 3.6f, shifts, brake50, absDistance, plainDistance, absSeen, circle,
+            roll, lifted, creep * 100f, shake * 1000f);
     }
 
-    private static (float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleDesign design)
+    private static (float ZeroTo50, float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleDesign design)
     {
         using var t = new Track(design);
         t.StartEngine();
@@ -161,13 +169,14 @@ internal static class RoadTest
         };
         t.Driver.Acceleration = 1f;
         float start = t.Time;
-        float zeroTo100 = float.NaN;
+        float zeroTo50 = float.NaN, zeroTo100 = float.NaN;
         float top = 0f, lastTopChange = t.Time;
         while (t.Time - start < 150f)
         {
             rpmBefore = t.Car.EngineRPM;
             t.Step();
             float v = t.Speed;
+            if (float.IsNaN(zeroTo50) && v >= Kph50) zeroTo50 = t.Time - start;
             if (float.IsNaN(zeroTo100) && v >= Kph100) zeroTo100 = t.Time - start;
             if (v > top + 0.05f)
             {
@@ -176,17 +185,19 @@ internal static class RoadTest
             }
             if (t.Time - lastTopChange > 8f) break;
         }
-        return (zeroTo100, top, shifts);
+        return (zeroTo50, zeroTo100, top, shifts);
     }
 
-    private static (float Distance, bool AbsSeen) Braking(VehicleDesign design, bool abs)
+    /// <summary>The distance from <paramref name="from"/> m/s to a stop on the full brake pedal.</summary>
+    private static (float Distance, bool AbsSeen) Braking(VehicleDesign design, bool abs, float fromSpeed)
     {
         using var t = new Track(design, tune: c => c.Steer.ABS = abs ? design.ABS : 0f);
         t.StartEngine();
         t.Driver.Acceleration = 1f;
-        while (t.Speed < Kph100 + 1.5f && t.Time < 60f) t.Step();
+        while (t.Speed < fromSpeed + 1.5f && t.Time < 60f) t.Step();
+        if (t.Speed < fromSpeed) return (float.NaN, false); // slower than that at its best
         t.Driver.Acceleration = 0f;
-        while (t.Speed > Kph100 && t.Time < 70f) t.Step();
+        while (t.Speed > fromSpeed && t.Time < 70f) t.Step();
         var from = t.Car.RB.Position;
         t.Driver.BrakeReverse = 1f;
         bool seen = false;
@@ -260,6 +271,43 @@ internal static class RoadTest
         return best;
     }
 
+    /// <summary>
+    /// Drives a circle of <paramref name="radius"/> m at <paramref name="speed"/> m/s for 20 s: the largest body roll
+    /// (degrees) and whether a wheel ever left the ground (the start of tipping over).
+    /// </summary>
+    private static (float RollDeg, bool WheelLifted) ParkingCircle(VehicleDesign design, float radius, float speed)
+    {
+        using var t = new Track(design);
+        t.StartEngine();
+        var car = t.Car;
+        var center = new Vector3(radius, 0, 0);
+        float integral = 0f, roll = 0f;
+        bool lifted = false;
+        for (int i = 0; i < 3000; i++)
+        {
+            var p = car.RB.Position;
+            var toCar = new Vector3(p.X - center.X, 0, p.Z - center.Z);
+            float angle = MathF.Atan2(toCar.Z, toCar.X);
+            float ahead = angle + MathF.Min(8f, radius * 0.5f) / radius;
+            var target = center + new Vector3(MathF.Cos(ahead), 0, MathF.Sin(ahead)) * radius;
+            var local = car.Transform.InverseTransformPoint(target);
+            float steerAngle = MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg;
+            t.Driver.Horizontal = Math.Clamp(steerAngle / MathF.Max(1f, car.Steer.MaxSteerAngle) * 2.5f, -1f, 1f);
+            float speedError = speed - t.Speed;
+            integral = Math.Clamp(integral + speedError * Dt, -2f, 2f);
+            float pedal = speedError * 0.5f + integral * 0.3f;
+            t.Driver.Acceleration = Math.Clamp(pedal, 0f, 1f);
+            t.Driver.BrakeReverse = Math.Clamp(-pedal, 0f, 0.3f);
+            t.Step();
+            if (t.Time < 8f) continue; // up to speed and onto the circle first
+            var right = car.Transform.Right;
+            roll = MathF.Max(roll, MathF.Asin(Math.Clamp(MathF.Abs(right.Y), 0f, 1f)) * Mathx.Rad2Deg);
+            foreach (var w in car.Wheels)
+                if (w != null && !w.IsGrounded) lifted = true;
+        }
+        return (roll, lifted);
+    }
+
     private static float SlopeCreep(VehicleDesign design)
     {
         using var t = new Track(design, slopePercent: 20f);
@@ -293,10 +341,13 @@ internal static class RoadTest
         string N(float v, string fmt) => float.IsFinite(v) ? v.ToString(fmt, ci) : "n/a";
         o.WriteLine($"Road test: {f.Vehicle}");
         o.WriteLine("  figure                        value");
+        o.WriteLine($"  0-50 km/h                     {N(f.ZeroTo50, "0.0")} s");
         o.WriteLine($"  0-100 km/h                    {N(f.ZeroTo100, "0.0")} s");
-        o.WriteLine($"  100-0 km/h, ABS on            {N(f.Brake100Abs, "0.0")} m{(f.AbsWorked ? "" : " (ABS never released a wheel)")}");
+        o.WriteLine($"  50-0 km/h                     {N(f.Brake50, "0.0")} m");
+        o.WriteLine($"  100-0 km/h, ABS on            {N(f.Brake100Abs, "0.0")} m{(f.AbsWorked || !float.IsFinite(f.Brake100Abs) ? "" : " (ABS never released a wheel)")}");
         o.WriteLine($"  100-0 km/h, ABS off           {N(f.Brake100NoAbs, "0.0")} m");
         o.WriteLine($"  steady circle (40 m)          {N(f.CircleG, "0.00")} g");
+        o.WriteLine($"  {$"circle {ParkingCircleRadius:0} m, {ParkingCircleKph:0} km/h",-30}roll {N(f.ParkingRollDeg, "0.0")} deg, {(f.ParkingWheelLifted ? "a wheel lifted" : "all wheels down")}");
         o.WriteLine($"  top speed                     {N(f.TopSpeedKph, "0")} km/h");
         o.WriteLine($"  up-shifts at                  {(f.Shifts.Count == 0 ? "none" : string.Join(", ", f.Shifts.Select(s => $"{s.Gear}>{s.Gear + 1} {s.Rpm.ToString("0", ci)} rpm")))}");
         o.WriteLine($"  creep, 20 % slope, 60 s       {N(f.CreepCm, "0.00")} cm");

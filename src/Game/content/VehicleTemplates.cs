@@ -209,11 +209,12 @@ public static class VehicleTemplates
             a.MaxUpForce = -s.DownforceAt70;
         });
 
-        var seat = Child(root, "Driver View", new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.7f));
+        var seat = Child(root, "Driver View", DriverEye(s));
 
         root.AddComponent<CarController>(car =>
         {
             car.VehicleName = s.Name;
+            car.ClassCaption = ProgressKeys.ClassWord(s.Class)?.ToUpperInvariant() ?? "CAR";
             car.Wheels = wheels;
             car.COM = com.Transform;
             car.BaseViews = new[] { bodyRenderer };
@@ -243,6 +244,17 @@ public static class VehicleTemplates
             st.ABS = s.ABS;
             st.TCS = s.TCS;
         });
+    }
+
+    /// <summary>
+    /// Where the driver's eyes are: low behind the windscreen in a car; in a bus or a truck high in the cab, near
+    /// the left side and further back from the tall screen.
+    /// </summary>
+    public static Vector3 DriverEye(VehicleDesign s)
+    {
+        if (s.Class == VehicleType.Car) return new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.7f);
+        float eye = MathF.Max(s.BeltLine + 0.3f, s.RoofHeight - 0.9f);
+        return new Vector3(-(s.Width * 0.5f - 0.6f), eye, s.CabinFront - 0.9f);
     }
 
     private static void AddBodyShape(GameObject root, VehicleDesign s)

@@ -42,10 +42,10 @@ public static class VehicleRoster
         WheelRadius = 0.5f, WheelWidth = 0.3f, WheelMass = 60f, SuspensionDistance = 0.25f,
         Spring = 160000f, Damper = 14000f, AntiRoll = 0.9f,
         ForwardFriction = HeavyForward, SidewaysFriction = HeavySideways,
-        FrontBrakeTorque = 30000f, RearBrakeTorque = 20000f, FrontDrive = false, RearDrive = true,
-        MaxMotorTorque = 1000f, MinRPM = 600f, MaxRPM = 2800f, CutOffRPM = 2700f, TargetCutOffRPM = 2500f, RPMToNextGear = 2300f, RPMToPrevGearDiff = 900f,
+        FrontBrakeTorque = 7000f, RearBrakeTorque = 5800f, FrontDrive = false, RearDrive = true,
+        MaxMotorTorque = 420f, MinRPM = 600f, MaxRPM = 2800f, CutOffRPM = 2700f, TargetCutOffRPM = 2500f, RPMToNextGear = 2300f, RPMToPrevGearDiff = 900f,
         TorqueCurve = new[] { (0.6f, 0.7f), (1.2f, 1f), (1.9f, 1f), (2.7f, 0.75f) },
-        GearsRatio = new[] { 5.2f, 3.1f, 2.0f, 1.4f, 1.0f }, MainRatio = 4.6f, ReverseRatio = 5f,
+        GearsRatio = new[] { 5.2f, 3.1f, 2.0f, 1.4f, 1.0f }, MainRatio = 6.0f, ReverseRatio = 5f,
         DragAt70 = 6000f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
         SteerLimit = new[] { (0f, 1f), (8f, 0.8f), (20f, 0.4f) },
     };
@@ -53,14 +53,16 @@ public static class VehicleRoster
     public static VehicleDesign Shuttle { get; } = CityBus with
     {
         Name = "Shuttle", Length = 7.6f, RoofHeight = 2.8f, CabinBack = -3.7f, CabinFront = 3.72f, WindscreenRun = 0.35f,
-        Paint = new Color(0.1f, 0.45f, 0.75f), Wheelbase = 4.3f, Mass = 4800f, MaxMotorTorque = 800f,
+        Paint = new Color(0.1f, 0.45f, 0.75f), Wheelbase = 4.3f, Mass = 4800f, MaxMotorTorque = 360f,
+        FrontBrakeTorque = 5500f, RearBrakeTorque = 4500f,
     };
 
     public static VehicleDesign Coach { get; } = CityBus with
     {
         Name = "Coach", Length = 11.2f, RoofHeight = 3.35f, BeltLine = 1.5f, CabinBack = -5.5f, CabinFront = 5.5f,
         WindscreenRun = 0.3f, Paint = new Color(0.92f, 0.92f, 0.95f), TrimColor = new Color(0.6f, 0.05f, 0.08f),
-        Wheelbase = 6.2f, Mass = 7500f, MaxMotorTorque = 1200f,
+        Wheelbase = 6.2f, Mass = 7500f, MaxMotorTorque = 520f, MainRatio = 5.5f,
+        FrontBrakeTorque = 8500f, RearBrakeTorque = 7000f,
     };
 
     public static VehicleDesign BoxTruck { get; } = new()
@@ -74,10 +76,10 @@ public static class VehicleRoster
         WheelRadius = 0.52f, WheelWidth = 0.32f, WheelMass = 65f, SuspensionDistance = 0.25f,
         Spring = 170000f, Damper = 15000f, AntiRoll = 0.9f,
         ForwardFriction = HeavyForward, SidewaysFriction = HeavySideways,
-        FrontBrakeTorque = 32000f, RearBrakeTorque = 22000f, FrontDrive = false, RearDrive = true,
-        MaxMotorTorque = 1100f, MinRPM = 600f, MaxRPM = 2800f, CutOffRPM = 2700f, TargetCutOffRPM = 2500f, RPMToNextGear = 2300f, RPMToPrevGearDiff = 900f,
+        FrontBrakeTorque = 7800f, RearBrakeTorque = 6400f, FrontDrive = false, RearDrive = true,
+        MaxMotorTorque = 460f, MinRPM = 600f, MaxRPM = 2800f, CutOffRPM = 2700f, TargetCutOffRPM = 2500f, RPMToNextGear = 2300f, RPMToPrevGearDiff = 900f,
         TorqueCurve = new[] { (0.6f, 0.7f), (1.2f, 1f), (1.9f, 1f), (2.7f, 0.75f) },
-        GearsRatio = new[] { 5.4f, 3.2f, 2.0f, 1.4f, 1.0f }, MainRatio = 4.6f, ReverseRatio = 5.2f,
+        GearsRatio = new[] { 5.4f, 3.2f, 2.0f, 1.4f, 1.0f }, MainRatio = 6.0f, ReverseRatio = 5.2f,
         DragAt70 = 6000f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
         SteerLimit = new[] { (0f, 1f), (8f, 0.8f), (20f, 0.4f) },
     };
@@ -85,14 +87,16 @@ public static class VehicleRoster
     public static VehicleDesign Tipper { get; } = BoxTruck with
     {
         Name = "Tipper", CargoBoxLength = 0f, TipperLength = 5.0f,
-        Paint = new Color(0.95f, 0.72f, 0.1f), Mass = 7800f, MaxMotorTorque = 1250f,
+        Paint = new Color(0.95f, 0.72f, 0.1f), Mass = 7800f, MaxMotorTorque = 520f,
+        FrontBrakeTorque = 8800f, RearBrakeTorque = 7200f,
     };
 
     public static VehicleDesign Tractor { get; } = BoxTruck with
     {
         Name = "Tractor", CargoBoxLength = 0f, FifthWheel = true, Length = 6.4f,
         CabinBack = 1.05f, CabinFront = 2.98f, RoofHeight = 3.2f,
-        Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7200f, MaxMotorTorque = 1400f,
+        Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7200f, MaxMotorTorque = 480f,
+        FrontBrakeTorque = 8600f, RearBrakeTorque = 7000f,
     };
 
     public static IReadOnlyList<VehicleDesign> Cars { get; } = new[] { VehicleTemplates.Hatchback, Saloon, VehicleTemplates.Suv, VehicleTemplates.Sports, Grand };

@@ -34,6 +34,12 @@ public partial class CameraController : InitializePlayer
     public Vector2 CameraRectSize = new(1f, 0.5f);
     public Vector2 CameraRectPosP1 = new(0f, 0.5f);
     public Vector2 CameraRectPosP2 = new(0f, 0f);
+    /// <summary>
+    /// Body box (width, height, length, metres) of the largest car the presets' poses are framed for. A larger
+    /// vehicle (a bus, a truck) moves every view but the driver's out by the largest ratio of its own box to this
+    /// one, so it fills the screen the way a car does; a vehicle within it keeps the poses as they are.
+    /// </summary>
+    public Vector3 ReferenceVehicleBounds = new(2.1f, 1.9f, 4.8f);
 
     private int ActivePresetIndex = -1;
     private int CurrentFrame;
@@ -181,6 +187,22 @@ public partial class CameraController : InitializePlayer
     /// <summary>The car's size, with a coupled trailer's; 0 with no car.</summary>
     private float TargetSize => Car != null ? Car!.Size : 0f;
 
+    /// <summary>How far the views move out for the bound vehicle: 1 for a car, about 2.2 for a 10 m bus.</summary>
+    public float ViewScale => Vehicle != null ? ScaleFor(Vehicle!.Bounds.Size, ReferenceVehicleBounds) : 1f;
+
+    /// <summary>The largest ratio of <paramref name="bounds"/> to <paramref name="reference"/>, at least 1.</summary>
+    public static float ScaleFor(Vector3 bounds, Vector3 reference)
+    {
+        float scale = 1f;
+        if (reference.X > 0f) scale = MathF.Max(scale, bounds.X / reference.X);
+        if (reference.Y > 0f) scale = MathF.Max(scale, bounds.Y / reference.Y);
+        if (reference.Z > 0f) scale = MathF.Max(scale, bounds.Z / reference.Z);
+        return float.IsFinite(scale) ? scale : 1f;
+    }
+
+    /// <summary>The holder's local position of a preset for the bound vehicle.</summary>
+    private Vector3 PresetPosition(CameraPreset preset) => preset.GetLocalPosition(TargetSize) * ViewScale;
+
     /// <summary>Applies the active preset; <paramref name="fastCameraRotation"/> false leaves the move to the soft move.</summary>
     public void UpdateActiveCamera(bool fastCameraRotation) => ApplyActivePreset(fastCameraRotation);
 
@@ -227,9 +249,8 @@ public partial class CameraController : InitializePlayer
         }
         else
         {
-            float size = TargetSize;
-            LocalCameraPos = preset.GetLocalPosition(size);
-            if (CameraParentTransform != null) CameraParentTransform!.SetLocalPositionAndRotation(LocalCameraPos, preset.GetLocalRotation(size));
+            LocalCameraPos = PresetPosition(preset);
+            if (CameraParentTransform != null) CameraParentTransform!.SetLocalPositionAndRotation(LocalCameraPos, preset.GetLocalRotation(TargetSize));
             RayDistance = LocalCameraPos.Length();
         }
         return false;
@@ -268,9 +289,8 @@ public partial class CameraController : InitializePlayer
     {
         var holder = CameraParentTransform!;
         var preset = ActivePreset!;
-        float size = TargetSize;
-        var targetPosition = preset.GetLocalPosition(size);
-        var targetRotation = preset.GetLocalRotation(size);
+        var targetPosition = PresetPosition(preset);
+        var targetRotation = preset.GetLocalRotation(TargetSize);
         var position = holder.LocalPosition;
         var rotation = holder.LocalRotation;
         while (true)

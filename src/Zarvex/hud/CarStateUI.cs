@@ -46,6 +46,11 @@ public class CarStateUI : InitializePlayer
     public Image? EngineImage;
     public Color FullHPPartColor, HightHPPartColor, LowHPPartColor, DeadPartColor;
     public float MaxLocalDistanceBetweenWheels = 20f;
+    /// <summary>The caption under the damage diagram; without one set, the child label named <see cref="DamageCaptionName"/>.</summary>
+    public TextLabel? DamageCaptionText;
+
+    /// <summary>Name of the damage diagram's caption label in the dashboard layout.</summary>
+    public const string DamageCaptionName = "DamageCaption";
 
     private int CurrentGear;
     private float UpdateSpeedTimer;
@@ -80,12 +85,21 @@ public class CarStateUI : InitializePlayer
         if (TurboStateGO != null) TurboStateGO!.SetActive(car != null && car!.Engine.EnableTurbo);
         if (BoostStateGO != null) BoostStateGO!.SetActive(car != null && car!.Engine.EnableBoost);
         BuildDamageDiagram();
+        if (DamageCaptionText == null) DamageCaptionText = FindCaption();
+        if (DamageCaptionText != null) DamageCaptionText!.Text = Vehicle!.ClassCaption;
         SetAlpha(HandbrakeIcon, 0f);
         SetAlpha(ABSIcon, 0f);
         SetAlpha(TCSIcon, 0f);
         shownSpeed = int.MinValue;
         UpdateSpeedTimer = 0f;
         return IsInitialized;
+    }
+
+    private TextLabel? FindCaption()
+    {
+        foreach (var label in GetComponentsInChildren<TextLabel>(includeInactive: true))
+            if (label.GameObject.Name == DamageCaptionName) return label;
+        return null;
     }
 
     public override void Uninitialize()

@@ -49,6 +49,7 @@ public static class PlayerControllerTemplate
         cameraObject.Tag = Camera.MainCameraTag;
         var cam = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 600f; });
 
+        // Poses framed for a car; the rig moves them out for a bus or a truck by the size of its body box.
         var presets = new List<CameraController.CameraPreset>
         {
             new()
@@ -56,13 +57,11 @@ public static class PlayerControllerTemplate
                 PresetName = PresetNames[0], EnableRotation = true, CheckObstacles = true, EnableGForceOffset = true,
                 AccelerationGForceMultiplier = 12f, BrakeGForceMultiplier = 6f, SpeedFOVOffset = 20f,
                 MinCameraLocalPosition = Marker(pitch, new Vector3(0f, 2.1f, -5.6f), 12f),
-                MaxCameraLocalPosition = Marker(pitch, new Vector3(0f, 7f, -19f), 15f),
             },
             new()
             {
                 PresetName = PresetNames[1], EnableRotation = true, CheckObstacles = true, SpeedFOVOffset = 15f,
                 MinCameraLocalPosition = Marker(pitch, new Vector3(0f, 3.4f, -9f), 16f),
-                MaxCameraLocalPosition = Marker(pitch, new Vector3(0f, 10f, -28f), 18f),
             },
             new()
             {
@@ -75,7 +74,6 @@ public static class PlayerControllerTemplate
                 PresetName = PresetNames[3], EnableRotation = false, EnableShake = false, SpeedFOVOffset = 0f,
                 StandardFOV = 60f, BoostFOV = 60f,
                 MinCameraLocalPosition = Marker(pitch, new Vector3(0f, 16f, -9f), 50f),
-                MaxCameraLocalPosition = Marker(pitch, new Vector3(0f, 34f, -22f), 52f),
             },
         };
 

@@ -17,6 +17,9 @@ public class VehicleController : Behaviour
 
     public string VehicleName = "";
 
+    /// <summary>The word the dashboard's damage diagram shows under the vehicle: "CAR", "BUS", "TRUCK".</summary>
+    public string ClassCaption = "CAR";
+
     /// <summary>All wheels of the vehicle.</summary>
     public Wheel[] Wheels = Array.Empty<Wheel>();
 
