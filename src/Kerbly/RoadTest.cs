@@ -19,7 +19,7 @@ internal static class RoadTest
 {
     private const float Dt = 0.01f;
     private const float Kph100 = 100f / 3.6f;
-    private const float Kph50 = 50f / 3.6f;
+    internal const float Kph50 = 50f / 3.6f;
     /// <summary>The tight circle a bus or a truck meets in a car park, and the parking speed it is driven at.</summary>
     public const float ParkingCircleRadius = 20f;
     public const float ParkingCircleKph = 20f;
@@ -155,7 +155,8 @@ internal static class RoadTest
             roll, lifted, creep * 100f, shake * 1000f);
     }
 
-    private static (float ZeroTo50, float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleDesign design)
+    /// <summary>Full throttle from rest until the speed stops rising or reaches <paramref name="stopAt"/> m/s.</summary>
+    internal static (float ZeroTo50, float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleDesign design, float stopAt = float.PositiveInfinity)
     {
         using var t = new Track(design);
         t.StartEngine();
@@ -183,13 +184,13 @@ internal static class RoadTest
                 top = v;
                 lastTopChange = t.Time;
             }
-            if (t.Time - lastTopChange > 8f) break;
+            if (t.Time - lastTopChange > 8f || v >= stopAt) break;
         }
         return (zeroTo50, zeroTo100, top, shifts);
     }
 
     /// <summary>The distance from <paramref name="from"/> m/s to a stop on the full brake pedal.</summary>
-    private static (float Distance, bool AbsSeen) Braking(VehicleDesign design, bool abs, float fromSpeed)
+    internal static (float Distance, bool AbsSeen) Braking(VehicleDesign design, bool abs, float fromSpeed)
     {
         using var t = new Track(design, tune: c => c.Steer.ABS = abs ? design.ABS : 0f);
         t.StartEngine();
@@ -275,7 +276,7 @@ internal static class RoadTest
     /// Drives a circle of <paramref name="radius"/> m at <paramref name="speed"/> m/s for 20 s: the largest body roll
     /// (degrees) and whether a wheel ever left the ground (the start of tipping over).
     /// </summary>
-    private static (float RollDeg, bool WheelLifted) ParkingCircle(VehicleDesign design, float radius, float speed)
+    internal static (float RollDeg, bool WheelLifted) ParkingCircle(VehicleDesign design, float radius, float speed)
     {
         using var t = new Track(design);
         t.StartEngine();
@@ -338,19 +339,19 @@ internal static class RoadTest
     private static void Print(Figures f, TextWriter o)
     {
         var ci = CultureInfo.InvariantCulture;
-        string N(float v, string fmt) => float.IsFinite(v) ? v.ToString(fmt, ci) : "n/a";
+        string N(float v, string fmt, string unit) => float.IsFinite(v) ? v.ToString(fmt, ci) + " " + unit : "n/a (never that fast)";
         o.WriteLine($"Road test: {f.Vehicle}");
         o.WriteLine("  figure                        value");
-        o.WriteLine($"  0-50 km/h                     {N(f.ZeroTo50, "0.0")} s");
-        o.WriteLine($"  0-100 km/h                    {N(f.ZeroTo100, "0.0")} s");
-        o.WriteLine($"  50-0 km/h                     {N(f.Brake50, "0.0")} m");
-        o.WriteLine($"  100-0 km/h, ABS on            {N(f.Brake100Abs, "0.0")} m{(f.AbsWorked || !float.IsFinite(f.Brake100Abs) ? "" : " (ABS never released a wheel)")}");
-        o.WriteLine($"  100-0 km/h, ABS off           {N(f.Brake100NoAbs, "0.0")} m");
-        o.WriteLine($"  steady circle (40 m)          {N(f.CircleG, "0.00")} g");
-        o.WriteLine($"  {$"circle {ParkingCircleRadius:0} m, {ParkingCircleKph:0} km/h",-30}roll {N(f.ParkingRollDeg, "0.0")} deg, {(f.ParkingWheelLifted ? "a wheel lifted" : "all wheels down")}");
-        o.WriteLine($"  top speed                     {N(f.TopSpeedKph, "0")} km/h");
+        o.WriteLine($"  0-50 km/h                     {N(f.ZeroTo50, "0.0", "s")}");
+        o.WriteLine($"  0-100 km/h                    {N(f.ZeroTo100, "0.0", "s")}");
+        o.WriteLine($"  50-0 km/h                     {N(f.Brake50, "0.0", "m")}");
+        o.WriteLine($"  100-0 km/h, ABS on            {N(f.Brake100Abs, "0.0", "m")}{(f.AbsWorked || !float.IsFinite(f.Brake100Abs) ? "" : " (ABS never released a wheel)")}");
+        o.WriteLine($"  100-0 km/h, ABS off           {N(f.Brake100NoAbs, "0.0", "m")}");
+        o.WriteLine($"  steady circle (40 m)          {N(f.CircleG, "0.00", "g")}");
+        o.WriteLine($"  {$"circle {ParkingCircleRadius:0} m, {ParkingCircleKph:0} km/h",-30}roll {N(f.ParkingRollDeg, "0.0", "deg")}, {(f.ParkingWheelLifted ? "a wheel lifted" : "all wheels down")}");
+        o.WriteLine($"  top speed                     {N(f.TopSpeedKph, "0", "km/h")}");
         o.WriteLine($"  up-shifts at                  {(f.Shifts.Count == 0 ? "none" : string.Join(", ", f.Shifts.Select(s => $"{s.Gear}>{s.Gear + 1} {s.Rpm.ToString("0", ci)} rpm")))}");
-        o.WriteLine($"  creep, 20 % slope, 60 s       {N(f.CreepCm, "0.00")} cm");
-        o.WriteLine($"  body shake at rest            {N(f.ShakeMm, "0.000")} mm");
+        o.WriteLine($"  creep, 20 % slope, 60 s       {N(f.CreepCm, "0.00", "cm")}");
+        o.WriteLine($"  body shake at rest            {N(f.ShakeMm, "0.000", "m")}m");
     }
 }

@@ -43,12 +43,18 @@ public static class CarMeshFactory
         for (int r = 0; r + 1 < rings.Count; r++)
         {
             int a0 = r * ringPoints, b0 = (r + 1) * ringPoints;
-            var axis = new Vector3(0, (rings[r].Bottom + rings[r].Top) * 0.5f, (rings[r].Z + rings[r + 1].Z) * 0.5f);
+            // Each ring is star-shaped about its own middle: a panel faces away from the middles of both its rings
+            // (one middle for the whole segment turns the panels of a sloping screen inwards where its rings differ
+            // much in height).
+            var middleA = new Vector3(0, (rings[r].Bottom + rings[r].Top) * 0.5f, rings[r].Z);
+            var middleB = new Vector3(0, (rings[r + 1].Bottom + rings[r + 1].Top) * 0.5f, rings[r + 1].Z);
             for (int i = 0; i < ringPoints; i++)
             {
                 int i1 = (i + 1) % ringPoints;
-                AddOutward(verts, tris, a0 + i, a0 + i1, b0 + i1, axis, false);
-                AddOutward(verts, tris, a0 + i, b0 + i1, b0 + i, axis, false);
+                var outward = verts[a0 + i] + verts[a0 + i1] - 2f * middleA + verts[b0 + i] + verts[b0 + i1] - 2f * middleB;
+                outward.Z = 0f;
+                AddFacing(verts, tris, a0 + i, a0 + i1, b0 + i1, outward);
+                AddFacing(verts, tris, a0 + i, b0 + i1, b0 + i, outward);
             }
         }
         Cap(verts, tris, 0, ringPoints, rings[0], -Vector3.UnitZ);
@@ -84,14 +90,6 @@ public static class CarMeshFactory
         verts.Add(new Vector3(0, (s.Bottom + s.Top) * 0.5f, s.Z));
         for (int i = 0; i < points; i++)
             AddFacing(verts, tris, center, start + i, start + (i + 1) % points, outward);
-    }
-
-    private static void AddOutward(List<Vector3> v, List<int> tris, int a, int b, int c, Vector3 axisPoint, bool _)
-    {
-        var centroid = (v[a] + v[b] + v[c]) / 3f;
-        var outward = centroid - axisPoint;
-        outward.Z *= 0.2f;
-        AddFacing(v, tris, a, b, c, outward);
     }
 
     private static void AddFacing(List<Vector3> v, List<int> tris, int a, int b, int c, Vector3 outward)

@@ -210,6 +210,8 @@ public static class VehicleTemplates
         });
 
         var seat = Child(root, "Driver View", DriverEye(s));
+        // High in a bus or a truck the driver looks down a little, at the road just ahead of the bumper.
+        if (s.Class != VehicleType.Car) seat.Transform.LocalRotation = QuaternionMath.Euler(6f, 0f, 0f);
 
         root.AddComponent<CarController>(car =>
         {
@@ -254,7 +256,7 @@ public static class VehicleTemplates
     {
         if (s.Class == VehicleType.Car) return new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.7f);
         float eye = MathF.Max(s.BeltLine + 0.3f, s.RoofHeight - 0.9f);
-        return new Vector3(-(s.Width * 0.5f - 0.6f), eye, s.CabinFront - 0.9f);
+        return new Vector3(-(s.Width * 0.5f - 0.6f), eye, s.CabinFront - 1.2f);
     }
 
     private static void AddBodyShape(GameObject root, VehicleDesign s)

@@ -200,8 +200,46 @@ public partial class CameraController : InitializePlayer
         return float.IsFinite(scale) ? scale : 1f;
     }
 
+    /// <summary>Share of the picture's half-height and half-width a scaled view keeps the body box within.</summary>
+    public float FramingMargin = 0.9f;
+
     /// <summary>The holder's local position of a preset for the bound vehicle.</summary>
-    private Vector3 PresetPosition(CameraPreset preset) => preset.GetLocalPosition(TargetSize) * ViewScale;
+    private Vector3 PresetPosition(CameraPreset preset)
+    {
+        var position = preset.GetLocalPosition(TargetSize);
+        return position * FramingScale(preset, position);
+    }
+
+    /// <summary>
+    /// How far a preset moves out for the bound vehicle: <see cref="ViewScale"/>, and further while a corner of a
+    /// bus's or a truck's body box would still be off the picture (a tall, short body needs more room than a car
+    /// scaled up). A car keeps the pose it was framed for.
+    /// </summary>
+    private float FramingScale(CameraPreset preset, Vector3 position)
+    {
+        float scale = ViewScale;
+        var vehicle = Vehicle;
+        if (scale <= 1f || vehicle == null) return scale;
+        var extents = vehicle!.Bounds.Extents;
+        var toCamera = Quaternion.Inverse(preset.GetLocalRotation(TargetSize));
+        float tan = MathF.Tan(preset.StandardFOV * 0.5f * Mathx.Deg2Rad) * FramingMargin;
+        // A window at least as wide as 4:3, whatever the camera's own aspect.
+        float aspect = MainCamera != null ? MathF.Max(MainCamera!.Aspect, 4f / 3f) : 16f / 9f;
+        for (int step = 0; step < 24 && !Frames(extents, position * scale, toCamera, tan, aspect); step++) scale *= 1.05f;
+        return scale;
+    }
+
+    /// <summary>Every corner of a box of <paramref name="extents"/> about the rig's centre is in the picture.</summary>
+    private static bool Frames(Vector3 extents, Vector3 cameraPosition, Quaternion toCamera, float tan, float aspect)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -extents.X : extents.X, (i & 2) == 0 ? -extents.Y : extents.Y, (i & 4) == 0 ? -extents.Z : extents.Z);
+            var v = Vector3.Transform(corner - cameraPosition, toCamera);
+            if (v.Z <= 0f || MathF.Abs(v.Y) > v.Z * tan || MathF.Abs(v.X) > v.Z * tan * aspect) return false;
+        }
+        return true;
+    }
 
     /// <summary>Applies the active preset; <paramref name="fastCameraRotation"/> false leaves the move to the soft move.</summary>
     public void UpdateActiveCamera(bool fastCameraRotation) => ApplyActivePreset(fastCameraRotation);

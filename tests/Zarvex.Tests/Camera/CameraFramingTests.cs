@@ -75,7 +75,7 @@ public sealed class CameraFramingTests
     }
 
     [Fact]
-    public void A_car_keeps_the_poses_it_was_framed_for_and_a_bus_moves_them_out_by_its_size()
+    public void A_car_keeps_the_poses_it_was_framed_for_and_a_bus_moves_them_out_along_the_same_line()
     {
         using var carRig = new PlayerRig();
         var carCamera = PlayerRig.Part<CameraController>(carRig.Bind());
@@ -86,9 +86,11 @@ public sealed class CameraFramingTests
         using var busRig = new PlayerRig(Body(new Vector3(2.55f, 3.0f, 12f)));
         var busCamera = PlayerRig.Part<CameraController>(busRig.Bind());
         busRig.Scene.Step(2);
-        float scale = 12f / busCamera.ReferenceVehicleBounds.Z;
-        var expected = new Vector3(0f, 2.1f, -5.6f) * scale;
-        Assert.True(Vector3.Distance(expected, busCamera.CameraParentTransform!.LocalPosition) < 0.05f,
-            $"holder at {busCamera.CameraParentTransform.LocalPosition}, {expected} expected");
+        // Out along the car's line of sight, at least as far as the body is longer than the largest car.
+        var pose = new Vector3(0f, 2.1f, -5.6f);
+        var holder = busCamera.CameraParentTransform!.LocalPosition;
+        float scale = holder.Length() / pose.Length();
+        Assert.True(scale >= 12f / busCamera.ReferenceVehicleBounds.Z - 0.01f, $"holder at {holder}");
+        Assert.True(Vector3.Distance(pose * scale, holder) < 0.05f, $"holder at {holder}, off the car's line {pose}");
     }
 }

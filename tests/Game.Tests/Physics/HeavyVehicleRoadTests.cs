@@ -1,0 +1,29 @@
+namespace Kerbly.Game.Tests.Physics;
+
+/// <summary>
+/// The buses and trucks on the road-test track: they pull away like a loaded heavy vehicle, stop from town speed
+/// in a bus's distance and go round a car park's tight circle without lifting a wheel.
+/// </summary>
+public sealed class HeavyVehicleRoadTests
+{
+    public static TheoryData<string> Heavies()
+    {
+        var data = new TheoryData<string>();
+        foreach (var design in VehicleRoster.Buses.Concat(VehicleRoster.Trucks)) data.Add(design.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Heavies))]
+    public void A_bus_or_truck_pulls_away_stops_and_turns_like_one(string name)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        var (zeroTo50, _, _, _) = RoadTest.Acceleration(design, stopAt: RoadTest.Kph50 + 0.5f);
+        Assert.InRange(zeroTo50, 9f, 15f);
+        var (brake50, _) = RoadTest.Braking(design, abs: true, RoadTest.Kph50);
+        Assert.InRange(brake50, 14f, 21f);
+        var (roll, lifted) = RoadTest.ParkingCircle(design, RoadTest.ParkingCircleRadius, RoadTest.ParkingCircleKph / 3.6f);
+        Assert.False(lifted, $"{name} lifted a wheel on the {RoadTest.ParkingCircleRadius} m circle, rolling {roll:0.0} degrees");
+        Assert.InRange(roll, 0.1f, 5f);
+    }
+}
