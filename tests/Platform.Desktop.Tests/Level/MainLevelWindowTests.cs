@@ -128,6 +128,32 @@ public sealed class MainLevelWindowTests(WindowFixture window, ITestOutputHelper
         });
     }
 
+    [WindowFact]
+    public void The_night_level_has_a_dark_sky_and_the_next_level_the_day_sky_again()
+    {
+        window.Run(w =>
+        {
+            RenderSettings.Reset();
+            var daySky = RenderSettings.SkyTopColor;
+            int night = -1;
+            for (int i = 0; i < LevelCatalog.CarLevels.Count; i++)
+                if (LevelCatalog.CarLevels[i].Night) night = i;
+            Assert.True(night >= 0, "the car levels have a night level");
+            using var level = new LevelWindow(w, night);
+            level.Seconds(0.5f);
+            double nightSky = level.Shot("night").Luma(300, 120, 680, 60);
+            // On to level 0, as the finish menu's next button or the level list would load it.
+            level.Engine.Preferences.SetInt("CarLevelID", 0);
+            level.Engine.LoadSceneImmediately(SceneNames.MainLevel);
+            level.Frames(3);
+            Assert.Equal(daySky, RenderSettings.SkyTopColor);
+            double daySkyLuma = level.Shot("day").Luma(300, 120, 680, 60);
+            output.WriteLine($"sky brightness: night {nightSky:F0}, day {daySkyLuma:F0}");
+            Assert.True(nightSky < 50, $"the night sky is lit: {nightSky:F0}");
+            Assert.True(daySkyLuma > 100, $"the day sky after the night level is dark: {daySkyLuma:F0}");
+        });
+    }
+
     /// <summary>Pixels of a block with the arrow's green hue, however it is lit: green well above red and blue.</summary>
     private static int CountGreen(Picture pic, int x0, int y0, int w, int h)
     {
