@@ -3,7 +3,10 @@ using Kerbly.Platform.Rendering;
 
 namespace Kerbly.Game;
 
-/// <summary>The sky, ambient light and fog of a level: a bright overcast day or a dark night lit by street lamps.</summary>
+/// <summary>
+/// The sky, ambient light and fog of a level: a bright overcast day or a dark night lit by street lamps. They are
+/// scene-wide, so the level gives back the defaults when it goes (another level, the garage).
+/// </summary>
 public sealed class LevelLighting : Behaviour
 {
     public bool Night;
@@ -26,4 +29,6 @@ public sealed class LevelLighting : Behaviour
         RenderSettings.FogStartDistance = 25f;
         RenderSettings.FogEndDistance = 120f;
     }
+
+    protected override void OnDisable() => RenderSettings.Reset();
 }

@@ -33,7 +33,6 @@ public static class ParkingLevelBuilder
             l.Color = layout.Night ? new Color(0.55f, 0.65f, 1f) : new Color(1f, 0.97f, 0.9f);
             l.Shadows = true;
         });
-        if (layout.Night) root.AddComponent<NightSky>();
         AddLotDressing(root, layout);
         root.AddComponent<LevelLighting>(l => l.Night = layout.Night);
 
