@@ -5,6 +5,7 @@ using Kerbly.Platform.Storage;
 namespace Kerbly.Game.Tests.Flow;
 
 /// <summary>Night levels darken the scene-wide sky and ambient light; leaving them gives the day back.</summary>
+/// <remarks>The render settings are process-wide, so this runs apart from the tests that build levels in parallel.</remarks>
 [Collection(RenderSettingsCollection.Name)]
 public sealed class LevelLightingTests
 {
@@ -29,7 +30,7 @@ public sealed class LevelLightingTests
     }
 }
 
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RenderSettingsCollection
 {
     public const string Name = "Scene-wide render settings";
