@@ -245,7 +245,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // Closed meshes draw only the faces turned to the sun (the rest lie behind them in the map); open ones draw both sides.
+        Rlgl.SetCullFace(CullFaceFront);
+        Rlgl.EnableBackfaceCulling();
+        bool culling = true;
         casters.Clear();
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -277,10 +280,17 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         {
             int end = i + 1;
             while (end < casters.Count && casters[end].MeshId == casters[i].MeshId && casters[end].SubMesh == casters[i].SubMesh) end++;
+            bool closed = casters[i].Mesh.Closed;
+            if (closed != culling)
+            {
+                if (closed) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                culling = closed;
+            }
             DrawRun(casters, i, end, end - i > 1 ? depthInstanced : depth);
             i = end;
         }
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndTextureMode();
         shadowsThisFrame = true;
     }
