@@ -36,6 +36,13 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private readonly LitProgram depthInstanced;
     private Matrix4x4[] instances = new Matrix4x4[64];
     private readonly List<DrawItem> casters = new(512);
+    private readonly List<MeshRenderer> flatCandidates = new(16);
+
+    /// <summary>Casters at most this tall (metres) count as flat.</summary>
+    private const float FlatCaster = 0.02f;
+
+    /// <summary>A flat caster is left out of the shadow map when nothing else reaches further than this below its top.</summary>
+    private const float FlatCasterGap = 0.05f;
     private RenderTexture2D shadowTarget;
     private int shadowSize;
     private bool shadowSoft;
@@ -251,30 +258,35 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         bool culling = true;
         casters.Clear();
         var renderers = scene.Renderers;
+        // The two lowest bottoms of everything in the map's reach, to find flat casters with nothing under them.
+        float lowest = float.MaxValue, second = float.MaxValue;
+        MeshRenderer? lowestOwner = null;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr.CastShadows || !mr.IsActiveAndEnabled) continue;
+            if (renderers[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
             var mesh = mr.Mesh;
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
-            int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
-            for (int sub = 0; sub < subs; sub++)
-            {
-                var mat = mr.GetSharedMaterial(sub);
-                if (mat is not null && mat.IsTransparent) continue;
-                casters.Add(new DrawItem
-                {
-                    Renderer = mr,
-                    Mesh = cache.Mesh(mesh, sub, frame),
-                    Material = mat ?? DefaultMaterial,
-                    Model = model,
-                    MeshId = mesh.InstanceId,
-                    SubMesh = sub,
-                });
-            }
+            float bottom = c.Y - s.Y * 0.5f;
+            if (bottom < lowest) { second = lowest; lowest = bottom; lowestOwner = mr; }
+            else if (bottom < second) second = bottom;
+            if (!mr.CastShadows) continue;
+            // A flat caster (a ground plane) shades only what lies below it: with nothing there it is left out,
+            // which spares filling the whole map with it.
+            // which spares filling the whole map with it. Decided once every bottom is known.
+            if (s.Y <= FlatCaster) flatCandidates.Add(mr);
+            else AddCaster(mr, mesh);
         }
+        for (int k = 0; k < flatCandidates.Count; k++)
+        {
+            var mr = flatCandidates[k];
+            var (c, s) = mr.WorldBounds;
+            float othersLowest = ReferenceEquals(mr, lowestOwner) ? second : lowest;
+            if (c.Y + s.Y * 0.5f <= othersLowest + FlatCasterGap) continue;
+            AddCaster(mr, mr.Mesh!);
+        }
+        flatCandidates.Clear();
         casters.Sort(DrawItemOrder.ByMesh);
         for (int i = 0; i < casters.Count;)
         {
@@ -293,6 +305,26 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndTextureMode();
         shadowsThisFrame = true;
+    }
+
+    private void AddCaster(MeshRenderer mr, Kerbly.Platform.Rendering.Mesh mesh)
+    {
+        var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+        int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
+        for (int sub = 0; sub < subs; sub++)
+        {
+            var mat = mr.GetSharedMaterial(sub);
+            if (mat is not null && mat.IsTransparent) continue;
+            casters.Add(new DrawItem
+            {
+                Renderer = mr,
+                Mesh = cache.Mesh(mesh, sub, frame),
+                Material = mat ?? DefaultMaterial,
+                Model = model,
+                MeshId = mesh.InstanceId,
+                SubMesh = sub,
+            });
+        }
     }
 
     // ------------------------------------------------------------------ cameras
