@@ -26,12 +26,23 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private readonly GpuResourceCache cache = new();
     private readonly UiPainter ui;
     private readonly FontLibrary fonts;
-    private readonly LitProgram lit;
-    private readonly LitProgram litInstanced;
+    // Lit programs by feature set (single, then instanced), compiled the first time a set is drawn.
+    private readonly LitProgram?[] litPrograms = new LitProgram?[LitFeatures.Count * 2];
+    private int frameUniformStamp;
+    private Camera? frameCamera;
+    private Light? frameSun;
+    private float frameFar;
     private readonly LitProgram depth;
     private readonly LitProgram depthInstanced;
     private Matrix4x4[] instances = new Matrix4x4[64];
     private readonly List<DrawItem> casters = new(512);
+    private readonly List<MeshRenderer> flatCandidates = new(16);
+
+    /// <summary>Casters at most this tall (metres) count as flat.</summary>
+    private const float FlatCaster = 0.02f;
+
+    /// <summary>A flat caster is left out of the shadow map when nothing else reaches further than this below its top.</summary>
+    private const float FlatCasterGap = 0.05f;
     private RenderTexture2D shadowTarget;
     private int shadowSize;
     private bool shadowSoft;
@@ -68,8 +79,6 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
     public DesktopRenderer()
     {
-        lit = new LitProgram(ShaderSources.LitVertex, ShaderSources.LitFragment, false, "lit");
-        litInstanced = new LitProgram(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment, true, "instanced lit");
         depth = new LitProgram(ShaderSources.DepthVertex, ShaderSources.DepthFragment, false, "shadow depth");
         depthInstanced = new LitProgram(ShaderSources.DepthInstancedVertex, ShaderSources.DepthFragment, true, "instanced shadow depth");
         particleTexture = MakeParticleTexture();
@@ -243,44 +252,79 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // Closed meshes draw only the faces turned to the sun (the rest lie behind them in the map); open ones draw both sides.
+        Rlgl.SetCullFace(CullFaceFront);
+        Rlgl.EnableBackfaceCulling();
+        bool culling = true;
         casters.Clear();
         var renderers = scene.Renderers;
+        // The two lowest bottoms of everything in the map's reach, to find flat casters with nothing under them.
+        float lowest = float.MaxValue, second = float.MaxValue;
+        MeshRenderer? lowestOwner = null;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr.CastShadows || !mr.IsActiveAndEnabled) continue;
+            if (renderers[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
             var mesh = mr.Mesh;
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
-            int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
-            for (int sub = 0; sub < subs; sub++)
-            {
-                var mat = mr.GetSharedMaterial(sub);
-                if (mat is not null && mat.IsTransparent) continue;
-                casters.Add(new DrawItem
-                {
-                    Renderer = mr,
-                    Mesh = cache.Mesh(mesh, sub, frame),
-                    Material = mat ?? DefaultMaterial,
-                    Model = model,
-                    MeshId = mesh.InstanceId,
-                    SubMesh = sub,
-                });
-            }
+            float bottom = c.Y - s.Y * 0.5f;
+            if (bottom < lowest) { second = lowest; lowest = bottom; lowestOwner = mr; }
+            else if (bottom < second) second = bottom;
+            if (!mr.CastShadows) continue;
+            // A flat caster (a ground plane) shades only what lies below it: with nothing there it is left out,
+            // which spares filling the whole map with it.
+            // which spares filling the whole map with it. Decided once every bottom is known.
+            if (s.Y <= FlatCaster) flatCandidates.Add(mr);
+            else AddCaster(mr, mesh);
         }
+        for (int k = 0; k < flatCandidates.Count; k++)
+        {
+            var mr = flatCandidates[k];
+            var (c, s) = mr.WorldBounds;
+            float othersLowest = ReferenceEquals(mr, lowestOwner) ? second : lowest;
+            if (c.Y + s.Y * 0.5f <= othersLowest + FlatCasterGap) continue;
+            AddCaster(mr, mr.Mesh!);
+        }
+        flatCandidates.Clear();
         casters.Sort(DrawItemOrder.ByMesh);
         for (int i = 0; i < casters.Count;)
         {
             int end = i + 1;
             while (end < casters.Count && casters[end].MeshId == casters[i].MeshId && casters[end].SubMesh == casters[i].SubMesh) end++;
-            DrawRun(casters, i, end, depth, depthInstanced);
+            bool closed = casters[i].Mesh.Closed;
+            if (closed != culling)
+            {
+                if (closed) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                culling = closed;
+            }
+            DrawRun(casters, i, end, end - i > 1 ? depthInstanced : depth);
             i = end;
         }
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndTextureMode();
         shadowsThisFrame = true;
+    }
+
+    private void AddCaster(MeshRenderer mr, Kerbly.Platform.Rendering.Mesh mesh)
+    {
+        var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+        int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
+        for (int sub = 0; sub < subs; sub++)
+        {
+            var mat = mr.GetSharedMaterial(sub);
+            if (mat is not null && mat.IsTransparent) continue;
+            casters.Add(new DrawItem
+            {
+                Renderer = mr,
+                Mesh = cache.Mesh(mesh, sub, frame),
+                Material = mat ?? DefaultMaterial,
+                Model = model,
+                MeshId = mesh.InstanceId,
+                SubMesh = sub,
+            });
+        }
     }
 
     // ------------------------------------------------------------------ cameras
@@ -456,8 +500,29 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             lightSpot[i] = new Vector4(Vector3.Normalize(t.Forward), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f));
         }
         frameLightCount = count;
-        ApplyFrameUniforms(lit, cam, sun, far);
-        ApplyFrameUniforms(litInstanced, cam, sun, far);
+        frameCamera = cam;
+        frameSun = sun;
+        frameFar = far;
+        frameUniformStamp++;
+    }
+
+    /// <summary>The program for a feature set, built on first use; it gets this camera's uniforms once per camera.</summary>
+    private LitProgram Program(int features, bool instanced)
+    {
+        int slot = features + (instanced ? LitFeatures.Count : 0);
+        var p = litPrograms[slot];
+        if (p is null)
+        {
+            p = new LitProgram(instanced ? ShaderSources.LitInstancedVertex : ShaderSources.LitVertex, ShaderSources.LitFragmentFor(features),
+                instanced, instanced ? "instanced lit" : "lit");
+            litPrograms[slot] = p;
+        }
+        if (p.FrameStamp != frameUniformStamp)
+        {
+            p.FrameStamp = frameUniformStamp;
+            ApplyFrameUniforms(p, frameCamera!, frameSun, frameFar);
+        }
+        return p;
     }
 
     private void ApplyFrameUniforms(LitProgram p, Camera cam, Light? sun, float far)
@@ -468,7 +533,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         float amb = RenderSettings.AmbientIntensity;
         p.Set(p.Sky, Rgb(RenderSettings.AmbientSkyColor) * amb);
         p.Set(p.Ground, Rgb(RenderSettings.AmbientGroundColor) * amb);
-        p.Set(p.ShadowParams, new Vector4(ShadowMode, 1f / Math.Max(1, shadowSize), 0.0015f, 1));
+        p.Set(p.ShadowParams, new Vector4(0, 1f / Math.Max(1, shadowSize), 0.0015f, 0));
         p.Set(p.LightVP, lightViewProj);
         p.Material.Maps[1].Texture = shadowsThisFrame ? shadowTarget.Depth : WhiteTexture;
         var fog = RenderSettings.FogColor;
@@ -479,8 +544,8 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         p.UploadedLightMask = -1;
     }
 
-    /// <summary>0 without shadows, 1 for one filtered compare, 2 for four (the largest maps only).</summary>
-    private float ShadowMode => !shadowsThisFrame ? 0f : shadowSize >= 4096 ? 2f : 1f;
+    /// <summary>No shadow lookups, one filtered compare, or four (the largest maps only).</summary>
+    private int ShadowFeature => !shadowsThisFrame ? 0 : shadowSize >= 4096 ? LitFeatures.ShadowFour : LitFeatures.ShadowSingle;
 
     private static Raylib_cs.Texture2D WhiteTexture =>
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -490,7 +555,6 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     {
         var item = items[start];
         bool many = end - start > 1;
-        var prog = many ? litInstanced : lit;
         var mat = item.Material;
         var shader = mat.Shader;
         var block = item.Renderer.PropertyBlock;
@@ -508,17 +572,28 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         float gloss = mat.HasProperty("_Glossiness") ? mat.GetFloat("_Glossiness") : shader.Specular ? 0.6f : 0.15f;
         if (block is not null && block.TryGetFloat("_Glossiness", out var bg)) gloss = bg;
 
+        var specTex = shader.Lit ? mat.GetTexture(SpecTextureName) : null;
+        gloss = Math.Clamp(gloss, 0f, 1f);
+        int features = 0;
+        if (shader.Lit)
+        {
+            features |= LitFeatures.Lit;
+            if (specTex is not null) features |= LitFeatures.SpecMap;
+            if (item.Renderer.ReceiveShadows) features |= ShadowFeature;
+            if (gloss > 0.3f) features |= LitFeatures.SunSpecular;
+        }
+        if (tex is not null) features |= LitFeatures.Textured;
+        if (RenderSettings.Fog) features |= LitFeatures.Fog;
+        var prog = Program(features, many);
+
         var scale = mat.GetTextureScale(Material.MainTextureName);
         var offset = mat.GetTextureOffset(Material.MainTextureName);
         prog.Set(prog.Tint, new Vector4(color.R, color.G, color.B, color.A));
         prog.Set(prog.Emission, Rgb(emission));
-        prog.Set(prog.Params, new Vector3(shader.Lit ? 1 : 0, Math.Clamp(gloss, 0f, 1f), tex is null ? 0 : 1));
+        prog.Set(prog.Params, new Vector3(shader.Lit ? 1 : 0, gloss, tex is null ? 0 : 1));
         prog.Set(prog.TexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        prog.Set(prog.ShadowParams, new Vector4(ShadowMode, 1f / Math.Max(1, shadowSize), 0.0015f, item.Renderer.ReceiveShadows ? 1 : 0));
         prog.Material.Maps[0].Texture = tex is null ? WhiteTexture : cache.Texture(tex, frame);
-        var specTex = mat.GetTexture(SpecTextureName);
         prog.Material.Maps[2].Texture = specTex is null ? WhiteTexture : cache.Texture(specTex, frame);
-        prog.Set(prog.HasSpecMap, specTex is null ? 0f : 1f);
         if (specTex is not null)
         {
             var ss = mat.GetTextureScale(SpecTextureName);
@@ -538,24 +613,24 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             }
             UploadLightsFor(prog, (min + max) * 0.5f, max - min);
         }
-        DrawRun(items, start, end, lit, litInstanced);
+        DrawRun(items, start, end, prog);
     }
 
-    /// <summary>Makes the draw calls of items [start, end) sharing one mesh, with the single or instanced program.</summary>
-    private void DrawRun(List<DrawItem> items, int start, int end, LitProgram single, LitProgram instanced)
+    /// <summary>Makes the draw calls of items [start, end) sharing one mesh: a single program for one, an instanced one for more.</summary>
+    private void DrawRun(List<DrawItem> items, int start, int end, LitProgram program)
     {
         var gpu = items[start].Mesh;
         int n = end - start;
         if (n == 1)
         {
             var model = items[start].Model;
-            for (int p = 0; p < gpu.PartCount; p++) Raylib.DrawMesh(gpu[p], single.Material, model);
+            for (int p = 0; p < gpu.PartCount; p++) Raylib.DrawMesh(gpu[p], program.Material, model);
             return;
         }
         if (instances.Length < n) instances = new Matrix4x4[Math.Max(n, instances.Length * 2)];
         for (int i = 0; i < n; i++) instances[i] = items[start + i].Model;
         fixed (Matrix4x4* m = instances)
-            for (int p = 0; p < gpu.PartCount; p++) Raylib.DrawMeshInstanced(gpu[p], instanced.Material, m, n);
+            for (int p = 0; p < gpu.PartCount; p++) Raylib.DrawMeshInstanced(gpu[p], program.Material, m, n);
     }
 
     /// <summary>Hands the program only the lights whose reach touches the box (most objects get none).</summary>
@@ -753,8 +828,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         cache.Dispose();
         FreeShadowTarget();
         if (particleTexture.Id != 0) Raylib.UnloadTexture(particleTexture);
-        lit.Dispose();
-        litInstanced.Dispose();
+        foreach (var p in litPrograms) p?.Dispose();
         depth.Dispose();
         depthInstanced.Dispose();
     }

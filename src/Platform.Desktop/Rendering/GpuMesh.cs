@@ -24,6 +24,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int LastUsedFrame { get; set; }
     public int LastUploadFrame { get; private set; } = -1;
     public int PartCount => parts.Length;
+
+    /// <summary>The triangles close into a solid with consistent winding (vertices welded by position).</summary>
+    public bool Closed { get; private set; }
     public Raylib_cs.Mesh this[int index] => parts[index];
 
     /// <summary>Brings the GPU copy up to date with the model (at most once a frame).</summary>
@@ -51,7 +54,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         hasColors = mesh.Colors.Length == vertexCount && vertexCount > 0;
         hasUv = mesh.UV.Length == vertexCount && vertexCount > 0;
         int n = vertexCount;
+        Closed = false;
         if (n == 0 || tris.Length < 3) return;
+        Closed = IsClosed(mesh.Vertices, tris);
 
         var partList = new List<(int[] Map, ushort[] Indices)>();
         // A sub-mesh takes only the vertices it uses; a whole small mesh keeps its own numbering.
@@ -190,4 +195,51 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     public void Dispose() => Free();
+
+    /// <summary>
+    /// True when every edge (vertices at one position counted as one) joins exactly two triangles that run it in
+    /// opposite directions: a closed, consistently wound surface, whose faces turned from a viewer are all hidden.
+    /// </summary>
+    internal static bool IsClosed(System.Numerics.Vector3[] vertices, int[] tris)
+    {
+        int n = vertices.Length;
+        // Positions meet on a grid a hundred-thousandth of the mesh's size, so seams that round differently still join.
+        var lo = new System.Numerics.Vector3(float.MaxValue);
+        var hi = new System.Numerics.Vector3(float.MinValue);
+        for (int i = 0; i < n; i++) { lo = System.Numerics.Vector3.Min(lo, vertices[i]); hi = System.Numerics.Vector3.Max(hi, vertices[i]); }
+        var extent = hi - lo;
+        float step = MathF.Max(1e-6f, MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) * 1e-5f);
+        var weld = new Dictionary<(long, long, long), int>(n);
+        var id = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var v = (vertices[i] - lo) / step;
+            var key = ((long)MathF.Round(v.X), (long)MathF.Round(v.Y), (long)MathF.Round(v.Z));
+            if (!weld.TryGetValue(key, out int w)) weld[key] = w = weld.Count;
+            id[i] = w;
+        }
+        // Per undirected edge: how many triangles use it, and the balance of its two directions.
+        var edges = new Dictionary<long, (int Uses, int Balance)>(tris.Length);
+        int count = 0;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) return false;
+            a = id[a]; b = id[b]; c = id[c];
+            if (a == b || b == c || a == c) continue; // collapsed: covers nothing
+            AddEdge(edges, a, b); AddEdge(edges, b, c); AddEdge(edges, c, a);
+            count++;
+        }
+        if (count == 0) return false;
+        foreach (var e in edges.Values)
+            if (e.Uses != 2 || e.Balance != 0) return false;
+        return true;
+    }
+
+    private static void AddEdge(Dictionary<long, (int Uses, int Balance)> edges, int a, int b)
+    {
+        long key = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+        edges.TryGetValue(key, out var e);
+        edges[key] = (e.Uses + 1, e.Balance + (a < b ? 1 : -1));
+    }
 }

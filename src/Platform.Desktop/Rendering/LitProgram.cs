@@ -14,10 +14,13 @@ internal sealed unsafe class LitProgram : IDisposable
     public Raylib_cs.Shader Shader;
     public Raylib_cs.Material Material;
     public readonly int Tint, Emission, Params, TexTransform, ViewPos, SunDir, SunColor, Sky, Ground, ShadowParams,
-        LightCount, LightPos, LightColor, LightSpot, FogColor, FogRange, LightVP, SpecTransform, HasSpecMap;
+        LightCount, LightPos, LightColor, LightSpot, FogColor, FogRange, LightVP, SpecTransform;
 
     /// <summary>The light set last handed to this program (bit per frame light), -1 when unknown.</summary>
     public int UploadedLightMask = -1;
+
+    /// <summary>Which camera's frame uniforms this program holds (the renderer's counter), -1 for none yet.</summary>
+    public int FrameStamp = -1;
 
     public LitProgram(string vertex, string fragment, bool instanced, string what)
     {
@@ -42,7 +45,6 @@ internal sealed unsafe class LitProgram : IDisposable
         FogRange = Loc("fogRange");
         LightVP = Loc("lightViewProj");
         SpecTransform = Loc("specTransform");
-        HasSpecMap = Loc("hasSpecMap");
         int specLoc = Loc("specMap");
         if (specLoc >= 0) Shader.Locs[LocTexture2] = specLoc;
         int shadowLoc = Loc("shadowMap");

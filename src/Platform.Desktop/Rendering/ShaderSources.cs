@@ -39,8 +39,24 @@ internal static class ShaderSources
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment stage built for one set of <see cref="LitFeatures"/>: software GL runs both sides of every
+    /// branch, so features an object does not use are left out of its program rather than switched off by uniforms.
+    /// </summary>
+    public static string LitFragmentFor(int features)
+    {
+        var head = new System.Text.StringBuilder("#version 330\n");
+        if ((features & LitFeatures.Lit) != 0) head.Append("#define LIT\n");
+        if ((features & LitFeatures.Textured) != 0) head.Append("#define TEXTURED\n");
+        if ((features & LitFeatures.SpecMap) != 0) head.Append("#define SPEC_MAP\n");
+        if ((features & LitFeatures.ShadowSingle) != 0) head.Append("#define SHADOWS 1\n");
+        if ((features & LitFeatures.ShadowFour) != 0) head.Append("#define SHADOWS 4\n");
+        if ((features & LitFeatures.SunSpecular) != 0) head.Append("#define SUN_SPECULAR\n");
+        if ((features & LitFeatures.Fog) != 0) head.Append("#define FOG\n");
+        return head.Append(LitFragmentBody).ToString();
+    }
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec2 fragSpecCoord;
@@ -50,115 +66,122 @@ internal static class ShaderSources
 
         uniform sampler2D texture0;      // main texture
         uniform sampler2D specMap;       // "_SpecTex": tints the highlights
-        uniform float hasSpecMap;
-        uniform sampler2DShadow shadowMap; // compared in hardware, bilinear
-        uniform vec4 colDiffuse;
+        uniform sampler2DShadow shadowMap; // compared in hardware, bilinear when soft
         uniform vec4 tint;               // full-range main colour (colDiffuse is 8-bit)
         uniform vec3 emission;
-        uniform vec3 material;           // x: lit (0/1), y: gloss 0..1, z: textured (0/1)
+        uniform vec3 material;           // y: gloss 0..1
 
         uniform vec3 viewPos;
         uniform vec3 sunDir;             // direction the sunlight travels
         uniform vec3 sunColor;           // colour times intensity; zero when there is no sun
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform vec4 shadowParams;       // x: 0 off, 1 one compare, 2 four compares; y: texel size, z: bias, w: receive
+        uniform vec4 shadowParams;       // y: texel size, z: bias
 
         uniform int lightCount;
         uniform vec4 lightPosRange[8];   // xyz position, w range
         uniform vec4 lightColor[8];      // rgb colour * intensity, w type (1 point, 2 spot)
         uniform vec4 lightSpot[8];       // xyz direction, w cos of the half angle
 
-        uniform vec4 fogColor;           // rgb, a: on
+        uniform vec4 fogColor;           // rgb
         uniform vec2 fogRange;           // start, end
 
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float sunShadow(vec3 n)
         {
-            if (shadowParams.x < 0.5 || shadowParams.w < 0.5) return 1.0;
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             float z = p.z - shadowParams.z * (1.0 + 3.0 * slope);
-            if (shadowParams.x < 1.5) return texture(shadowMap, vec3(p.xy, z));
+        #if SHADOWS == 1
+            float s = texture(shadowMap, vec3(p.xy, z));
+        #else
             float t = shadowParams.y * 0.75;
             // Four bilinear compares: a soft 3x3-texel edge for four fetches.
-            return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z)) +
-                           texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z)));
+            float s = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z)) +
+                              texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z)));
+        #endif
+            // Outside the map is unshadowed (a select, not a branch: software GL would run both sides anyway).
+            bool inside = p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0;
+            return inside ? s : 1.0;
         }
+        #endif
 
         void main()
         {
-            // Untextured materials skip the fetch (texture reads are the dear part in software GL).
             vec4 base = tint * fragColor;
-            if (material.z > 0.5) base *= texture(texture0, fragTexCoord);
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
             vec3 rgb = base.rgb;
 
-            if (material.x > 0.5)
+        #ifdef LIT
+            vec3 n = normalize(fragNormal);
+            // Our world is left-handed, so outward faces reach GL as back faces: flip the inner sides.
+            if (gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPosition);
+            float gloss = material.y;
+            float shininess = mix(8.0, 96.0, gloss);
+            float specK = mix(0.04, 0.5, gloss);
+
+            float hemi = n.y * 0.5 + 0.5;
+            vec3 light = mix(groundAmbient, skyAmbient, hemi);
+            vec3 spec = vec3(0.0);
+
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+        #ifdef SHADOWS
+            float sh = ndl > 0.0 ? sunShadow(n) : 1.0;
+        #else
+            float sh = 1.0;
+        #endif
+            light += sunColor * ndl * sh;
+        #ifdef SUN_SPECULAR
+            vec3 hs = normalize(l + v);
+            float facing = ndl > 0.0 ? 1.0 : 0.0;
+            spec += sunColor * pow(max(dot(n, hs), 0.0), shininess) * specK * sh * facing;
+        #endif
+
+            for (int i = 0; i < 8; i++)
             {
-                vec3 n = normalize(fragNormal);
-                // Our world is left-handed, so outward faces reach GL as back faces: flip the inner sides.
-                if (gl_FrontFacing) n = -n;
-                vec3 v = normalize(viewPos - fragPosition);
-                float gloss = material.y;
-                float shininess = mix(8.0, 96.0, gloss);
-                float specK = mix(0.04, 0.5, gloss);
-
-                float hemi = n.y * 0.5 + 0.5;
-                vec3 light = mix(groundAmbient, skyAmbient, hemi);
-                vec3 spec = vec3(0.0);
-
-                vec3 l = -sunDir;
-                float ndl = max(dot(n, l), 0.0);
-                if (ndl > 0.0)
+                if (i >= lightCount) break;
+                vec3 d = lightPosRange[i].xyz - fragPosition;
+                float dist = length(d);
+                float range = lightPosRange[i].w;
+                if (dist >= range) continue;
+                vec3 ld = d / max(dist, 1e-4);
+                float x = dist / range;
+                float atten = clamp(1.0 - x * x, 0.0, 1.0);
+                atten = atten * atten / (1.0 + 4.0 * x * x);
+                if (lightColor[i].w > 1.5)
                 {
-                    float sh = sunShadow(n);
-                    light += sunColor * ndl * sh;
-                    if (gloss > 0.3)
-                    {
-                        vec3 h = normalize(l + v);
-                        spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specK * sh;
-                    }
+                    float c = dot(-ld, lightSpot[i].xyz);
+                    float outer = lightSpot[i].w;
+                    float inner = mix(outer, 1.0, 0.25);
+                    atten *= smoothstep(outer, inner, c);
                 }
-
-                for (int i = 0; i < 8; i++)
-                {
-                    if (i >= lightCount) break;
-                    vec3 d = lightPosRange[i].xyz - fragPosition;
-                    float dist = length(d);
-                    float range = lightPosRange[i].w;
-                    if (dist >= range) continue;
-                    vec3 ld = d / max(dist, 1e-4);
-                    float x = dist / range;
-                    float atten = clamp(1.0 - x * x, 0.0, 1.0);
-                    atten = atten * atten / (1.0 + 4.0 * x * x);
-                    if (lightColor[i].w > 1.5)
-                    {
-                        float c = dot(-ld, lightSpot[i].xyz);
-                        float outer = lightSpot[i].w;
-                        float inner = mix(outer, 1.0, 0.25);
-                        atten *= smoothstep(outer, inner, c);
-                    }
-                    float nd = max(dot(n, ld), 0.0);
-                    light += lightColor[i].rgb * nd * atten;
-                    vec3 h = normalize(ld + v);
-                    spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
-                }
-                if (hasSpecMap > 0.5) spec *= texture(specMap, fragSpecCoord).rgb * 2.0;
-                rgb = rgb * light + spec + emission;
-                // Soft shoulder above 0.8 so lamps and sunlit white do not clip flat.
-                vec3 over = max(rgb - 0.8, 0.0);
-                rgb = min(rgb, 0.8) + over / (1.0 + over / 0.2);
+                float nd = max(dot(n, ld), 0.0);
+                light += lightColor[i].rgb * nd * atten;
+                vec3 h = normalize(ld + v);
+                spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
             }
-            else rgb += emission;
+        #ifdef SPEC_MAP
+            spec *= texture(specMap, fragSpecCoord).rgb * 2.0;
+        #endif
+            rgb = rgb * light + spec + emission;
+            // Soft shoulder above 0.8 so lamps and sunlit white do not clip flat.
+            vec3 over = max(rgb - 0.8, 0.0);
+            rgb = min(rgb, 0.8) + over / (1.0 + over / 0.2);
+        #else
+            rgb += emission;
+        #endif
 
-            if (fogColor.a > 0.5)
-            {
-                float dist = length(viewPos - fragPosition);
-                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-                rgb = mix(rgb, fogColor.rgb, f);
-            }
+        #ifdef FOG
+            float dist = length(viewPos - fragPosition);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            rgb = mix(rgb, fogColor.rgb, f);
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;

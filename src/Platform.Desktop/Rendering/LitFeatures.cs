@@ -1,0 +1,16 @@
+namespace Kerbly.Platform.Desktop.Rendering;
+
+/// <summary>Bits naming what one lit program computes; each set used gets its own compiled program.</summary>
+internal static class LitFeatures
+{
+    public const int Lit = 1;
+    public const int Textured = 2;
+    public const int SpecMap = 4;
+    public const int ShadowSingle = 8;
+    public const int ShadowFour = 16;
+    public const int SunSpecular = 32;
+    public const int Fog = 64;
+
+    /// <summary>One more than the largest set.</summary>
+    public const int Count = 128;
+}
