@@ -35,6 +35,29 @@ public sealed class RendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_flat_one_sided_slab_up_in_the_air_shades_the_ground_below_it()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(22f);
+            // Sun 60 degrees up towards +Z: a slab 3 m up throws its shadow about 1.7 m towards +Z.
+            stage.Sun(new Vector3(60, 0, 0), 1f, true);
+            RenderSettings.AmbientIntensity = 0.4f;
+            stage.Mesh("Ground", Stage.Ground(60), Stage.Lit(Color.White), Vector3.Zero);
+            stage.Mesh("Slab", Stage.Ground(4), Stage.Lit(new Color(0.2f, 0.4f, 0.8f)), new Vector3(0, 3f, 0));
+            var pic = stage.Shot();
+
+            var past = Stage.Pixel(cam, new Vector3(0, 0, 3.0f));
+            var lit = Stage.Pixel(cam, new Vector3(0, 0, -3.5f));
+            double inPast = pic.Luma(past.X - 3, past.Y - 3, 6, 6);
+            double inLight = pic.Luma(lit.X - 3, lit.Y - 3, 6, 6);
+            Assert.True(inLight > 120, $"sunlit ground too dark: {inLight:F0}");
+            Assert.True(inPast < inLight * 0.7, $"ground beyond the slab {inPast:F0} is not in its shadow (lit {inLight:F0})");
+        });
+    }
+
+    [WindowFact]
     public void A_point_light_brightens_the_ground_near_it_and_goes_dark_when_switched_off()
     {
         window.Run(w =>
