@@ -11,6 +11,22 @@ namespace Kerbly.Game;
 /// </summary>
 public static class PlateFolder
 {
+    /// <summary>
+    /// Runs a picture load as a routine and calls <paramref name="finished"/> when it ends, whether it loaded a
+    /// picture, gave up or was stopped.
+    /// </summary>
+    internal static System.Collections.IEnumerator Load(System.Collections.IEnumerator inner, Action finished)
+    {
+        try
+        {
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        finally
+        {
+            finished();
+        }
+    }
+
     public const string FolderName = "Plate";
     public const long MaxFileBytes = 4L * 1024 * 1024;
 

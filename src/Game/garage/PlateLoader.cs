@@ -20,20 +20,7 @@ public sealed class PlateLoader : Behaviour
     /// <summary>True once the load has ended, whether a picture came or not.</summary>
     public bool Done { get; private set; }
 
-    protected override void Start() => StartRoutine(Load());
-
-    private IEnumerator Load()
-    {
-        try
-        {
-            var inner = LoadPicture();
-            while (inner.MoveNext()) yield return inner.Current;
-        }
-        finally
-        {
-            Done = true;
-        }
-    }
+    protected override void Start() => StartRoutine(PlateFolder.Load(LoadPicture(), () => Done = true));
 
     private IEnumerator LoadPicture()
     {
