@@ -46,7 +46,7 @@ public class PhysicsBenchmark
             box.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
             box.AddComponent<Rigidbody>(r => r.Mass = 50f);
         }
-        world.world.AllowDeactivation = !KeepAwake;
+        world.JitterWorld.AllowDeactivation = !KeepAwake;
         // Settle (and fall asleep when allowed) before measuring.
         for (int i = 0; i < 400; i++) world.Step(0.01f);
     }
@@ -63,5 +63,5 @@ public class PhysicsBenchmark
 
     /// <summary>Jitter's own step of the same world, for telling our share from the engine's.</summary>
     [Benchmark]
-    public void RawJitter() => world.world.Step(0.01f, false);
+    public void RawJitter() => world.JitterWorld.Step(0.01f, false);
 }

@@ -110,12 +110,18 @@ public class VehicleControllerTests
     {
         using var scene = new VehicleScene(gravity: false);
         var car = scene.Car(new Vector3(0, 20, 0), Quaternion.Identity);
+        // A camera 12 m behind, looking at the car; the headless frame works out what it sees.
+        var eye = scene.Engine.CreateObject("Camera");
+        eye.Transform.Position = new Vector3(0, 21, -12);
+        eye.AddComponent<Kerbly.Platform.Rendering.Camera>();
         Assert.False(car.VehicleIsVisible); // the cached start value
         scene.Seconds(0.4f);
         Assert.False(car.VehicleIsVisible);
         scene.Seconds(0.2f);
         Assert.True(car.VehicleIsVisible);
-        car.BaseViews[0].IsVisible = false;
+        eye.Transform.Rotation = QuaternionMath.Euler(0, 180, 0); // looking away
+        scene.Seconds(0.05f);
+        Assert.False(car.BaseViews[0].IsVisible);
         Assert.True(car.VehicleIsVisible);
         scene.Seconds(0.3f);
         Assert.True(car.VehicleIsVisible);

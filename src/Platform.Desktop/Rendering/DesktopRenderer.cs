@@ -16,7 +16,8 @@ namespace Kerbly.Platform.Desktop.Rendering;
 /// Draws an engine's cameras and canvases with raylib: a shadow pass for the sun, then per camera (by depth) the
 /// sky, the opaque meshes (runs of one material on one mesh as single instanced draws), the transparent ones back
 /// to front, particles, trails and world texts; the user interface last. Visibility per camera is published to the
-/// renderers. Needs an open window.
+/// renderers. What to draw comes from a <see cref="RenderPlan"/> (camera order, culling, light picking, shadow
+/// casters); this class only turns it into GL calls. Needs an open window.
 /// </summary>
 public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 {
@@ -35,31 +36,17 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     private readonly LitProgram depth;
     private readonly LitProgram depthInstanced;
     private Matrix4x4[] instances = new Matrix4x4[64];
-    private readonly List<DrawItem> casters = new(512);
-    private readonly List<MeshRenderer> flatCandidates = new(16);
-
-    /// <summary>Casters at most this tall (metres) count as flat.</summary>
-    private const float FlatCaster = 0.02f;
-
-    /// <summary>A flat caster is left out of the shadow map when nothing else reaches further than this below its top.</summary>
-    private const float FlatCasterGap = 0.05f;
+    private readonly RenderPlan plan = new();
+    private CameraView? frameView;
     private RenderTexture2D shadowTarget;
     private int shadowSize;
     private bool shadowSoft;
     private Raylib_cs.Texture2D particleTexture;
     private bool disposed;
 
-    private readonly List<Camera> cameras = new();
-    private readonly List<DrawItem> opaque = new(512);
-    private readonly List<DrawItem> transparent = new(64);
-    private readonly Vector4[] lightPosRange = new Vector4[ShaderSources.MaxLights];
-    private readonly Vector4[] lightColor = new Vector4[ShaderSources.MaxLights];
-    private readonly Vector4[] lightSpot = new Vector4[ShaderSources.MaxLights];
-    private readonly List<Light> pointLights = new();
     private readonly Vector4[] drawPos = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] drawColor = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] drawSpot = new Vector4[ShaderSources.MaxLights];
-    private int frameLightCount;
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
     private bool shadowsThisFrame;
     private int frame;
@@ -71,6 +58,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     public event Action<string?>? ScreenshotTaken;
 
     public int FrameCount => frame;
+
+    /// <summary>The plan of the last frame drawn.</summary>
+    public RenderPlan Plan => plan;
     internal GpuResourceCache Cache => cache;
     public FontLibrary Fonts => fonts;
 
@@ -133,36 +123,22 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         frame++;
-        var scene = RenderScene.For(engine);
         int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
-        var quality = QualitySettings.Current;
-
-        cameras.Clear();
-        for (int i = 0; i < scene.Cameras.Count; i++)
-        {
-            var c = scene.Cameras[i];
-            if (!c.IsActiveAndEnabled) continue;
-            int at = cameras.Count;
-            while (at > 0 && cameras[at - 1].Depth > c.Depth) at--;
-            cameras.Insert(at, c);
-        }
-        for (int i = 0; i < cameras.Count; i++) cameras[i].RenderSlot = i;
-
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++) renderers[i].ClearVisibility();
+        plan.Build(engine, screenW, screenH);
+        var scene = plan.Scene;
+        var quality = plan.Quality;
 
         Raylib.ClearBackground(new RlColor(18, 20, 26, 255));
-        Light? sun = FindSun(scene.Lights);
-        LastDrawCount = 0;
+        Light? sun = plan.Sun;
+        shadowsThisFrame = false;
 
-        for (int ci = 0; ci < cameras.Count; ci++)
+        for (int ci = 0; ci < plan.CameraCount; ci++)
         {
-            var cam = cameras[ci];
-            if (ci == 0) ShadowPass(scene, cam, sun, quality);
-            DrawCamera(scene, cam, sun, quality, screenW, screenH);
+            var view = plan.GetCamera(ci);
+            if (ci == 0) ShadowPass(plan.Shadow);
+            DrawCamera(scene, view, sun, quality);
         }
-
-        for (int i = 0; i < renderers.Count; i++) renderers[i].PublishVisibility();
+        LastDrawCount = plan.DrawCount;
 
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ui.Paint(engine, screenW, screenH, frame);
@@ -173,18 +149,6 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             SaveScreenshot(path);
         }
         cache.Sweep(frame);
-    }
-
-    private static Light? FindSun(RenderList<Light> lights)
-    {
-        Light? best = null;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (l.Type != LightType.Directional || !l.IsActiveAndEnabled) continue;
-            if (best is null || l.Intensity > best.Intensity) best = l;
-        }
-        return best;
     }
 
     private void SaveScreenshot(string path)
@@ -210,89 +174,30 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
     // ------------------------------------------------------------------ shadows
 
-    private void ShadowPass(RenderScene scene, Camera cam, Light? sun, QualityLevel quality)
+    private void ShadowPass(ShadowView shadow)
     {
         shadowsThisFrame = false;
-        if (sun is null || !sun.Shadows || !quality.Shadows) return;
-        EnsureShadowTarget(quality.ShadowMapSize, quality.SoftShadows);
+        if (!shadow.Enabled) return;
+        EnsureShadowTarget(shadow.MapSize, shadow.Soft);
         if (shadowTarget.Id == 0) return;
-
-        var dir = Vector3.Normalize(sun.Direction);
-        var ct = cam.Transform;
-        float half = MathF.Min(45f, quality.DrawDistance * 0.2f);
-        var focus = ct.Position + ct.Forward * (half * 0.8f);
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, dir));
-        var upv = Vector3.Cross(dir, right);
-        // Snap the focus to whole shadow texels so the edges do not crawl as the camera moves.
-        float texel = 2f * half / shadowSize;
-        float fx = MathF.Floor(Vector3.Dot(focus, right) / texel) * texel;
-        float fy = MathF.Floor(Vector3.Dot(focus, upv) / texel) * texel;
-        float fz = Vector3.Dot(focus, dir);
-        focus = right * fx + upv * fy + dir * fz;
-        float depthRange = 300f;
-        var eye = focus - dir * (depthRange * 0.5f);
-        var view = new Matrix4x4(
-            right.X, right.Y, right.Z, -Vector3.Dot(right, eye),
-            upv.X, upv.Y, upv.Z, -Vector3.Dot(upv, eye),
-            -dir.X, -dir.Y, -dir.Z, Vector3.Dot(dir, eye),
-            0, 0, 0, 1);
-        float n = 0.5f, f = depthRange;
-        var proj = new Matrix4x4(
-            1f / half, 0, 0, 0,
-            0, 1f / half, 0, 0,
-            0, 0, -2f / (f - n), -(f + n) / (f - n),
-            0, 0, 0, 1);
-        lightViewProj = proj * view;
-        var frustum = Frustum.From(lightViewProj);
+        lightViewProj = shadow.ViewProjection;
 
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(shadow.Projection);
+        Rlgl.SetMatrixModelView(shadow.View);
         Rlgl.EnableDepthTest();
         // Closed meshes draw only the faces turned to the sun (the rest lie behind them in the map); open ones draw both sides.
         Rlgl.SetCullFace(CullFaceFront);
         Rlgl.EnableBackfaceCulling();
         bool culling = true;
-        casters.Clear();
-        var renderers = scene.Renderers;
-        // The two lowest bottoms of everything in the map's reach, to find flat casters with nothing under them.
-        float lowest = float.MaxValue, second = float.MaxValue;
-        MeshRenderer? lowestOwner = null;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            if (renderers[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
-            var mesh = mr.Mesh;
-            if (mesh is null) continue;
-            var (c, s) = mr.WorldBounds;
-            if (!frustum.Intersects(c, s)) continue;
-            float bottom = c.Y - s.Y * 0.5f;
-            if (bottom < lowest) { second = lowest; lowest = bottom; lowestOwner = mr; }
-            else if (bottom < second) second = bottom;
-            if (!mr.CastShadows) continue;
-            // A flat caster (a ground plane) shades only what lies below it: with nothing there it is left out,
-            // which spares filling the whole map with it.
-            // which spares filling the whole map with it. Decided once every bottom is known.
-            if (s.Y <= FlatCaster) flatCandidates.Add(mr);
-            else AddCaster(mr, mesh);
-        }
-        for (int k = 0; k < flatCandidates.Count; k++)
-        {
-            var mr = flatCandidates[k];
-            var (c, s) = mr.WorldBounds;
-            float othersLowest = ReferenceEquals(mr, lowestOwner) ? second : lowest;
-            if (c.Y + s.Y * 0.5f <= othersLowest + FlatCasterGap) continue;
-            AddCaster(mr, mr.Mesh!);
-        }
-        flatCandidates.Clear();
-        casters.Sort(DrawItemOrder.ByMesh);
+        var casters = shadow.Casters;
         for (int i = 0; i < casters.Count;)
         {
             int end = i + 1;
             while (end < casters.Count && casters[end].MeshId == casters[i].MeshId && casters[end].SubMesh == casters[i].SubMesh) end++;
-            bool closed = casters[i].Mesh.Closed;
+            bool closed = cache.Mesh(casters[i].Mesh, casters[i].SubMesh, frame).Closed;
             if (closed != culling)
             {
                 if (closed) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
@@ -307,33 +212,13 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         shadowsThisFrame = true;
     }
 
-    private void AddCaster(MeshRenderer mr, Kerbly.Platform.Rendering.Mesh mesh)
-    {
-        var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
-        int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
-        for (int sub = 0; sub < subs; sub++)
-        {
-            var mat = mr.GetSharedMaterial(sub);
-            if (mat is not null && mat.IsTransparent) continue;
-            casters.Add(new DrawItem
-            {
-                Renderer = mr,
-                Mesh = cache.Mesh(mesh, sub, frame),
-                Material = mat ?? DefaultMaterial,
-                Model = model,
-                MeshId = mesh.InstanceId,
-                SubMesh = sub,
-            });
-        }
-    }
-
     // ------------------------------------------------------------------ cameras
 
-    private void DrawCamera(RenderScene scene, Camera cam, Light? sun, QualityLevel quality, int screenW, int screenH)
+    private void DrawCamera(RenderScene scene, CameraView v, Light? sun, QualityLevel quality)
     {
-        var px = cam.PixelRect;
-        int vx = (int)px.X, vy = (int)px.Y, vw = Math.Max(1, (int)px.Width), vh = Math.Max(1, (int)px.Height);
-        int top = screenH - (vy + vh);
+        var cam = v.Camera;
+        int vx = v.X, vy = v.Y, vw = v.Width, vh = v.Height;
+        int top = v.Top;
 
         // Background inside the viewport.
         Raylib.BeginScissorMode(vx, top, vw, vh);
@@ -353,11 +238,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         if (cam.ClearFlags != CameraClearFlags.Nothing) ClearDepth();
 
         var ct = cam.Transform;
-        var camPos = ct.Position;
-        float far = MathF.Min(cam.FarClip, quality.DrawDistance);
-        var proj = Camera.Perspective(cam.FieldOfView, (float)vw / vh, cam.NearClip, MathF.Max(far, cam.NearClip + 1f));
-        var view = cam.ViewMatrix;
-        var frustum = Frustum.From(proj * view);
+        var camPos = v.Position;
+        float far = v.Far;
+        var proj = v.Projection;
+        var view = v.View;
 
         var rc = new Camera3D(camPos, camPos + ct.Forward, ct.Up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
@@ -367,50 +251,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFaceFront);
 
-        SetFrameUniforms(scene, cam, sun, quality, far);
+        SetFrameUniforms(v, sun, far);
 
-        opaque.Clear();
-        transparent.Clear();
-        var renderers = scene.Renderers;
-        int slot = cam.RenderSlot;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled) continue;
-            if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
-            var (c, s) = r.WorldBounds;
-            if (!frustum.Intersects(c, s)) continue;
-            r.MarkVisible(slot);
-            if (r is not MeshRenderer mr) continue;
-            var mesh = mr.Mesh;
-            if (mesh is null) continue;
-            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
-            float dist = Vector3.DistanceSquared(c, camPos);
-            int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
-            for (int sub = 0; sub < subs; sub++)
-            {
-                var mat = mr.GetSharedMaterial(sub) ?? DefaultMaterial;
-                var item = new DrawItem
-                {
-                    Renderer = mr,
-                    Mesh = cache.Mesh(mesh, sub, frame),
-                    Material = mat,
-                    Model = model,
-                    Distance = dist,
-                    Center = c,
-                    Size = s,
-                    MeshId = mesh.InstanceId,
-                    SubMesh = sub,
-                    MaterialId = mat.InstanceId,
-                    Single = mr.HasPropertyBlock,
-                    Big = s.LengthSquared() > 50f * 50f,
-                };
-                if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);
-            }
-        }
-        opaque.Sort(DrawItemOrder.ByMaterialAndMesh);
-        transparent.Sort(DrawItemOrder.BackToFront);
-
+        var opaque = v.Opaque;
+        var transparent = v.Transparent;
         for (int i = 0; i < opaque.Count;)
         {
             // Runs of one material on one mesh go in one instanced draw.
@@ -434,10 +278,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
         }
-        LastDrawCount += opaque.Count + transparent.Count;
 
         Rlgl.DisableBackfaceCulling();
-        DrawTrails(scene, cam, frustum);
+        DrawTrails(scene, cam);
         DrawParticles(scene, cam);
         DrawWorldTexts(scene, cam);
         Rlgl.DrawRenderBatchActive();
@@ -447,8 +290,6 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         // Back to the whole window for the next camera's background and the user interface.
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
-
-    private static readonly Material DefaultMaterial = new() { Name = "Default" };
 
     /// <summary>The second texture of a material: it tints the highlights, with its own offset and scale.</summary>
     public const string SpecTextureName = "_SpecTex";
@@ -461,45 +302,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void SetFrameUniforms(RenderScene scene, Camera cam, Light? sun, QualityLevel quality, float far)
+    private void SetFrameUniforms(CameraView v, Light? sun, float far)
     {
-        var camPos = cam.Transform.Position;
-        // The nearest point and spot lights, up to the quality level's count.
-        pointLights.Clear();
-        var lights = scene.Lights;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (l.Type == LightType.Directional || !l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
-            pointLights.Add(l);
-        }
-        int max = Math.Min(ShaderSources.MaxLights, quality.PixelLights);
-        if (pointLights.Count > max)
-        {
-            // Partial selection by distance; no allocation.
-            for (int a = 0; a < max; a++)
-            {
-                int best = a;
-                float bd = Vector3.DistanceSquared(pointLights[a].Transform.Position, camPos);
-                for (int b = a + 1; b < pointLights.Count; b++)
-                {
-                    float d = Vector3.DistanceSquared(pointLights[b].Transform.Position, camPos);
-                    if (d < bd) { bd = d; best = b; }
-                }
-                (pointLights[a], pointLights[best]) = (pointLights[best], pointLights[a]);
-            }
-        }
-        int count = Math.Min(max, pointLights.Count);
-        for (int i = 0; i < count; i++)
-        {
-            var l = pointLights[i];
-            var t = l.Transform;
-            lightPosRange[i] = new Vector4(t.Position, MathF.Max(0.01f, l.Range));
-            var c = Rgb(l.Color) * l.Intensity;
-            lightColor[i] = new Vector4(c, l.Type == LightType.Spot ? 2 : 1);
-            lightSpot[i] = new Vector4(Vector3.Normalize(t.Forward), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f));
-        }
-        frameLightCount = count;
+        var cam = v.Camera;
+        frameView = v;
         frameCamera = cam;
         frameSun = sun;
         frameFar = far;
@@ -551,7 +357,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>Draws items [start, end) of one material and mesh: one by one, or instanced when there are several.</summary>
-    private void Draw(List<DrawItem> items, int start, int end)
+    private void Draw(IReadOnlyList<DrawItem> items, int start, int end)
     {
         var item = items[start];
         bool many = end - start > 1;
@@ -617,9 +423,9 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Makes the draw calls of items [start, end) sharing one mesh: a single program for one, an instanced one for more.</summary>
-    private void DrawRun(List<DrawItem> items, int start, int end, LitProgram program)
+    private void DrawRun(IReadOnlyList<DrawItem> items, int start, int end, LitProgram program)
     {
-        var gpu = items[start].Mesh;
+        var gpu = cache.Mesh(items[start].Mesh, items[start].SubMesh, frame);
         int n = end - start;
         if (n == 1)
         {
@@ -636,19 +442,15 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Hands the program only the lights whose reach touches the box (most objects get none).</summary>
     private void UploadLightsFor(LitProgram prog, Vector3 center, Vector3 size)
     {
-        int mask = 0;
-        var half = size * 0.5f;
-        for (int i = 0; i < frameLightCount; i++)
-        {
-            var pr = lightPosRange[i];
-            var p = new Vector3(pr.X, pr.Y, pr.Z);
-            var d = Vector3.Max(Vector3.Abs(p - center) - half, Vector3.Zero);
-            if (d.LengthSquared() < pr.W * pr.W) mask |= 1 << i;
-        }
+        var view = frameView!;
+        int mask = view.LightMaskFor(center, size);
         if (mask == prog.UploadedLightMask) return;
         prog.UploadedLightMask = mask;
+        var lightPosRange = view.LightPositionRange;
+        var lightColor = view.LightColor;
+        var lightSpot = view.LightSpot;
         int n = 0;
-        for (int i = 0; i < frameLightCount; i++)
+        for (int i = 0; i < lightPosRange.Length; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             drawPos[n] = lightPosRange[i];
@@ -711,7 +513,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawTrails(RenderScene scene, Camera cam, in Frustum frustum)
+    private void DrawTrails(RenderScene scene, Camera cam)
     {
         var renderers = scene.Renderers;
         var camPos = cam.Transform.Position;

@@ -3,7 +3,7 @@ namespace Kerbly.Platform.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the lit shader family and the shadow-depth shader.</summary>
 internal static class ShaderSources
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = Kerbly.Platform.Rendering.RenderPlan.MaxLights;
 
     public const string LitVertex = """
         #version 330

@@ -1,11 +1,15 @@
 using System.Diagnostics;
+using Kerbly.Platform.Audio;
 using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Rendering;
 
 namespace Kerbly.Platform;
 
 /// <summary>
 /// Runs an engine without a window: frames of a fixed frame time, either as fast as possible (tests, tools) or
-/// paced to real time. Used by the test suites and by the executable's --headless mode.
+/// paced to real time. Used by the test suites and by the executable's --headless mode. An engine with no renderer
+/// or audio output gets the null ones, so a headless frame plans the cameras' views (and so visibility) and mixes
+/// the voices the way a window does.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -17,6 +21,8 @@ public sealed class HeadlessHost
     public HeadlessHost(Engine engine, float frameTime = 1f / 60f)
     {
         Engine = engine;
+        engine.Renderer ??= new NullRenderer();
+        engine.Audio ??= new NullAudioOutput();
         FrameTime = frameTime > 0f && float.IsFinite(frameTime) ? frameTime : 1f / 60f;
     }
 

@@ -14,7 +14,6 @@ public sealed class Routine : EngineObject
     internal double resumeAt;
     internal int yieldFrame;
     internal object? waitObject;
-    internal bool inList;
 
     public Behaviour Owner { get; }
 

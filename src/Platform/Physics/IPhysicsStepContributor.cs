@@ -5,7 +5,7 @@ namespace Kerbly.Platform.Physics;
 /// contributor before each world sub-step, after kinematic and teleported poses were pushed and before the solver
 /// integrates; forces added to bodies there act in that very sub-step.
 /// </summary>
-internal interface IPhysicsStepContributor
+public interface IPhysicsStepContributor
 {
     void BeforeWorldStep(PhysicsWorld world, float deltaTime);
 }

@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
     /// Sweeps a sphere; colliders the sphere already overlaps at the start are skipped unless
     /// <paramref name="keepStartOverlaps"/>, in which case they are reported at distance 0.
     /// </summary>
-    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
         QueryTriggerInteraction triggers, Rigidbody? exclude, bool keepStartOverlaps = false)
     {
         hit = default;

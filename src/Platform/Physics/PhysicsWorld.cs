@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         AdoptExisting();
     }
 
+    /// <summary>The Jitter2 world underneath, for diagnostics and benchmarks; changes made through it bypass this world's bookkeeping.</summary>
+    public World JitterWorld => world;
+
     /// <summary>The physics world of an engine, when it runs one.</summary>
     public static PhysicsWorld? Of(Engine? engine) => engine?.Physics as PhysicsWorld;
 
@@ -79,14 +82,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     }
 
     /// <summary>How many world steps make one fixed step (contributors act before each).</summary>
-    internal int SubstepCount
+    public int SubstepCount
     {
         get => substepCount;
         set => substepCount = Math.Clamp(value, 1, 64);
     }
 
-    internal int BodyCount => bodies.Count;
-    internal int StaticCount => statics.Count;
+    /// <summary>Dynamic and kinematic bodies, and static collider bodies, in the world (diagnostics).</summary>
+    public int BodyCount => bodies.Count;
+    public int StaticCount => statics.Count;
 
     public void Dispose() => world.Dispose();
 
@@ -225,12 +229,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         WakeForAWhile(pb.J);
     }
 
-    internal void AddStepContributor(IPhysicsStepContributor c)
+    public void AddStepContributor(IPhysicsStepContributor c)
     {
         if (!contributors.Contains(c)) contributors.Add(c);
     }
 
-    internal void RemoveStepContributor(IPhysicsStepContributor c) => contributors.Remove(c);
+    public void RemoveStepContributor(IPhysicsStepContributor c) => contributors.Remove(c);
 
     public void OnObjectRemoved(GameObject gameObject)
     {

@@ -86,7 +86,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Set by the renderer each frame: whether any camera saw this renderer.</summary>
-    public bool IsVisible { get; set; } = true;
+    public bool IsVisible { get; private set; } = true;
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;

@@ -13,7 +13,8 @@ public static class DataFolder
     public static string Resolve(string? overrideDir) =>
         Resolve(overrideDir, OperatingSystem.IsWindows(), Environment.GetEnvironmentVariable, Environment.GetFolderPath);
 
-    internal static string Resolve(string? overrideDir, bool isWindows, Func<string, string?> getEnv,
+    /// <summary>The same for a given platform, environment and special folders.</summary>
+    public static string Resolve(string? overrideDir, bool isWindows, Func<string, string?> getEnv,
         Func<Environment.SpecialFolder, string> getFolder)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir))

@@ -29,7 +29,7 @@ public sealed class AerodynamicForce : Behaviour
     }
 
     /// <summary>The force at a speed, in this object's local axes.</summary>
-    internal Vector3 LocalForceAt(float speed) =>
+    public Vector3 LocalForceAt(float speed) =>
         new Vector3(0f, MaxUpForce, MaxForvardForce) * (MaxSpeed > 0f ? Mathx.Clamp01(speed / MaxSpeed) : 1f);
 
     protected override void FixedUpdate()

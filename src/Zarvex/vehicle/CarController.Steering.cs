@@ -41,7 +41,7 @@ public partial class CarController
     }
 
     /// <summary>ABS releases a braked wheel whose normalised forward slip exceeds this.</summary>
-    internal static float AbsReleaseSlip(float abs) => 2.8f - 1.2f * abs;
+    public static float AbsReleaseSlip(float abs) => 2.8f - 1.2f * abs;
 
     protected virtual void FixedUpdateBrakes()
     {

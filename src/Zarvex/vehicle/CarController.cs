@@ -138,7 +138,7 @@ public partial class CarController : VehicleController
     }
 
     /// <summary>Reverse (negative), neutral (0) and the forward gears, each times the final drive.</summary>
-    internal static float[] BuildGearRatios(float[]? gears, float mainRatio, float reverseRatio)
+    public static float[] BuildGearRatios(float[]? gears, float mainRatio, float reverseRatio)
     {
         gears ??= Array.Empty<float>();
         var all = new float[gears.Length + 2];
@@ -149,14 +149,14 @@ public partial class CarController : VehicleController
     }
 
     /// <summary>Traction-control torque factor from the mean normalised forward slip of the drive wheels.</summary>
-    internal static float TcsFactor(float tcs, float meanSlip) => Mathx.Clamp01(4f - tcs - 2f * meanSlip);
+    public static float TcsFactor(float tcs, float meanSlip) => Mathx.Clamp01(4f - tcs - 2f * meanSlip);
 
     /// <summary>Full torque up to half the limit, none at the limit; 1 without a limit.</summary>
-    internal static float SpeedLimitFactor(float speed, float limit) =>
+    public static float SpeedLimitFactor(float speed, float limit) =>
         limit <= 0f ? 1f : Mathx.Clamp01((speed - limit) / (0.5f * limit - limit));
 
     /// <summary>Engine speed of a start in progress: a square curve up to idle.</summary>
-    internal static float StartCurveRpm(float elapsed, float duration, float minRpm)
+    public static float StartCurveRpm(float elapsed, float duration, float minRpm)
     {
         float t = duration > 0f ? Mathx.Clamp01(elapsed / duration) : 0f;
         return minRpm * MathF.Min(t * t, 1f);

@@ -152,14 +152,14 @@ public class Wheel : MoveableDO
     }
 
     /// <summary>One step of slip smoothing: halves the distance to the new reading.</summary>
-    internal static float SmoothSlip(float previous, float reading) => (previous + MathF.Abs(reading)) * 0.5f;
+    public static float SmoothSlip(float previous, float reading) => (previous + MathF.Abs(reading)) * 0.5f;
 
     /// <summary>Sideways stiffness: full up to the grip peak of the forward slip, 30 % from twice the peak on.</summary>
-    internal static float SidewaysStiffness(float groundStiffness, float forwardSlipNormalized) =>
+    public static float SidewaysStiffness(float groundStiffness, float forwardSlipNormalized) =>
         groundStiffness * (0.3f + 0.7f * Mathx.Clamp01(2f - forwardSlipNormalized));
 
     /// <summary>Brakes build up by <paramref name="rate"/> × step of the gap and release at once.</summary>
-    internal static float RampBrake(float current, float target, float rate, float dt) =>
+    public static float RampBrake(float current, float target, float rate, float dt) =>
         target > current ? current + (target - current) * Mathx.Clamp01(rate * dt) : target;
 
     private static float Ratio(float value, float over) => over != 0f ? value / over : 0f;

@@ -370,6 +370,6 @@ public sealed class OpenAlAudioSystemTests : IDisposable
     [InlineData(AudioRolloffMode.Logarithmic, 0f, 500f, 0.001f, 1f)] // min distance 0 is kept apart from a division by 0
     public void DistanceFading_FollowsTheRolloffMode(AudioRolloffMode mode, float min, float max, float distance, float expected)
     {
-        Assert.Equal(expected, OpenAlAudioSystem.Attenuation(mode, min, max, distance), 4);
+        Assert.Equal(expected, AudioMixer.Attenuation(mode, min, max, distance), 4);
     }
 }

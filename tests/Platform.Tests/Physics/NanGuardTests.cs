@@ -20,7 +20,7 @@ public class NanGuardTests
         var neighbour = s.Box("Neighbour", new Vector3(3, 0.5f, 0), Vector3.One);
         s.Seconds(0.3f);
         var before = rb.Transform.Position;
-        var j = rb.body!.J;
+        var j = BodyOf(s, rb);
         switch (what)
         {
             case "velocity": j.Velocity = new JVector(float.NaN, 0, 0); break;
@@ -86,5 +86,15 @@ public class NanGuardTests
         Assert.True(s.World.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, out var hit));
         Assert.Equal(0f, hit.Point.Y, 3);
         Assert.True(log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("invalid pose")) >= 2);
+    }
+
+    /// <summary>The Jitter body under an engine body: the dynamic one at its position.</summary>
+    private static Jitter2.Dynamics.RigidBody BodyOf(PhysicsScene s, Rigidbody rb)
+    {
+        var p = rb.WorldCenterOfMass;
+        foreach (var j in s.World.JitterWorld.RigidBodies)
+            if (j.MotionType == Jitter2.Dynamics.MotionType.Dynamic && Vector3.Distance(new Vector3(j.Position.X, j.Position.Y, j.Position.Z), p) < 1e-3f)
+                return j;
+        throw new InvalidOperationException("no Jitter body at " + p);
     }
 }

@@ -8,7 +8,7 @@ namespace Kerbly.Platform.Physics;
 /// wheel's position relative to the centre of mass in the body's ground plane. Wheels in a line (a motorbike) share
 /// along that line; a wheel on the far side of the centre of mass from the rest gets nothing.
 /// </summary>
-internal static class SprungMassDistribution
+public static class SprungMassDistribution
 {
     /// <summary>Fills <paramref name="masses"/> from the wheel positions (x, z in the body's frame, relative to its centre of mass).</summary>
     public static void Distribute(ReadOnlySpan<Vector2> positions, float mass, Span<float> masses)

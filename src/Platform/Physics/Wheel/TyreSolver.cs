@@ -1,7 +1,7 @@
 namespace Kerbly.Platform.Physics;
 
 /// <summary>What a wheel's tyre works with in one step: its load and how the contact moves over the ground.</summary>
-internal struct TyreContact
+public struct TyreContact
 {
     public bool Grounded;
     /// <summary>Suspension force pressing the tyre on the ground, N.</summary>
@@ -24,7 +24,7 @@ internal struct TyreContact
 }
 
 /// <summary>The wheel's own build and the driver's commands for one step.</summary>
-internal struct TyreSetup
+public struct TyreSetup
 {
     public float Radius;
     public float Inertia;
@@ -36,7 +36,7 @@ internal struct TyreSetup
 }
 
 /// <summary>Mean tyre forces over the step (on the body, along the rolling and sideways directions) and the slips at its end.</summary>
-internal struct TyreResult
+public struct TyreResult
 {
     public float ForwardForce;
     public float SideForce;
@@ -68,7 +68,7 @@ internal struct TyreResult
 /// The rolling direction is sub-stepped as the caller asks (never longer than 2.5 ms); the sideways direction,
 /// which moves only the body, in 2.5 ms sub-steps.
 /// </summary>
-internal struct TyreSolver
+public struct TyreSolver
 {
     /// <summary>Natural frequency of the standstill patch spring, rad/s (10 Hz).</summary>
     internal const float HoldFrequency = 2f * MathF.PI * 10f;
@@ -119,7 +119,7 @@ internal struct TyreSolver
     public void Reset() => this = default;
 
     /// <summary>The moment of inertia of a wheel of this mass and radius (a solid disc), kg·m².</summary>
-    internal static float InertiaOf(float mass, float radius) => MathF.Max(0.5f * mass * radius * radius, 1e-4f);
+    public static float InertiaOf(float mass, float radius) => MathF.Max(0.5f * mass * radius * radius, 1e-4f);
 
     public void Step(in TyreContact contact, in TyreSetup setup, float dt, int substeps, out TyreResult result)
     {

@@ -1,15 +1,16 @@
 using System.Numerics;
-using Kerbly.Platform.Rendering;
 
-namespace Kerbly.Platform.Desktop.Rendering;
+namespace Kerbly.Platform.Rendering;
 
-/// <summary>One mesh renderer to draw this camera: its GPU mesh, model matrix (GL layout) and distance.</summary>
-internal struct DrawItem
+/// <summary>One sub-mesh of a mesh renderer to draw for a camera (or the sun's shadow map): its mesh, material, model matrix (GL layout) and distance.</summary>
+public struct DrawItem
 {
     public MeshRenderer Renderer;
-    public GpuMesh Mesh;
+    public Mesh Mesh;
     public Material Material;
     public Matrix4x4 Model;
+
+    /// <summary>Squared distance from the camera to the bounds' centre.</summary>
     public float Distance;
     public Vector3 Center;
     public Vector3 Size;

@@ -1,4 +1,4 @@
-namespace Kerbly.Platform.Desktop.Rendering;
+namespace Kerbly.Platform.Rendering;
 
 /// <summary>
 /// Orders of the draw lists: opaque by material and mesh (so equal ones batch into instanced draws), with very

@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Kerbly.Platform.Desktop.Rendering;
+namespace Kerbly.Platform.Rendering;
 
 /// <summary>The six planes of a view-projection (column-vector form, stored row by row); tests boxes against them.</summary>
-internal struct Frustum
+public struct Frustum
 {
     private Vector4 p0, p1, p2, p3, p4, p5;
 

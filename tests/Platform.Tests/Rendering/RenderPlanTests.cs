@@ -1,0 +1,185 @@
+using System.Numerics;
+using Kerbly.Platform.Mathematics;
+using Kerbly.Platform.Rendering;
+
+namespace Kerbly.Platform.Tests.Rendering;
+
+/// <summary>The device-independent half of drawing, run headless through the null renderer as a window would run it.</summary>
+public sealed class RenderPlanTests : IDisposable
+{
+    private readonly Engine engine = new();
+    private readonly HeadlessHost host;
+    private readonly NullRenderer renderer;
+
+    public RenderPlanTests()
+    {
+        host = new HeadlessHost(engine);
+        renderer = (NullRenderer)engine.Renderer!;
+        QualitySettings.SetQualityLevel(2);
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    private RenderPlan Plan => renderer.Plan;
+
+    private static Mesh Box(Vector3 size)
+    {
+        var h = size * 0.5f;
+        var m = new Mesh { Vertices = new[] { -h, h, new Vector3(h.X, -h.Y, h.Z), new Vector3(-h.X, h.Y, -h.Z) }, Triangles = new[] { 0, 1, 2, 0, 2, 3 } };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    private MeshRenderer Thing(string name, Vector3 at, Mesh mesh, Material? material = null, int layer = 0)
+    {
+        var go = engine.CreateObject(name);
+        go.Layer = layer;
+        go.Transform.Position = at;
+        go.AddComponent<MeshFilter>(f => f.Mesh = mesh);
+        return go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+    }
+
+    private Camera Eye(string name, Vector3 at, float depth = 0f, float yaw = 0f)
+    {
+        var go = engine.CreateObject(name);
+        go.Transform.SetPositionAndRotation(at, QuaternionMath.Euler(0, yaw, 0));
+        return go.AddComponent<Camera>(c => c.Depth = depth);
+    }
+
+    private Light Lamp(Vector3 at, float range = 5f)
+    {
+        var go = engine.CreateObject("Lamp");
+        go.Transform.Position = at;
+        return go.AddComponent<Light>(l => l.Range = range);
+    }
+
+    [Fact]
+    public void Each_camera_sees_what_is_in_its_frustum_and_layers_and_visibility_follows_the_plan()
+    {
+        var cube = Box(Vector3.One);
+        var ahead = Thing("Ahead", new Vector3(0, 0, 10), cube);
+        var behind = Thing("Behind", new Vector3(0, 0, -10), cube);
+        var hidden = Thing("Hidden layer", new Vector3(1, 0, 10), cube, layer: 5);
+        var overlay = Eye("Overlay", Vector3.Zero, depth: 5f, yaw: 180f); // added first, drawn last
+        var main = Eye("Main", Vector3.Zero, depth: -1f);
+        main.CullingMask = ~(1 << 5);
+        host.RunFrame();
+
+        Assert.Equal(2, Plan.CameraCount);
+        Assert.Same(main, Plan.GetCamera(0).Camera);
+        Assert.Same(overlay, Plan.GetCamera(1).Camera);
+        Assert.True(ahead.IsVisibleTo(main) && !ahead.IsVisibleTo(overlay));
+        Assert.True(behind.IsVisibleTo(overlay) && !behind.IsVisibleTo(main));
+        Assert.False(hidden.IsVisibleTo(main));
+        Assert.Equal(new[] { ahead }, Plan.GetCamera(0).Opaque.Select(d => d.Renderer));
+        Assert.True(ahead.IsVisible && behind.IsVisible && !hidden.IsVisible);
+
+        // Without the camera looking back, nobody sees the box behind.
+        overlay.Enabled = false;
+        host.RunFrame();
+        Assert.Equal(1, Plan.CameraCount);
+        Assert.False(behind.IsVisible);
+        Assert.True(ahead.IsVisible);
+        // No camera at all: nothing is visible (as in a window).
+        main.Enabled = false;
+        host.RunFrame();
+        Assert.False(ahead.IsVisible);
+    }
+
+    [Fact]
+    public void Opaque_draws_group_by_material_and_mesh_with_big_ones_last_and_transparent_go_back_to_front()
+    {
+        var cube = Box(Vector3.One);
+        var ground = Box(new Vector3(200, 0.01f, 200));
+        var red = new Material { Name = "Red" };
+        var blue = new Material { Name = "Blue" };
+        var glass = new Material("Transparent/Diffuse") { Name = "Glass" };
+        Thing("Ground", new Vector3(0, -1, 20), ground, red);
+        var r1 = Thing("R1", new Vector3(0, 0, 5), cube, red);
+        var b1 = Thing("B1", new Vector3(1, 0, 6), cube, blue);
+        var r2 = Thing("R2", new Vector3(-1, 0, 30), cube, red);
+        var nearGlass = Thing("Near glass", new Vector3(0, 0, 3), cube, glass);
+        var farGlass = Thing("Far glass", new Vector3(0, 0, 40), cube, glass);
+        Eye("Main", Vector3.Zero);
+        host.RunFrame();
+
+        var view = Plan.GetCamera(0);
+        var opaque = view.Opaque.Select(d => d.Renderer.Name).ToArray();
+        Assert.Equal("Ground", opaque[^1]);
+        // Equal material and mesh sit side by side (one instanced draw), nearest first within the run.
+        int i1 = Array.IndexOf(opaque, r1.Name), i2 = Array.IndexOf(opaque, r2.Name);
+        Assert.Equal(1, Math.Abs(i1 - i2));
+        Assert.True(i1 < i2);
+        Assert.Contains(b1.Name, opaque);
+        Assert.Equal(new[] { farGlass, nearGlass }, view.Transparent.Select(d => d.Renderer));
+        Assert.Equal(6, Plan.DrawCount);
+    }
+
+    [Fact]
+    public void A_camera_gets_the_nearest_lights_up_to_the_quality_level_and_each_draw_only_those_reaching_it()
+    {
+        QualitySettings.SetQualityLevel(0); // two lights per draw
+        var far = Lamp(new Vector3(0, 0, 50));
+        var near = Lamp(new Vector3(0, 0, 4), range: 2f);
+        Lamp(new Vector3(0, 0, 20));
+        Lamp(new Vector3(0, 0, 30)).Intensity = 0f; // dark lamps are not picked
+        Eye("Main", Vector3.Zero);
+        host.RunFrame();
+
+        var view = Plan.GetCamera(0);
+        Assert.Equal(2, view.LightCount);
+        var picked = view.LightPositionRange.ToArray().Select(p => p.Z).OrderBy(z => z);
+        Assert.Equal(new[] { 4f, 20f }, picked);
+        Assert.DoesNotContain(far.Transform.Position.Z, view.LightPositionRange.ToArray().Select(p => p.Z));
+
+        int nearIndex = Array.FindIndex(view.LightPositionRange.ToArray(), p => p.Z == 4f);
+        Assert.Equal(1 << nearIndex, view.LightMaskFor(new Vector3(0, 0, 5), Vector3.One)); // within the 2 m reach
+        Assert.Equal(0, view.LightMaskFor(new Vector3(0, 0, 10), Vector3.One));            // out of every reach
+    }
+
+    [Fact]
+    public void The_sun_shadow_takes_opaque_casters_and_leaves_out_a_ground_with_nothing_below_it()
+    {
+        var sunObject = engine.CreateObject("Sun");
+        sunObject.Transform.Rotation = QuaternionMath.Euler(50, 30, 0);
+        var sun = sunObject.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Shadows = true; });
+        var ground = Thing("Ground", new Vector3(0, 0, 10), Box(new Vector3(100, 0.01f, 100)));
+        var car = Thing("Car", new Vector3(0, 0.8f, 10), Box(new Vector3(2, 1.5f, 4)));
+        Thing("Glass", new Vector3(3, 0.8f, 10), Box(Vector3.One), new Material("Transparent/Diffuse"));
+        Thing("Ghost", new Vector3(-3, 0.8f, 10), Box(Vector3.One)).CastShadows = false;
+        Eye("Main", new Vector3(0, 2, 0));
+        host.RunFrame();
+
+        Assert.Same(sun, Plan.Sun);
+        Assert.True(Plan.Shadow.Enabled);
+        Assert.Equal(new[] { car }, Plan.Shadow.Casters.Select(d => d.Renderer));
+
+        // A slab raised over the ground does shade it.
+        var slab = Thing("Slab", new Vector3(6, 1f, 10), Box(new Vector3(4, 0.01f, 4)));
+        host.RunFrame();
+        Assert.Contains(slab, Plan.Shadow.Casters.Select(d => d.Renderer));
+        Assert.DoesNotContain(ground, Plan.Shadow.Casters.Select(d => d.Renderer));
+
+        QualitySettings.SetQualityLevel(0); // no shadows at the lowest level
+        host.RunFrame();
+        Assert.False(Plan.Shadow.Enabled);
+        Assert.Empty(Plan.Shadow.Casters);
+    }
+
+    [Fact]
+    public void A_steady_frame_plan_allocates_nothing()
+    {
+        var cube = Box(Vector3.One);
+        var paint = new Material();
+        for (int i = 0; i < 40; i++) Thing("Box" + i, new Vector3(i % 8 - 4, 0, 5 + i / 8 * 3), cube, i % 3 == 0 ? new Material("Transparent/Diffuse") : paint);
+        for (int i = 0; i < 12; i++) Lamp(new Vector3(i - 6, 2, 8));
+        var sun = engine.CreateObject("Sun").AddComponent<Light>(l => { l.Type = LightType.Directional; l.Shadows = true; });
+        sun.Transform.Rotation = QuaternionMath.Euler(45, 0, 0);
+        Eye("Main", Vector3.Zero);
+        Eye("Mirror", Vector3.Zero, depth: 1f, yaw: 180f);
+        host.RunFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Plan.Build(engine, 1280, 720);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
