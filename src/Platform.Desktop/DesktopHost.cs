@@ -35,7 +35,7 @@ public sealed class DesktopHost : IDisposable
         engine.Renderer = Renderer;
         if (options.CreateInput is { } input) engine.Input = input(engine);
         if (options.CreateAudio is { } audio) engine.Audio = audio(engine);
-        Application.IsHeadless = false;
+        engine.IsHeadless = false;
     }
 
     /// <summary>Opens the window and plugs the renderer into the engine; null (logged) when no window can be had.</summary>

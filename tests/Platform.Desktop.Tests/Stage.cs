@@ -19,10 +19,8 @@ public sealed class Stage : IDisposable
 
     public Stage(DesktopWindow window)
     {
-        RenderSettings.Reset();
-        RenderSettings.Fog = false;
-        QualitySettings.SetQualityLevel(2);
         Engine = new Engine();
+        Engine.RenderSettings.Fog = false;
         Host = DesktopHost.Attach(Engine, window, new DesktopHostOptions { FixedFrameTime = true, MaxFrames = 1 });
     }
 

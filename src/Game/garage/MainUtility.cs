@@ -18,16 +18,8 @@ public sealed class MainUtility : Behaviour
 
     public const int FreeCoins = 5000;
 
-    /// <summary>The last address handed to the system opener (or logged, headless).</summary>
-    public static string? LastOpened { get; private set; }
-
-    private static readonly Func<string, IReadOnlyList<string>, bool> SystemStart = StartWithoutShell;
-
-    /// <summary>
-    /// Starts a program with its arguments, each passed as it is (no shell); true when it started. Tests put a
-    /// recorder here to see exactly what would run.
-    /// </summary>
-    internal static Func<string, IReadOnlyList<string>, bool> StartProgram = SystemStart;
+    /// <summary>The last address handed to the opener (or logged, headless).</summary>
+    public string? LastOpened { get; private set; }
 
     protected override void Awake()
     {
@@ -58,8 +50,9 @@ public sealed class MainUtility : Behaviour
     }
 
     /// <summary>
-    /// Asks the system to open a web address: only absolute http and https addresses, handed to the opener as one
-    /// argument (never through a shell). Headless it is only logged. False when refused or failed.
+    /// Asks for a web address to be opened: only absolute http and https addresses, handed to the engine's
+    /// <see cref="Engine.UrlOpener"/> or else to the system's opener as one argument (never through a shell).
+    /// Headless with no opener set it is only logged. False when refused or failed.
     /// </summary>
     public bool OpenURL(string val)
     {
@@ -70,14 +63,15 @@ public sealed class MainUtility : Behaviour
         }
         string address = uri!.AbsoluteUri;
         LastOpened = address;
-        if (Application.IsHeadless && ReferenceEquals(StartProgram, SystemStart))
+        var opener = Engine.UrlOpener;
+        if (opener is null && Engine.IsHeadless)
         {
             Log.Info("[{0}] would open {1}", Name, address);
             return true;
         }
         try
         {
-            if (StartProgram(Opener(), new[] { address })) return true;
+            if ((opener ?? SystemOpen)(address)) return true;
             Log.Warning("[{0}] could not open {1}", Name, address);
             return false;
         }
@@ -88,8 +82,13 @@ public sealed class MainUtility : Behaviour
         }
     }
 
-    private static bool StartWithoutShell(string program, IReadOnlyList<string> arguments)
+    /// <summary>What the system's opener runs for an address: the opener program with the address as its one argument.</summary>
+    internal static (string Program, string[] Arguments) SystemCommand(string address) => (Opener(), new[] { address });
+
+    /// <summary>Starts the system's opener for an address, its arguments passed as they are (no shell); true when it started.</summary>
+    private static bool SystemOpen(string address)
     {
+        var (program, arguments) = SystemCommand(address);
         var psi = new ProcessStartInfo(program) { UseShellExecute = false };
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi);

@@ -30,8 +30,18 @@ public static class PlateFolder
     public const string FolderName = "Plate";
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
-    /// <summary>A folder chosen by the player instead of the data folder's "Plate".</summary>
-    public static string? Override { get; set; }
+    /// <summary>A folder chosen by the player instead of the data folder's "Plate"; kept per running game (none without one).</summary>
+    public static string? Override
+    {
+        get => Engine.Current?.GetState<Choice>().Folder;
+        set => Engine.RequireCurrent().GetState<Choice>().Folder = value;
+    }
+
+    /// <summary>The player's choice of plate folder, held by the engine.</summary>
+    private sealed class Choice
+    {
+        public string? Folder;
+    }
 
     /// <summary>The folder to read: <paramref name="configured"/> when set, else the override, else Plate/ in the data folder; null when there is no data folder.</summary>
     public static string? Resolve(string? configured = null)

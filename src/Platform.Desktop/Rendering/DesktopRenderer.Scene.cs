@@ -29,7 +29,7 @@ public sealed unsafe partial class DesktopRenderer
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                Raylib.DrawRectangleGradientV(vx, top, vw, vh, ToRl(RenderSettings.SkyTopColor), ToRl(RenderSettings.SkyHorizonColor));
+                Raylib.DrawRectangleGradientV(vx, top, vw, vh, ToRl(plan.Settings.SkyTopColor), ToRl(plan.Settings.SkyHorizonColor));
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.DrawRectangle(vx, top, vw, vh, ToRl(cam.ClearColor));
@@ -139,16 +139,16 @@ public sealed unsafe partial class DesktopRenderer
         p.Set(p.ViewPos, cam.Transform.Position);
         p.Set(p.SunDir, sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Direction));
         p.Set(p.SunColor, sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity);
-        float amb = RenderSettings.AmbientIntensity;
-        p.Set(p.Sky, Rgb(RenderSettings.AmbientSkyColor) * amb);
-        p.Set(p.Ground, Rgb(RenderSettings.AmbientGroundColor) * amb);
+        float amb = plan.Settings.AmbientIntensity;
+        p.Set(p.Sky, Rgb(plan.Settings.AmbientSkyColor) * amb);
+        p.Set(p.Ground, Rgb(plan.Settings.AmbientGroundColor) * amb);
         p.Set(p.ShadowParams, new Vector4(0, 1f / Math.Max(1, shadowSize), 0.0015f, 0));
         p.Set(p.LightVP, lightViewProj);
         p.Material.Maps[1].Texture = shadowsThisFrame ? shadowTarget.Depth : WhiteTexture;
-        var fog = RenderSettings.FogColor;
-        p.Set(p.FogColor, new Vector4(fog.R, fog.G, fog.B, RenderSettings.Fog ? 1 : 0));
-        float fogEnd = MathF.Min(RenderSettings.FogEndDistance, far);
-        float fogStart = MathF.Min(RenderSettings.FogStartDistance, fogEnd * 0.9f);
+        var fog = plan.Settings.FogColor;
+        p.Set(p.FogColor, new Vector4(fog.R, fog.G, fog.B, plan.Settings.Fog ? 1 : 0));
+        float fogEnd = MathF.Min(plan.Settings.FogEndDistance, far);
+        float fogStart = MathF.Min(plan.Settings.FogStartDistance, fogEnd * 0.9f);
         p.Set(p.FogRange, new Vector2(fogStart, fogEnd));
         p.UploadedLightMask = -1;
     }
@@ -192,7 +192,7 @@ public sealed unsafe partial class DesktopRenderer
             if (gloss > 0.3f) features |= LitFeatures.SunSpecular;
         }
         if (tex is not null) features |= LitFeatures.Textured;
-        if (RenderSettings.Fog) features |= LitFeatures.Fog;
+        if (plan.Settings.Fog) features |= LitFeatures.Fog;
         var prog = Program(features, many);
 
         var scale = mat.GetTextureScale(Material.MainTextureName);

@@ -47,7 +47,7 @@ public sealed class ParticleSystem : Behaviour
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
     /// <summary>The budget after the quality level's particle scale (at least one).</summary>
-    public int EffectiveMaxParticles => Math.Max(1, (int)(MaxParticles * QualitySettings.Current.ParticleScale));
+    public int EffectiveMaxParticles => Math.Max(1, (int)(MaxParticles * Engine.Quality.Current.ParticleScale));
 
     public void Play() => IsPlaying = true;
 

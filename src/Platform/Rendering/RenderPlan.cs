@@ -32,7 +32,10 @@ public sealed class RenderPlan
     /// <summary>What the plan was built from.</summary>
     public RenderScene Scene => scene ?? throw new InvalidOperationException("The render plan has not been built yet.");
 
-    public QualityLevel Quality { get; private set; } = QualitySettings.Current;
+    public QualityLevel Quality { get; private set; } = QualitySettings.Get(QualitySettings.DefaultLevel);
+
+    /// <summary>The engine's scene-wide lighting.</summary>
+    public SceneRenderSettings Settings { get; private set; } = new();
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -57,8 +60,9 @@ public sealed class RenderPlan
         scene = s;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
-        var quality = QualitySettings.Current;
+        var quality = engine.Quality.Current;
         Quality = quality;
+        Settings = engine.RenderSettings;
 
         cameras.Clear();
         for (int i = 0; i < s.Cameras.Count; i++)

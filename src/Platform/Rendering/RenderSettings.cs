@@ -1,31 +1,28 @@
 namespace Kerbly.Platform.Rendering;
 
-/// <summary>Scene-wide lighting: sky/ground ambient, sky gradient and fog. Scenes set these when they build.</summary>
+/// <summary>
+/// The current engine's scene-wide lighting (<see cref="Engine.RenderSettings"/>): sky/ground ambient, sky gradient
+/// and fog. Scenes set these when they build. Without a running engine the defaults are read and nothing is kept.
+/// </summary>
 public static class RenderSettings
 {
-    public static Color AmbientSkyColor { get; set; } = new(0.52f, 0.60f, 0.72f);
-    public static Color AmbientGroundColor { get; set; } = new(0.30f, 0.27f, 0.24f);
-    public static float AmbientIntensity { get; set; } = 1f;
+    private static readonly SceneRenderSettings Defaults = new();
 
-    public static Color SkyTopColor { get; set; } = new(0.26f, 0.46f, 0.78f);
-    public static Color SkyHorizonColor { get; set; } = new(0.72f, 0.82f, 0.92f);
+    private static SceneRenderSettings R => Engine.Current?.RenderSettings ?? Defaults;
+    private static SceneRenderSettings W => Engine.RequireCurrent().RenderSettings;
 
-    public static bool Fog { get; set; } = true;
-    public static Color FogColor { get; set; } = new(0.70f, 0.79f, 0.88f);
-    public static float FogStartDistance { get; set; } = 60f;
-    public static float FogEndDistance { get; set; } = 400f;
+    public static Color AmbientSkyColor { get => R.AmbientSkyColor; set => W.AmbientSkyColor = value; }
+    public static Color AmbientGroundColor { get => R.AmbientGroundColor; set => W.AmbientGroundColor = value; }
+    public static float AmbientIntensity { get => R.AmbientIntensity; set => W.AmbientIntensity = value; }
 
-    /// <summary>Restores the defaults above (scene loads in tests start from them).</summary>
-    public static void Reset()
-    {
-        AmbientSkyColor = new(0.52f, 0.60f, 0.72f);
-        AmbientGroundColor = new(0.30f, 0.27f, 0.24f);
-        AmbientIntensity = 1f;
-        SkyTopColor = new(0.26f, 0.46f, 0.78f);
-        SkyHorizonColor = new(0.72f, 0.82f, 0.92f);
-        Fog = true;
-        FogColor = new(0.70f, 0.79f, 0.88f);
-        FogStartDistance = 60f;
-        FogEndDistance = 400f;
-    }
+    public static Color SkyTopColor { get => R.SkyTopColor; set => W.SkyTopColor = value; }
+    public static Color SkyHorizonColor { get => R.SkyHorizonColor; set => W.SkyHorizonColor = value; }
+
+    public static bool Fog { get => R.Fog; set => W.Fog = value; }
+    public static Color FogColor { get => R.FogColor; set => W.FogColor = value; }
+    public static float FogStartDistance { get => R.FogStartDistance; set => W.FogStartDistance = value; }
+    public static float FogEndDistance { get => R.FogEndDistance; set => W.FogEndDistance = value; }
+
+    /// <summary>Restores the current engine's defaults (scene loads in tests start from them); nothing to do without one.</summary>
+    public static void Reset() => Engine.Current?.RenderSettings.Reset();
 }

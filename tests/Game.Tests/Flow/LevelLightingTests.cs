@@ -5,15 +5,12 @@ using Kerbly.Platform.Storage;
 namespace Kerbly.Game.Tests.Flow;
 
 /// <summary>Night levels darken the scene-wide sky and ambient light; leaving them gives the day back.</summary>
-/// <remarks>The render settings are process-wide, so this runs apart from the tests that build levels in parallel.</remarks>
-[Collection(RenderSettingsCollection.Name)]
 public sealed class LevelLightingTests
 {
     [Fact]
     public void A_night_level_is_dark_and_the_next_scene_gets_the_day_back()
     {
-        RenderSettings.Reset();
-        var day = RenderSettings.SkyTopColor;
+        var day = new SceneRenderSettings().SkyTopColor;
         using var engine = new Engine(new PreferenceStore(null));
         GameContent.Register(engine);
         int night = LevelCatalog.CarLevels.ToList().FindIndex(l => l.Night);
@@ -21,17 +18,12 @@ public sealed class LevelLightingTests
         var host = new HeadlessHost(engine);
         engine.LoadSceneImmediately(SceneNames.MainLevel);
         host.RunFrames(3);
-        Assert.True(RenderSettings.SkyTopColor.R + RenderSettings.SkyTopColor.G + RenderSettings.SkyTopColor.B < 0.3f);
-        Assert.True(RenderSettings.AmbientSkyColor.B < 0.5f);
+        var sky = engine.RenderSettings.SkyTopColor;
+        Assert.True(sky.R + sky.G + sky.B < 0.3f);
+        Assert.True(engine.RenderSettings.AmbientSkyColor.B < 0.5f);
 
         engine.LoadSceneImmediately(SceneNames.GarageBus);
         host.RunFrames(2);
-        Assert.Equal(day, RenderSettings.SkyTopColor);
+        Assert.Equal(day, engine.RenderSettings.SkyTopColor);
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RenderSettingsCollection
-{
-    public const string Name = "Scene-wide render settings";
 }

@@ -10,22 +10,14 @@ namespace Kerbly.Game.Tests.Garage;
 /// The garage's guards: the web opener, a camera move that replaces another, a rim shop with no rims to fit,
 /// vehicle lists shorter than the stored index, and toggles saved after their delay.
 /// </summary>
-[Collection(GarageStaticsCollection.Name)]
 public sealed class GarageGuardTests : IDisposable
 {
     private readonly Engine engine = new(new PreferenceStore(null));
     private readonly HeadlessHost host;
-    private readonly Func<string, IReadOnlyList<string>, bool> savedOpener = MainUtility.StartProgram;
-    private readonly bool savedHeadless = Application.IsHeadless;
 
     public GarageGuardTests() => host = new HeadlessHost(engine);
 
-    public void Dispose()
-    {
-        MainUtility.StartProgram = savedOpener;
-        Application.IsHeadless = savedHeadless;
-        engine.Dispose();
-    }
+    public void Dispose() => engine.Dispose();
 
     // ---- the web opener ----
 
@@ -42,9 +34,8 @@ public sealed class GarageGuardTests : IDisposable
     [InlineData("", null)]
     public void Only_web_addresses_reach_the_opener_and_each_as_one_argument(string given, string? passed)
     {
-        var calls = new List<(string Program, string[] Args)>();
-        MainUtility.StartProgram = (program, args) => { calls.Add((program, args.ToArray())); return true; };
-        Application.IsHeadless = true;
+        var calls = new List<string>();
+        engine.UrlOpener = address => { calls.Add(address); return true; };
         var utility = new GameObject("Utility").AddComponent<MainUtility>();
         using var cap = Log.Capture();
 
@@ -57,7 +48,10 @@ public sealed class GarageGuardTests : IDisposable
             Assert.True(cap.Contains(LogLevel.Warning, "only http and https"));
             return;
         }
-        var (program, args) = Assert.Single(calls);
+        Assert.Equal(passed, Assert.Single(calls));
+        Assert.Equal(passed, utility.LastOpened);
+        // The system's opener gets it as its one argument, and is never a shell.
+        var (program, args) = MainUtility.SystemCommand(calls[0]);
         Assert.Equal(MainUtility.Opener(), program);
         Assert.DoesNotContain(program, new[] { "sh", "bash", "cmd.exe", "/bin/sh" });
         Assert.Equal(new[] { passed }, args);
@@ -66,7 +60,7 @@ public sealed class GarageGuardTests : IDisposable
     [Fact]
     public void An_opener_that_fails_is_reported_not_thrown()
     {
-        MainUtility.StartProgram = (_, _) => throw new System.ComponentModel.Win32Exception("no opener here");
+        engine.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("no opener here");
         var utility = new GameObject("Utility").AddComponent<MainUtility>();
         using var cap = Log.Capture();
         Assert.False(utility.OpenURL("https://kerbly.example/"));

@@ -5,7 +5,6 @@ using Kerbly.Platform;
 namespace Kerbly.Game.Tests.Garage;
 
 /// <summary>The whole loop: garage → level with the class's selected vehicle → parked → Exit → the garage shows the reward.</summary>
-[Collection(GarageStaticsCollection.Name)]
 public sealed class GarageLoopTests
 {
     [Theory]

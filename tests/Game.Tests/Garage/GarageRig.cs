@@ -31,8 +31,6 @@ public sealed class GarageRig : IDisposable
         store.Load();
         Engine = new Engine(store);
         Engine.Physics = new OverlapPhysics(Engine);
-        Application.DataFolder = "";
-        Application.IsHeadless = true;
         GameContent.Register(Engine);
         seed?.Invoke(store);
         Host = new HeadlessHost(Engine);

@@ -3,7 +3,6 @@ using Kerbly.Platform;
 namespace Kerbly.Game.Tests.Garage;
 
 /// <summary>The garage through its buttons: first-run grants, buying, customising, and what survives a restart.</summary>
-[Collection(GarageStaticsCollection.Name)]
 public sealed class GarageShopTests
 {
     [Fact]

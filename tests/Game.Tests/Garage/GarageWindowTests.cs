@@ -19,7 +19,6 @@ public sealed class GarageWindowFactAttribute : FactAttribute
 /// The garage as a player sees it: every class's showroom, the paint and rim choices, the settings panel and a bus
 /// level, drawn in a real window. The pictures are kept in the temp folder's kerbly-garage-shots for a look.
 /// </summary>
-[Collection(GarageStaticsCollection.Name)]
 public sealed class GarageWindowTests
 {
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "kerbly-garage-shots");
@@ -32,14 +31,10 @@ public sealed class GarageWindowTests
 
         public Window()
         {
-            RenderSettings.Reset();
-            QualitySettings.SetQualityLevel(2);
             window = DesktopWindow.Open(new WindowOptions { Width = 1280, Height = 720, Hidden = true, AntiAliasing = false })
                 ?? throw new InvalidOperationException("the window did not open");
             Engine = new Engine(new PreferenceStore(null));
             Engine.Physics = new Kerbly.Platform.Physics.PhysicsWorld(Engine);
-            Application.DataFolder = "";
-            Application.IsHeadless = false;
             GameContent.Register(Engine);
             Host = DesktopHost.Attach(Engine, window, new DesktopHostOptions { FixedFrameTime = true, MaxFrames = 1 });
         }
@@ -88,7 +83,6 @@ public sealed class GarageWindowTests
             Host.Dispose();
             Engine.Dispose();
             window.Dispose();
-            Application.IsHeadless = true;
         }
     }
 

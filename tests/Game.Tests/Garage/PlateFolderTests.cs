@@ -11,25 +11,14 @@ namespace Kerbly.Game.Tests.Garage;
 /// The plate pictures: what the plate folder lets through (regular PNG or JPEG files inside Plate/ of the data
 /// folder, in name order, up to the size cap) and that the plates keep their look whenever nothing good loads.
 /// </summary>
-[Collection(GarageStaticsCollection.Name)]
 public sealed class PlateFolderTests : IDisposable
 {
     private static readonly Color SceneLook = new(0.95f, 0.95f, 0.9f);
     private readonly string data = Directory.CreateTempSubdirectory("kerbly-plate-").FullName;
-    private readonly string savedDataFolder = Application.DataFolder;
-    private readonly string? savedOverride = PlateFolder.Override;
     private string Plate => Path.Combine(data, "Plate");
-
-    public PlateFolderTests()
-    {
-        Application.DataFolder = data;
-        PlateFolder.Override = null;
-    }
 
     public void Dispose()
     {
-        Application.DataFolder = savedDataFolder;
-        PlateFolder.Override = savedOverride;
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
@@ -56,8 +45,9 @@ public sealed class PlateFolderTests : IDisposable
         public readonly MeshRenderer Front, Back;
         public readonly Image PlateImage;
 
-        public Scene()
+        public Scene(string dataFolder)
         {
+            Engine.DataFolder = dataFolder;
             Host = new HeadlessHost(Engine);
             Front = PlateObject("FrontPlate");
             Back = PlateObject("BackPlate");
@@ -122,7 +112,7 @@ public sealed class PlateFolderTests : IDisposable
         Put("c.png", Png(3, 1, 0, 0, 255));
         Put("a.png", Png(1, 1, 255, 0, 0));
         Put("b.jpg.png", Png(2, 1, 0, 255, 0));
-        using var scene = new Scene();
+        using var scene = new Scene(data);
 
         var loader = scene.Plates(1);
         var texture = loader.Loaded!;
@@ -182,7 +172,7 @@ public sealed class PlateFolderTests : IDisposable
         Assert.False(PlateFolder.IsAcceptable(Plate, file), kind);
         Assert.True(cap.Contains(LogLevel.Warning, logged), kind + ": no log line about " + logged);
 
-        using var scene = new Scene();
+        using var scene = new Scene(data);
         var loader = scene.Plates(0);
         Assert.Null(loader.Loaded);
         scene.AssertSceneLook();
@@ -205,7 +195,7 @@ public sealed class PlateFolderTests : IDisposable
 
         // The folder is not a file: index 0 is z.png, and there is no index 1.
         Assert.Equal(new[] { Path.Combine(Plate, "z.png") }, PlateFolder.Files(Plate));
-        using var scene = new Scene();
+        using var scene = new Scene(data);
         Assert.Equal(4, scene.Plates(0).Loaded!.Width);
         Assert.Null(scene.Plates(1).Loaded);
     }
@@ -218,7 +208,7 @@ public sealed class PlateFolderTests : IDisposable
         var broken = png[..8].Concat(new byte[40]).ToArray();
         Put("a.png", broken);
         using var cap = Log.Capture();
-        using var scene = new Scene();
+        using var scene = new Scene(data);
         Assert.Null(scene.Plates(0).Loaded);
         scene.AssertSceneLook();
         Assert.Null(scene.Picture().Loaded);
@@ -230,7 +220,7 @@ public sealed class PlateFolderTests : IDisposable
     [Fact]
     public void The_interface_image_makes_a_missing_folder_loads_nothing_then_shows_the_first_picture()
     {
-        using (var scene = new Scene())
+        using (var scene = new Scene(data))
         {
             Assert.False(Directory.Exists(Plate));
             Assert.Null(scene.Picture().Loaded);
@@ -241,7 +231,7 @@ public sealed class PlateFolderTests : IDisposable
         }
         Put("b.png", Png(2, 1, 0, 0, 0));
         Put("a.png", Png(5, 3, 0, 0, 0));
-        using (var scene = new Scene())
+        using (var scene = new Scene(data))
         {
             var picture = scene.Picture();
             Assert.Equal(5, picture.Loaded!.Width);
@@ -258,8 +248,8 @@ public sealed class PlateFolderTests : IDisposable
         Directory.CreateDirectory(other);
         File.WriteAllBytes(Path.Combine(other, "x.png"), Png(7, 1, 0, 0, 0));
         Put("a.png", Png(1, 1, 0, 0, 0));
+        using var scene = new Scene(data);
         PlateFolder.Override = other;
-        using var scene = new Scene();
         Assert.Equal(7, scene.Plates(0).Loaded!.Width);
     }
 }

@@ -9,7 +9,6 @@ using Kerbly.Platform.Storage;
 namespace Kerbly.Game.Tests.Garage;
 
 /// <summary>The level's own camera rigs one by one: the switcher, the orbit-and-pinch view, and the two chase cameras.</summary>
-[Collection(GarageStaticsCollection.Name)]
 public sealed class ViewCameraTests : IDisposable
 {
     private readonly Engine engine = new(new PreferenceStore(null));

@@ -29,8 +29,6 @@ public sealed class LevelWindow : IDisposable
 
     public LevelWindow(DesktopWindow window, int level = 0)
     {
-        RenderSettings.Reset();
-        QualitySettings.SetQualityLevel(2);
         Engine = new Engine(new PreferenceStore(null));
         Engine.Physics = new PhysicsWorld(Engine);
         GameContent.Register(Engine);

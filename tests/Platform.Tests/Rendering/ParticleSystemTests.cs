@@ -4,7 +4,6 @@ using Kerbly.Platform.Tests.UI;
 
 namespace Kerbly.Platform.Tests.Rendering;
 
-[Collection(ScreenStatics.Name)]
 public sealed class ParticleSystemTests : IDisposable
 {
     private readonly Engine engine = new();

@@ -6,7 +6,6 @@ using Kerbly.Platform.Tests.UI;
 
 namespace Kerbly.Platform.Tests.Rendering;
 
-[Collection(ScreenStatics.Name)]
 public sealed class RenderModelTests : IDisposable
 {
     private readonly Engine engine = new();

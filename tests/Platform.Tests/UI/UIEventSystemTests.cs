@@ -4,7 +4,6 @@ using Kerbly.Platform.UI;
 
 namespace Kerbly.Platform.Tests.UI;
 
-[Collection(ScreenStatics.Name)]
 public sealed class UIEventSystemTests : IDisposable
 {
     private readonly UiRig rig = new();
