@@ -9,7 +9,8 @@ namespace Kerbly.Bench;
 
 /// <summary>
 /// One 60 Hz frame of car level 0 headless while the player's car circles the open lot: the level's rules, the
-/// driver input, the camera rig, the dashboard, the car and the physics world (no renderer, no audio output).
+/// driver input, the camera rig, the dashboard, the car and the physics world, with the null renderer and audio
+/// output (the render plan and the audio mix, no device).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
