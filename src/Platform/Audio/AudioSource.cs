@@ -40,10 +40,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>Changes whenever playback starts or stops, so the device can follow.</summary>
     public int PlayVersion { get; private set; }
 
-    /// <summary>The device's record of the play version it has followed (owned by the audio device).</summary>
+    /// <summary>The play version the audio mix has followed (owned by <see cref="AudioMixer"/>).</summary>
     internal int deviceVersion;
 
-    /// <summary>The device voice playing the main clip, or -1 (owned by the audio device).</summary>
+    /// <summary>The mixer's voice playing the main clip, or -1 (owned by <see cref="AudioMixer"/>).</summary>
     internal int deviceVoice = -1;
 
     internal override void OnAttachedInternal()
@@ -143,7 +143,7 @@ public sealed class AudioSource : Behaviour
         if (clip is null) return;
         PlayCount++;
         LastPlayedClip = clip;
-        // Only queued for a device; headless nobody would take them.
+        // Only queued when an audio output (a device or the null one) takes them.
         if (AttachedObject is { } go && go.Engine.Audio is not null && IsActiveAndEnabled) PendingOneShots.Add((clip, volumeScale));
     }
 

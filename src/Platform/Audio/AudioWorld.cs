@@ -1,6 +1,6 @@
 namespace Kerbly.Platform.Audio;
 
-/// <summary>The audio sources and listeners of one engine, so the audio device finds them without searching the scene.</summary>
+/// <summary>The audio sources and listeners of one engine, so the audio mix finds them without searching the scene.</summary>
 internal sealed class AudioWorld
 {
     public readonly List<AudioSource> Sources = new(64);

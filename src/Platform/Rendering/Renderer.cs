@@ -85,7 +85,7 @@ public abstract class Renderer : Behaviour
         return own;
     }
 
-    /// <summary>Set by the renderer each frame: whether any camera saw this renderer.</summary>
+    /// <summary>Set by the frame's <see cref="RenderPlan"/>: whether any camera saw this renderer.</summary>
     public bool IsVisible { get; private set; } = true;
 
     public bool CastShadows { get; set; } = true;
@@ -101,8 +101,8 @@ public abstract class Renderer : Behaviour
         if (cameraSlot is >= 0 and < 64) visibleMask |= 1UL << cameraSlot;
     }
 
-    /// <summary>Called by the renderer after all cameras drew.</summary>
-    public void PublishVisibility() => IsVisible = visibleMask != 0;
+    /// <summary>Called by the render plan once every camera is planned.</summary>
+    internal void PublishVisibility() => IsVisible = visibleMask != 0;
 
     public bool HasPropertyBlock => block is not null && !block.IsEmpty;
 
