@@ -32,7 +32,7 @@ public sealed class SmoothFollow : Behaviour
         int resolution = Prefs.GetInt(ProgressKeys.Resolution);
         if (ScreenModes.Apply(resolution)) AppliedSize = ScreenModes.Size(resolution);
         // The key goes on alternating between 3 and 7 as it always did; nothing reloads on it.
-        Prefs.SetInt(ProgressKeys.Loaded, Prefs.GetInt(ProgressKeys.Loaded) == 3 ? 7 : 3);
+        Prefs.SetInt(ProgressKeys.Loaded, Prefs.GetInt(ProgressKeys.Loaded) == ProgressKeys.LoadedReloading ? ProgressKeys.LoadedStarted : ProgressKeys.LoadedReloading);
         yield return new WaitForEndOfFrame();
         var player = GameObject.FindWithTag(Tags.Player);
         if (!player.IsAlive()) yield break;
