@@ -2,6 +2,9 @@ using System.Numerics;
 using Kerbly.Platform;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
+using Kerbly.Platform.Kit;
+using static Kerbly.Platform.Kit.SceneKit;
+using static Kerbly.Platform.Kit.UIKit;
 
 namespace Kerbly.Game;
 
@@ -40,7 +43,7 @@ public sealed class LevelInterface
     public static LevelInterface Build(GameObject parent, VehicleType vehicleType = VehicleType.Car, int levelCount = 0,
         string garageName = SceneNames.GarageBus)
     {
-        var canvasObject = ParkingLevelBuilder.Child(parent, "Canvas", Vector3.Zero);
+        var canvasObject = Child(parent, "Canvas", Vector3.Zero);
         // Above the dashboard (sort order 1): a result or pause menu covers it rather than hiding under it.
         var canvas = canvasObject.AddComponent<Canvas>(c => c.SortOrder = 2);
 
@@ -66,12 +69,12 @@ public sealed class LevelInterface
         var stars = new GameObject[3];
         for (int count = 1; count <= 3; count++)
         {
-            var group = ParkingLevelBuilder.Child(finish, "Stars" + count, Vector3.Zero);
+            var group = Child(finish, "Stars" + count, Vector3.Zero);
             group.AddComponent<Image>(i => { i.Size = new Vector2(300, 70); i.AnchoredPosition = new Vector2(0, 85); i.Color = Color.Clear; i.RaycastTarget = false; });
             for (int s = 0; s < 3; s++)
             {
                 bool lit = s < count;
-                var starObject = ParkingLevelBuilder.Child(group, "Star" + (s + 1), Vector3.Zero);
+                var starObject = Child(group, "Star" + (s + 1), Vector3.Zero);
                 starObject.AddComponent<Image>(i =>
                 {
                     // The middle star stands a little larger and higher.
@@ -100,7 +103,7 @@ public sealed class LevelInterface
         var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -55));
         failed.SetActive(false);
 
-        var controller = ParkingLevelBuilder.Child(canvasObject, "Controller", Vector3.Zero);
+        var controller = Child(canvasObject, "Controller", Vector3.Zero);
         controller.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; i.RaycastTarget = false; });
 
         var loading = Label(canvasObject, "Loading", "", 30, new Vector2(0, -300), new Vector2(400, 44));
@@ -162,41 +165,11 @@ public sealed class LevelInterface
 
     internal static Vector2 Anchor(float x, float y) => new(x, y);
 
-    internal static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
-        go.AddComponent<Image>(i =>
-        {
-            i.AnchorMin = anchor;
-            i.AnchorMax = anchor;
-            i.AnchoredPosition = position;
-            i.Size = size;
-            i.Color = PanelColor;
-            i.CornerRadius = 14;
-        });
-        return go;
-    }
+    /// <summary>A panel in the level's panel colour.</summary>
+    internal static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UIKit.Panel(parent, name, anchor, position, size, PanelColor, 14);
 
-    internal static TextLabel Label(GameObject parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
-    {
-        var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
-        return go.AddComponent<TextLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.AnchoredPosition = position;
-            l.Size = size;
-            l.Bold = true;
-            l.RaycastTarget = false;
-        });
-    }
-
-    internal static Button MenuButton(GameObject parent, string name, string text, Vector2 position)
-    {
-        var go = ParkingLevelBuilder.Child(parent, name, Vector3.Zero);
-        go.AddComponent<Image>(i => { i.AnchoredPosition = position; i.Size = new Vector2(150, 60); i.Color = new Color(0.2f, 0.5f, 0.95f); i.CornerRadius = 10; });
-        var button = go.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(150, 60); });
-        Label(go, "Text", text, 26, Vector2.Zero, new Vector2(150, 60));
-        return button;
-    }
+    /// <summary>A 150 × 60 blue menu button; it keeps the button's own resting colour over its image.</summary>
+    internal static Button MenuButton(GameObject parent, string name, string text, Vector2 position) =>
+        Button(parent, name, text, position, new Vector2(150, 60), new Color(0.2f, 0.5f, 0.95f), 26, tintButton: false);
 }

@@ -5,6 +5,7 @@ using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Physics;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
+using static Kerbly.Platform.Kit.SceneKit;
 
 namespace Kerbly.Game;
 
@@ -207,19 +208,5 @@ public static class ParkingLevelBuilder
                 l.Enabled = layout.Night;
             });
         }
-    }
-
-    internal static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    internal static MeshRenderer AddMesh(GameObject go, Mesh mesh, Color color)
-    {
-        go.AddComponent<MeshFilter>(f => f.Mesh = mesh);
-        return go.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material("Mobile/Diffuse") { Color = color });
     }
 }

@@ -4,6 +4,8 @@ using Kerbly.Platform.Audio;
 using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
+using static Kerbly.Platform.Kit.SceneKit;
+using static Kerbly.Platform.Kit.UIKit;
 
 namespace Kerbly.Game;
 
@@ -177,25 +179,25 @@ public static class SandboxScene
         var canvasObject = Child(root, "Canvas", Vector3.Zero);
         canvasObject.AddComponent<Canvas>();
 
-        var panel = Ui<Panel>(canvasObject, PanelName, new Vector2(0, 1), new Vector2(24, -24), new Vector2(380, 330), new Vector2(0, 1));
+        var panel = Element<Panel>(canvasObject, PanelName, new Vector2(0, 1), new Vector2(24, -24), new Vector2(380, 330), new Vector2(0, 1));
         panel.Color = new Color(0.07f, 0.09f, 0.13f, 0.80f);
         panel.CornerRadius = 16f;
         var po = panel.GameObject;
 
-        var title = Ui<TextLabel>(po, "Title", new Vector2(0, 1), new Vector2(22, -16), new Vector2(340, 40), new Vector2(0, 1));
+        var title = Element<TextLabel>(po, "Title", new Vector2(0, 1), new Vector2(22, -16), new Vector2(340, 40), new Vector2(0, 1));
         title.Text = "Kerbly Sandbox";
         title.FontSize = 32f;
         title.Bold = true;
         title.Alignment = TextAnchor.MiddleLeft;
 
-        var body = Ui<TextLabel>(po, "Body", new Vector2(0, 1), new Vector2(22, -58), new Vector2(340, 28), new Vector2(0, 1));
+        var body = Element<TextLabel>(po, "Body", new Vector2(0, 1), new Vector2(22, -58), new Vector2(340, 28), new Vector2(0, 1));
         body.Text = "300 lit objects \u2022 sun shadows \u2022 fog";
         body.FontSize = 19f;
         body.Color = new Color(0.80f, 0.85f, 0.92f);
         body.Alignment = TextAnchor.MiddleLeft;
 
-        var button = Ui<Button>(po, ButtonName, new Vector2(0, 1), new Vector2(22, -100), new Vector2(200, 48), new Vector2(0, 1));
-        var buttonText = Ui<TextLabel>(button.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), stretch: true);
+        var button = Element<Button>(po, ButtonName, new Vector2(0, 1), new Vector2(22, -100), new Vector2(200, 48), new Vector2(0, 1));
+        var buttonText = Element<TextLabel>(button.GameObject, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), stretch: true);
         buttonText.Text = "Burst of spray";
         buttonText.FontSize = 21f;
         buttonText.Bold = true;
@@ -207,82 +209,51 @@ public static class SandboxScene
             buttonText.Text = "Burst of spray \u2713";
         };
 
-        var toggle = Ui<Toggle>(po, ToggleName, new Vector2(0, 1), new Vector2(22, -164), new Vector2(300, 34), new Vector2(0, 1));
+        var toggle = Element<Toggle>(po, ToggleName, new Vector2(0, 1), new Vector2(22, -164), new Vector2(300, 34), new Vector2(0, 1));
         toggle.SetIsOnWithoutNotify(true);
         toggle.ValueChanged += on => lampOrbit.Enabled = on;
-        var toggleText = Ui<TextLabel>(toggle.GameObject, "Label", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(250, 34), new Vector2(0, 0.5f));
+        var toggleText = Element<TextLabel>(toggle.GameObject, "Label", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(250, 34), new Vector2(0, 0.5f));
         toggleText.Text = "Moving light";
         toggleText.FontSize = 20f;
         toggleText.Alignment = TextAnchor.MiddleLeft;
         toggleText.RaycastTarget = false;
 
-        var slider = Ui<Slider>(po, "SpraySlider", new Vector2(0, 1), new Vector2(22, -214), new Vector2(200, 26), new Vector2(0, 1));
+        var slider = Element<Slider>(po, "SpraySlider", new Vector2(0, 1), new Vector2(22, -214), new Vector2(200, 26), new Vector2(0, 1));
         slider.MinValue = 0f;
         slider.MaxValue = 200f;
         slider.SetValueWithoutNotify(particles.EmissionRate);
         slider.ValueChanged += v => particles.EmissionRate = v;
-        var sliderText = Ui<TextLabel>(po, "SliderLabel", new Vector2(0, 1), new Vector2(236, -214), new Vector2(140, 26), new Vector2(0, 1));
+        var sliderText = Element<TextLabel>(po, "SliderLabel", new Vector2(0, 1), new Vector2(236, -214), new Vector2(140, 26), new Vector2(0, 1));
         sliderText.Text = "Spray";
         sliderText.FontSize = 19f;
         sliderText.Alignment = TextAnchor.MiddleLeft;
 
-        var dropdown = Ui<Dropdown>(po, "Quality", new Vector2(0, 1), new Vector2(22, -254), new Vector2(200, 34), new Vector2(0, 1));
+        var dropdown = Element<Dropdown>(po, "Quality", new Vector2(0, 1), new Vector2(22, -254), new Vector2(200, 34), new Vector2(0, 1));
         dropdown.AddOptions(QualitySettings.Names);
         dropdown.SetValueWithoutNotify(QualitySettings.GetQualityLevel());
         dropdown.ValueChanged += QualitySettings.SetQualityLevel;
-        var ddText = Ui<TextLabel>(po, "QualityLabel", new Vector2(0, 1), new Vector2(236, -254), new Vector2(140, 34), new Vector2(0, 1));
+        var ddText = Element<TextLabel>(po, "QualityLabel", new Vector2(0, 1), new Vector2(236, -254), new Vector2(140, 34), new Vector2(0, 1));
         ddText.Text = "Quality";
         ddText.FontSize = 19f;
         ddText.Alignment = TextAnchor.MiddleLeft;
 
-        var barBack = Ui<Image>(po, "FillBack", new Vector2(0, 1), new Vector2(22, -302), new Vector2(336, 14), new Vector2(0, 1));
+        var barBack = Element<Image>(po, "FillBack", new Vector2(0, 1), new Vector2(22, -302), new Vector2(336, 14), new Vector2(0, 1));
         barBack.Color = new Color(1f, 1f, 1f, 0.15f);
         barBack.CornerRadius = 7f;
-        var bar = Ui<Image>(barBack.GameObject, FillBarName, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), stretch: true);
+        var bar = Element<Image>(barBack.GameObject, FillBarName, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), stretch: true);
         bar.Color = new Color(0.35f, 0.85f, 0.55f);
         bar.Fill = ImageFill.Horizontal;
         bar.CornerRadius = 7f;
         bar.FillAmount = 0.5f;
         bar.GameObject.AddComponent<FillPulse>();
 
-        var hint = Ui<TextLabel>(canvasObject, "Hint", new Vector2(1, 0), new Vector2(-24, 18), new Vector2(600, 30), new Vector2(1, 0));
+        var hint = Element<TextLabel>(canvasObject, "Hint", new Vector2(1, 0), new Vector2(-24, 18), new Vector2(600, 30), new Vector2(1, 0));
         hint.Text = "F11 fullscreen \u2022 F12 screenshot";
         hint.FontSize = 18f;
         hint.Color = new Color(1f, 1f, 1f, 0.85f);
         hint.Alignment = TextAnchor.LowerRight;
         hint.RaycastTarget = false;
         hint.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
-    }
-
-    // ------------------------------------------------------------------ helpers
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    private static MeshRenderer AddMesh(GameObject go, Mesh mesh, Material material)
-    {
-        go.AddComponent<MeshFilter>(f => f.Mesh = mesh);
-        return go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
-    }
-
-    private static T Ui<T>(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot, bool stretch = false)
-        where T : UIElement, new()
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go.AddComponent<T>(e =>
-        {
-            e.AnchorMin = stretch ? Vector2.Zero : anchor;
-            e.AnchorMax = stretch ? Vector2.One : anchor;
-            e.AnchoredPosition = position;
-            e.Size = size;
-            e.Pivot = pivot;
-        });
     }
 
     /// <summary>A UV sphere of <paramref name="radius"/>, clockwise from outside like the other meshes.</summary>

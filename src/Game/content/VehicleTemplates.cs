@@ -4,6 +4,7 @@ using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Physics;
 using Kerbly.Platform.Rendering;
 using Zarvex;
+using static Kerbly.Platform.Kit.SceneKit;
 
 namespace Kerbly.Game;
 
@@ -73,20 +74,6 @@ public static class VehicleTemplates
         return m;
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    private static MeshRenderer Visual(GameObject go, Mesh mesh, Material material)
-    {
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        return go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
-    }
-
     /// <summary>Builds a whole car on <paramref name="root"/>.</summary>
     public static void Build(GameObject root, VehicleDesign s) => Build(root, s, physics: true);
 
@@ -110,18 +97,17 @@ public static class VehicleTemplates
 
         var paint = Paint(s.Paint);
         var body = Child(root, "Body", Vector3.Zero);
-        var bodyRenderer = Visual(body, BodyMesh(s), paint);
+        var bodyRenderer = AddMesh(body, BodyMesh(s), paint);
         var cabin = Child(root, "Cabin", Vector3.Zero);
-        Visual(cabin, RoofMesh(s), paint);
+        AddMesh(cabin, RoofMesh(s), paint);
         var glass = Child(root, "Glass", Vector3.Zero);
         var glassMaterial = new Material("Standard") { Color = new Color(0.12f, 0.16f, 0.2f, 0.55f), RenderQueueTransparent = true };
-        Visual(glass, GreenhouseMesh(s), glassMaterial);
+        AddMesh(glass, GreenhouseMesh(s), glassMaterial);
 
         VehicleExtras.Build(root, s, paint);
 
         // Collision shape: the lower body and the cabin as two boxes.
         if (physics) AddBodyShape(root, s);
-
 
         // Lamps and plates.
         var headMaterial = new Material("Standard") { Color = new Color(1f, 0.97f, 0.85f) };
@@ -132,15 +118,15 @@ public static class VehicleTemplates
         float headY = s.BeltLine - s.NoseDrop - 0.2f; // just under the bonnet's front edge
         for (int side = -1; side <= 1; side += 2)
         {
-            Visual(Child(root, side < 0 ? "HeadLight L" : "HeadLight R", new Vector3(side * (s.Width * 0.45f - 0.2f), headY, halfL - 0.01f)),
+            AddMesh(Child(root, side < 0 ? "HeadLight L" : "HeadLight R", new Vector3(side * (s.Width * 0.45f - 0.2f), headY, halfL - 0.01f)),
                 CarMeshFactory.Box(new Vector3(0.34f, 0.13f, 0.08f), Vector3.Zero), headMaterial);
-            Visual(Child(root, side < 0 ? "TailLight L" : "TailLight R", new Vector3(side * (s.Width * 0.5f - 0.22f), tailY, -halfL + 0.02f)),
+            AddMesh(Child(root, side < 0 ? "TailLight L" : "TailLight R", new Vector3(side * (s.Width * 0.5f - 0.22f), tailY, -halfL + 0.02f)),
                 CarMeshFactory.Box(new Vector3(0.28f, 0.14f, 0.06f), Vector3.Zero), tailMaterial);
         }
         var plateFront = Child(root, "Plate Front", new Vector3(0, s.GroundClearance + 0.2f, halfL + 0.01f));
-        Visual(plateFront, CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
+        AddMesh(plateFront, CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
         var plateBack = Child(root, "Plate Back", new Vector3(0, s.GroundClearance + 0.3f, -halfL - 0.01f));
-        Visual(plateBack, CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), new Material(plateMaterial));
+        AddMesh(plateBack, CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), new Material(plateMaterial));
         bool customisable = s.Class == VehicleType.Car;
         var rimSets = new[] { new List<GameObject>(), new List<GameObject>(), new List<GameObject>(), new List<GameObject>() };
 
@@ -287,16 +273,16 @@ public static class VehicleTemplates
     /// <summary>Tyre and rim of one wheel: the design's own rim, or on a car the four rim styles of the rim shop.</summary>
     private static void AddWheelLook(GameObject view, VehicleDesign s, int side, Material tyre, Material rim, bool allStyles, List<GameObject>[] rimSets)
     {
-        Visual(Child(view, "Tyre", Vector3.Zero), RimStyles.Tyre(s.WheelRadius, s.WheelWidth), tyre);
+        AddMesh(Child(view, "Tyre", Vector3.Zero), RimStyles.Tyre(s.WheelRadius, s.WheelWidth), tyre);
         if (!allStyles)
         {
-            Visual(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle), rim);
+            AddMesh(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle), rim);
             return;
         }
         for (int style = 0; style < RimStyles.Count; style++)
         {
             var go = Child(view, "Rim " + style, Vector3.Zero);
-            Visual(go, RimStyles.Mesh(style, s.WheelRadius, s.WheelWidth, side), RimStyles.Material(style));
+            AddMesh(go, RimStyles.Mesh(style, s.WheelRadius, s.WheelWidth, side), RimStyles.Material(style));
             go.SetActive(style == 0);
             rimSets[style].Add(go);
         }
@@ -308,7 +294,7 @@ public static class VehicleTemplates
     {
         var neon = Child(root, "Neon", new Vector3(0, 0.03f, 0));
         var glowMaterial = new Material("Unlit/Color") { Color = new Color(0.2f, 0.9f, 1f, 0.55f), RenderQueueTransparent = true };
-        Visual(neon, MeshFactory.Quad(s.Width + 0.5f, s.Length * 0.92f), glowMaterial);
+        AddMesh(neon, MeshFactory.Quad(s.Width + 0.5f, s.Length * 0.92f), glowMaterial);
         var glow = Child(neon, "Glow", new Vector3(0, 0.15f, 0));
         var light = glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = 3.5f; l.Intensity = 1.2f; });
         neon.SetActive(false);

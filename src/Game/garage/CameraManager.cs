@@ -26,14 +26,14 @@ public sealed class CameraManager : Behaviour
     };
 
     public List<Camera?> Cams = new() { null, null, null, null, null };
-    private int CameraID;
+    private int activeIndex;
 
     public KeyCode NextKey = KeyCode.V;
 
     /// <summary>Raised with the index of the camera switched to.</summary>
     public event Action<int>? Switched;
 
-    public int Active => CameraID;
+    public int Active => activeIndex;
     /// <summary>True once the view cameras have been looked up.</summary>
     public bool IsReady { get; private set; }
 
@@ -82,18 +82,18 @@ public sealed class CameraManager : Behaviour
     public void NextCam()
     {
         if (Cams.Count == 0) return;
-        CameraID = CameraID + 1 >= Cams.Count ? 0 : CameraID + 1;
+        activeIndex = activeIndex + 1 >= Cams.Count ? 0 : activeIndex + 1;
         // An empty entry is skipped over as if it were there: nothing changes on screen.
-        if (Cams[CameraID] == null) return;
+        if (Cams[activeIndex] == null) return;
         Show();
     }
 
     private void Show()
     {
-        if (CameraID < 0 || CameraID >= Cams.Count || Cams[CameraID] == null) return;
+        if (activeIndex < 0 || activeIndex >= Cams.Count || Cams[activeIndex] == null) return;
         for (int i = 0; i < Cams.Count; i++)
             if (Cams[i] != null) Cams[i]!.Enabled = false;
-        Cams[CameraID]!.Enabled = true;
-        Switched?.Invoke(CameraID);
+        Cams[activeIndex]!.Enabled = true;
+        Switched?.Invoke(activeIndex);
     }
 }

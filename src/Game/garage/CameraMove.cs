@@ -47,12 +47,12 @@ public sealed class CameraMove : Behaviour
         if (body != null) body!.Constraints |= RigidbodyConstraints.FreezeRotation;
         yield return new WaitForSeconds(TargetDelay);
         var player = GameObject.FindWithTag(Tags.Player);
-        if (player != null) target = player!.Transform;
+        if (player.IsAlive()) target = player.Transform;
     }
 
     protected override void LateUpdate()
     {
-        if (!canDrag || target == null || GetComponent<Camera>() == null) return;
+        if (!canDrag || !target.IsAlive() || GetComponent<Camera>() == null) return;
 
         distance = Math.Clamp(distance + Input.GetAxis("Mouse ScrollWheel") * distance, minDistance, maxDistance);
 
@@ -83,7 +83,7 @@ public sealed class CameraMove : Behaviour
 
         y = ClampAngle(y, yMinLimit, yMaxLimit);
         var rotation = QuaternionMath.Euler(y, x, 0f);
-        var wanted = target!.Position + Vector3.Transform(new Vector3(0, 0, -distance), rotation);
+        var wanted = target.Position + Vector3.Transform(new Vector3(0, 0, -distance), rotation);
         Transform.Position = Vector3.Lerp(Transform.Position, wanted, Math.Clamp(cameraSpeed, 0, 1));
         Transform.Rotation = rotation;
     }

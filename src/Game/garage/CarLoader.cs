@@ -33,9 +33,9 @@ public sealed class CarLoader : Behaviour
         }
         Index = i;
         var spawner = GetComponent<PlayerCarSpawner>();
-        if (spawner != null)
+        if (spawner.IsAlive())
         {
-            spawner!.Vehicle = Car[i];
+            spawner.Vehicle = Car[i];
             return;
         }
         Spawned = VehicleTemplates.Template(Car[i]).Instantiate(Transform.Position, Transform.Rotation);

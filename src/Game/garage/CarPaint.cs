@@ -32,9 +32,9 @@ public sealed class CarPaint : Behaviour
     /// <summary>Paints the body with entry <paramref name="paint"/> of <paramref name="colors"/>; an index outside the list changes nothing.</summary>
     public bool ApplyPaint(IReadOnlyList<Texture2D?> colors, int paint)
     {
-        if (BodyMaterial == null || paint < 0 || paint >= colors.Count) return false;
+        if (!BodyMaterial.IsAlive() || paint < 0 || paint >= colors.Count) return false;
         var texture = colors[paint];
-        BodyMaterial!.SetTexture(Material.MainTextureName, texture);
+        BodyMaterial.SetTexture(Material.MainTextureName, texture);
         // A texture carries its own colour; without one the body shows the car's factory colour.
         BodyMaterial.Color = texture == null ? FactoryColor : Color.White;
         Paint = paint;
@@ -46,8 +46,8 @@ public sealed class CarPaint : Behaviour
     {
         bool on = neon > 0 && neon < PaintTextures.NeonColors.Length;
         NeonColor = on ? neon : 0;
-        if (Neon == null) return;
-        Neon!.SetActive(on);
+        if (!Neon.IsAlive()) return;
+        Neon.SetActive(on);
         if (!on) return;
         var c = PaintTextures.NeonColors[neon];
         if (NeonMaterial != null) NeonMaterial!.Color = new Color(c.R, c.G, c.B, 0.55f);

@@ -110,10 +110,10 @@ public sealed class CarSelect : Behaviour
     private void TellShops()
     {
         if (vType != VehicleType.Car) return;
-        if (ringSport != null)
+        if (ringSport.IsAlive())
         {
-            ringSport!.carID = ID;
-            var rings = shown != null ? shown!.GetComponent<CarRings>() : null;
+            ringSport.carID = ID;
+            var rings = shown.IsAlive() ? shown.GetComponent<CarRings>() : null;
             ringSport.carRings = rings == null ? null : rings;
             ringSport.LoadRings();
             ringSport.CheakLocks();
@@ -125,7 +125,7 @@ public sealed class CarSelect : Behaviour
     {
         if (!IsOwned(ID) || SelectedKey is not { } k) return;
         Prefs.SetInt(k, ID);
-        if (Loading) Loading!.SetActive(true);
+        if (Loading.IsAlive()) Loading.SetActive(true);
         Scenes.Load(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.NightMode)) ? LevelNameNight : LevelNameDay);
     }
 
@@ -140,32 +140,32 @@ public sealed class CarSelect : Behaviour
         int balance = Prefs.GetInt(ProgressKeys.Coins);
         if (price > balance)
         {
-            if (Shop) Shop!.SetActive(true);
+            if (Shop.IsAlive()) Shop.SetActive(true);
             return;
         }
         Prefs.SetInt(owned, ProgressKeys.Yes);
         Prefs.SetInt(ProgressKeys.Coins, balance - price);
-        if (Lock) Lock!.SetActive(false);
-        if (Buy) Buy!.SetActive(false);
+        if (Lock.IsAlive()) Lock.SetActive(false);
+        if (Buy.IsAlive()) Buy.SetActive(false);
         ShowBalance();
         Changed?.Invoke();
     }
 
     public void ShowBalance()
     {
-        if (TotalScore) TotalScore!.Text = Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (TotalScore.IsAlive()) TotalScore.Text = Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowPrice()
     {
-        if (CarValue && ID >= 0 && ID < Values.Count) CarValue!.Text = Values[ID].ToString(CultureInfo.InvariantCulture);
+        if (CarValue.IsAlive() && ID >= 0 && ID < Values.Count) CarValue.Text = Values[ID].ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowLock()
     {
         bool owned = IsOwned(ID);
-        if (Lock) Lock!.SetActive(!owned);
-        if (Buy) Buy!.SetActive(!owned);
+        if (Lock.IsAlive()) Lock.SetActive(!owned);
+        if (Buy.IsAlive()) Buy.SetActive(!owned);
     }
 
     private void RemoveShown()
@@ -184,6 +184,6 @@ public sealed class CarSelect : Behaviour
         var rotation = point != null ? point!.Rotation : Transform.Rotation;
         shown = template.Instantiate(position, rotation, point);
         shown.Tag = Tags.Player;
-        if (CarName) CarName!.Text = template.Name.ToUpperInvariant();
+        if (CarName.IsAlive()) CarName.Text = template.Name.ToUpperInvariant();
     }
 }

@@ -38,9 +38,9 @@ public sealed class GarageMenu : Behaviour
         if (Selects[index].HasStarted) Selects[index].ShowCurrent();
         for (int i = 0; i < Tabs.Count; i++)
             if (Tabs[i]) Tabs[i].NormalColor = i == index ? LevelInterface.Accent : new Kerbly.Platform.Rendering.Color(0.16f, 0.22f, 0.32f, 0.95f);
-        if (ShowroomCamera != null && index < Views.Count)
+        if (ShowroomCamera.IsAlive() && index < Views.Count)
         {
-            ShowroomCamera!.distance = Views[index].Distance;
+            ShowroomCamera.distance = Views[index].Distance;
             ShowroomCamera.lookHeight = Views[index].Height;
             ShowroomCamera.Snap();
         }

@@ -4,6 +4,8 @@ using Kerbly.Platform;
 using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
+using static Kerbly.Platform.Kit.SceneKit;
+using static Kerbly.Platform.Kit.UIKit;
 
 namespace Kerbly.Game;
 
@@ -34,23 +36,23 @@ public static class GarageScene
         dragArea.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; });
         dragArea.AddComponent<Kv_UIMobileDrag>();
 
-        var title = LevelInterface.Label(canvasObject, "Title", "KERBLY GARAGE", 40, new Vector2(-470, 320), new Vector2(320, 56));
+        var title = Label(canvasObject, "Title", "KERBLY GARAGE", 40, new Vector2(-470, 320), new Vector2(320, 56));
         title.Color = LevelInterface.Accent;
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
         var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(0.5f, 0.5f), new Vector2(380, 318), new Vector2(230, 56));
-        LevelInterface.Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-62, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
-        var coins = LevelInterface.Label(coinsPanel, "TotalScore", "0", 32, new Vector2(45, 0), new Vector2(130, 44));
+        Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-62, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        var coins = Label(coinsPanel, "TotalScore", "0", 32, new Vector2(45, 0), new Vector2(130, 44));
         coins.Color = LevelInterface.Accent;
         var settingsButton = Button(canvasObject, "SettingsButton", "SETTINGS", new Vector2(588, 318), new Vector2(120, 56), Dark, 20);
 
-        var loading = LevelInterface.Label(canvasObject, "Loading", "LOADING...", 40, new Vector2(0, 0), new Vector2(400, 60));
+        var loading = Label(canvasObject, "Loading", "LOADING...", 40, new Vector2(0, 0), new Vector2(400, 60));
         loading.GameObject.SetActive(false);
 
         // "Not enough coins", with the free-coins button.
         var shop = LevelInterface.Panel(canvasObject, "Shop", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 260));
-        LevelInterface.Label(shop, "Title", "NOT ENOUGH COINS", 40, new Vector2(0, 75), new Vector2(480, 56)).Color = new Color(1f, 0.45f, 0.35f);
-        LevelInterface.Label(shop, "Text", "Park more cars to earn coins.", 24, new Vector2(0, 20), new Vector2(480, 36));
+        Label(shop, "Title", "NOT ENOUGH COINS", 40, new Vector2(0, 75), new Vector2(480, 56)).Color = new Color(1f, 0.45f, 0.35f);
+        Label(shop, "Text", "Park more cars to earn coins.", 24, new Vector2(0, 20), new Vector2(480, 36));
         var freeCoins = Button(shop, "FreeCoins", "+5000 COINS", new Vector2(-110, -70), new Vector2(200, 60), Green, 24);
         var closeShop = Button(shop, "Close", "CLOSE", new Vector2(110, -70), new Vector2(160, 60), Blue, 24);
         shop.SetActive(false);
@@ -103,14 +105,14 @@ public static class GarageScene
     {
         // Floor, back walls and a turntable under warm spot lights.
         var floor = Child(root, "Floor");
-        ParkingLevelBuilder.AddMesh(floor, MeshFactory.Quad(60, 60, 12), new Color(0.2f, 0.21f, 0.24f));
+        AddMesh(floor, MeshFactory.Quad(60, 60, 12), new Color(0.2f, 0.21f, 0.24f));
         var table = Child(root, "Turntable", new Vector3(0, 0.04f, 0));
         var tableMesh = CarMeshFactory.Cylinder(7.5f, 0.08f, 48, "Turntable");
         table.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
-        ParkingLevelBuilder.AddMesh(table, tableMesh, new Color(0.3f, 0.31f, 0.35f));
+        AddMesh(table, tableMesh, new Color(0.3f, 0.31f, 0.35f));
         var ring = Child(root, "TurntableRing", new Vector3(0, 0.03f, 0));
         ring.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
-        ParkingLevelBuilder.AddMesh(ring, CarMeshFactory.Cylinder(7.8f, 0.06f, 48, "Ring"), LevelInterface.Accent);
+        AddMesh(ring, CarMeshFactory.Cylinder(7.8f, 0.06f, 48, "Ring"), LevelInterface.Accent);
         var wallColor = new Color(0.16f, 0.19f, 0.26f);
         for (int i = 0; i < 4; i++)
         {
@@ -119,13 +121,12 @@ public static class GarageScene
             var dir = Vector3.Transform(new Vector3(0, 0, 24), QuaternionMath.Euler(0, a, 0));
             wall.Transform.LocalPosition = dir + new Vector3(0, 6, 0);
             wall.Transform.LocalRotation = QuaternionMath.Euler(0, a, 0);
-            ParkingLevelBuilder.AddMesh(wall, MeshFactory.Box(new Vector3(48, 12, 0.4f)), wallColor);
+            AddMesh(wall, MeshFactory.Box(new Vector3(48, 12, 0.4f)), wallColor);
             // A light strip along each wall.
             var strip = Child(root, "Strip" + i, dir * 0.98f + new Vector3(0, 4.5f, 0));
             strip.Transform.LocalRotation = QuaternionMath.Euler(0, a, 0);
             var stripMaterial = new Material("Unlit/Color") { Color = new Color(0.85f, 0.9f, 1f) };
-            strip.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(new Vector3(40, 0.15f, 0.1f));
-            strip.AddComponent<MeshRenderer>(r => r.SharedMaterial = stripMaterial);
+            AddMesh(strip, MeshFactory.Box(new Vector3(40, 0.15f, 0.1f)), stripMaterial);
         }
 
         var sun = Child(root, "Key Light", new Vector3(0, 20, 0));
@@ -168,10 +169,10 @@ public static class GarageScene
         // The vehicle menu along the bottom.
         var vehicleMenu = Child(menu, "CarSelectMenu");
         var bar = LevelInterface.Panel(vehicleMenu, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1240, 100));
-        var name = LevelInterface.Label(bar, "CarName", "", 36, new Vector2(-470, 14), new Vector2(280, 44));
-        var price = LevelInterface.Label(bar, "CarValue", "0", 26, new Vector2(-470, -26), new Vector2(280, 34));
+        var name = Label(bar, "CarName", "", 36, new Vector2(-470, 14), new Vector2(280, 44));
+        var price = Label(bar, "CarValue", "0", 26, new Vector2(-470, -26), new Vector2(280, 34));
         price.Color = LevelInterface.Accent;
-        var level = LevelInterface.Label(bar, "ChosenLevel", "", 22, new Vector2(-200, 0), new Vector2(200, 34));
+        var level = Label(bar, "ChosenLevel", "", 22, new Vector2(-200, 0), new Vector2(200, 34));
         level.Color = new Color(0.8f, 0.85f, 0.9f);
         var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(330, 0), new Vector2(150, 64), Blue, 26);
         var drive = Button(bar, "Drive", "DRIVE", new Vector2(515, 0), new Vector2(180, 64), Green, 30);
@@ -180,12 +181,12 @@ public static class GarageScene
         var next = Button(vehicleMenu, "Next", ">", new Vector2(580, 0), new Vector2(70, 110), Dark, 54);
         var lockOverlay = LevelInterface.Panel(vehicleMenu, "Lock", new Vector2(0.5f, 0.5f), new Vector2(0, -205), new Vector2(220, 56));
         lockOverlay.GetComponent<Image>()!.RaycastTarget = false;
-        LevelInterface.Label(lockOverlay, "Text", "LOCKED", 30, Vector2.Zero, new Vector2(220, 56)).Color = new Color(1f, 0.5f, 0.4f);
+        Label(lockOverlay, "Text", "LOCKED", 30, Vector2.Zero, new Vector2(220, 56)).Color = new Color(1f, 0.5f, 0.4f);
 
         // The level list of the class.
         var levels = LevelCatalog.For(type);
         var list = LevelInterface.Panel(menu, "LevelSelectMenu", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 520));
-        LevelInterface.Label(list, "Heading", word.ToUpperInvariant() + " LEVELS", 36, new Vector2(0, 220), new Vector2(600, 50));
+        Label(list, "Heading", word.ToUpperInvariant() + " LEVELS", 36, new Vector2(0, 220), new Vector2(600, 50));
         var locks = new List<GameObject>();
         var bestTimes = new List<TextLabel>();
         var tiles = new List<Button>();
@@ -195,20 +196,20 @@ public static class GarageScene
             var position = new Vector2((col - (Columns - 1) * 0.5f) * 196f, 105 - row * 170f);
             var tile = LevelInterface.Panel(list, "Level" + i, new Vector2(0.5f, 0.5f), position, new Vector2(176, 150));
             tile.GetComponent<Image>()!.Color = levels[i].Night ? new Color(0.13f, 0.16f, 0.3f) : new Color(0.2f, 0.45f, 0.85f);
-            LevelInterface.Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56, new Vector2(0, 20), new Vector2(160, 70));
-            var best = LevelInterface.Label(tile, "BestTime", "00:00", 24, new Vector2(0, -45), new Vector2(160, 30));
+            Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56, new Vector2(0, 20), new Vector2(160, 70));
+            var best = Label(tile, "BestTime", "00:00", 24, new Vector2(0, -45), new Vector2(160, 30));
             best.Color = new Color(0.85f, 0.9f, 1f);
             bestTimes.Add(best);
             tiles.Add(tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); }));
             var lockTile = LevelInterface.Panel(tile, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 150));
             lockTile.GetComponent<Image>()!.Color = new Color(0.05f, 0.05f, 0.07f, 0.8f);
             lockTile.GetComponent<Image>()!.RaycastTarget = false;
-            LevelInterface.Label(lockTile, "Locked", "LOCKED", 26, Vector2.Zero, new Vector2(160, 40)).Color = new Color(0.7f, 0.7f, 0.75f);
+            Label(lockTile, "Locked", "LOCKED", 26, Vector2.Zero, new Vector2(160, 40)).Color = new Color(0.7f, 0.7f, 0.75f);
             locks.Add(lockTile);
         }
         var nightObject = Child(list, "NightMode");
         var night = nightObject.AddComponent<Toggle>(t => { t.AnchoredPosition = new Vector2(-120, -225); t.Size = new Vector2(220, 44); });
-        LevelInterface.Label(nightObject, "Text", "NIGHT MODE", 24, new Vector2(-90, -225), new Vector2(180, 44));
+        Label(nightObject, "Text", "NIGHT MODE", 24, new Vector2(-90, -225), new Vector2(180, 44));
         var closeList = Button(list, "Close", "BACK", new Vector2(200, -225), new Vector2(150, 50), Blue, 24);
         list.SetActive(false);
 
@@ -280,7 +281,7 @@ public static class GarageScene
 
         // Paint and neon.
         var paintPanel = LevelInterface.Panel(vehicleMenu, "PaintPanel", new Vector2(0.5f, 0.5f), new Vector2(-330, 90), new Vector2(300, 330));
-        LevelInterface.Label(paintPanel, "Heading", "PAINT", 26, new Vector2(0, 140), new Vector2(260, 36));
+        Label(paintPanel, "Heading", "PAINT", 26, new Vector2(0, 140), new Vector2(260, 36));
         var paint = paintPanel.AddComponent<PaintTuning>();
         var paintNames = new List<Button>();
         for (int i = 0; i < PaintTextures.Count; i++)
@@ -291,7 +292,7 @@ public static class GarageScene
             swatch.Clicked += () => paint.SetPaint(id);
             paintNames.Add(swatch);
         }
-        LevelInterface.Label(paintPanel, "NeonHeading", "NEON", 22, new Vector2(0, -105), new Vector2(260, 30));
+        Label(paintPanel, "NeonHeading", "NEON", 22, new Vector2(0, -105), new Vector2(260, 30));
         for (int i = 0; i < PaintTextures.NeonColors.Length; i++)
         {
             int id = i;
@@ -303,7 +304,7 @@ public static class GarageScene
 
         // Rims.
         var rimPanel = LevelInterface.Panel(vehicleMenu, "RimPanel", new Vector2(0.5f, 0.5f), new Vector2(-330, 120), new Vector2(300, 270));
-        LevelInterface.Label(rimPanel, "Heading", "RIMS", 26, new Vector2(0, 110), new Vector2(260, 36));
+        Label(rimPanel, "Heading", "RIMS", 26, new Vector2(0, 110), new Vector2(260, 36));
         var rimLocks = new List<GameObject>();
         var prices = new List<int> { 300, 500, 800, 1200 };
         var ringSport = rimPanel.AddComponent<RingSport>(r => { r.ringPrice = prices; r.ScoreText = coins; r.Shop = shop; r.ringLocks = rimLocks; });
@@ -321,7 +322,7 @@ public static class GarageScene
             lockRim.GetComponent<Image>()!.Color = new Color(0.03f, 0.03f, 0.05f, 0.7f);
             lockRim.GetComponent<Image>()!.RaycastTarget = false;
             // The price sits where the swatch is, above the (dimmed) name, so the two never overlap.
-            LevelInterface.Label(lockRim, "Price", prices[i].ToString(CultureInfo.InvariantCulture), 24, new Vector2(0, 20), new Vector2(120, 30)).Color = LevelInterface.Accent;
+            Label(lockRim, "Price", prices[i].ToString(CultureInfo.InvariantCulture), 24, new Vector2(0, 20), new Vector2(120, 30)).Color = LevelInterface.Accent;
             rimLocks.Add(lockRim);
             rim.Clicked += () => ringSport.SelectRing(id);
         }
@@ -329,7 +330,7 @@ public static class GarageScene
 
         // The plate picture from the player's plate folder.
         var plateFrame = LevelInterface.Panel(vehicleMenu, "PlateFrame", new Vector2(0.5f, 0.5f), new Vector2(-560, 90), new Vector2(130, 80));
-        LevelInterface.Label(plateFrame, "Caption", "PLATE", 16, new Vector2(0, 28), new Vector2(120, 20));
+        Label(plateFrame, "Caption", "PLATE", 16, new Vector2(0, 28), new Vector2(120, 20));
         var plateImage = Child(plateFrame, "Plate").AddComponent<Image>(i => { i.Size = new Vector2(104, 44); i.AnchoredPosition = new Vector2(0, -8); i.Color = new Color(0.95f, 0.95f, 0.9f); i.RaycastTarget = false; });
         plateFrame.AddComponent<ImageLoader>(l => l.Plate = plateImage);
 
@@ -342,12 +343,12 @@ public static class GarageScene
     {
         var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 520));
         panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
-        LevelInterface.Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 220), new Vector2(400, 56)).Color = LevelInterface.Accent;
+        Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 220), new Vector2(400, 56)).Color = LevelInterface.Accent;
         Toggle Switch(string id, string text, float y)
         {
             var go = Child(panel, id);
             var t = go.AddComponent<Toggle>(x => { x.AnchoredPosition = new Vector2(-200, y); x.Size = new Vector2(44, 44); });
-            var label = LevelInterface.Label(go, "Text", text, 26, Vector2.Zero, new Vector2(300, 44));
+            var label = Label(go, "Text", text, 26, Vector2.Zero, new Vector2(300, 44));
             label.Alignment = TextAnchor.MiddleLeft;
             label.AnchoredPosition = new Vector2(180, 0); // right of the box, which is the label's parent
 
@@ -357,8 +358,8 @@ public static class GarageScene
         var sea = Switch("Sea", "DETAILED SEA", 95);
         var grade = Switch("ColorGrading", "COLOUR GRADING", 40);
 
-        LevelInterface.Label(panel, "QualityCaption", "QUALITY", 24, new Vector2(-220, -30), new Vector2(160, 40));
-        var quality = LevelInterface.Label(panel, "QualityState", "Good", 24, new Vector2(220, -30), new Vector2(160, 40));
+        Label(panel, "QualityCaption", "QUALITY", 24, new Vector2(-220, -30), new Vector2(160, 40));
+        var quality = Label(panel, "QualityState", "Good", 24, new Vector2(220, -30), new Vector2(160, 40));
         quality.Color = LevelInterface.Accent;
         var qFast = Button(panel, "QualityFastest", "FASTEST", new Vector2(-100, -30), new Vector2(110, 46), Blue, 18);
         var qGood = Button(panel, "QualityGood", "GOOD", new Vector2(15, -30), new Vector2(100, 46), Blue, 18);
@@ -366,8 +367,8 @@ public static class GarageScene
         // The caption and state columns leave room for the three choices between them.
         quality.AnchoredPosition = new Vector2(255, -30);
 
-        LevelInterface.Label(panel, "ResolutionCaption", "SCREEN", 24, new Vector2(-220, -95), new Vector2(160, 40));
-        var resolution = LevelInterface.Label(panel, "ResolutionState", "720P", 24, new Vector2(255, -95), new Vector2(160, 40));
+        Label(panel, "ResolutionCaption", "SCREEN", 24, new Vector2(-220, -95), new Vector2(160, 40));
+        var resolution = Label(panel, "ResolutionState", "720P", 24, new Vector2(255, -95), new Vector2(160, 40));
         resolution.Color = LevelInterface.Accent;
         var r506 = Button(panel, "Resolution506", "506", new Vector2(-100, -95), new Vector2(110, 46), Blue, 18);
         var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, -95), new Vector2(100, 46), Blue, 18);
@@ -399,18 +400,5 @@ public static class GarageScene
         close.Clicked += () => utility.SetFalse(panel);
         panel.SetActive(false);
         return panel;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 position = default) =>
-        ParkingLevelBuilder.Child(parent, name, position);
-
-    private static Button Button(GameObject parent, string name, string text, Vector2 position, Vector2 size, Color color, float fontSize)
-    {
-        var go = Child(parent, name);
-        go.AddComponent<Image>(i => { i.AnchoredPosition = position; i.Size = size; i.Color = color; i.CornerRadius = 10; });
-        var button = go.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = size; b.NormalColor = color; });
-        var label = LevelInterface.Label(go, "Text", text, fontSize, position, size);
-        label.AnchoredPosition = Vector2.Zero;
-        return button;
     }
 }

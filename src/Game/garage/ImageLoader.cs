@@ -44,8 +44,8 @@ public sealed class ImageLoader : Behaviour
         }
         var image = result.Image!;
         Loaded = new Texture2D(image.Width, image.Height, image.Pixels) { Name = "Plate" };
-        if (Plate == null) yield break;
-        Plate!.Sprite = Sprite.Create(Loaded, new Rect(0, 0, Loaded.Width, Loaded.Height), System.Numerics.Vector2.Zero);
+        if (!Plate.IsAlive()) yield break;
+        Plate.Sprite = Sprite.Create(Loaded, new Rect(0, 0, Loaded.Width, Loaded.Height), System.Numerics.Vector2.Zero);
         Plate.Color = Color.White;
     }
 }

@@ -3,6 +3,8 @@ using Kerbly.Platform;
 using Kerbly.Platform.Audio;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
+using static Kerbly.Platform.Kit.SceneKit;
+using static Kerbly.Platform.Kit.UIKit;
 
 namespace Kerbly.Game;
 
@@ -35,12 +37,12 @@ public static class LevelViews
     {
         // Bigger vehicles are seen from further away.
         float scale = layout.VehicleType == VehicleType.Car ? 1f : 2.2f;
-        var views = ParkingLevelBuilder.Child(levelRoot, "ViewCameras", Vector3.Zero);
+        var views = Child(levelRoot, "ViewCameras", Vector3.Zero);
         var start = layout.SpawnPosition;
 
         Camera View(string name, string tag)
         {
-            var go = ParkingLevelBuilder.Child(views, name, start + new Vector3(0, 4f * scale, -8f * scale));
+            var go = Child(views, name, start + new Vector3(0, 4f * scale, -8f * scale));
             go.Tag = tag;
             return go.AddComponent<Camera>(c => { c.Enabled = false; c.FieldOfView = 60f; });
         }
@@ -63,7 +65,7 @@ public static class LevelViews
             m.yMaxLimit = 70;
         });
 
-        var switcherObject = ParkingLevelBuilder.Child(views, "CameraManager", Vector3.Zero);
+        var switcherObject = Child(views, "CameraManager", Vector3.Zero);
         var switcher = switcherObject.AddComponent<CameraManager>();
         var drag = switcherObject.AddComponent<DragCamera>();
         // Fingers and the mouse turn the orbit view only while it is the one on screen.
@@ -75,7 +77,7 @@ public static class LevelViews
         {
             var corner = LevelInterface.Anchor(1f, 1f);
             var buttonObject = LevelInterface.Panel(canvas!.GameObject, "ViewButton", corner, new Vector2(-150, -50), new Vector2(92, 70));
-            LevelInterface.Label(buttonObject, "Text", "VIEW", 24, Vector2.Zero, new Vector2(92, 70));
+            Label(buttonObject, "Text", "VIEW", 24, Vector2.Zero, new Vector2(92, 70));
             var button = buttonObject.AddComponent<Button>(b => { b.AnchorMin = corner; b.AnchorMax = corner; b.AnchoredPosition = new Vector2(-150, -50); b.Size = new Vector2(92, 70); });
             button.Clicked += () => { if (switcher.IsReady) switcher.NextCam(); };
             viewButton = button;
@@ -83,11 +85,11 @@ public static class LevelViews
 
         // The chase camera rides on the level's own camera, which the player's rig switches off: it still follows
         // and it sizes the window when the level starts.
-        var chaseObject = levelCamera ?? ParkingLevelBuilder.Child(views, "ChaseCamera", start + new Vector3(0, 5, -10));
+        var chaseObject = levelCamera ?? Child(views, "ChaseCamera", start + new Vector3(0, 5, -10));
         var chase = chaseObject.AddComponent<SmoothFollow>(f => { f.distance = 7f * scale; f.height = 3f * scale; });
 
         // The ambient loop and the sea.
-        var ambientObject = ParkingLevelBuilder.Child(levelRoot, "AmbientSound", Vector3.Zero);
+        var ambientObject = Child(levelRoot, "AmbientSound", Vector3.Zero);
         var ambient = ambientObject.AddComponent<AudioSource>(a =>
         {
             a.Clip = SoundSynth.Ambient();
@@ -96,14 +98,14 @@ public static class LevelViews
             a.SpatialBlend = 0f;
             a.Volume = 0.45f;
         });
-        var seaObject = ParkingLevelBuilder.Child(levelRoot, "Sea", new Vector3(0, -0.45f, LotEdge + 120f));
+        var seaObject = Child(levelRoot, "Sea", new Vector3(0, -0.45f, LotEdge + 120f));
         seaObject.AddComponent<MeshFilter>().Mesh = MeshFactory.Quad(480f, 240f, 24f);
         var seaMaterial = new Material("Standard") { Name = "Sea", Color = SeaColor };
         seaMaterial.SetFloat("_Glossiness", 0.85f);
         seaMaterial.SetFloat("_Metallic", 0.1f);
         var sea = seaObject.AddComponent<MeshRenderer>(r => { r.SharedMaterial = seaMaterial; r.CastShadows = false; });
         // The quay: the lot's edge above the water.
-        ParkingLevelBuilder.AddMesh(ParkingLevelBuilder.Child(levelRoot, "Quay", new Vector3(0, -0.3f, LotEdge + 0.3f)),
+        AddMesh(Child(levelRoot, "Quay", new Vector3(0, -0.3f, LotEdge + 0.3f)),
             MeshFactory.Box(new Vector3(80f, 0.8f, 0.6f)), new Color(0.55f, 0.55f, 0.53f));
 
         var settings = levelRoot.AddComponent<SettingsLoader>(s => { s.AmbiantSound = ambient; s.Sea = sea; });

@@ -34,7 +34,7 @@ public sealed class MainUtility : Behaviour
 
     public void nower()
     {
-        if (TotalScore) TotalScore!.Text = Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (TotalScore.IsAlive()) TotalScore.Text = Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
     }
 
     public void Exit() => Application.Quit();
@@ -45,7 +45,7 @@ public sealed class MainUtility : Behaviour
 
     public void LoadLevel(string name)
     {
-        if (Loading) Loading!.SetActive(true);
+        if (Loading.IsAlive()) Loading.SetActive(true);
         Scenes.Load(name);
     }
 

@@ -13,12 +13,12 @@ public sealed class Myspan : Behaviour
 
     protected override void Start()
     {
-        if (Mycar == null)
+        if (!Mycar.IsAlive())
         {
             Log.Error("[{0}] Myspan without a vehicle template", Name);
             return;
         }
-        var root = Mycar!.Instantiate();
+        var root = Mycar.Instantiate();
         var car = root.GetComponent<CarController>();
         if (car is null)
         {

@@ -24,8 +24,6 @@ public static class PaintTextures
         new(0.15f, 0.15f, 0.17f), new(0.35f, 0.4f, 0.25f), new(0.9f, 0.3f, 0.05f),
     };
 
-    public static readonly string[] NeonNames = { "OFF", "CYAN", "PINK", "GREEN", "ORANGE", "PURPLE" };
-
     /// <summary>Neon colours; index 0 is off.</summary>
     public static readonly Color[] NeonColors =
     {

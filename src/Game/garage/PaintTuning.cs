@@ -10,11 +10,11 @@ namespace Kerbly.Game;
 /// </summary>
 public sealed class PaintTuning : Behaviour
 {
-    private int CarSelected;
+    private int selectedCar;
     public List<Texture2D?> Colors = new();
     public Material? CarMaterial;
 
-    public int Selected => CarSelected;
+    public int Selected => selectedCar;
 
     protected override void Awake()
     {
@@ -23,15 +23,15 @@ public sealed class PaintTuning : Behaviour
 
     public void SetCarSelected(int car)
     {
-        CarSelected = car;
+        selectedCar = car;
         LoadPaint();
     }
 
     public void LoadPaint()
     {
-        Apply(Prefs.GetInt(ProgressKeys.BodyPaint(CarSelected)));
+        Apply(Prefs.GetInt(ProgressKeys.BodyPaint(selectedCar)));
         var shown = ShownPaint();
-        if (shown != null) shown.ApplyNeon(Prefs.GetInt(ProgressKeys.NeonColor(CarSelected)));
+        if (shown != null) shown.ApplyNeon(Prefs.GetInt(ProgressKeys.NeonColor(selectedCar)));
     }
 
     public void SetPaint(int paint)
@@ -42,13 +42,13 @@ public sealed class PaintTuning : Behaviour
             return;
         }
         Apply(paint);
-        Prefs.SetInt(ProgressKeys.BodyPaint(CarSelected), paint);
+        Prefs.SetInt(ProgressKeys.BodyPaint(selectedCar), paint);
     }
 
     /// <summary>Stores the neon colour and shows it as the glow under the shown car.</summary>
     public void SetNeonPaint(int neon)
     {
-        Prefs.SetInt(ProgressKeys.NeonColor(CarSelected), neon);
+        Prefs.SetInt(ProgressKeys.NeonColor(selectedCar), neon);
         var shown = ShownPaint();
         if (shown != null) shown.ApplyNeon(neon);
     }
@@ -68,8 +68,8 @@ public sealed class PaintTuning : Behaviour
     private static CarPaint? ShownPaint()
     {
         var shown = GameObject.FindWithTag(Tags.Player);
-        if (shown == null) return null;
-        var paint = shown!.GetComponent<CarPaint>();
+        if (!shown.IsAlive()) return null;
+        var paint = shown.GetComponent<CarPaint>();
         return paint == null ? null : paint;
     }
 }

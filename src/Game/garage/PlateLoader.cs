@@ -43,10 +43,10 @@ public sealed class PlateLoader : Behaviour
 
     private static void Show(GameObject? target, Texture2D texture)
     {
-        if (target == null) return;
-        var renderer = target!.GetComponent<Renderer>();
-        if (renderer == null) return;
-        var material = renderer!.Material;
+        if (!target.IsAlive()) return;
+        var renderer = target.GetComponent<Renderer>();
+        if (!renderer.IsAlive()) return;
+        var material = renderer.Material;
         material.MainTexture = texture;
         material.Color = Color.White;
     }

@@ -38,8 +38,8 @@ public sealed class RingSport : Behaviour
     private static CarRings? FindShownRings()
     {
         var shown = GameObject.FindWithTag(Tags.Player);
-        if (shown == null) return null;
-        var rings = shown!.GetComponent<CarRings>();
+        if (!shown.IsAlive()) return null;
+        var rings = shown.GetComponent<CarRings>();
         return rings == null ? null : rings;
     }
 
@@ -69,14 +69,14 @@ public sealed class RingSport : Behaviour
             int price = ringPrice[id];
             if (coins < price)
             {
-                if (Shop) Shop!.SetActive(true);
+                if (Shop.IsAlive()) Shop.SetActive(true);
                 return;
             }
             // The grant and the charge are stored together before anything else runs, so a fault later on never
             // charges for a rim the player does not get.
             Prefs.SetInt(ProgressKeys.RingOwned(carID, id), ProgressKeys.Yes);
             Prefs.SetInt(ProgressKeys.Coins, coins - price);
-            if (ScoreText) ScoreText!.Text = (coins - price).ToString(CultureInfo.InvariantCulture);
+            if (ScoreText.IsAlive()) ScoreText.Text = (coins - price).ToString(CultureInfo.InvariantCulture);
             if (id < ringLocks.Count && ringLocks[id]) ringLocks[id].SetActive(false);
         }
         Prefs.SetInt(ProgressKeys.RingId(carID), id);
@@ -87,11 +87,11 @@ public sealed class RingSport : Behaviour
     public void LoadRings()
     {
         CheakLocks();
-        if (carRings == null)
+        if (!carRings.IsAlive())
         {
             carRings = FindShownRings();
-            if (carRings == null) return; // the shown vehicle has no rim sets (or none is shown)
+            if (!carRings.IsAlive()) return; // the shown vehicle has no rim sets (or none is shown)
         }
-        carRings!.Show(Prefs.GetInt(ProgressKeys.RingId(carID)));
+        carRings.Show(Prefs.GetInt(ProgressKeys.RingId(carID)));
     }
 }

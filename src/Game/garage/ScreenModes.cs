@@ -10,8 +10,6 @@ namespace Kerbly.Game;
 /// </summary>
 public static class ScreenModes
 {
-    public static readonly int[] Heights = { 506, 720, 1080 };
-
     /// <summary>The window size of a stored height, or null for any other value.</summary>
     public static (int Width, int Height)? Size(int height) => height switch
     {

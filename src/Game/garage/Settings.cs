@@ -22,17 +22,17 @@ public sealed class Settings : Behaviour
 
     protected override void Start()
     {
-        if (AmbientSound) AmbientSound!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound)));
-        if (Sea) Sea!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)));
-        if (amplifyColor) amplifyColor!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmplifyColor)));
+        if (AmbientSound.IsAlive()) AmbientSound.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound)));
+        if (Sea.IsAlive()) Sea.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)));
+        if (amplifyColor.IsAlive()) amplifyColor.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmplifyColor)));
         // Never chosen: the renderer runs its default (high) level, which the menu calls "Good".
         int quality = Prefs.HasKey(ProgressKeys.Quality) ? Prefs.GetInt(ProgressKeys.Quality) : 3;
-        if (qualityState && ScreenModes.QualityLabel(quality) is { } q) qualityState!.Text = q;
+        if (qualityState.IsAlive() && ScreenModes.QualityLabel(quality) is { } q) qualityState.Text = q;
         int resolution = Prefs.GetInt(ProgressKeys.Resolution);
         if (resolution == 0)
         {
             Prefs.SetInt(ProgressKeys.Resolution, 720);
-            if (resolutionState) resolutionState!.Text = "720P";
+            if (resolutionState.IsAlive()) resolutionState.Text = "720P";
         }
         else if (resolutionState && ScreenModes.ResolutionLabel(resolution) is { } r)
         {
@@ -51,20 +51,20 @@ public sealed class Settings : Behaviour
     private static IEnumerator SaveLater(string key, Toggle? toggle)
     {
         yield return new WaitForSeconds(SaveDelay);
-        Prefs.SetInt(key, toggle && toggle!.IsOn ? ProgressKeys.Yes : ProgressKeys.No);
+        Prefs.SetInt(key, toggle.IsAlive() && toggle.IsOn ? ProgressKeys.Yes : ProgressKeys.No);
     }
 
     public void SetQualityLevel(int id)
     {
         Prefs.SetInt(ProgressKeys.Quality, id);
         QualitySettings.SetQualityLevel(ScreenModes.RendererLevel(id));
-        if (qualityState && ScreenModes.QualityLabel(id) is { } label) qualityState!.Text = label;
+        if (qualityState.IsAlive() && ScreenModes.QualityLabel(id) is { } label) qualityState.Text = label;
     }
 
     public void SetResolution(int id)
     {
         Prefs.SetInt(ProgressKeys.Resolution, id);
-        if (resolutionState && ScreenModes.ResolutionLabel(id) is { } label) resolutionState!.Text = label;
+        if (resolutionState.IsAlive() && ScreenModes.ResolutionLabel(id) is { } label) resolutionState.Text = label;
         // On a desktop the window can change at once; levels apply the stored size again when they start.
         if (!Application.IsHeadless) ScreenModes.Apply(id);
     }

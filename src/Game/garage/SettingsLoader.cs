@@ -15,12 +15,12 @@ public sealed class SettingsLoader : Behaviour
 
     protected override void Start()
     {
-        if (AmbiantSound != null)
+        if (AmbiantSound.IsAlive())
         {
-            if (ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound))) AmbiantSound!.Play();
-            else AmbiantSound!.Stop();
+            if (ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound))) AmbiantSound.Play();
+            else AmbiantSound.Stop();
         }
-        if (Sea != null && !ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)))
-            Sea!.Material.ShaderName = PlainSeaShader;
+        if (Sea.IsAlive() && !ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)))
+            Sea.Material.ShaderName = PlainSeaShader;
     }
 }

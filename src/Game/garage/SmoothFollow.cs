@@ -19,11 +19,11 @@ public sealed class SmoothFollow : Behaviour
     public float heightDamping = 2f;
     public float rotationDamping = 3f;
     public Vector3 offset;
-    private Rigidbody? CarRigidBody;
+    private Rigidbody? targetBody;
 
     /// <summary>The window size applied when this camera started, or null when the stored value means none.</summary>
     public (int Width, int Height)? AppliedSize { get; private set; }
-    public Rigidbody? Body => CarRigidBody;
+    public Rigidbody? Body => targetBody;
 
     protected override void Start() => StartRoutine(Begin());
 
@@ -32,20 +32,20 @@ public sealed class SmoothFollow : Behaviour
         int resolution = Prefs.GetInt(ProgressKeys.Resolution);
         if (ScreenModes.Apply(resolution)) AppliedSize = ScreenModes.Size(resolution);
         // The key goes on alternating between 3 and 7 as it always did; nothing reloads on it.
-        Prefs.SetInt(ProgressKeys.Loaded, Prefs.GetInt(ProgressKeys.Loaded) == 3 ? 7 : 3);
+        Prefs.SetInt(ProgressKeys.Loaded, Prefs.GetInt(ProgressKeys.Loaded) == ProgressKeys.LoadedReloading ? ProgressKeys.LoadedStarted : ProgressKeys.LoadedReloading);
         yield return new WaitForEndOfFrame();
         var player = GameObject.FindWithTag(Tags.Player);
-        if (player == null) yield break;
-        target = player!.Transform;
+        if (!player.IsAlive()) yield break;
+        target = player.Transform;
         var body = player.GetComponent<Rigidbody>();
-        CarRigidBody = body == null ? null : body;
+        targetBody = body == null ? null : body;
     }
 
     protected override void LateUpdate()
     {
-        if (target == null || CarRigidBody == null) return;
-        var t = target!;
-        float speed = CarRigidBody!.Velocity.Length();
+        if (!target.IsAlive() || !targetBody.IsAlive()) return;
+        var t = target;
+        float speed = targetBody.Velocity.Length();
         rotationDamping = MathF.Min(speed * 3f / 40f, 1f) * 3f;
 
         float wanted = t.EulerAngles.Y;

@@ -18,13 +18,13 @@ public sealed class SmoothFollow2 : Behaviour
     protected override void Start()
     {
         var player = GameObject.FindWithTag(Tags.Player);
-        if (player != null) target = player!.Transform;
+        if (player.IsAlive()) target = player.Transform;
     }
 
     protected override void LateUpdate()
     {
-        if (target == null) return;
-        var t = target!;
+        if (!target.IsAlive()) return;
+        var t = target;
         var wanted = t.TransformPoint(new Vector3(0, height, followBehind ? -distance : distance));
         Transform.Position = Vector3.Lerp(Transform.Position, wanted, Math.Clamp(Time.DeltaTime * damping, 0f, 1f));
         var up = t.Up;

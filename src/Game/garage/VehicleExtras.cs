@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbly.Platform;
 using Kerbly.Platform.Rendering;
+using static Kerbly.Platform.Kit.SceneKit;
 
 namespace Kerbly.Game;
 
@@ -64,11 +65,8 @@ public static class VehicleExtras
 
     private static void Part(GameObject root, string name, Mesh mesh, Vector3 position, Material material, bool rotateUp = false)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = position;
+        var go = Child(root, name, position);
         if (rotateUp) go.Transform.LocalRotation = Kerbly.Platform.Mathematics.QuaternionMath.Euler(0, 0, 90);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        AddMesh(go, mesh, material);
     }
 }

@@ -63,9 +63,9 @@ public sealed unsafe partial class DesktopRenderer
             // Runs of one material on one mesh go in one instanced draw.
             int end = i + 1;
             var head = opaque[i];
-            if (!head.Single)
+            if (!head.DrawnAlone)
                 while (end < opaque.Count && opaque[end].MeshId == head.MeshId && opaque[end].SubMesh == head.SubMesh && opaque[end].MaterialId == head.MaterialId &&
-                       !opaque[end].Single && opaque[end].Renderer.ReceiveShadows == head.Renderer.ReceiveShadows) end++;
+                       !opaque[end].DrawnAlone && opaque[end].Renderer.ReceiveShadows == head.Renderer.ReceiveShadows) end++;
             Draw(opaque, i, end);
             i = end;
         }

@@ -5,16 +5,25 @@ internal static class ShaderSources
 {
     public const int MaxLights = Kerbly.Platform.Rendering.RenderPlan.MaxLights;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The lit vertex stage for one mesh drawn with its model and normal matrices.</summary>
+    public const string LitVertex = "#version 330\n" + LitVertexBody;
+
+    /// <summary>The lit vertex stage for instanced draws: the model matrix comes per instance.</summary>
+    public const string LitInstancedVertex = "#version 330\n#define INSTANCED\n" + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-
+        #ifdef INSTANCED
+        layout(location = 8) in mat4 instanceTransform; // clear of the locations raylib binds itself
+        uniform mat4 mvp;            // view and projection; the model is the instance's
+        #else
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         uniform mat4 lightViewProj;
         uniform vec4 texTransform;   // scale xy, offset zw
         uniform vec4 specTransform;  // the same for "_SpecTex"
@@ -28,14 +37,21 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragSpecCoord = vertexTexCoord * specTransform.xy + specTransform.zw;
             fragColor = vertexColor;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragNormal = normalize(normal);
             fragShadowPos = lightViewProj * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -183,40 +199,6 @@ internal static class ShaderSources
             rgb = mix(rgb, fogColor.rgb, f);
         #endif
             finalColor = vec4(rgb, base.a);
-        }
-        """;
-
-    /// <summary>The lit vertex stage for instanced draws: the model matrix comes per instance.</summary>
-    public const string LitInstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 8) in mat4 instanceTransform; // clear of the locations raylib binds itself
-
-        uniform mat4 mvp;            // view and projection; the model is the instance's
-        uniform mat4 lightViewProj;
-        uniform vec4 texTransform;
-        uniform vec4 specTransform;
-
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec2 fragSpecCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec4 fragShadowPos;
-
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragSpecCoord = vertexTexCoord * specTransform.xy + specTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragShadowPos = lightViewProj * world;
-            gl_Position = mvp * world;
         }
         """;
 

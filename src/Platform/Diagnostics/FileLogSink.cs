@@ -23,7 +23,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+#pragma warning disable RS0030 // The log itself cannot be written: standard error is the only place left to say so.
             Console.Error.WriteLine($"Log file {path} cannot be written ({e.Message}); logging to the console only.");
+#pragma warning restore RS0030
             writer = null;
         }
     }

@@ -8,7 +8,7 @@ namespace Kerbly.Platform.Diagnostics;
 /// Global sinks (console, file) see every entry; <see cref="Capture"/> adds a sink that sees only the
 /// entries written on the calling thread, which is how tests read what their scene logged.
 /// </summary>
-public static class Log
+public static partial class Log
 {
     private static readonly object gate = new();
     private static ILogSink[] sinks = Array.Empty<ILogSink>();
@@ -43,6 +43,19 @@ public static class Log
         return sink;
     }
 
+    /// <summary>
+    /// True when an entry of <paramref name="level"/> would reach a sink: it is at or above
+    /// <see cref="MinimumLevel"/>, or this thread is capturing. The per-level writers check it before they box
+    /// their arguments, so a filtered call allocates nothing.
+    /// </summary>
+    public static bool IsEnabled(LogLevel level)
+    {
+        if (level >= MinimumLevel) return true;
+        var local = captures;
+        return local != null && local.Count > 0;
+    }
+
+    // More arguments than the typed writers in Log.Levels.cs take.
     public static void Debug(string format, params object?[] args) => Write(LogLevel.Debug, format, args);
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, format, args);

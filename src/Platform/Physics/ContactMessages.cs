@@ -17,32 +17,29 @@ public static class ContactMessages
     /// <summary>An overlap involving at least one trigger: both sides hear about the other.</summary>
     public static void Trigger(Phase phase, Collider a, Collider b)
     {
-        SendTrigger(phase, a, b);
-        SendTrigger(phase, b, a);
+        Send(phase, a, b);
+        Send(phase, b, a);
     }
 
     /// <summary>A collision as seen by <paramref name="self"/>; <paramref name="record"/> describes the other side.</summary>
-    public static void Collide(Phase phase, Collider self, Collision record)
-    {
-        var own = self.AttachedObject;
-        if (own is null) return;
-        SendCollision(phase, own, record);
-        var body = self.AttachedRigidbody;
-        if (body is not null && !ReferenceEquals(body.GameObject, own)) SendCollision(phase, body.GameObject, record);
-    }
+    public static void Collide(Phase phase, Collider self, Collision record) => Send(phase, self, record);
 
-    private static void SendTrigger(Phase phase, Collider receiver, Collider other)
+    /// <summary>
+    /// Sends <paramref name="message"/> (the other <see cref="Collider"/> of a trigger overlap, or a
+    /// <see cref="Collision"/> record) to the receiver's object and, when different, to its body's object.
+    /// </summary>
+    private static void Send(Phase phase, Collider receiver, object message)
     {
         var own = receiver.AttachedObject;
         if (own is null) return;
-        SendTriggerTo(phase, own, other);
+        SendTo(phase, own, message);
         var body = receiver.AttachedRigidbody;
-        if (body is not null && !ReferenceEquals(body.GameObject, own)) SendTriggerTo(phase, body.GameObject, other);
+        if (body is not null && !ReferenceEquals(body.GameObject, own)) SendTo(phase, body.GameObject, message);
     }
 
     private static bool Receives(GameObject go) => go.ActiveInHierarchy && !go.IsPendingDestroy;
 
-    private static void SendTriggerTo(Phase phase, GameObject go, Collider other)
+    private static void SendTo(Phase phase, GameObject go, object message)
     {
         if (!Receives(go)) return;
         var list = go.components;
@@ -51,40 +48,34 @@ public static class ContactMessages
             if (list[i] is not Behaviour b || !b.awakened || b.IsPendingDestroy) continue;
             try
             {
-                switch (phase)
-                {
-                    case Phase.Enter: b.CallOnTriggerEnter(other); break;
-                    case Phase.Stay: b.CallOnTriggerStay(other); break;
-                    default: b.CallOnTriggerExit(other); break;
-                }
+                Deliver(b, phase, message);
             }
             catch (Exception e)
             {
-                Diagnostics.Log.Error("[{0}] {1}.OnTrigger{2} failed: {3}", b.Name, b.GetType().Name, phase, e);
+                Diagnostics.Log.Error("[{0}] {1}.{2}{3} failed: {4}", b.Name, b.GetType().Name,
+                    message is Collision ? "OnCollision" : "OnTrigger", phase, e);
             }
         }
     }
 
-    private static void SendCollision(Phase phase, GameObject go, Collision record)
+    private static void Deliver(Behaviour b, Phase phase, object message)
     {
-        if (!Receives(go)) return;
-        var list = go.components;
-        for (int i = 0; i < list.Count; i++)
+        if (message is Collision record)
         {
-            if (list[i] is not Behaviour b || !b.awakened || b.IsPendingDestroy) continue;
-            try
+            switch (phase)
             {
-                switch (phase)
-                {
-                    case Phase.Enter: b.CallOnCollisionEnter(record); break;
-                    case Phase.Stay: b.CallOnCollisionStay(record); break;
-                    default: b.CallOnCollisionExit(record); break;
-                }
+                case Phase.Enter: b.CallOnCollisionEnter(record); break;
+                case Phase.Stay: b.CallOnCollisionStay(record); break;
+                default: b.CallOnCollisionExit(record); break;
             }
-            catch (Exception e)
-            {
-                Diagnostics.Log.Error("[{0}] {1}.OnCollision{2} failed: {3}", b.Name, b.GetType().Name, phase, e);
-            }
+            return;
+        }
+        var other = (Collider)message;
+        switch (phase)
+        {
+            case Phase.Enter: b.CallOnTriggerEnter(other); break;
+            case Phase.Stay: b.CallOnTriggerStay(other); break;
+            default: b.CallOnTriggerExit(other); break;
         }
     }
 }

@@ -19,7 +19,7 @@ public struct DrawItem
     public int MaterialId;
 
     /// <summary>Drawn on its own (it has a property block).</summary>
-    public bool Single;
+    public bool DrawnAlone;
 
     /// <summary>Larger than 50 m across (ground, terrain): drawn after the rest.</summary>
     public bool Big;

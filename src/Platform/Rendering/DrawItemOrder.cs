@@ -20,7 +20,7 @@ internal sealed class DrawItemOrder : IComparer<DrawItem>
     public int Compare(DrawItem a, DrawItem b) => kind switch
     {
         Kind.BackToFront => b.Distance.CompareTo(a.Distance),
-        Kind.MaterialMesh => a.Single != b.Single ? a.Single.CompareTo(b.Single)
+        Kind.MaterialMesh => a.DrawnAlone != b.DrawnAlone ? a.DrawnAlone.CompareTo(b.DrawnAlone)
             : a.Big != b.Big ? a.Big.CompareTo(b.Big)
             : a.MaterialId != b.MaterialId ? a.MaterialId.CompareTo(b.MaterialId)
             : a.MeshId != b.MeshId ? a.MeshId.CompareTo(b.MeshId)

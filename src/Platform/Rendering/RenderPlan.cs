@@ -257,7 +257,7 @@ public sealed class RenderPlan
                     MeshId = mesh.InstanceId,
                     SubMesh = sub,
                     MaterialId = mat.InstanceId,
-                    Single = mr.HasPropertyBlock,
+                    DrawnAlone = mr.HasPropertyBlock,
                     Big = s.LengthSquared() > 50f * 50f,
                 };
                 if (mat.IsTransparent) transparent.Add(item); else opaque.Add(item);

@@ -80,15 +80,6 @@ public partial class CameraController
             }
         }
 
-        /// <summary>Sets the two poses directly (for rigs built in code without marker objects).</summary>
-        public void SetLocalPoses(Vector3 minPosition, Quaternion minRotation, Vector3 maxPosition, Quaternion maxRotation)
-        {
-            GetMinLocalPosition = minPosition;
-            GetMinLocalRotation = minRotation;
-            GetMaxLocalPosition = maxPosition;
-            GetMaxLocalRotation = maxRotation;
-        }
-
         private float SizeFactor(float targetSize)
         {
             float range = MaxTargetVehicleSize - MinTargetVehicleSize;

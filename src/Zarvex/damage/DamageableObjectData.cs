@@ -13,9 +13,6 @@ public sealed class DamageableObjectData
         Damage = 0f;
     }
 
-    /// <summary>The damage gathered so far in this step.</summary>
-    public float PendingDamage => Damage;
-
     /// <summary>Keeps the damage only when it is larger than what was proposed before.</summary>
     public void TrySetMaxDamage(float damage)
     {

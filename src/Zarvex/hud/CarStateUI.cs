@@ -290,9 +290,6 @@ public class CarStateUI : InitializePlayer
         ApplyRevColor(Color.Lerp(blendFrom, blendTo, Mathx.Clamp01(blendT)));
     }
 
-    /// <summary>A rev-colour blend is running.</summary>
-    public bool IsBlendingColor => blending;
-
     private void ApplyRevColor(Color c)
     {
         if (CurrentGearText != null) CurrentGearText!.Color = c;

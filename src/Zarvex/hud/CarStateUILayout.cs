@@ -3,7 +3,8 @@ using Kerbly.Platform;
 using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
-using Image = Kerbly.Platform.UI.Image;
+using static Kerbly.Platform.Kit.SceneKit;
+using static Kerbly.Platform.Kit.UIKit;
 
 namespace Zarvex;
 
@@ -28,12 +29,12 @@ public static class CarStateUILayout
 
         // Every position below is relative to the centre of the element it sits in.
         var cluster = Child(root, "Cluster");
-        Img(cluster, new Vector2(-250, 130), new Vector2(470, 230), Panel, 18, new Vector2(1, 0));
+        Image(cluster, new Vector2(-250, 130), new Vector2(470, 230), Panel, 18, new Vector2(1, 0));
 
         // Rev dial with the speed figure inside: the needle is a short bar near the rim that sweeps round the
         // dial's centre, clear of the figure.
         var dial = Child(cluster, "RevDial");
-        Img(dial, new Vector2(-140, 15), new Vector2(170, 170), Dim, 85);
+        Image(dial, new Vector2(-140, 15), new Vector2(170, 170), Dim, 85);
         // Scale marks round the rim over the needle's sweep, the last two in the warning red.
         const int Marks = 11;
         for (int m = 0; m < Marks; m++)
@@ -41,39 +42,39 @@ public static class CarStateUILayout
             float angle = 130f - 260f * m / (Marks - 1);
             var holder = Child(dial, "Mark" + m);
             holder.Transform.LocalRotation = QuaternionMath.AngleAxis(angle, Vector3.UnitZ);
-            var mark = Img(Child(holder, "MarkBar"), Vector2.Zero, new Vector2(3, 9), m >= Marks - 2 ? High : new Color(0.55f, 0.6f, 0.66f, 1f), 0);
+            var mark = Image(Child(holder, "MarkBar"), Vector2.Zero, new Vector2(3, 9), m >= Marks - 2 ? High : new Color(0.55f, 0.6f, 0.66f, 1f), 0);
             mark.Pivot = new Vector2(0.5f, -74f / 9f);
         }
         var needlePivot = Child(dial, "NeedlePivot");
-        var needle = Img(Child(needlePivot, "Needle"), Vector2.Zero, new Vector2(6, 26), Low, 2);
+        var needle = Image(Child(needlePivot, "Needle"), Vector2.Zero, new Vector2(6, 26), Low, 2);
         needle.Pivot = new Vector2(0.5f, -56f / 26f);
-        var speed = Text(dial, "Speed", "0", 60, new Vector2(0, 10), new Vector2(160, 70));
-        var units = Text(dial, "Units", "kmh", 22, new Vector2(0, -37), new Vector2(120, 28));
+        var speed = Label(dial, "Speed", "0", 60, new Vector2(0, 10), new Vector2(160, 70));
+        var units = Label(dial, "Units", "kmh", 22, new Vector2(0, -37), new Vector2(120, 28));
         units.Color = new Color(0.7f, 0.75f, 0.8f, 1f);
 
         // Gear in a ring.
-        var gearRing = Img(Child(cluster, "GearRing"), new Vector2(0, 50), new Vector2(84, 84), Low, 42);
-        Img(Child(gearRing.GameObject, "GearInner"), Vector2.Zero, new Vector2(72, 72), Panel, 36);
-        var gear = Text(cluster, "Gear", "N", 48, new Vector2(0, 50), new Vector2(80, 70));
+        var gearRing = Image(Child(cluster, "GearRing"), new Vector2(0, 50), new Vector2(84, 84), Low, 42);
+        Image(Child(gearRing.GameObject, "GearInner"), Vector2.Zero, new Vector2(72, 72), Panel, 36);
+        var gear = Label(cluster, "Gear", "N", 48, new Vector2(0, 50), new Vector2(80, 70));
 
         // Rev bar along the bottom of the cluster.
-        Img(Child(cluster, "RevBarBack"), new Vector2(22, -95), new Vector2(396, 16), Dim, 5);
-        var revBar = Img(Child(cluster, "RevBar"), new Vector2(22, -95), new Vector2(396, 16), Low, 5);
+        Image(Child(cluster, "RevBarBack"), new Vector2(22, -95), new Vector2(396, 16), Dim, 5);
+        var revBar = Image(Child(cluster, "RevBar"), new Vector2(22, -95), new Vector2(396, 16), Low, 5);
         revBar.Fill = ImageFill.Horizontal;
         revBar.FillAmount = 0f;
-        Text(cluster, "RevCaption", "RPM", 16, new Vector2(-202, -95), new Vector2(44, 20)).Color = new Color(0.7f, 0.75f, 0.8f, 1f);
+        Label(cluster, "RevCaption", "RPM", 16, new Vector2(-202, -95), new Vector2(44, 20)).Color = new Color(0.7f, 0.75f, 0.8f, 1f);
 
         // Turbo gauge and boost bar.
         var turbo = Child(cluster, "Turbo");
-        Img(turbo, new Vector2(105, 58), new Vector2(60, 60), Dim, 30);
+        Image(turbo, new Vector2(105, 58), new Vector2(60, 60), Dim, 30);
         var turboPivot = Child(turbo, "TurboPivot");
-        Img(Child(turboPivot, "TurboNeedle"), Vector2.Zero, new Vector2(4, 26), Medium, 2).Pivot = new Vector2(0.5f, 0f);
-        Text(turbo, "TurboCaption", "TURBO", 14, new Vector2(0, -40), new Vector2(70, 18));
+        Image(Child(turboPivot, "TurboNeedle"), Vector2.Zero, new Vector2(4, 26), Medium, 2).Pivot = new Vector2(0.5f, 0f);
+        Label(turbo, "TurboCaption", "TURBO", 14, new Vector2(0, -40), new Vector2(70, 18));
         var boost = Child(cluster, "Boost");
-        Img(boost, new Vector2(105, -5), new Vector2(80, 12), Dim, 4);
-        var boostBar = Img(Child(boost, "BoostBar"), Vector2.Zero, new Vector2(80, 12), new Color(0.3f, 0.75f, 1f, 1f), 4);
+        Image(boost, new Vector2(105, -5), new Vector2(80, 12), Dim, 4);
+        var boostBar = Image(Child(boost, "BoostBar"), Vector2.Zero, new Vector2(80, 12), new Color(0.3f, 0.75f, 1f, 1f), 4);
         boostBar.Fill = ImageFill.Horizontal;
-        Text(boost, "BoostCaption", "BOOST", 14, new Vector2(0, -16), new Vector2(70, 18));
+        Label(boost, "BoostCaption", "BOOST", 14, new Vector2(0, -16), new Vector2(70, 18));
 
         // Warning lamps: a dim plate always there, the lit lamp fading over it.
         // A row under the gear and the turbo, clear of the dial on the left and the rev bar below.
@@ -83,12 +84,12 @@ public static class CarStateUILayout
 
         // Damage diagram: the car from above, wheel icons placed like the wheels, the engine at the front.
         var diagram = Child(cluster, "Damage");
-        Img(diagram, new Vector2(188, 12), new Vector2(30, 66), Dim, 8);
+        Image(diagram, new Vector2(188, 12), new Vector2(30, 66), Dim, 8);
         var wheelLayer = Child(diagram, "Wheels");
-        Img(wheelLayer, Vector2.Zero, new Vector2(60, 80), Color.Clear, 0);
-        var wheelIcon = Img(Child(wheelLayer, "WheelIcon"), Vector2.Zero, new Vector2(10, 18), Low, 3);
-        var engineIcon = Img(Child(diagram, "EngineIcon"), new Vector2(0, 20), new Vector2(16, 14), Low, 3);
-        Text(diagram, "DamageCaption", "CAR", 14, new Vector2(0, -50), new Vector2(60, 18));
+        Image(wheelLayer, Vector2.Zero, new Vector2(60, 80), Color.Clear, 0);
+        var wheelIcon = Image(Child(wheelLayer, "WheelIcon"), Vector2.Zero, new Vector2(10, 18), Low, 3);
+        var engineIcon = Image(Child(diagram, "EngineIcon"), new Vector2(0, 20), new Vector2(16, 14), Low, 3);
+        Label(diagram, "DamageCaption", "CAR", 14, new Vector2(0, -50), new Vector2(60, 18));
 
         return root.AddComponent<CarStateUI>(ui =>
         {
@@ -128,42 +129,9 @@ public static class CarStateUILayout
     private static Image Lamp(GameObject parent, string name, string caption, Vector2 position, Color lit)
     {
         var plate = Child(parent, name + "Plate");
-        Img(plate, position, new Vector2(44, 26), Dim, 5);
-        var lamp = Img(Child(plate, name), Vector2.Zero, new Vector2(44, 26), lit, 5);
-        Text(plate, name + "Caption", caption, 16, Vector2.Zero, new Vector2(44, 26)).Color = new Color(0.05f, 0.05f, 0.05f, 1f);
+        Image(plate, position, new Vector2(44, 26), Dim, 5);
+        var lamp = Image(Child(plate, name), Vector2.Zero, new Vector2(44, 26), lit, 5);
+        Label(plate, name + "Caption", caption, 16, Vector2.Zero, new Vector2(44, 26)).Color = new Color(0.05f, 0.05f, 0.05f, 1f);
         return lamp;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
-
-    private static Image Img(GameObject go, Vector2 position, Vector2 size, Color color, float radius, Vector2? anchor = null) =>
-        go.AddComponent<Image>(i =>
-        {
-            i.AnchorMin = anchor ?? new Vector2(0.5f, 0.5f);
-            i.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);
-            i.AnchoredPosition = position;
-            i.Size = size;
-            i.Color = color;
-            i.CornerRadius = radius;
-            i.RaycastTarget = false;
-        });
-
-    private static TextLabel Text(GameObject parent, string name, string text, float size, Vector2 position, Vector2 box)
-    {
-        var go = Child(parent, name);
-        return go.AddComponent<TextLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.AnchoredPosition = position;
-            l.Size = box;
-            l.Bold = true;
-            l.RaycastTarget = false;
-        });
     }
 }

@@ -75,9 +75,6 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public bool ManualCameraRotation { get; private set; }
     public bool IsFirstPlayer { get; private set; }
 
-    /// <summary>The steering value <see cref="Horizontal"/> follows.</summary>
-    public float SteerTarget => TargetHorizontal;
-
     /// <summary>The finger that turns the camera on touch screens, -1 for none.</summary>
     public int RotatingFingerId => RotateTouchId;
 

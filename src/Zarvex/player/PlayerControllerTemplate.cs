@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbly.Platform;
 using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Rendering;
+using static Kerbly.Platform.Kit.SceneKit;
 
 namespace Zarvex;
 
@@ -94,12 +95,5 @@ public static class PlayerControllerTemplate
         var go = Child(parent, "Marker");
         go.Transform.SetLocalPositionAndRotation(localPosition, QuaternionMath.Euler(pitchDegrees, 0f, 0f));
         return go.Transform;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
     }
 }

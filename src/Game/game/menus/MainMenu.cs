@@ -9,7 +9,7 @@ public sealed class MainMenu : Behaviour
 
     public void LoadLevel(string name)
     {
-        if (Loading) Loading!.SetActive(true);
+        if (Loading.IsAlive()) Loading.SetActive(true);
         Scenes.Load(name);
     }
 

@@ -15,18 +15,18 @@ public sealed class PauseMen : Behaviour
     public TextLabel? AllScore;
     public string garageName = SceneNames.GarageBus;
 
-    public bool IsPaused => PauseMenu && PauseMenu!.ActiveSelf;
+    public bool IsPaused => PauseMenu.IsAlive() && PauseMenu.ActiveSelf;
 
     public void Pause()
     {
-        if (PauseMenu) PauseMenu!.SetActive(true);
-        if (AllScore) AllScore!.Text = ScorePrefix + Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (PauseMenu.IsAlive()) PauseMenu.SetActive(true);
+        if (AllScore.IsAlive()) AllScore.Text = ScorePrefix + Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
         Time.TimeScale = 0f;
     }
 
     public void Resume()
     {
-        if (PauseMenu) PauseMenu!.SetActive(false);
+        if (PauseMenu.IsAlive()) PauseMenu.SetActive(false);
         Time.TimeScale = 1f;
     }
 
@@ -39,8 +39,8 @@ public sealed class PauseMen : Behaviour
 
     public void Retry()
     {
-        if (LoadingText) LoadingText!.Text = WaitMessage;
-        if (PauseMenu) PauseMenu!.SetActive(false);
+        if (LoadingText.IsAlive()) LoadingText.Text = WaitMessage;
+        if (PauseMenu.IsAlive()) PauseMenu.SetActive(false);
         Time.TimeScale = 1f;
         Scenes.Load(Scenes.ActiveName);
     }
@@ -48,7 +48,7 @@ public sealed class PauseMen : Behaviour
     public void Exit()
     {
         Time.TimeScale = 1f;
-        if (LoadingText) LoadingText!.Text = WaitMessage;
+        if (LoadingText.IsAlive()) LoadingText.Text = WaitMessage;
         Scenes.Load(garageName);
     }
 }

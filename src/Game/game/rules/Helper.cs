@@ -11,12 +11,12 @@ namespace Kerbly.Game;
 /// </summary>
 public sealed class Helper : Behaviour
 {
-    private GameObject? Target;
+    private GameObject? parkPlace;
     public float DistanceToHide;
-    private bool Started;
+    private bool started;
 
-    public bool HasStarted => Started;
-    public GameObject? TargetObject => Target;
+    public bool HasStarted => started;
+    public GameObject? TargetObject => parkPlace;
 
     protected override void Start() => StartRoutine(StartArrow());
 
@@ -28,21 +28,21 @@ public sealed class Helper : Behaviour
             yield break;
         }
         yield return new WaitForSeconds(0.02f);
-        Started = true;
-        Target = GameObject.FindWithTag(Tags.ParkPlace);
+        started = true;
+        parkPlace = GameObject.FindWithTag(Tags.ParkPlace);
     }
 
     protected override void Update()
     {
-        if (!Started) return;
+        if (!started) return;
         var euler = Transform.EulerAngles;
         Transform.EulerAngles = new Vector3(0f, euler.Y, 0f);
-        if (!Target) return;
-        var targetPosition = Target!.Transform.Position;
+        if (!parkPlace.IsAlive()) return;
+        var targetPosition = parkPlace.Transform.Position;
         if (Vector3.Distance(Transform.Position, targetPosition) <= DistanceToHide)
         {
             var renderer = GetComponentInChildren<MeshRenderer>();
-            if (renderer) renderer!.Enabled = false;
+            if (renderer.IsAlive()) renderer.Enabled = false;
         }
         else
         {

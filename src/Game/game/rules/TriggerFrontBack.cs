@@ -37,8 +37,8 @@ public sealed class TriggerFrontBack : Behaviour
 
     private void SetFlag(bool value)
     {
-        if (!manager) return;
-        if (triggerType == TriggerType.Front) manager!.tFront = value;
-        else if (triggerType == TriggerType.Back) manager!.tBack = value;
+        if (!manager.IsAlive()) return;
+        if (triggerType == TriggerType.Front) manager.tFront = value;
+        else if (triggerType == TriggerType.Back) manager.tBack = value;
     }
 }

@@ -18,30 +18,30 @@ public class CollisionItem : Behaviour
     public const int FailingCollision = 4;
 
     public ParkingManager? triggerManager;
-    private bool CanCollid;
+    private bool coolingDown;
 
     private static readonly WaitForSeconds coolDownWait = new(CoolDown);
 
     /// <summary>In the cool-down after a counted hit.</summary>
-    public bool IsCoolingDown => CanCollid;
+    public bool IsCoolingDown => coolingDown;
 
     protected override void Start()
     {
         var managerObject = GameObject.FindWithTag(Tags.Manager);
-        triggerManager = managerObject ? managerObject!.GetComponent<ParkingManager>() : null;
+        triggerManager = managerObject.IsAlive() ? managerObject.GetComponent<ParkingManager>() : null;
         if (!triggerManager) Log.Warning("[{0}] {1} found no ParkingManager on an object tagged \"Manager\"; hits will not count", Name, GetType().Name);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!collision.GameObject.CompareTag(Tags.Player)) return;
-        if (CanCollid) return;
+        if (coolingDown) return;
         var manager = triggerManager;
-        if (!manager || manager!.HasEnded) return;
+        if (!manager.IsAlive() || manager.HasEnded) return;
         manager.CountCollision();
         OnCounted();
-        CanCollid = true;
-        StartRoutine(CanCollids());
+        coolingDown = true;
+        StartRoutine(EndCoolDown());
         if (manager.CollisionCount >= FailingCollision) manager.FailByCollisions(stopVehicle: StopsVehicleOnFail);
     }
 
@@ -51,9 +51,9 @@ public class CollisionItem : Behaviour
     /// <summary>Extra reaction to a counted hit, after the manager's alarm sound played.</summary>
     protected virtual void OnCounted() { }
 
-    private IEnumerator CanCollids()
+    private IEnumerator EndCoolDown()
     {
         yield return coolDownWait;
-        CanCollid = false;
+        coolingDown = false;
     }
 }

@@ -27,7 +27,7 @@ public sealed class LevelSelect : Behaviour
             if (Locks[i]) Locks[i].SetActive(false);
         }
 
-        if (nightMode) nightMode!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.NightMode)));
+        if (nightMode.IsAlive()) nightMode.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.NightMode)));
 
         for (int k = 0; k < bestTime.Count; k++)
         {
@@ -67,14 +67,14 @@ public sealed class LevelSelect : Behaviour
         if (key is null) return;
         Prefs.SetInt(key, id);
         Prefs.SetInt(ProgressKeys.PlayedClass, (int)vehicleType);
-        if (CarSelectMenu) CarSelectMenu!.SetActive(true);
-        if (LevelSelectMenu) LevelSelectMenu!.SetActive(false);
+        if (CarSelectMenu.IsAlive()) CarSelectMenu.SetActive(true);
+        if (LevelSelectMenu.IsAlive()) LevelSelectMenu.SetActive(false);
     }
 
     /// <summary>Stores the night-mode switch at once, so a quick scene change or a pause cannot lose it.</summary>
     public void SetNightMode()
     {
-        bool on = nightMode && nightMode!.IsOn;
+        bool on = nightMode.IsAlive() && nightMode.IsOn;
         Prefs.SetInt(ProgressKeys.NightMode, on ? ProgressKeys.Yes : ProgressKeys.No);
     }
 }

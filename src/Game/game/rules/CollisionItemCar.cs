@@ -26,7 +26,7 @@ public sealed class CollisionItemCar : CollisionItem
     {
         if (!alarm) alarm = StartRoutine(CarAlarm());
         var source = GetComponent<AudioSource>();
-        if (source) source!.Play();
+        if (source.IsAlive()) source.Play();
     }
 
     private IEnumerator CarAlarm()

@@ -32,10 +32,10 @@ public sealed class ParkingManager : Behaviour
     public int CollisionScore1 = 2;
     public int CollisionScore2 = 1;
     public int CollisionScore3 = 0;
-    private bool isFinish;
-    private bool FinisheD;
-    private bool Score;
-    private bool canLoadinnn = true;
+    private bool parkedLastFrame;
+    private bool finished;
+    private bool paidOut;
+    private bool showCountdown = true;
     private float endTime;
     public TextLabel? CountDownText;
     public TextLabel? CollistionCountText;
@@ -46,7 +46,7 @@ public sealed class ParkingManager : Behaviour
     public AudioSource? AlarmSound;
     public GameObject? star1, star2, star3;
     public AudioClip? clipSucces, clipLost;
-    private AudioSource? As;
+    private AudioSource? resultSource;
     public bool timeLimit;
     public GameObject? TimeDownMenu;
     public TextLabel? bestTime, currentTime;
@@ -61,32 +61,32 @@ public sealed class ParkingManager : Behaviour
     private int shownSeconds = int.MinValue;
 
     /// <summary>The vehicle was parked in the last frame.</summary>
-    public bool IsParked => isFinish;
+    public bool IsParked => parkedLastFrame;
 
     /// <summary>The level has been finished (paid out, menus shown).</summary>
-    public bool IsFinished => FinisheD;
+    public bool IsFinished => finished;
 
     /// <summary>The level failed, by time or by collisions.</summary>
     public bool IsFailed => failed;
 
     /// <summary>Finished or failed: no more hits count and no clock runs.</summary>
-    public bool HasEnded => FinisheD || failed;
+    public bool HasEnded => finished || failed;
 
     /// <summary>A finish check is counting down.</summary>
     public bool FinishCheckPending => finishCheck;
 
     /// <summary>The audio source made at start for the result sounds.</summary>
-    public AudioSource? ResultSource => As;
+    public AudioSource? ResultSource => resultSource;
 
     protected override void Start() => StartRoutine(StartLevel());
 
     private IEnumerator StartLevel()
     {
-        if (TimeDownMenu) TimeDownMenu!.SetActive(timeLimit);
+        if (TimeDownMenu.IsAlive()) TimeDownMenu.SetActive(timeLimit);
         if (timeLimit) LevelClock.WarmPadded(minutes);
         endTime = Time.GameTime + FinishDelay;
         SetText(CountDownText, "3");
-        As = GameObject.AddComponent<AudioSource>(a =>
+        resultSource = GameObject.AddComponent<AudioSource>(a =>
         {
             a.SpatialBlend = 0f;
             a.PlayOnAwake = false;
@@ -97,26 +97,26 @@ public sealed class ParkingManager : Behaviour
 
     protected override void Update()
     {
-        if (FinisheD) return;
+        if (finished) return;
         bool parked = t0 && t1 && t2 && t3 && tFront && tBack;
         if (!parked)
         {
             CancelFinishCheck();
-            isFinish = false;
+            parkedLastFrame = false;
             SetActive(TimerCountMen, false);
             endTime = Time.GameTime + FinishDelay;
             SetText(CountDownText, "3");
-            if (ParkRenderer) ParkRenderer!.Material.Color = Color.White;
+            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = Color.White;
         }
         else
         {
-            if (!isFinish && !failed) finishCheck = StartRoutine(CheckTimeToFinisheD());
-            isFinish = true;
-            if (ParkRenderer) ParkRenderer!.Material.Color = Color.Green;
-            if (canLoadinnn)
+            if (!parkedLastFrame && !failed) finishCheck = StartRoutine(FinishIfStillParked());
+            parkedLastFrame = true;
+            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = Color.Green;
+            if (showCountdown)
             {
                 SetActive(TimerCountMen, true);
-                if (CountDownText) CountDownText!.GameObject.SetActive(true);
+                if (CountDownText.IsAlive()) CountDownText.GameObject.SetActive(true);
             }
             float left = endTime - Time.GameTime;
             int whole = left > 0f ? (int)left : 0;
@@ -125,11 +125,11 @@ public sealed class ParkingManager : Behaviour
         if (timeLimit) TimeDown();
     }
 
-    private IEnumerator CheckTimeToFinisheD()
+    private IEnumerator FinishIfStillParked()
     {
         yield return new WaitForSeconds(FinishDelay);
         finishCheck = null;
-        if (!isFinish || Score || failed) yield break;
+        if (!parkedLastFrame || paidOut || failed) yield break;
         Finish();
     }
 
@@ -141,8 +141,8 @@ public sealed class ParkingManager : Behaviour
 
     private void Finish()
     {
-        FinisheD = true;
-        Score = true;
+        finished = true;
+        paidOut = true;
 
         int award;
         GameObject? star;
@@ -169,7 +169,7 @@ public sealed class ParkingManager : Behaviour
 
         SetActive(FinishMenu, true);
         SetActive(TimerCountMen, false);
-        if (CountDownText) CountDownText!.GameObject.SetActive(false);
+        if (CountDownText.IsAlive()) CountDownText.GameObject.SetActive(false);
         SetActive(Controller, false);
         Log.Info("Level {0} of {1} finished with {2} collisions: {3} coins", ChosenLevel(), vType, CollisionCount, award);
     }
@@ -218,24 +218,24 @@ public sealed class ParkingManager : Behaviour
 
     private void ShowClock()
     {
-        if (!_text) return;
+        if (!_text.IsAlive()) return;
         int s = LevelClock.WholeSeconds(seconds);
         if (minutes == shownMinutes && s == shownSeconds) return;
         shownMinutes = minutes;
         shownSeconds = s;
-        _text!.Text = LevelClock.Padded(minutes, seconds);
+        _text.Text = LevelClock.Padded(minutes, seconds);
     }
 
     /// <summary>Ends the level as failed by time. Ignored once the level has been finished or has failed.</summary>
     public void TimeFailed()
     {
-        if (FinisheD || failed) return;
+        if (finished || failed) return;
         failed = true;
         CancelFinishCheck();
         PlayResult(clipLost);
         SetActive(FailedMenu, true);
         SetActive(TimerCountMen, false);
-        if (CountDownText) CountDownText!.GameObject.SetActive(false);
+        if (CountDownText.IsAlive()) CountDownText.GameObject.SetActive(false);
         SetActive(Controller, false);
         Enabled = false;
         SetText(_text, "00:00");
@@ -267,7 +267,7 @@ public sealed class ParkingManager : Behaviour
     internal void CountCollision()
     {
         CollisionCount++;
-        if (AlarmSound) AlarmSound!.Play();
+        if (AlarmSound.IsAlive()) AlarmSound.Play();
         SetText(CollistionCountText, CollisionCount < SmallNumbers.Length
             ? SmallNumbers[CollisionCount]
             : CollisionCount.ToString(CultureInfo.InvariantCulture));
@@ -275,26 +275,26 @@ public sealed class ParkingManager : Behaviour
 
     private void PlayResult(AudioClip? clip)
     {
-        if (!As || clip is null) return;
-        As!.Clip = clip;
-        As.Play();
+        if (!resultSource.IsAlive() || clip is null) return;
+        resultSource.Clip = clip;
+        resultSource.Play();
     }
 
     internal static void FreezePlayer()
     {
         var player = GameObject.FindWithTag(Tags.Player);
-        if (!player) return;
-        var body = player!.GetComponent<Rigidbody>();
-        if (body) body!.IsKinematic = true;
+        if (!player.IsAlive()) return;
+        var body = player.GetComponent<Rigidbody>();
+        if (body.IsAlive()) body.IsKinematic = true;
     }
 
     private static void SetActive(GameObject? go, bool active)
     {
-        if (go) go!.SetActive(active);
+        if (go.IsAlive()) go.SetActive(active);
     }
 
     private static void SetText(TextLabel? label, string text)
     {
-        if (label) label!.Text = text;
+        if (label.IsAlive()) label.Text = text;
     }
 }

@@ -45,8 +45,8 @@ public sealed class ParkingTrigger : Behaviour
 
     private void SetFlag(bool value)
     {
-        if (!tManager) return;
-        var m = tManager!;
+        if (!tManager.IsAlive()) return;
+        var m = tManager;
         switch (tNum)
         {
             case 1: m.t0 = value; break;

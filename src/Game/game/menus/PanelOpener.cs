@@ -9,6 +9,6 @@ public sealed class PanelOpener : Behaviour
 
     public void OpenPanel()
     {
-        if (Panel) Panel!.SetActive(!Panel.ActiveSelf);
+        if (Panel.IsAlive()) Panel.SetActive(!Panel.ActiveSelf);
     }
 }

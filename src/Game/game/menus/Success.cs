@@ -22,13 +22,14 @@ public sealed class Success : Behaviour
     {
         yield return new WaitForSeconds(0.3f);
         var go = GameObject.FindWithTag(Tags.Manager);
-        if (go) manager = go!.GetComponent<ParkingManager>();
+        if (go.IsAlive()) manager = go.GetComponent<ParkingManager>();
     }
 
     public void ActiveHelper()
     {
-        if (!manager || !manager!.Helper) return;
-        var helper = manager.Helper!;
+        if (!manager.IsAlive()) return;
+        var helper = manager.Helper;
+        if (!helper.IsAlive()) return;
         helper.SetActive(!helper.ActiveSelf);
     }
 
@@ -62,6 +63,6 @@ public sealed class Success : Behaviour
 
     private void ShowLoading()
     {
-        if (LoadingTXT) LoadingTXT!.Text = LoadingMessage;
+        if (LoadingTXT.IsAlive()) LoadingTXT.Text = LoadingMessage;
     }
 }

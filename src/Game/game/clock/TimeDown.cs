@@ -23,7 +23,7 @@ public sealed class TimeDown : Behaviour
     {
         if (stopped) return;
         if (!manager) manager = GetComponent<ParkingManager>();
-        if (manager && manager!.HasEnded)
+        if (manager.IsAlive() && manager.HasEnded)
         {
             stopped = true;
             return;
@@ -32,6 +32,6 @@ public sealed class TimeDown : Behaviour
         if (tick != LevelClock.Tick.MinuteTaken && _text) _text!.Text = LevelClock.Plain(minutes, seconds);
         if (!LevelClock.IsUp(minutes, seconds)) return;
         stopped = true;
-        if (manager) manager!.TimeFailed();
+        if (manager.IsAlive()) manager.TimeFailed();
     }
 }
