@@ -1,4 +1,3 @@
-using System.Collections;
 using Kerbly.Platform;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
@@ -6,7 +5,8 @@ using Kerbly.Platform.UI;
 namespace Kerbly.Game;
 
 /// <summary>
-/// The garage's settings menu: ambient sound, sea and colour-grading switches (saved a moment after they change),
+/// The garage's settings menu: ambient sound, sea and colour-grading switches (saved the moment they change, so a
+/// quick scene change or a stopped clock cannot lose one),
 /// the graphics quality preset and the screen resolution.
 /// </summary>
 public sealed class Settings : Behaviour
@@ -16,9 +16,6 @@ public sealed class Settings : Behaviour
     public Toggle? amplifyColor;
     public TextLabel? resolutionState;
     public TextLabel? qualityState;
-
-    /// <summary>How long a switch waits before it is saved, seconds of game time.</summary>
-    public const float SaveDelay = 0.3f;
 
     protected override void Start()
     {
@@ -40,19 +37,12 @@ public sealed class Settings : Behaviour
         }
     }
 
-    public void Set_AmbientSound() => StartRoutine(AmbiantSound_Save());
-    public void Set_Sea() => StartRoutine(Sea_Save());
-    public void amplifyColor_Sea() => StartRoutine(amplifyColor_Save());
+    public void Set_AmbientSound() => Save(ProgressKeys.AmbientSound, AmbientSound);
+    public void Set_Sea() => Save(ProgressKeys.Sea, Sea);
+    public void amplifyColor_Sea() => Save(ProgressKeys.AmplifyColor, amplifyColor);
 
-    private IEnumerator AmbiantSound_Save() => SaveLater(ProgressKeys.AmbientSound, AmbientSound);
-    private IEnumerator Sea_Save() => SaveLater(ProgressKeys.Sea, Sea);
-    private IEnumerator amplifyColor_Save() => SaveLater(ProgressKeys.AmplifyColor, amplifyColor);
-
-    private static IEnumerator SaveLater(string key, Toggle? toggle)
-    {
-        yield return new WaitForSeconds(SaveDelay);
+    private static void Save(string key, Toggle? toggle) =>
         Prefs.SetInt(key, toggle && toggle!.IsOn ? ProgressKeys.Yes : ProgressKeys.No);
-    }
 
     public void SetQualityLevel(int id)
     {
