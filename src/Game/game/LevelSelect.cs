@@ -54,6 +54,7 @@ public sealed class LevelSelect : Behaviour
         if (mKey is null || sKey is null) return "00:00";
         float m = Prefs.GetFloat(mKey);
         float s = Prefs.GetFloat(sKey);
+        if (!LevelClock.IsResult(m, s)) return "00:00"; // a damaged entry reads as never finished
         string mm = (m < 10f ? "0" : "") + m.ToString(CultureInfo.InvariantCulture);
         int whole = (int)MathF.Floor(s);
         string ss = (s < 10f ? "0" : "") + whole.ToString(CultureInfo.InvariantCulture);

@@ -144,7 +144,7 @@ public sealed class CarSelect : Behaviour
             return;
         }
         Prefs.SetInt(owned, ProgressKeys.Yes);
-        Prefs.SetInt(ProgressKeys.Coins, balance - price);
+        ProgressKeys.AddCoins(-price);
         if (Lock) Lock!.SetActive(false);
         if (Buy) Buy!.SetActive(false);
         ShowBalance();
