@@ -15,7 +15,28 @@ namespace Kerbly.Game;
 public static class GarageScene
 {
     public const int Columns = 5;
-    public const string HelpAddress = "https://kerbly.example/help";
+
+    /// <summary>The controls the help screen lists: action, keyboard, gamepad (as the README gives them).</summary>
+    public static readonly (string Action, string Keyboard, string Gamepad)[] Controls =
+    {
+        ("Throttle", "W or Up", "right trigger"),
+        ("Brake, then reverse", "S or Down", "left trigger"),
+        ("Steer", "A / D or Left / Right", "left stick"),
+        ("Hand brake", "Space", "B (east)"),
+        ("Boost", "Left Alt", "A (south)"),
+        ("Shift up / down (manual gearbox)", "Left Shift / Right Shift", "right / left shoulder"),
+        ("Lights, left / right indicator, hazard lights", "L, Q / E, X", "Y (lights)"),
+        ("Put the car back on its wheels", "R", "Back"),
+        ("Repair the car", "F2", "left stick press"),
+        ("Change camera (chase, far, driver, high)", "C", "X (west)"),
+        ("Level view cameras (near, top, front, orbit)", "V, or the VIEW button", ""),
+        ("Look around", "mouse", "right stick"),
+        ("Pause", "Escape or P, or the II button", ""),
+        ("Restart the level", "F3", ""),
+        ("Run the game three times faster", "Tab", ""),
+        ("Screenshot (into the data folder)", "F12", ""),
+        ("Full screen", "F11 or Alt+Enter", ""),
+    };
 
     private static readonly Color Dark = new(0.08f, 0.1f, 0.14f, 0.85f);
     private static readonly Color Blue = new(0.2f, 0.5f, 0.95f);
@@ -38,11 +59,13 @@ public static class GarageScene
         title.Color = LevelInterface.Accent;
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
-        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(0.5f, 0.5f), new Vector2(380, 318), new Vector2(230, 56));
+        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(0.5f, 0.5f), new Vector2(362, 318), new Vector2(230, 56));
         LevelInterface.Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-62, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
         var coins = LevelInterface.Label(coinsPanel, "TotalScore", "0", 32, new Vector2(45, 0), new Vector2(130, 44));
         coins.Color = LevelInterface.Accent;
-        var settingsButton = Button(canvasObject, "SettingsButton", "SETTINGS", new Vector2(588, 318), new Vector2(120, 56), Dark, 20);
+        // In the top right corner whatever the screen's shape, clear of its edge.
+        var settingsButton = Button(canvasObject, "SettingsButton", "SETTINGS", new Vector2(-82, -42), new Vector2(136, 56), Dark, 20,
+            anchor: new Vector2(1f, 1f));
 
         var loading = LevelInterface.Label(canvasObject, "Loading", "LOADING...", 40, new Vector2(0, 0), new Vector2(400, 60));
         loading.GameObject.SetActive(false);
@@ -74,7 +97,10 @@ public static class GarageScene
             selects.Add(select);
         }
 
-        var settingsPanel = BuildSettings(canvasObject, utility);
+        var settingsPanel = BuildSettings(canvasObject, utility, out var helpButton);
+        // Built after the settings, so it is drawn over them.
+        var helpPanel = BuildHelp(canvasObject);
+        helpButton.Clicked += () => utility.SetTrue(helpPanel);
         settingsButton.Clicked += () =>
         {
             // The shops of the car menu close under the settings.
@@ -178,6 +204,10 @@ public static class GarageScene
         var buy = Button(bar, "Buy", "BUY", new Vector2(140, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30);
         var prev = Button(vehicleMenu, "Prev", "<", new Vector2(-580, 0), new Vector2(70, 110), Dark, 54);
         var next = Button(vehicleMenu, "Next", ">", new Vector2(580, 0), new Vector2(70, 110), Dark, 54);
+        var lockedNotice = LevelInterface.Label(vehicleMenu, "LockedNotice", CarSelect.LockedText, 26, new Vector2(420, -222), new Vector2(400, 36));
+        lockedNotice.Color = new Color(1f, 0.55f, 0.45f);
+        lockedNotice.ShadowColor = new Color(0, 0, 0, 0.7f);
+        lockedNotice.GameObject.SetActive(false);
         var lockOverlay = LevelInterface.Panel(vehicleMenu, "Lock", new Vector2(0.5f, 0.5f), new Vector2(0, -205), new Vector2(220, 56));
         lockOverlay.GetComponent<Image>()!.RaycastTarget = false;
         LevelInterface.Label(lockOverlay, "Text", "LOCKED", 30, Vector2.Zero, new Vector2(220, 56)).Color = new Color(1f, 0.5f, 0.4f);
@@ -208,7 +238,9 @@ public static class GarageScene
         }
         var nightObject = Child(list, "NightMode");
         var night = nightObject.AddComponent<Toggle>(t => { t.AnchoredPosition = new Vector2(-120, -225); t.Size = new Vector2(220, 44); });
-        LevelInterface.Label(nightObject, "Text", "NIGHT MODE", 24, new Vector2(-90, -225), new Vector2(180, 44));
+        // The caption is a child of the switch: placed from the switch's middle, right of its box.
+        var nightLabel = LevelInterface.Label(nightObject, "Text", "NIGHT MODE", 24, new Vector2(27, 0), new Vector2(166, 44));
+        nightLabel.Alignment = TextAnchor.MiddleLeft;
         var closeList = Button(list, "Close", "BACK", new Vector2(200, -225), new Vector2(150, 50), Blue, 24);
         list.SetActive(false);
 
@@ -256,6 +288,7 @@ public static class GarageScene
             s.TotalScore = coins;
             s.CarValue = price;
             s.CarName = name;
+            s.LockedNotice = lockedNotice;
             s.Loading = loading;
             s.ringSport = rings;
             s.paintTuning = paint;
@@ -338,7 +371,38 @@ public static class GarageScene
         return (ringSport, paint);
     }
 
-    private static GameObject BuildSettings(GameObject canvas, MainUtility utility)
+    /// <summary>The game's own help: the controls, keyboard and gamepad, as a panel over the garage.</summary>
+    private static GameObject BuildHelp(GameObject canvas)
+    {
+        var panel = LevelInterface.Panel(canvas, "HelpPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 684));
+        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
+        LevelInterface.Label(panel, "Heading", "CONTROLS", 36, new Vector2(0, 304), new Vector2(400, 46)).Color = LevelInterface.Accent;
+        var captionColor = new Color(0.7f, 0.75f, 0.82f);
+        TextLabel Cell(string name, string text, float x, float y, float width, float size)
+        {
+            var label = LevelInterface.Label(panel, name, text, size, new Vector2(x + width * 0.5f, y), new Vector2(width, 28));
+            label.Alignment = TextAnchor.MiddleLeft;
+            return label;
+        }
+        const float ActionX = -510, KeyX = -50, PadX = 270, Top = 254, Row = 27;
+        Cell("ActionCaption", "ACTION", ActionX, Top, 450, 20).Color = captionColor;
+        Cell("KeyboardCaption", "KEYBOARD", KeyX, Top, 310, 20).Color = captionColor;
+        Cell("GamepadCaption", "GAMEPAD", PadX, Top, 240, 20).Color = captionColor;
+        for (int i = 0; i < Controls.Length; i++)
+        {
+            float y = Top - (i + 1) * Row - 4;
+            var (action, keys, pad) = Controls[i];
+            Cell("Action" + i, action, ActionX, y, 450, 20);
+            Cell("Keyboard" + i, keys, KeyX, y, 310, 20).Color = LevelInterface.Accent;
+            Cell("Gamepad" + i, pad, PadX, y, 240, 20);
+        }
+        var close = Button(panel, "Close", "CLOSE", new Vector2(0, -304), new Vector2(160, 50), Green, 24);
+        close.Clicked += () => panel.SetActive(false);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject BuildSettings(GameObject canvas, MainUtility utility, out Button help)
     {
         var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 520));
         panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
@@ -373,7 +437,7 @@ public static class GarageScene
         var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, -95), new Vector2(100, 46), Blue, 18);
         var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, -95), new Vector2(120, 46), Blue, 18);
 
-        var help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Dark, 24);
+        help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Blue, 24);
         var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -200), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
         var close = Button(panel, "Close", "CLOSE", new Vector2(200, -200), new Vector2(150, 56), Green, 24);
 
@@ -394,7 +458,6 @@ public static class GarageScene
         r506.Clicked += () => settings.SetResolution(506);
         r720.Clicked += () => settings.SetResolution(720);
         r1080.Clicked += () => settings.SetResolution(1080);
-        help.Clicked += () => utility.OpenURL(HelpAddress);
         quit.Clicked += utility.Exit;
         close.Clicked += () => utility.SetFalse(panel);
         panel.SetActive(false);
@@ -404,11 +467,13 @@ public static class GarageScene
     private static GameObject Child(GameObject parent, string name, Vector3 position = default) =>
         ParkingLevelBuilder.Child(parent, name, position);
 
-    private static Button Button(GameObject parent, string name, string text, Vector2 position, Vector2 size, Color color, float fontSize)
+    private static Button Button(GameObject parent, string name, string text, Vector2 position, Vector2 size, Color color, float fontSize,
+        Vector2? anchor = null)
     {
         var go = Child(parent, name);
-        go.AddComponent<Image>(i => { i.AnchoredPosition = position; i.Size = size; i.Color = color; i.CornerRadius = 10; });
-        var button = go.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = size; b.NormalColor = color; });
+        var a = anchor ?? new Vector2(0.5f, 0.5f);
+        go.AddComponent<Image>(i => { i.AnchorMin = a; i.AnchorMax = a; i.AnchoredPosition = position; i.Size = size; i.Color = color; i.CornerRadius = 10; });
+        var button = go.AddComponent<Button>(b => { b.AnchorMin = a; b.AnchorMax = a; b.AnchoredPosition = position; b.Size = size; b.NormalColor = color; });
         var label = LevelInterface.Label(go, "Text", text, fontSize, position, size);
         label.AnchoredPosition = Vector2.Zero;
         return button;

@@ -21,7 +21,9 @@ public sealed class Settings : Behaviour
     {
         if (AmbientSound) AmbientSound!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound)));
         if (Sea) Sea!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)));
-        if (amplifyColor) amplifyColor!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmplifyColor)));
+        bool grading = ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmplifyColor));
+        if (amplifyColor) amplifyColor!.SetIsOnWithoutNotify(grading);
+        ColorGrading.Enabled = grading;
         // Never chosen: the renderer runs its default (high) level, which the menu calls "Good".
         int quality = Prefs.HasKey(ProgressKeys.Quality) ? Prefs.GetInt(ProgressKeys.Quality) : 3;
         if (qualityState && ScreenModes.QualityLabel(quality) is { } q) qualityState!.Text = q;
@@ -39,7 +41,12 @@ public sealed class Settings : Behaviour
 
     public void Set_AmbientSound() => Save(ProgressKeys.AmbientSound, AmbientSound);
     public void Set_Sea() => Save(ProgressKeys.Sea, Sea);
-    public void amplifyColor_Sea() => Save(ProgressKeys.AmplifyColor, amplifyColor);
+    /// <summary>Stores the colour-grading switch and grades the picture (or stops) at once, so the player sees the change.</summary>
+    public void amplifyColor_Sea()
+    {
+        Save(ProgressKeys.AmplifyColor, amplifyColor);
+        ColorGrading.Enabled = amplifyColor && amplifyColor!.IsOn;
+    }
 
     private static void Save(string key, Toggle? toggle) =>
         Prefs.SetInt(key, toggle && toggle!.IsOn ? ProgressKeys.Yes : ProgressKeys.No);

@@ -25,6 +25,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
     private readonly GpuResourceCache cache = new();
     private readonly UiPainter ui;
+    private readonly GradingPass grading = new();
     private readonly FontLibrary fonts;
     // Lit programs by feature set (single, then instanced), compiled the first time a set is drawn.
     private readonly LitProgram?[] litPrograms = new LitProgram?[LitFeatures.Count * 2];
@@ -165,6 +166,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         for (int i = 0; i < renderers.Count; i++) renderers[i].PublishVisibility();
 
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        grading.Apply(screenW, screenH, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ui.Paint(engine, screenW, screenH, frame);
 
         if (PendingScreenshot is { } path)
@@ -824,6 +826,7 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         if (disposed) return;
         disposed = true;
         ui.Dispose();
+        grading.Dispose();
         fonts.Dispose();
         cache.Dispose();
         FreeShadowTarget();

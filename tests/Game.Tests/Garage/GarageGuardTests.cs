@@ -22,6 +22,7 @@ public sealed class GarageGuardTests : IDisposable
 
     public void Dispose()
     {
+        Kerbly.Platform.Rendering.ColorGrading.Reset();
         MainUtility.StartProgram = savedOpener;
         Application.IsHeadless = savedHeadless;
         engine.Dispose();

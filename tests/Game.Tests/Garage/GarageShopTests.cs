@@ -19,7 +19,7 @@ public sealed class GarageShopTests
         var select = rig.Select(VehicleType.Car);
         Assert.Equal(VehicleType.Car, rig.Find<GarageMenu>().Shown);
         Assert.NotNull(rig.Shown);
-        Assert.Equal("0", select.CarValue!.Text);
+        Assert.Equal(CarSelect.OwnedText, select.CarValue!.Text); // an owned vehicle shows no price
         Assert.False(select.Lock!.ActiveSelf);
         Assert.False(select.Buy!.ActiveSelf);
         Assert.Equal("0", rig.Label("CoinsPanel/TotalScore").Text);
@@ -61,6 +61,7 @@ public sealed class GarageShopTests
         {
             Assert.Equal(0, rig.Prefs.GetInt("Coins"));
             Assert.Equal(3, rig.Prefs.GetInt("Car1"));
+            Assert.Equal(CarSelect.OwnedText, select.CarValue.Text); // bought: the price goes
             Assert.False(select.Lock.ActiveSelf);
             Assert.False(select.Buy!.ActiveSelf);
             Assert.Equal("0", rig.Label("CoinsPanel/TotalScore").Text);
@@ -97,7 +98,7 @@ public sealed class GarageShopTests
     public void A_rim_costs_coins_once_and_the_shop_opens_when_they_do_not_cover_it()
     {
         // Car 2 has no free rim: the classic rim costs 300.
-        using var rig = new GarageRig(seed: p => { p.SetInt("Coins", 299); p.SetInt("CarID", 2); });
+        using var rig = new GarageRig(seed: p => { p.SetInt("Coins", 299); p.SetInt("CarID", 2); p.SetInt("Car2", 3); });
         rig.Click("CarSelectMenu/RimButton");
         rig.Click("RimPanel/Rim0");
         Assert.True(rig.Select(VehicleType.Car).Shop!.ActiveSelf);
@@ -168,5 +169,81 @@ public sealed class GarageShopTests
         rig.Click("TabCAR");
         Assert.Single(rig.Engine.FindGameObjectsWithTag(Tags.Player));
         Assert.StartsWith("Hatchback", rig.Shown!.Name);
+    }
+
+    [Theory]
+    [InlineData("Car", 3, new[] { 0, 1 }, 1)]   // last browsed a locked car: the owned one below it
+    [InlineData("Car", 2, new[] { 0, 4 }, 0)]
+    [InlineData("Bus", 2, new[] { 0 }, 0)]
+    [InlineData("Truck", 9, new[] { 0, 2 }, 2)] // an index past the list: the nearest owned one
+    [InlineData("Car", 4, new[] { 0, 4 }, 4)]   // an owned vehicle stays
+    public void The_garage_opens_on_an_owned_vehicle(string word, int stored, int[] owned, int opens)
+    {
+        using var rig = new GarageRig(seed: p =>
+        {
+            p.SetInt(word + "ID", stored);
+            foreach (int i in owned) p.SetInt(word + i, 3);
+            p.SetInt("PlayedClass", (int)Enum.Parse<VehicleType>(word));
+        });
+        var select = rig.Select(Enum.Parse<VehicleType>(word));
+        Assert.Equal(opens, select.Index);
+        Assert.Equal(opens, rig.Prefs.GetInt(word + "ID"));
+        Assert.True(select.IsOwned(select.Index));
+        Assert.False(select.Lock!.ActiveSelf);
+        Assert.Equal(CarSelect.OwnedText, select.CarValue!.Text);
+    }
+
+    [Fact]
+    public void Drive_on_a_locked_vehicle_says_it_is_locked_until_it_is_bought()
+    {
+        using var rig = new GarageRig(seed: p => p.SetInt("Coins", 600));
+        rig.Click("CarMenu/CarSelectMenu/Next");
+        var notice = rig.Select(VehicleType.Car).LockedNotice!;
+        Assert.False(notice.GameObject.ActiveInHierarchy);
+
+        rig.Click("CarSelectMenu/Bar/Drive");
+        Assert.Equal(SceneNames.GarageBus, rig.Engine.ActiveScene.Name);
+        Assert.True(notice.GameObject.ActiveInHierarchy);
+        Assert.Equal(CarSelect.LockedText, notice.Text);
+
+        rig.Click("CarSelectMenu/Bar/Buy");
+        Assert.False(notice.GameObject.ActiveInHierarchy);
+        rig.Click("CarSelectMenu/Bar/Drive", frames: 3);
+        Assert.Equal(SceneNames.MainLevel, rig.Engine.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.Car)]
+    [InlineData(VehicleType.Bus)]
+    [InlineData(VehicleType.Truck)]
+    public void About_ten_clean_parks_buy_the_second_vehicle_of_a_class(VehicleType type)
+    {
+        // What the class's level scene pays for a clean park.
+        int award;
+        using (var engine = new Engine(new Kerbly.Platform.Storage.PreferenceStore(null)))
+        {
+            GameContent.Register(engine);
+            engine.Preferences.SetInt(ProgressKeys.PlayedClass, (int)type);
+            var host = new HeadlessHost(engine);
+            engine.LoadSceneImmediately(SceneNames.MainLevel);
+            host.RunFrames(2);
+            var managers = engine.FindObjectsOfType<ParkingManager>(includeInactive: true);
+            Assert.NotEmpty(managers);
+            award = managers[0].CollisionScore0;
+            Assert.All(managers, m => Assert.Equal(award, m.CollisionScore0));
+        }
+        int price = VehicleRoster.PricesFor(type)[1];
+        int parks = (price + award - 1) / award;
+        Assert.InRange(parks, 8, 12);
+
+        // That many parks' coins buy it in the garage; one park fewer does not.
+        string word = ProgressKeys.ClassWord(type)!;
+        foreach (var (coins, bought) in new[] { (parks * award, true), ((parks - 1) * award, false) })
+        {
+            using var rig = new GarageRig(seed: p => { p.SetInt("Coins", coins); p.SetInt("PlayedClass", (int)type); });
+            rig.Click(word + "Menu/CarSelectMenu/Next");
+            rig.Click(word + "Menu/CarSelectMenu/Bar/Buy");
+            Assert.Equal(bought, rig.Prefs.GetInt(word + "1") == 3);
+        }
     }
 }

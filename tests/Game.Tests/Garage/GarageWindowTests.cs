@@ -24,7 +24,7 @@ public sealed class GarageWindowTests
 {
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "kerbly-garage-shots");
 
-    private sealed class Window : IDisposable
+    internal sealed class Window : IDisposable
     {
         public readonly Engine Engine;
         public readonly DesktopHost Host;
@@ -61,8 +61,8 @@ public sealed class GarageWindowTests
             throw new Xunit.Sdk.XunitException("no active button " + path);
         }
 
-        /// <summary>Draws a frame into <paramref name="name"/>.png and gives the mean and spread of its brightness.</summary>
-        public (double Mean, double Variance) Shot(string name)
+        /// <summary>Draws a frame into <paramref name="name"/>.png and gives the picture.</summary>
+        public ImageData Picture(string name)
         {
             Directory.CreateDirectory(ShotFolder);
             string path = Path.Combine(ShotFolder, name + ".png");
@@ -70,7 +70,13 @@ public sealed class GarageWindowTests
             Host.Renderer.PendingScreenshot = path;
             Host.RunFrame();
             Assert.True(File.Exists(path), "no screenshot " + name);
-            var image = ImageDecoder.Decode(File.ReadAllBytes(path)).Image!;
+            return ImageDecoder.Decode(File.ReadAllBytes(path)).Image!;
+        }
+
+        /// <summary>Draws a frame into <paramref name="name"/>.png and gives the mean and spread of its brightness.</summary>
+        public (double Mean, double Variance) Shot(string name)
+        {
+            var image = Picture(name);
             double sum = 0, sq = 0;
             int n = image.Width * image.Height;
             for (int i = 0; i < n; i++)
