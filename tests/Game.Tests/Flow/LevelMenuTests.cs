@@ -178,4 +178,30 @@ public sealed class LevelMenuTests
         Finish(level);
         Assert.Equal(int.MaxValue, level.Prefs.GetInt("Coins"));
     }
+
+    private static bool Overlap(Kerbly.Platform.Rendering.Rect a, Kerbly.Platform.Rendering.Rect b) =>
+        a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void The_result_menus_keep_clear_of_the_dashboard_and_the_clock()
+    {
+        using var level = new PlayableLevel();
+        var dashboard = level.Engine.Find("Cluster")!.GetComponent<Image>()!.ScreenRect;
+        var clock = level.Manager.TimeDownMenu!.GetComponent<Image>()!.ScreenRect;
+        foreach (var menu in new[] { level.Manager.FinishMenu!, level.Manager.FailedMenu! })
+        {
+            menu.SetActive(true);
+            var r = menu.GetComponent<Image>()!.ScreenRect;
+            Assert.False(Overlap(r, dashboard), $"{menu.Name} {r} overlaps the dashboard {dashboard}");
+            Assert.False(Overlap(r, clock), $"{menu.Name} {r} overlaps the clock {clock}");
+            // Every text and button of the menu lies inside its panel.
+            foreach (var e in menu.GetComponentsInChildren<UIElement>())
+            {
+                var inner = e.ScreenRect;
+                Assert.True(inner.X >= r.X - 1 && inner.XMax <= r.XMax + 1 && inner.Y >= r.Y - 1 && inner.YMax <= r.YMax + 1,
+                    $"{e.GameObject.Name} {inner} sticks out of {menu.Name} {r}");
+            }
+            menu.SetActive(false);
+        }
+    }
 }
