@@ -226,7 +226,7 @@ public static class GarageScene
             var tile = LevelInterface.Panel(list, "Level" + i, new Vector2(0.5f, 0.5f), position, new Vector2(176, 150));
             tile.GetComponent<Image>()!.Color = levels[i].Night ? new Color(0.13f, 0.16f, 0.3f) : new Color(0.2f, 0.45f, 0.85f);
             LevelInterface.Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56, new Vector2(0, 20), new Vector2(160, 70));
-            var best = LevelInterface.Label(tile, "BestTime", "00:00", 24, new Vector2(0, -45), new Vector2(160, 30));
+            var best = LevelInterface.Label(tile, "BestTime", LevelSelect.NotFinishedText, 22, new Vector2(0, -45), new Vector2(166, 30));
             best.Color = new Color(0.85f, 0.9f, 1f);
             bestTimes.Add(best);
             tiles.Add(tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); }));
@@ -252,6 +252,7 @@ public static class GarageScene
             s.LevelSelectMenu = list;
             s.CarSelectMenu = vehicleMenu;
             s.nightMode = night;
+            s.clockStarts = levels.Select(l => (l.Minutes, l.Seconds)).ToList();
         });
         void ShowChosen()
         {

@@ -71,5 +71,34 @@ public sealed class GarageMenuWindowTests
             Assert.True(Bright(helpShot, Label(w.Engine, "HelpPanel/Action" + i)) > 60, "control row " + i + " does not show");
         w.Click("HelpPanel/Close");
         Assert.False(help.ActiveSelf);
+
+        // The colour-grading switch changes the showroom picture at once: richer colour, darker corners.
+        w.Click("SettingsPanel/Close");
+        w.Frames(5);
+        var plain = w.Picture("garage-grading-off");
+        w.Click("SettingsButton");
+        w.Engine.FindObjectOfType<Settings>()!.amplifyColor!.IsOn = true;
+        w.Click("SettingsPanel/Close");
+        w.Frames(5);
+        var graded = w.Picture("garage-grading-on");
+        try
+        {
+            double Corner(ImageData i)
+            {
+                double sum = 0;
+                for (int y = 560; y < 600; y++)
+                    for (int x = 1180; x < 1240; x++)
+                    {
+                        int k = (y * i.Width + x) * 4;
+                        sum += 0.299 * i.Pixels[k] + 0.587 * i.Pixels[k + 1] + 0.114 * i.Pixels[k + 2];
+                    }
+                return sum / (40 * 60);
+            }
+            Assert.True(Corner(graded) < Corner(plain) * 0.9, $"grading left the corner at {Corner(graded):F0} (was {Corner(plain):F0})");
+        }
+        finally
+        {
+            Kerbly.Platform.Rendering.ColorGrading.Reset();
+        }
     }
 }

@@ -246,4 +246,83 @@ public sealed class GarageShopTests
             Assert.Equal(bought, rig.Prefs.GetInt(word + "1") == 3);
         }
     }
+
+    [Fact]
+    public void The_level_tiles_show_the_best_run_s_time_as_the_finish_menu_does()
+    {
+        // Level 0 starts at 1:59; its best run left 1:50.2 on the clock, so it took 8.8 s.
+        using var rig = new GarageRig(seed: p =>
+        {
+            p.SetInt("CarLevelNum", 3);
+            p.SetFloat("CarMinutes0", 1f);
+            p.SetFloat("CarSeconds0", 50.2f);
+            p.SetFloat("CarMinutes2", float.NaN);
+        });
+        rig.Click("CarMenu/CarSelectMenu/Bar/Levels");
+        Assert.Equal("BEST 00:08", rig.Label("CarMenu/LevelSelectMenu/Level0/BestTime").Text);
+        Assert.Equal(LevelSelect.NotFinishedText, rig.Label("CarMenu/LevelSelectMenu/Level1/BestTime").Text);
+        Assert.Equal(LevelSelect.NotFinishedText, rig.Label("CarMenu/LevelSelectMenu/Level2/BestTime").Text);
+    }
+
+    [Fact]
+    public void The_colour_grading_switch_grades_the_garage_at_once_and_every_level_it_starts()
+    {
+        try
+        {
+            using var rig = new GarageRig();
+            Assert.False(Kerbly.Platform.Rendering.ColorGrading.Enabled);
+            rig.Click("SettingsButton");
+            var toggle = rig.Engine.FindObjectOfType<Settings>()!.amplifyColor!;
+            toggle.IsOn = true;
+            Assert.True(Kerbly.Platform.Rendering.ColorGrading.Enabled);
+            Assert.Equal(3, rig.Prefs.GetInt("amplifyColor"));
+
+            rig.Engine.LoadSceneImmediately(SceneNames.MainLevel);
+            Kerbly.Platform.Rendering.ColorGrading.Enabled = false; // whatever was left on screen
+            rig.Host.RunFrames(2);
+            Assert.True(Kerbly.Platform.Rendering.ColorGrading.Enabled, "the level does not grade its picture");
+
+            rig.Prefs.SetInt("amplifyColor", 0);
+            rig.Engine.LoadSceneImmediately(SceneNames.MainLevel);
+            rig.Host.RunFrames(2);
+            Assert.False(Kerbly.Platform.Rendering.ColorGrading.Enabled);
+        }
+        finally
+        {
+            Kerbly.Platform.Rendering.ColorGrading.Reset();
+        }
+    }
+
+    [Fact]
+    public void Help_opens_the_game_s_controls_screen_with_every_control_of_the_readme()
+    {
+        using var rig = new GarageRig();
+        string? opened = MainUtility.LastOpened;
+        rig.Click("SettingsButton");
+        rig.Click("SettingsPanel/Help");
+        Assert.True(rig.Engine.Find("HelpPanel")!.ActiveInHierarchy);
+        Assert.Equal(opened, MainUtility.LastOpened); // no outside address is opened
+
+        // The README's controls table, row by row, with its arrows spelled out as the screen's font has them.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var lines = File.ReadAllLines(Path.Combine(dir!.FullName, "README.md"));
+        int start = Array.IndexOf(lines, "## Controls");
+        var rows = lines.Skip(start + 1).SkipWhile(l => !l.StartsWith("|---", StringComparison.Ordinal)).Skip(1)
+            .TakeWhile(l => l.StartsWith('|'))
+            .Select(l => l.Trim('|').Split('|').Select(c => c.Trim()
+                .Replace("↑", "Up").Replace("↓", "Down").Replace("←", "Left").Replace("→", "Right")).ToArray())
+            .ToList();
+        Assert.Equal(rows.Count, GarageScene.Controls.Length);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (action, keys, pad) = GarageScene.Controls[i];
+            Assert.Equal(rows[i][0], action, ignoreCase: true);
+            Assert.Equal(rows[i][1], keys);
+            Assert.Equal(rows[i][2], pad);
+            Assert.Equal(action, rig.Label("HelpPanel/Action" + i).Text);
+            Assert.Equal(keys, rig.Label("HelpPanel/Keyboard" + i).Text);
+        }
+    }
 }
