@@ -55,13 +55,16 @@ public static class GarageScene
         dragArea.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; });
         dragArea.AddComponent<Kv_UIMobileDrag>();
 
-        var title = LevelInterface.Label(canvasObject, "Title", "KERBLY GARAGE", 40, new Vector2(-470, 320), new Vector2(320, 56));
+        // Left-hand things hang from the left edge, right-hand ones from the right, so a narrower screen (16:10)
+        // keeps them all in view; the tabs and the menus stay in the middle.
+        var title = LevelInterface.Label(canvasObject, "Title", "KERBLY GARAGE", 40, new Vector2(175, -40), new Vector2(320, 56));
+        Pin(title, new Vector2(0f, 1f));
         title.Color = LevelInterface.Accent;
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
-        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(0.5f, 0.5f), new Vector2(362, 318), new Vector2(230, 56));
-        LevelInterface.Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-62, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
-        var coins = LevelInterface.Label(coinsPanel, "TotalScore", "0", 32, new Vector2(45, 0), new Vector2(130, 44));
+        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(1f, 1f), new Vector2(-262, -42), new Vector2(200, 56));
+        LevelInterface.Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-52, 0), new Vector2(90, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        var coins = LevelInterface.Label(coinsPanel, "TotalScore", "0", 32, new Vector2(40, 0), new Vector2(116, 44));
         coins.Color = LevelInterface.Accent;
         // In the top right corner whatever the screen's shape, clear of its edge.
         var settingsButton = Button(canvasObject, "SettingsButton", "SETTINGS", new Vector2(-82, -42), new Vector2(136, 56), Dark, 20,
@@ -86,7 +89,7 @@ public static class GarageScene
         var tabs = new List<Button>();
         string[] tabNames = { "CAR", "BUS", "TRUCK" };
         for (int i = 0; i < 3; i++)
-            tabs.Add(Button(canvasObject, "Tab" + tabNames[i], tabNames[i], new Vector2((i - 1) * 150, 318), new Vector2(140, 52), Dark, 24));
+            tabs.Add(Button(canvasObject, "Tab" + tabNames[i], tabNames[i], new Vector2((i - 1) * 140, 318), new Vector2(130, 52), Dark, 24));
 
         var menus = new List<GameObject>();
         var selects = new List<CarSelect>();
@@ -193,18 +196,27 @@ public static class GarageScene
 
         // The vehicle menu along the bottom.
         var vehicleMenu = Child(menu, "CarSelectMenu");
-        var bar = LevelInterface.Panel(vehicleMenu, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1240, 100));
-        var name = LevelInterface.Label(bar, "CarName", "", 36, new Vector2(-470, 14), new Vector2(280, 44));
-        var price = LevelInterface.Label(bar, "CarValue", "0", 26, new Vector2(-470, -26), new Vector2(280, 34));
+        // The bar runs the width of the screen, 20 px in from each edge; its left group hangs from its left end and
+        // its buttons from its right end.
+        var bar = LevelInterface.Panel(vehicleMenu, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(-40, 100));
+        var barImage = bar.GetComponent<Image>()!;
+        barImage.AnchorMin = new Vector2(0f, 0.5f);
+        barImage.AnchorMax = new Vector2(1f, 0.5f);
+        var name = LevelInterface.Label(bar, "CarName", "", 36, new Vector2(150, 14), new Vector2(280, 44));
+        Pin(name, new Vector2(0f, 0.5f));
+        var price = LevelInterface.Label(bar, "CarValue", "0", 26, new Vector2(150, -26), new Vector2(280, 34));
+        Pin(price, new Vector2(0f, 0.5f));
         price.Color = LevelInterface.Accent;
-        var level = LevelInterface.Label(bar, "ChosenLevel", "", 22, new Vector2(-200, 0), new Vector2(200, 34));
+        var level = LevelInterface.Label(bar, "ChosenLevel", "", 22, new Vector2(400, 0), new Vector2(160, 34));
+        Pin(level, new Vector2(0f, 0.5f));
         level.Color = new Color(0.8f, 0.85f, 0.9f);
-        var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(330, 0), new Vector2(150, 64), Blue, 26);
-        var drive = Button(bar, "Drive", "DRIVE", new Vector2(515, 0), new Vector2(180, 64), Green, 30);
-        var buy = Button(bar, "Buy", "BUY", new Vector2(140, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30);
-        var prev = Button(vehicleMenu, "Prev", "<", new Vector2(-580, 0), new Vector2(70, 110), Dark, 54);
-        var next = Button(vehicleMenu, "Next", ">", new Vector2(580, 0), new Vector2(70, 110), Dark, 54);
-        var lockedNotice = LevelInterface.Label(vehicleMenu, "LockedNotice", CarSelect.LockedText, 26, new Vector2(420, -222), new Vector2(400, 36));
+        var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(-290, 0), new Vector2(150, 64), Blue, 26, new Vector2(1f, 0.5f));
+        var drive = Button(bar, "Drive", "DRIVE", new Vector2(-105, 0), new Vector2(180, 64), Green, 30, new Vector2(1f, 0.5f));
+        var buy = Button(bar, "Buy", "BUY", new Vector2(-480, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30, new Vector2(1f, 0.5f));
+        var prev = Button(vehicleMenu, "Prev", "<", new Vector2(60, 0), new Vector2(70, 110), Dark, 54, new Vector2(0f, 0.5f));
+        var next = Button(vehicleMenu, "Next", ">", new Vector2(-60, 0), new Vector2(70, 110), Dark, 54, new Vector2(1f, 0.5f));
+        var lockedNotice = LevelInterface.Label(vehicleMenu, "LockedNotice", CarSelect.LockedText, 26, new Vector2(-220, -222), new Vector2(400, 36));
+        Pin(lockedNotice, new Vector2(1f, 0.5f));
         lockedNotice.Color = new Color(1f, 0.55f, 0.45f);
         lockedNotice.ShadowColor = new Color(0, 0, 0, 0.7f);
         lockedNotice.GameObject.SetActive(false);
@@ -309,11 +321,11 @@ public static class GarageScene
 
     private static (RingSport, PaintTuning) BuildCustomisation(GameObject vehicleMenu, TextLabel coins, GameObject shop)
     {
-        var paintButton = Button(vehicleMenu, "PaintButton", "PAINT", new Vector2(-560, 230), new Vector2(130, 52), Dark, 24);
-        var rimButton = Button(vehicleMenu, "RimButton", "RIMS", new Vector2(-560, 170), new Vector2(130, 52), Dark, 24);
+        var paintButton = Button(vehicleMenu, "PaintButton", "PAINT", new Vector2(80, 230), new Vector2(130, 52), Dark, 24, new Vector2(0f, 0.5f));
+        var rimButton = Button(vehicleMenu, "RimButton", "RIMS", new Vector2(80, 170), new Vector2(130, 52), Dark, 24, new Vector2(0f, 0.5f));
 
         // Paint and neon.
-        var paintPanel = LevelInterface.Panel(vehicleMenu, "PaintPanel", new Vector2(0.5f, 0.5f), new Vector2(-330, 90), new Vector2(300, 330));
+        var paintPanel = LevelInterface.Panel(vehicleMenu, "PaintPanel", new Vector2(0f, 0.5f), new Vector2(310, 90), new Vector2(300, 330));
         LevelInterface.Label(paintPanel, "Heading", "PAINT", 26, new Vector2(0, 140), new Vector2(260, 36));
         var paint = paintPanel.AddComponent<PaintTuning>();
         var paintNames = new List<Button>();
@@ -336,7 +348,7 @@ public static class GarageScene
         paintPanel.SetActive(false);
 
         // Rims.
-        var rimPanel = LevelInterface.Panel(vehicleMenu, "RimPanel", new Vector2(0.5f, 0.5f), new Vector2(-330, 120), new Vector2(300, 270));
+        var rimPanel = LevelInterface.Panel(vehicleMenu, "RimPanel", new Vector2(0f, 0.5f), new Vector2(310, 120), new Vector2(300, 270));
         LevelInterface.Label(rimPanel, "Heading", "RIMS", 26, new Vector2(0, 110), new Vector2(260, 36));
         var rimLocks = new List<GameObject>();
         var prices = new List<int> { 300, 500, 800, 1200 };
@@ -362,7 +374,7 @@ public static class GarageScene
         rimPanel.SetActive(false);
 
         // The plate picture from the player's plate folder.
-        var plateFrame = LevelInterface.Panel(vehicleMenu, "PlateFrame", new Vector2(0.5f, 0.5f), new Vector2(-560, 90), new Vector2(130, 80));
+        var plateFrame = LevelInterface.Panel(vehicleMenu, "PlateFrame", new Vector2(0f, 0.5f), new Vector2(80, 90), new Vector2(130, 80));
         LevelInterface.Label(plateFrame, "Caption", "PLATE", 16, new Vector2(0, 28), new Vector2(120, 20));
         var plateImage = Child(plateFrame, "Plate").AddComponent<Image>(i => { i.Size = new Vector2(104, 44); i.AnchoredPosition = new Vector2(0, -8); i.Color = new Color(0.95f, 0.95f, 0.9f); i.RaycastTarget = false; });
         plateFrame.AddComponent<ImageLoader>(l => l.Plate = plateImage);
@@ -463,6 +475,13 @@ public static class GarageScene
         close.Clicked += () => utility.SetFalse(panel);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>Hangs an element from a point of its parent's rectangle (0,0 lower left, 1,1 upper right).</summary>
+    private static void Pin(UIElement element, Vector2 anchor)
+    {
+        element.AnchorMin = anchor;
+        element.AnchorMax = anchor;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector3 position = default) =>
