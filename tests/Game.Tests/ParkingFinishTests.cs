@@ -39,8 +39,8 @@ public sealed class ParkingFinishTests
         Assert.True(finished);
         Assert.Equal(new[] { "3", "2", "1", "0" }, shown);
 
-        Assert.Equal(13, rig.Prefs.GetInt("Coins"));
-        Assert.Equal("Awarded Coins : 3", m.FinishScoreText!.Text);
+        Assert.Equal(70, rig.Prefs.GetInt("Coins")); // a clean car park pays 60
+        Assert.Equal("Awarded Coins : 60", m.FinishScoreText!.Text);
         Assert.True(m.star3!.ActiveSelf);
         Assert.False(m.star2!.ActiveSelf);
         Assert.False(m.star1!.ActiveSelf);
@@ -57,13 +57,14 @@ public sealed class ParkingFinishTests
         Assert.Equal(minutesLeft, rig.Prefs.GetFloat("CarMinutes" + levelIndex));
         Assert.Equal(secondsLeft, rig.Prefs.GetFloat("CarSeconds" + levelIndex));
         Assert.InRange(layout.Minutes * 60 + layout.Seconds - (minutesLeft * 60 + secondsLeft), 4.0f, 4.2f);
-        Assert.Equal("CurrentTime : " + LevelClock.Padded(minutesLeft, secondsLeft), m.currentTime!.Text);
-        Assert.Equal("Best Time : " + LevelClock.Padded(minutesLeft, secondsLeft), m.bestTime!.Text);
+        // Both texts read as the time the run took: the four seconds in the bay.
+        Assert.Equal("Current Time : 00:04", m.currentTime!.Text);
+        Assert.Equal("Best Time : 00:04", m.bestTime!.Text);
 
         // Nothing is paid twice, the clock does not run on, and the frozen vehicle goes nowhere.
         rig.Vehicle.Driver.Target = rig.BayCenter + new Vector3(0, 0, 30);
         rig.RunSeconds(5f);
-        Assert.Equal(13, rig.Prefs.GetInt("Coins"));
+        Assert.Equal(70, rig.Prefs.GetInt("Coins"));
         Assert.Equal(minutesLeft, m.minutes);
         Assert.Equal(secondsLeft, m.seconds);
         Assert.Equal(rig.BayCenter, rig.Vehicle.Root.Transform.Position);
@@ -86,7 +87,7 @@ public sealed class ParkingFinishTests
         rig.ParkInBay();
         Assert.True(rig.RunUntil(() => rig.Manager.IsFinished, 5f));
         Assert.Equal(2, rig.Prefs.GetInt("CarLevelNum"));
-        Assert.Equal(6, rig.Prefs.GetInt("Coins"));
+        Assert.Equal(120, rig.Prefs.GetInt("Coins"));
     }
 
     [Fact]
@@ -165,9 +166,9 @@ public sealed class ParkingFinishTests
     }
 
     [Theory]
-    [InlineData(0, 3, 3, true)]
-    [InlineData(1, 2, 2, true)]
-    [InlineData(2, 1, 1, true)]
+    [InlineData(0, 60, 3, true)]
+    [InlineData(1, 40, 2, true)]
+    [InlineData(2, 20, 1, true)]
     [InlineData(3, 0, 0, false)]
     public void The_payout_follows_the_collision_count(int hits, int coins, int stars, bool success)
     {
@@ -245,7 +246,7 @@ public sealed class ParkingFinishTests
             });
         rig.ParkInBay();
         Assert.True(rig.RunUntil(() => rig.Manager.IsFinished, 5f));
-        Assert.Equal(3, rig.Prefs.GetInt("Coins"));
+        Assert.Equal(60, rig.Prefs.GetInt("Coins"));
         Assert.Equal(2, rig.Prefs.GetInt("CarLevelNum"));
         Assert.Equal(2f, rig.Prefs.GetFloat("CarMinutes0"));
         Assert.Equal(7.5f, rig.Prefs.GetFloat("CarSeconds0"));

@@ -30,10 +30,12 @@ public static class GameContent
             type = VehicleType.Car;
         }
         var layouts = LevelCatalog.For(type);
+        bool night = NightMode.Chosen;
         var loader = new GameObject(ProgressKeys.ClassWord(type) + "LevelLoader").AddComponent<LevelLoader>(l => l.vehicleType = type);
         for (int i = 0; i < layouts.Count; i++)
         {
-            var level = ParkingLevelBuilder.Build(layouts[i], layouts.Count);
+            var layout = NightMode.Apply(layouts[i], night);
+            var level = ParkingLevelBuilder.Build(layout, layouts.Count);
             level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
             var levelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
             level.Root.AddComponent<PlayerCarSpawner>(s =>
@@ -43,7 +45,7 @@ public static class GameContent
                 s.LevelCamera = levelCamera;
                 s.PauseMenu = level.Interface.Pause;
             });
-            LevelViews.Add(level.Root, layouts[i], levelCamera, level.Canvas);
+            LevelViews.Add(level.Root, layout, levelCamera, level.Canvas);
             // The class's selected vehicle takes the spawner's place before the spawner starts.
             level.Root.AddComponent<CarLoader>(c => { c.vType = type; c.Car = new List<VehicleDesign>(VehicleRoster.For(type)); });
             level.Root.AddComponent<TimeScript>();

@@ -25,6 +25,7 @@ public sealed class LevelInterface
     public required TextLabel BestTime { get; init; }
     public required TextLabel CurrentTime { get; init; }
     public required GameObject FailedMenu { get; init; }
+    public required TextLabel FailReasonText { get; init; }
     public required GameObject Controller { get; init; }
     public required Button RetryButton { get; init; }
     public required Button ContinueButton { get; init; }
@@ -61,16 +62,17 @@ public sealed class LevelInterface
         countDown.Color = Accent;
         countPanel.SetActive(false);
 
-        // The menus sit a little above the middle, clear of the dashboard in the lower right.
-        var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 420));
+        // The menus sit above the middle, between the clock at the top and the dashboard in the lower right
+        // (whose top edge is 245 px above the bottom of the screen).
+        var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 80), new Vector2(560, 370));
         finish.GetComponent<Image>()!.Color = MenuColor;
         var star = StarTexture.Create();
-        Label(finish, "Title", "PARKED!", 56, new Vector2(0, 160), new Vector2(500, 70)).Color = Accent;
+        Label(finish, "Title", "PARKED!", 52, new Vector2(0, 142), new Vector2(500, 60)).Color = Accent;
         var stars = new GameObject[3];
         for (int count = 1; count <= 3; count++)
         {
             var group = Child(finish, "Stars" + count, Vector3.Zero);
-            group.AddComponent<Image>(i => { i.Size = new Vector2(300, 70); i.AnchoredPosition = new Vector2(0, 85); i.Color = Color.Clear; i.RaycastTarget = false; });
+            group.AddComponent<Image>(i => { i.Size = new Vector2(300, 70); i.AnchoredPosition = new Vector2(0, 74); i.Color = Color.Clear; i.RaycastTarget = false; });
             for (int s = 0; s < 3; s++)
             {
                 bool lit = s < count;
@@ -88,19 +90,20 @@ public sealed class LevelInterface
             group.SetActive(false);
             stars[count - 1] = group;
         }
-        var award = Label(finish, "FinishScore", "Awarded Coins : 0", 32, new Vector2(0, 20), new Vector2(500, 44));
-        var best = Label(finish, "BestTime", "Best Time : 00:00", 28, new Vector2(0, -30), new Vector2(500, 40));
-        var currentTime = Label(finish, "CurrentTime", "CurrentTime : 00:00", 28, new Vector2(0, -70), new Vector2(500, 40));
-        var retry = MenuButton(finish, "Retry", "RETRY", new Vector2(-170, -150));
-        var next = MenuButton(finish, "Continue", "NEXT", new Vector2(0, -150));
-        var exit = MenuButton(finish, "Exit", "GARAGE", new Vector2(170, -150));
+        var award = Label(finish, "FinishScore", "Awarded Coins : 0", 32, new Vector2(0, 12), new Vector2(500, 44));
+        var currentTime = Label(finish, "CurrentTime", "Current Time : 00:00", 28, new Vector2(0, -32), new Vector2(500, 38));
+        var best = Label(finish, "BestTime", "Best Time : 00:00", 28, new Vector2(0, -68), new Vector2(500, 38));
+        var retry = MenuButton(finish, "Retry", "RETRY", new Vector2(-170, -135));
+        var next = MenuButton(finish, "Continue", "NEXT", new Vector2(0, -135));
+        var exit = MenuButton(finish, "Exit", "GARAGE", new Vector2(170, -135));
         finish.SetActive(false);
 
-        var failed = Panel(canvasObject, "FailedMenu", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 240));
+        var failed = Panel(canvasObject, "FailedMenu", Anchor(0.5f, 0.5f), new Vector2(0, 60), new Vector2(520, 280));
         failed.GetComponent<Image>()!.Color = MenuColor;
-        Label(failed, "Title", "LEVEL FAILED", 52, new Vector2(0, 50), new Vector2(480, 70)).Color = new Color(1f, 0.35f, 0.3f);
-        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -55));
-        var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -55));
+        Label(failed, "Title", "LEVEL FAILED", 52, new Vector2(0, 78), new Vector2(480, 66)).Color = new Color(1f, 0.35f, 0.3f);
+        var reason = Label(failed, "Reason", "", 30, new Vector2(0, 18), new Vector2(480, 42));
+        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -75));
+        var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -75));
         failed.SetActive(false);
 
         var controller = Child(canvasObject, "Controller", Vector3.Zero);
@@ -116,16 +119,29 @@ public sealed class LevelInterface
         failedRetry.Clicked += result.Retry;
         failedExit.Clicked += result.Exit;
 
-        // Pause: a button in the corner (and the pause key) opens a menu that stops the game.
-        var pausePanel = Panel(canvasObject, "PauseMenu", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 300));
+        // Pause: a button in the corner (and the pause key) opens a menu that stops the game. The menu has a canvas
+        // of its own above every other one (the dashboard's, the view button's), and a dimmed screen behind the
+        // panel that takes every click, so nothing under the menu can be pressed while the game stands still.
+        var pauseCanvas = Child(parent, "PauseCanvas", Vector3.Zero);
+        pauseCanvas.AddComponent<Canvas>(c => c.SortOrder = 3);
+        var pauseScreen = Child(pauseCanvas, "PauseMenu", Vector3.Zero);
+        pauseScreen.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 0.45f); });
+        var pausePanel = Panel(pauseScreen, "PausePanel", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 300));
         pausePanel.GetComponent<Image>()!.Color = MenuColor;
         Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 90), new Vector2(480, 70)).Color = Accent;
         var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 25), new Vector2(480, 40));
         var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -70));
         var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -70));
         var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -70));
-        pausePanel.SetActive(false);
-        var pause = canvasObject.AddComponent<PauseMen>(p => { p.PauseMenu = pausePanel; p.AllScore = score; p.LoadingText = loading; p.garageName = garageName; });
+        pauseScreen.SetActive(false);
+        var pause = canvasObject.AddComponent<PauseMen>(p =>
+        {
+            p.PauseMenu = pauseScreen;
+            p.AllScore = score;
+            p.LoadingText = loading;
+            p.garageName = garageName;
+            p.ResultMenus = new List<GameObject> { finish, failed };
+        });
         resume.Clicked += pause.Resume;
         pauseRetry.Clicked += pause.Retry;
         pauseExit.Clicked += pause.Exit;
@@ -150,6 +166,7 @@ public sealed class LevelInterface
             BestTime = best,
             CurrentTime = currentTime,
             FailedMenu = failed,
+            FailReasonText = reason,
             Controller = controller,
             RetryButton = retry,
             ContinueButton = next,

@@ -132,6 +132,8 @@ public static class ParkingLevelBuilder
         manager.TimerCountMen = ui.TimerCountMen;
         manager.Controller = ui.Controller;
         manager.FailedMenu = ui.FailedMenu;
+        manager.FailReasonText = ui.FailReasonText;
+        CoinAwards.Apply(manager, layout.VehicleType);
         manager.CountDownText = ui.CountDownText;
         manager.CollistionCountText = ui.CollisionCountText;
         manager.FinishScoreText = ui.FinishScoreText;

@@ -29,6 +29,11 @@ public sealed class CarSelect : Behaviour
     public PaintTuning? paintTuning;
     /// <summary>Optional: shows the browsed vehicle's name.</summary>
     public TextLabel? CarName;
+    /// <summary>Optional: says why DRIVE did nothing on a vehicle not owned yet; hidden again on the next browse.</summary>
+    public TextLabel? LockedNotice;
+
+    public const string OwnedText = "OWNED";
+    public const string LockedText = "LOCKED: BUY IT TO DRIVE";
     private GameObject? shown;
 
     /// <summary>Raised after a purchase, so the other coin labels can follow.</summary>
@@ -56,6 +61,7 @@ public sealed class CarSelect : Behaviour
             Prefs.SetInt(ProgressKeys.FirstRun, ProgressKeys.Yes);
         }
         ID = SelectedKey is { } k ? Prefs.GetInt(k) : 0;
+        OpenOnOwned();
         if (ID >= 0 && ID < cars.Count) Show();
         ShowBalance();
         if (ID >= 0 && ID < Values.Count)
@@ -64,6 +70,24 @@ public sealed class CarSelect : Behaviour
             ShowLock();
         }
         TellShops();
+    }
+
+    /// <summary>
+    /// The garage opens on a vehicle the player can drive: a stored index of a vehicle not owned (the last one browsed
+    /// in the shop) gives way to the nearest owned one below it, or the first owned one, and that index is stored.
+    /// With nothing owned the index stays as it was.
+    /// </summary>
+    private void OpenOnOwned()
+    {
+        if (IsOwned(ID)) return;
+        int owned = -1;
+        for (int i = Math.Min(ID, cars.Count - 1); i >= 0 && owned < 0; i--)
+            if (IsOwned(i)) owned = i;
+        for (int i = 0; i < cars.Count && owned < 0; i++)
+            if (IsOwned(i)) owned = i;
+        if (owned < 0) return;
+        ID = owned;
+        if (SelectedKey is { } k) Prefs.SetInt(k, ID);
     }
 
     /// <summary>Shows the browsed vehicle again (the garage calls this when it switches back to this class).</summary>
@@ -94,6 +118,7 @@ public sealed class CarSelect : Behaviour
 
     private void Browse()
     {
+        if (LockedNotice) LockedNotice!.GameObject.SetActive(false);
         if (SelectedKey is { } k) Prefs.SetInt(k, ID);
         RemoveShown();
         if (ID < 0 || ID >= cars.Count)
@@ -123,6 +148,11 @@ public sealed class CarSelect : Behaviour
 
     public void SelectCar()
     {
+        if (!IsOwned(ID) && ID >= 0 && ID < cars.Count && LockedNotice)
+        {
+            LockedNotice!.Text = LockedText;
+            LockedNotice.GameObject.SetActive(true);
+        }
         if (!IsOwned(ID) || SelectedKey is not { } k) return;
         Prefs.SetInt(k, ID);
         if (Loading.IsAlive()) Loading.SetActive(true);
@@ -144,9 +174,11 @@ public sealed class CarSelect : Behaviour
             return;
         }
         Prefs.SetInt(owned, ProgressKeys.Yes);
-        Prefs.SetInt(ProgressKeys.Coins, balance - price);
-        if (Lock.IsAlive()) Lock.SetActive(false);
-        if (Buy.IsAlive()) Buy.SetActive(false);
+        ProgressKeys.AddCoins(-price);
+        if (Lock) Lock!.SetActive(false);
+        if (Buy) Buy!.SetActive(false);
+        if (LockedNotice) LockedNotice!.GameObject.SetActive(false);
+        ShowPrice();
         ShowBalance();
         Changed?.Invoke();
     }
@@ -156,9 +188,11 @@ public sealed class CarSelect : Behaviour
         if (TotalScore.IsAlive()) TotalScore.Text = Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The price of a vehicle still for sale; an owned one shows <see cref="OwnedText"/> instead.</summary>
     private void ShowPrice()
     {
-        if (CarValue.IsAlive() && ID >= 0 && ID < Values.Count) CarValue.Text = Values[ID].ToString(CultureInfo.InvariantCulture);
+        if (!CarValue || ID < 0 || ID >= Values.Count) return;
+        CarValue!.Text = IsOwned(ID) ? OwnedText : Values[ID].ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowLock()

@@ -17,7 +17,28 @@ namespace Kerbly.Game;
 public static class GarageScene
 {
     public const int Columns = 5;
-    public const string HelpAddress = "https://kerbly.example/help";
+
+    /// <summary>The controls the help screen lists: action, keyboard, gamepad (as the README gives them).</summary>
+    public static readonly (string Action, string Keyboard, string Gamepad)[] Controls =
+    {
+        ("Throttle", "W or Up", "right trigger"),
+        ("Brake, then reverse", "S or Down", "left trigger"),
+        ("Steer", "A / D or Left / Right", "left stick"),
+        ("Hand brake", "Space", "B (east)"),
+        ("Boost", "Left Alt", "A (south)"),
+        ("Shift up / down (manual gearbox)", "Left Shift / Right Shift", "right / left shoulder"),
+        ("Lights, left / right indicator, hazard lights", "L, Q / E, X", "Y (lights)"),
+        ("Put the car back on its wheels", "R", "Back"),
+        ("Repair the car", "F2", "left stick press"),
+        ("Change camera (chase, far, driver, high)", "C", "X (west)"),
+        ("Level view cameras (near, top, front, orbit)", "V, or the VIEW button", ""),
+        ("Look around", "mouse", "right stick"),
+        ("Pause", "Escape or P, or the II button", ""),
+        ("Restart the level", "F3", ""),
+        ("Run the game three times faster", "Tab", ""),
+        ("Screenshot (into the data folder)", "F12", ""),
+        ("Full screen", "F11 or Alt+Enter", ""),
+    };
 
     private static readonly Color Dark = new(0.08f, 0.1f, 0.14f, 0.85f);
     private static readonly Color Blue = new(0.2f, 0.5f, 0.95f);
@@ -36,15 +57,20 @@ public static class GarageScene
         dragArea.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; });
         dragArea.AddComponent<Kv_UIMobileDrag>();
 
-        var title = Label(canvasObject, "Title", "KERBLY GARAGE", 40, new Vector2(-470, 320), new Vector2(320, 56));
+        // Left-hand things hang from the left edge, right-hand ones from the right, so a narrower screen (16:10)
+        // keeps them all in view; the tabs and the menus stay in the middle.
+        var title = Label(canvasObject, "Title", "KERBLY GARAGE", 40, new Vector2(175, -40), new Vector2(320, 56));
+        Pin(title, new Vector2(0f, 1f));
         title.Color = LevelInterface.Accent;
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
-        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(0.5f, 0.5f), new Vector2(380, 318), new Vector2(230, 56));
-        Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-62, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
-        var coins = Label(coinsPanel, "TotalScore", "0", 32, new Vector2(45, 0), new Vector2(130, 44));
+        var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(1f, 1f), new Vector2(-262, -42), new Vector2(200, 56));
+        Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-52, 0), new Vector2(90, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        var coins = Label(coinsPanel, "TotalScore", "0", 32, new Vector2(40, 0), new Vector2(116, 44));
         coins.Color = LevelInterface.Accent;
-        var settingsButton = Button(canvasObject, "SettingsButton", "SETTINGS", new Vector2(588, 318), new Vector2(120, 56), Dark, 20);
+        // In the top right corner whatever the screen's shape, clear of its edge.
+        var settingsButton = Button(canvasObject, "SettingsButton", "SETTINGS", new Vector2(-82, -42), new Vector2(136, 56), Dark, 20,
+            anchor: new Vector2(1f, 1f));
 
         var loading = Label(canvasObject, "Loading", "LOADING...", 40, new Vector2(0, 0), new Vector2(400, 60));
         loading.GameObject.SetActive(false);
@@ -65,7 +91,7 @@ public static class GarageScene
         var tabs = new List<Button>();
         string[] tabNames = { "CAR", "BUS", "TRUCK" };
         for (int i = 0; i < 3; i++)
-            tabs.Add(Button(canvasObject, "Tab" + tabNames[i], tabNames[i], new Vector2((i - 1) * 150, 318), new Vector2(140, 52), Dark, 24));
+            tabs.Add(Button(canvasObject, "Tab" + tabNames[i], tabNames[i], new Vector2((i - 1) * 140, 318), new Vector2(130, 52), Dark, 24));
 
         var menus = new List<GameObject>();
         var selects = new List<CarSelect>();
@@ -76,7 +102,10 @@ public static class GarageScene
             selects.Add(select);
         }
 
-        var settingsPanel = BuildSettings(canvasObject, utility);
+        var settingsPanel = BuildSettings(canvasObject, utility, out var helpButton);
+        // Built after the settings, so it is drawn over them.
+        var helpPanel = BuildHelp(canvasObject);
+        helpButton.Clicked += () => utility.SetTrue(helpPanel);
         settingsButton.Clicked += () =>
         {
             // The shops of the car menu close under the settings.
@@ -168,17 +197,30 @@ public static class GarageScene
 
         // The vehicle menu along the bottom.
         var vehicleMenu = Child(menu, "CarSelectMenu");
-        var bar = LevelInterface.Panel(vehicleMenu, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1240, 100));
-        var name = Label(bar, "CarName", "", 36, new Vector2(-470, 14), new Vector2(280, 44));
-        var price = Label(bar, "CarValue", "0", 26, new Vector2(-470, -26), new Vector2(280, 34));
+        // The bar runs the width of the screen, 20 px in from each edge; its left group hangs from its left end and
+        // its buttons from its right end.
+        var bar = LevelInterface.Panel(vehicleMenu, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(-40, 100));
+        var barImage = bar.GetComponent<Image>()!;
+        barImage.AnchorMin = new Vector2(0f, 0.5f);
+        barImage.AnchorMax = new Vector2(1f, 0.5f);
+        var name = Label(bar, "CarName", "", 36, new Vector2(150, 14), new Vector2(280, 44));
+        Pin(name, new Vector2(0f, 0.5f));
+        var price = Label(bar, "CarValue", "0", 26, new Vector2(150, -26), new Vector2(280, 34));
+        Pin(price, new Vector2(0f, 0.5f));
         price.Color = LevelInterface.Accent;
-        var level = Label(bar, "ChosenLevel", "", 22, new Vector2(-200, 0), new Vector2(200, 34));
+        var level = Label(bar, "ChosenLevel", "", 22, new Vector2(400, 0), new Vector2(160, 34));
+        Pin(level, new Vector2(0f, 0.5f));
         level.Color = new Color(0.8f, 0.85f, 0.9f);
-        var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(330, 0), new Vector2(150, 64), Blue, 26);
-        var drive = Button(bar, "Drive", "DRIVE", new Vector2(515, 0), new Vector2(180, 64), Green, 30);
-        var buy = Button(bar, "Buy", "BUY", new Vector2(140, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30);
-        var prev = Button(vehicleMenu, "Prev", "<", new Vector2(-580, 0), new Vector2(70, 110), Dark, 54);
-        var next = Button(vehicleMenu, "Next", ">", new Vector2(580, 0), new Vector2(70, 110), Dark, 54);
+        var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(-290, 0), new Vector2(150, 64), Blue, 26, new Vector2(1f, 0.5f));
+        var drive = Button(bar, "Drive", "DRIVE", new Vector2(-105, 0), new Vector2(180, 64), Green, 30, new Vector2(1f, 0.5f));
+        var buy = Button(bar, "Buy", "BUY", new Vector2(-480, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30, new Vector2(1f, 0.5f));
+        var prev = Button(vehicleMenu, "Prev", "<", new Vector2(60, 0), new Vector2(70, 110), Dark, 54, new Vector2(0f, 0.5f));
+        var next = Button(vehicleMenu, "Next", ">", new Vector2(-60, 0), new Vector2(70, 110), Dark, 54, new Vector2(1f, 0.5f));
+        var lockedNotice = Label(vehicleMenu, "LockedNotice", CarSelect.LockedText, 26, new Vector2(-220, -222), new Vector2(400, 36));
+        Pin(lockedNotice, new Vector2(1f, 0.5f));
+        lockedNotice.Color = new Color(1f, 0.55f, 0.45f);
+        lockedNotice.ShadowColor = new Color(0, 0, 0, 0.7f);
+        lockedNotice.GameObject.SetActive(false);
         var lockOverlay = LevelInterface.Panel(vehicleMenu, "Lock", new Vector2(0.5f, 0.5f), new Vector2(0, -205), new Vector2(220, 56));
         lockOverlay.GetComponent<Image>()!.RaycastTarget = false;
         Label(lockOverlay, "Text", "LOCKED", 30, Vector2.Zero, new Vector2(220, 56)).Color = new Color(1f, 0.5f, 0.4f);
@@ -197,7 +239,7 @@ public static class GarageScene
             var tile = LevelInterface.Panel(list, "Level" + i, new Vector2(0.5f, 0.5f), position, new Vector2(176, 150));
             tile.GetComponent<Image>()!.Color = levels[i].Night ? new Color(0.13f, 0.16f, 0.3f) : new Color(0.2f, 0.45f, 0.85f);
             Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56, new Vector2(0, 20), new Vector2(160, 70));
-            var best = Label(tile, "BestTime", "00:00", 24, new Vector2(0, -45), new Vector2(160, 30));
+            var best = Label(tile, "BestTime", LevelSelect.NotFinishedText, 22, new Vector2(0, -45), new Vector2(166, 30));
             best.Color = new Color(0.85f, 0.9f, 1f);
             bestTimes.Add(best);
             tiles.Add(tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); }));
@@ -209,7 +251,9 @@ public static class GarageScene
         }
         var nightObject = Child(list, "NightMode");
         var night = nightObject.AddComponent<Toggle>(t => { t.AnchoredPosition = new Vector2(-120, -225); t.Size = new Vector2(220, 44); });
-        Label(nightObject, "Text", "NIGHT MODE", 24, new Vector2(-90, -225), new Vector2(180, 44));
+        // The caption is a child of the switch: placed from the switch's middle, right of its box.
+        var nightLabel = Label(nightObject, "Text", "NIGHT MODE", 24, new Vector2(27, 0), new Vector2(166, 44));
+        nightLabel.Alignment = TextAnchor.MiddleLeft;
         var closeList = Button(list, "Close", "BACK", new Vector2(200, -225), new Vector2(150, 50), Blue, 24);
         list.SetActive(false);
 
@@ -221,6 +265,7 @@ public static class GarageScene
             s.LevelSelectMenu = list;
             s.CarSelectMenu = vehicleMenu;
             s.nightMode = night;
+            s.clockStarts = levels.Select(l => (l.Minutes, l.Seconds)).ToList();
         });
         void ShowChosen()
         {
@@ -257,6 +302,7 @@ public static class GarageScene
             s.TotalScore = coins;
             s.CarValue = price;
             s.CarName = name;
+            s.LockedNotice = lockedNotice;
             s.Loading = loading;
             s.ringSport = rings;
             s.paintTuning = paint;
@@ -276,11 +322,11 @@ public static class GarageScene
 
     private static (RingSport, PaintTuning) BuildCustomisation(GameObject vehicleMenu, TextLabel coins, GameObject shop)
     {
-        var paintButton = Button(vehicleMenu, "PaintButton", "PAINT", new Vector2(-560, 230), new Vector2(130, 52), Dark, 24);
-        var rimButton = Button(vehicleMenu, "RimButton", "RIMS", new Vector2(-560, 170), new Vector2(130, 52), Dark, 24);
+        var paintButton = Button(vehicleMenu, "PaintButton", "PAINT", new Vector2(80, 230), new Vector2(130, 52), Dark, 24, new Vector2(0f, 0.5f));
+        var rimButton = Button(vehicleMenu, "RimButton", "RIMS", new Vector2(80, 170), new Vector2(130, 52), Dark, 24, new Vector2(0f, 0.5f));
 
         // Paint and neon.
-        var paintPanel = LevelInterface.Panel(vehicleMenu, "PaintPanel", new Vector2(0.5f, 0.5f), new Vector2(-330, 90), new Vector2(300, 330));
+        var paintPanel = LevelInterface.Panel(vehicleMenu, "PaintPanel", new Vector2(0f, 0.5f), new Vector2(310, 90), new Vector2(300, 330));
         Label(paintPanel, "Heading", "PAINT", 26, new Vector2(0, 140), new Vector2(260, 36));
         var paint = paintPanel.AddComponent<PaintTuning>();
         var paintNames = new List<Button>();
@@ -303,7 +349,7 @@ public static class GarageScene
         paintPanel.SetActive(false);
 
         // Rims.
-        var rimPanel = LevelInterface.Panel(vehicleMenu, "RimPanel", new Vector2(0.5f, 0.5f), new Vector2(-330, 120), new Vector2(300, 270));
+        var rimPanel = LevelInterface.Panel(vehicleMenu, "RimPanel", new Vector2(0f, 0.5f), new Vector2(310, 120), new Vector2(300, 270));
         Label(rimPanel, "Heading", "RIMS", 26, new Vector2(0, 110), new Vector2(260, 36));
         var rimLocks = new List<GameObject>();
         var prices = new List<int> { 300, 500, 800, 1200 };
@@ -329,7 +375,7 @@ public static class GarageScene
         rimPanel.SetActive(false);
 
         // The plate picture from the player's plate folder.
-        var plateFrame = LevelInterface.Panel(vehicleMenu, "PlateFrame", new Vector2(0.5f, 0.5f), new Vector2(-560, 90), new Vector2(130, 80));
+        var plateFrame = LevelInterface.Panel(vehicleMenu, "PlateFrame", new Vector2(0f, 0.5f), new Vector2(80, 90), new Vector2(130, 80));
         Label(plateFrame, "Caption", "PLATE", 16, new Vector2(0, 28), new Vector2(120, 20));
         var plateImage = Child(plateFrame, "Plate").AddComponent<Image>(i => { i.Size = new Vector2(104, 44); i.AnchoredPosition = new Vector2(0, -8); i.Color = new Color(0.95f, 0.95f, 0.9f); i.RaycastTarget = false; });
         plateFrame.AddComponent<ImageLoader>(l => l.Plate = plateImage);
@@ -339,7 +385,38 @@ public static class GarageScene
         return (ringSport, paint);
     }
 
-    private static GameObject BuildSettings(GameObject canvas, MainUtility utility)
+    /// <summary>The game's own help: the controls, keyboard and gamepad, as a panel over the garage.</summary>
+    private static GameObject BuildHelp(GameObject canvas)
+    {
+        var panel = LevelInterface.Panel(canvas, "HelpPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 684));
+        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
+        Label(panel, "Heading", "CONTROLS", 36, new Vector2(0, 304), new Vector2(400, 46)).Color = LevelInterface.Accent;
+        var captionColor = new Color(0.7f, 0.75f, 0.82f);
+        TextLabel Cell(string name, string text, float x, float y, float width, float size)
+        {
+            var label = Label(panel, name, text, size, new Vector2(x + width * 0.5f, y), new Vector2(width, 28));
+            label.Alignment = TextAnchor.MiddleLeft;
+            return label;
+        }
+        const float ActionX = -510, KeyX = -50, PadX = 270, Top = 254, Row = 27;
+        Cell("ActionCaption", "ACTION", ActionX, Top, 450, 20).Color = captionColor;
+        Cell("KeyboardCaption", "KEYBOARD", KeyX, Top, 310, 20).Color = captionColor;
+        Cell("GamepadCaption", "GAMEPAD", PadX, Top, 240, 20).Color = captionColor;
+        for (int i = 0; i < Controls.Length; i++)
+        {
+            float y = Top - (i + 1) * Row - 4;
+            var (action, keys, pad) = Controls[i];
+            Cell("Action" + i, action, ActionX, y, 450, 20);
+            Cell("Keyboard" + i, keys, KeyX, y, 310, 20).Color = LevelInterface.Accent;
+            Cell("Gamepad" + i, pad, PadX, y, 240, 20);
+        }
+        var close = Button(panel, "Close", "CLOSE", new Vector2(0, -304), new Vector2(160, 50), Green, 24);
+        close.Clicked += () => panel.SetActive(false);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject BuildSettings(GameObject canvas, MainUtility utility, out Button help)
     {
         var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 520));
         panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
@@ -374,7 +451,7 @@ public static class GarageScene
         var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, -95), new Vector2(100, 46), Blue, 18);
         var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, -95), new Vector2(120, 46), Blue, 18);
 
-        var help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Dark, 24);
+        help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Blue, 24);
         var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -200), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
         var close = Button(panel, "Close", "CLOSE", new Vector2(200, -200), new Vector2(150, 56), Green, 24);
 
@@ -395,10 +472,16 @@ public static class GarageScene
         r506.Clicked += () => settings.SetResolution(506);
         r720.Clicked += () => settings.SetResolution(720);
         r1080.Clicked += () => settings.SetResolution(1080);
-        help.Clicked += () => utility.OpenURL(HelpAddress);
         quit.Clicked += utility.Exit;
         close.Clicked += () => utility.SetFalse(panel);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>Hangs an element from a point of its parent's rectangle (0,0 lower left, 1,1 upper right).</summary>
+    private static void Pin(UIElement element, Vector2 anchor)
+    {
+        element.AnchorMin = anchor;
+        element.AnchorMax = anchor;
     }
 }

@@ -30,7 +30,8 @@ public sealed class MainUtility : Behaviour
         Prefs.SetInt(ProgressKeys.Owned(VehicleType.Car, 0)!, ProgressKeys.Yes);
     }
 
-    public void MONEY() => Prefs.SetInt(ProgressKeys.Coins, Prefs.GetInt(ProgressKeys.Coins) + FreeCoins);
+    /// <summary>Adds <see cref="FreeCoins"/> to the balance, never past the largest balance.</summary>
+    public void MONEY() => ProgressKeys.AddCoins(FreeCoins);
 
     public void nower()
     {

@@ -100,16 +100,27 @@ public static class PlateFolder
     private static bool IsJpeg(ReadOnlySpan<byte> h) => h.Length >= 3 && h[0] == 0xFF && h[1] == 0xD8 && h[2] == 0xFF;
 
     /// <summary>
-    /// Starts decoding file <paramref name="index"/> of the folder (name order), or gives null when there is no
-    /// folder, no such file or the file is not acceptable.
+    /// The folder's picture files in name order: only the files <see cref="IsAcceptable"/> lets through, so a
+    /// README or a text file beside the pictures takes no place in the count.
+    /// </summary>
+    public static List<string> Pictures(string folder)
+    {
+        var pictures = new List<string>();
+        foreach (var file in Files(folder))
+            if (IsAcceptable(folder, file)) pictures.Add(file);
+        return pictures;
+    }
+
+    /// <summary>
+    /// Starts decoding picture <paramref name="index"/> of the folder (picture files only, in name order), or gives
+    /// null when there is no folder or no such picture.
     /// </summary>
     public static Task<ImageDecodeResult>? BeginLoad(string? folder, int index)
     {
         if (folder is null || index < 0) return null;
-        var files = Files(folder);
+        var files = Pictures(folder);
         if (index >= files.Count) return null;
         var file = files[index];
-        if (!IsAcceptable(folder, file)) return null;
         // Opened by its full path, never through an address built from the name.
         return ImageDecoder.DecodeFileAsync(Path.GetFullPath(file));
     }

@@ -75,8 +75,8 @@ public sealed class RingSport : Behaviour
             // The grant and the charge are stored together before anything else runs, so a fault later on never
             // charges for a rim the player does not get.
             Prefs.SetInt(ProgressKeys.RingOwned(carID, id), ProgressKeys.Yes);
-            Prefs.SetInt(ProgressKeys.Coins, coins - price);
-            if (ScoreText.IsAlive()) ScoreText.Text = (coins - price).ToString(CultureInfo.InvariantCulture);
+            ProgressKeys.AddCoins(-price);
+            if (ScoreText) ScoreText!.Text = (coins - price).ToString(CultureInfo.InvariantCulture);
             if (id < ringLocks.Count && ringLocks[id]) ringLocks[id].SetActive(false);
         }
         Prefs.SetInt(ProgressKeys.RingId(carID), id);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kerbly.Platform;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
@@ -6,7 +5,8 @@ using Kerbly.Platform.UI;
 namespace Kerbly.Game;
 
 /// <summary>
-/// The garage's settings menu: ambient sound, sea and colour-grading switches (saved a moment after they change),
+/// The garage's settings menu: ambient sound, sea and colour-grading switches (saved the moment they change, so a
+/// quick scene change or a stopped clock cannot lose one),
 /// the graphics quality preset and the screen resolution.
 /// </summary>
 public sealed class Settings : Behaviour
@@ -17,14 +17,13 @@ public sealed class Settings : Behaviour
     public TextLabel? resolutionState;
     public TextLabel? qualityState;
 
-    /// <summary>How long a switch waits before it is saved, seconds of game time.</summary>
-    public const float SaveDelay = 0.3f;
-
     protected override void Start()
     {
-        if (AmbientSound.IsAlive()) AmbientSound.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound)));
-        if (Sea.IsAlive()) Sea.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)));
-        if (amplifyColor.IsAlive()) amplifyColor.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmplifyColor)));
+        if (AmbientSound) AmbientSound!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound)));
+        if (Sea) Sea!.SetIsOnWithoutNotify(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)));
+        bool grading = ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmplifyColor));
+        if (amplifyColor) amplifyColor!.SetIsOnWithoutNotify(grading);
+        ColorGrading.Enabled = grading;
         // Never chosen: the renderer runs its default (high) level, which the menu calls "Good".
         int quality = Prefs.HasKey(ProgressKeys.Quality) ? Prefs.GetInt(ProgressKeys.Quality) : 3;
         if (qualityState.IsAlive() && ScreenModes.QualityLabel(quality) is { } q) qualityState.Text = q;
@@ -40,19 +39,17 @@ public sealed class Settings : Behaviour
         }
     }
 
-    public void Set_AmbientSound() => StartRoutine(AmbiantSound_Save());
-    public void Set_Sea() => StartRoutine(Sea_Save());
-    public void amplifyColor_Sea() => StartRoutine(amplifyColor_Save());
-
-    private IEnumerator AmbiantSound_Save() => SaveLater(ProgressKeys.AmbientSound, AmbientSound);
-    private IEnumerator Sea_Save() => SaveLater(ProgressKeys.Sea, Sea);
-    private IEnumerator amplifyColor_Save() => SaveLater(ProgressKeys.AmplifyColor, amplifyColor);
-
-    private static IEnumerator SaveLater(string key, Toggle? toggle)
+    public void Set_AmbientSound() => Save(ProgressKeys.AmbientSound, AmbientSound);
+    public void Set_Sea() => Save(ProgressKeys.Sea, Sea);
+    /// <summary>Stores the colour-grading switch and grades the picture (or stops) at once, so the player sees the change.</summary>
+    public void amplifyColor_Sea()
     {
-        yield return new WaitForSeconds(SaveDelay);
-        Prefs.SetInt(key, toggle.IsAlive() && toggle.IsOn ? ProgressKeys.Yes : ProgressKeys.No);
+        Save(ProgressKeys.AmplifyColor, amplifyColor);
+        ColorGrading.Enabled = amplifyColor && amplifyColor!.IsOn;
     }
+
+    private static void Save(string key, Toggle? toggle) =>
+        Prefs.SetInt(key, toggle && toggle!.IsOn ? ProgressKeys.Yes : ProgressKeys.No);
 
     public void SetQualityLevel(int id)
     {

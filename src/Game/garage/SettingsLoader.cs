@@ -4,7 +4,7 @@ using Kerbly.Platform.Rendering;
 
 namespace Kerbly.Game;
 
-/// <summary>Applies the stored ambient-sound and sea switches when a level starts.</summary>
+/// <summary>Applies the stored ambient-sound, sea and colour-grading switches when a level starts.</summary>
 public sealed class SettingsLoader : Behaviour
 {
     public AudioSource? AmbiantSound;
@@ -20,7 +20,8 @@ public sealed class SettingsLoader : Behaviour
             if (ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmbientSound))) AmbiantSound.Play();
             else AmbiantSound.Stop();
         }
-        if (Sea.IsAlive() && !ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)))
-            Sea.Material.ShaderName = PlainSeaShader;
+        if (Sea != null && !ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.Sea)))
+            Sea!.Material.ShaderName = PlainSeaShader;
+        ColorGrading.Enabled = ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.AmplifyColor));
     }
 }

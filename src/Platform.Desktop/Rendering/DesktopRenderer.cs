@@ -26,6 +26,7 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
 
     private readonly GpuResourceCache cache = new();
     private readonly UiPainter ui;
+    private readonly GradingPass grading = new();
     private readonly FontLibrary fonts;
     // Lit programs by feature set (single, then instanced), compiled the first time a set is drawn.
     private readonly LitProgram?[] litPrograms = new LitProgram?[LitFeatures.Count * 2];
@@ -101,6 +102,7 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
         LastDrawCount = plan.DrawCount;
 
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        grading.Apply(screenW, screenH, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ui.Paint(engine, screenW, screenH, frame);
 
         if (PendingScreenshot is { } path)
@@ -124,6 +126,7 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
         if (disposed) return;
         disposed = true;
         ui.Dispose();
+        grading.Dispose();
         fonts.Dispose();
         cache.Dispose();
         FreeShadowTarget();

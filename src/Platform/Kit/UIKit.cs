@@ -86,12 +86,19 @@ public static class UIKit
     /// shows <paramref name="color"/> at rest too; otherwise it keeps its default resting colour.
     /// </summary>
     public static Button Button(GameObject parent, string name, string text, Vector2 position, Vector2 size, Color color, float fontSize,
-        bool tintButton = true)
+        bool tintButton = true) =>
+        Button(parent, name, text, position, size, color, fontSize, new Vector2(0.5f, 0.5f), tintButton);
+
+    /// <summary>As above, hung from <paramref name="anchor"/> of the parent's rectangle (0,0 lower left, 1,1 upper right).</summary>
+    public static Button Button(GameObject parent, string name, string text, Vector2 position, Vector2 size, Color color, float fontSize,
+        Vector2 anchor, bool tintButton = true)
     {
         var go = SceneKit.Child(parent, name);
-        go.AddComponent<Image>(i => { i.AnchoredPosition = position; i.Size = size; i.Color = color; i.CornerRadius = 10; });
+        go.AddComponent<Image>(i => { i.AnchorMin = anchor; i.AnchorMax = anchor; i.AnchoredPosition = position; i.Size = size; i.Color = color; i.CornerRadius = 10; });
         var button = go.AddComponent<Button>(b =>
         {
+            b.AnchorMin = anchor;
+            b.AnchorMax = anchor;
             b.AnchoredPosition = position;
             b.Size = size;
             if (tintButton) b.NormalColor = color;

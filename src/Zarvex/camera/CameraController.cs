@@ -295,6 +295,7 @@ public partial class CameraController : InitializePlayer
     }
 
     private bool reportedNoView;
+    private bool reportedNoBody;
 
     /// <summary>Activates the next preset and stores its index.</summary>
     public void SetNextCamera()
@@ -370,7 +371,7 @@ public partial class CameraController : InitializePlayer
 
     protected override void FixedUpdate()
     {
-        if (Vehicle == null || ActivePreset is null) return;
+        if (Vehicle == null || Vehicle!.RB == null || ActivePreset is null) return;
         float speed = Vehicle!.CurrentSpeed;
         CarSpeedDelta = Mathx.Lerp(CarSpeedDelta, speed - PrevCarSpeed, ActivePreset.GForceLerp);
         PrevCarSpeed = speed;
@@ -381,6 +382,17 @@ public partial class CameraController : InitializePlayer
         var preset = ActivePreset;
         var vehicle = Vehicle;
         if (preset is null || vehicle == null) return;
+        if (vehicle!.RB == null)
+        {
+            // A vehicle whose object never woke has no body to follow yet: wait for it, and say so once.
+            if (!reportedNoBody)
+            {
+                reportedNoBody = true;
+                Log.Warning("[{0}] {1} has no body yet (its object never woke): the camera waits", Name, vehicle.Name);
+            }
+            return;
+        }
+        reportedNoBody = false;
         float dt = Time.DeltaTime;
         float unscaled = Time.UnscaledDeltaTime;
         var car = Car;

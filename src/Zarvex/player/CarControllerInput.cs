@@ -171,7 +171,9 @@ public class CarControllerInput : InitializePlayer, ICarControl
 
         if (GameController != null && Input.GetKeyDown(KeyCode.F3)) GameController!.RestartScene();
 
-        if (Input.TouchCount > 0 || Input.GetMouseButton(0)) return;
+        // On a touch screen the on-screen controls own the values while a finger is down. On a desktop a held mouse
+        // button (a click on a menu button while driving) must not freeze the pedals the keys last set.
+        if (GameSettings.IsMobilePlatform && (Input.TouchCount > 0 || Input.GetMouseButton(0))) return;
 
         if (!UseBindingsFromInputManager) ReadKeys();
         else ReadBindings();

@@ -227,7 +227,7 @@ public sealed class LevelFlowTests : IDisposable
         menu.Pause();
         Assert.Equal(0f, engine.Clock.TimeScale);
         Assert.True(pauseMenu.ActiveSelf);
-        Assert.Equal("Total Score is :   1250", menu.AllScore!.Text);
+        Assert.Equal("Coins : 1250", menu.AllScore!.Text);
         float before = engine.Clock.GameTime;
         host.RunFrames(10);
         Assert.Equal(before, engine.Clock.GameTime);

@@ -230,33 +230,47 @@ public sealed class GarageGuardTests : IDisposable
         Assert.True(select.Lock!.ActiveSelf);
     }
 
-    // ---- toggles saved after their delay ----
+    // ---- settings switches ----
 
     [Theory]
-    [InlineData(new[] { false }, 0)]
-    [InlineData(new[] { false, true }, 3)]
-    [InlineData(new[] { false, true, false }, 0)]
-    public void A_toggle_flipped_within_the_delay_stores_its_final_state(bool[] flips, int stored)
+    [InlineData("AmbientSound", new[] { false }, 0, 1f)]
+    [InlineData("Sea", new[] { false, true }, 3, 1f)]
+    [InlineData("amplifyColor", new[] { true, false, true }, 3, 1f)]
+    [InlineData("Sea", new[] { false }, 0, 0f)] // a stopped clock does not hold a switch back
+    public void A_switch_is_stored_the_moment_it_is_flipped(string key, bool[] flips, int stored, float timeScale)
     {
         engine.Preferences.SetInt("Sea", 3);
         engine.Preferences.SetInt("AmbientSound", 3);
-        var sea = new GameObject("Sea").AddComponent<Toggle>();
-        var ambient = new GameObject("Ambient").AddComponent<Toggle>();
-        var settings = new GameObject("Settings").AddComponent<Settings>(s => { s.Sea = sea; s.AmbientSound = ambient; });
-        sea.ValueChanged += _ => settings.Set_Sea();
+        var toggles = new Dictionary<string, Toggle>
+        {
+            ["AmbientSound"] = new GameObject("Ambient").AddComponent<Toggle>(),
+            ["Sea"] = new GameObject("Sea").AddComponent<Toggle>(),
+            ["amplifyColor"] = new GameObject("Grading").AddComponent<Toggle>(),
+        };
+        var settings = new GameObject("Settings").AddComponent<Settings>(s =>
+        {
+            s.AmbientSound = toggles["AmbientSound"];
+            s.Sea = toggles["Sea"];
+            s.amplifyColor = toggles["amplifyColor"];
+        });
+        toggles["AmbientSound"].ValueChanged += _ => settings.Set_AmbientSound();
+        toggles["Sea"].ValueChanged += _ => settings.Set_Sea();
+        toggles["amplifyColor"].ValueChanged += _ => settings.amplifyColor_Sea();
         host.RunFrames(2);
-        Assert.True(sea.IsOn);
-        Assert.True(ambient.IsOn);
+        Assert.Equal(key != "amplifyColor", toggles[key].IsOn);
 
+        engine.Clock.TimeScale = timeScale;
         foreach (bool on in flips)
         {
-            sea.IsOn = on;
-            host.RunSeconds(0.05f);
+            toggles[key].IsOn = on;
+            Assert.Equal(on ? 3 : 0, engine.Preferences.GetInt(key));
         }
-        // Nothing is stored before the delay has passed.
-        Assert.Equal(3, engine.Preferences.GetInt("Sea"));
-        host.RunSeconds(Settings.SaveDelay + 0.05f);
-        Assert.Equal(stored, engine.Preferences.GetInt("Sea"));
-        Assert.Equal(3, engine.Preferences.GetInt("AmbientSound"));
+        // The garage is left in the same frame as the last click: the scene goes, the choice stays.
+        engine.SceneRegistry.Register("Elsewhere", _ => { });
+        engine.LoadScene("Elsewhere");
+        host.RunFrame();
+        Assert.Equal(stored, engine.Preferences.GetInt(key));
+        foreach (var other in toggles.Keys.Where(k => k != key))
+            Assert.Equal(other == "amplifyColor" ? 0 : 3, engine.Preferences.GetInt(other));
     }
 }

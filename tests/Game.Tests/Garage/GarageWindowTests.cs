@@ -19,11 +19,12 @@ public sealed class GarageWindowFactAttribute : FactAttribute
 /// The garage as a player sees it: every class's showroom, the paint and rim choices, the settings panel and a bus
 /// level, drawn in a real window. The pictures are kept in the temp folder's kerbly-garage-shots for a look.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class GarageWindowTests
 {
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "kerbly-garage-shots");
 
-    private sealed class Window : IDisposable
+    internal sealed class Window : IDisposable
     {
         public readonly Engine Engine;
         public readonly DesktopHost Host;
@@ -56,8 +57,8 @@ public sealed class GarageWindowTests
             throw new Xunit.Sdk.XunitException("no active button " + path);
         }
 
-        /// <summary>Draws a frame into <paramref name="name"/>.png and gives the mean and spread of its brightness.</summary>
-        public (double Mean, double Variance) Shot(string name)
+        /// <summary>Draws a frame into <paramref name="name"/>.png and gives the picture.</summary>
+        public ImageData Picture(string name)
         {
             Directory.CreateDirectory(ShotFolder);
             string path = Path.Combine(ShotFolder, name + ".png");
@@ -65,7 +66,13 @@ public sealed class GarageWindowTests
             Host.Renderer.PendingScreenshot = path;
             Host.RunFrame();
             Assert.True(File.Exists(path), "no screenshot " + name);
-            var image = ImageDecoder.Decode(File.ReadAllBytes(path)).Image!;
+            return ImageDecoder.Decode(File.ReadAllBytes(path)).Image!;
+        }
+
+        /// <summary>Draws a frame into <paramref name="name"/>.png and gives the mean and spread of its brightness.</summary>
+        public (double Mean, double Variance) Shot(string name)
+        {
+            var image = Picture(name);
             double sum = 0, sq = 0;
             int n = image.Width * image.Height;
             for (int i = 0; i < n; i++)

@@ -123,6 +123,26 @@ public sealed class PlateFolderTests : IDisposable
         Assert.Equal(Path.Combine(data, "Plate"), PlateFolder.Resolve());
     }
 
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 3)]
+    [InlineData(2, -1)] // two pictures: there is no third
+    public void Only_picture_files_count_towards_the_plate_index(int index, int width)
+    {
+        // Sorted before the pictures: a README, a text file and a sub-folder.
+        Put("0-notes.txt", "my plates"u8.ToArray());
+        Put("README", "put PNG or JPEG pictures here"u8.ToArray());
+        Directory.CreateDirectory(Path.Combine(Plate, "Aold"));
+        Put("b.png", Png(2, 1, 0, 0, 0));
+        Put("c.jpg", TestPng.Encode(3, 1, new byte[3 * 4]));
+        using var scene = new Scene(data);
+
+        var loaded = scene.Plates(index).Loaded;
+        if (width < 0) Assert.Null(loaded);
+        else Assert.Equal(width, loaded!.Width);
+        Assert.Equal(2, scene.Picture().Loaded!.Width); // the interface shows the first picture, not the README
+    }
+
     public static TheoryData<string, Func<PlateFolderTests, string>, string> Refused => new()
     {
         { "garbage", t => t.Put("a.png", "not a picture at all"u8.ToArray()), "not a PNG or JPEG" },

@@ -16,9 +16,9 @@ public sealed class ParkingDriveTests
     public ParkingDriveTests(ITestOutputHelper output) => this.output = output;
 
     [Theory]
-    [InlineData(0, 3, "Stars3")]
-    [InlineData(1, 2, "Stars2")]
-    [InlineData(2, 1, "Stars1")]
+    [InlineData(0, 60, "Stars3")]
+    [InlineData(1, 40, "Stars2")]
+    [InlineData(2, 20, "Stars1")]
     public void Driving_into_the_bay_finishes_the_level_and_pays_by_the_hits_on_the_way(int conesOnPath, int coins, string stars)
     {
         using var level = new PlayableLevel(seed: p => p.SetInt("Coins", 10));

@@ -252,4 +252,34 @@ public sealed class CameraControllerTests
         var local = rig.Car.Transform.InverseTransformPoint(camera.MainCamera!.Transform.Position);
         Assert.True(local.Z > 2f, $"the camera went round to the car's nose: {local}");
     }
+
+    [Fact]
+    public void A_camera_bound_to_a_vehicle_whose_body_never_woke_waits_without_failing_and_then_follows_it()
+    {
+        var (rig, camera) = Bound();
+        using var _ = rig;
+        // A car built on an inactive object: it never ran its wake-up, so it has no body yet.
+        var sleeping = new GameObject("Sleeping car");
+        sleeping.SetActive(false);
+        sleeping.Transform.Position = new Vector3(30f, 0f, 0f);
+        var car = sleeping.AddComponent<CarController>();
+        Assert.Null(car.RB);
+
+        using var log = Log.Capture();
+        Assert.True(camera.Initialize(car));
+        var held = camera.Transform.Position;
+        rig.Scene.Step(30);
+        Assert.Equal(0, log.Count(LogLevel.Error));
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+        Assert.True(log.Contains(LogLevel.Warning, "has no body yet"));
+        Assert.Equal(held, camera.Transform.Position);
+
+        // Once the car wakes (a bare one, which logs what it lacks), the rig goes to it.
+        sleeping.SetActive(true);
+        rig.Scene.Step(5);
+        Assert.NotNull(car.RB);
+        Assert.False(log.Contains(LogLevel.Error, "LateUpdate"));
+        Assert.True(Vector3.Distance(camera.Transform.Position, sleeping.Transform.Position) < 3f,
+            $"the rig is at {camera.Transform.Position}, the car at {sleeping.Transform.Position}");
+    }
 }

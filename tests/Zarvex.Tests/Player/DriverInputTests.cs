@@ -102,21 +102,27 @@ public sealed class DriverInputTests
     }
 
     [Fact]
-    public void While_the_left_mouse_button_is_held_nothing_is_read_and_on_screen_values_stay()
+    public void On_a_desktop_a_held_mouse_button_does_not_latch_the_pedals()
     {
         var (rig, input) = Bound();
         using var _ = rig;
-        rig.Input.SetMouseButton(0, true);
-        input.SetAcceleration(1f);
-        rig.Input.SetAxis("Vertical", -1f);
-        rig.Scene.Step(3);
+        rig.Input.SetAxis("Vertical", 1f);
+        rig.Scene.Step(2);
         Assert.Equal(1f, input.Acceleration);
-        Assert.Equal(0f, input.BrakeReverse);
 
-        rig.Input.SetMouseButton(0, false);
+        // The player clicks the VIEW button and holds it a moment; the throttle key comes up meanwhile.
+        rig.Input.SetMouseButton(0, true);
+        rig.Scene.Step();
         rig.Input.SetAxis("Vertical", 0f);
         rig.Scene.Step(2);
         Assert.Equal(0f, input.Acceleration);
+        rig.Input.SetAxis("Vertical", -1f);
+        rig.Scene.Step(2);
+        Assert.Equal(1f, input.BrakeReverse);
+        rig.Input.SetMouseButton(0, false);
+        rig.Input.SetAxis("Vertical", 0f);
+        rig.Scene.Step(2);
+        Assert.Equal(0f, input.BrakeReverse);
     }
 
     [Fact]
@@ -176,6 +182,26 @@ public sealed class TouchViewTests : IDisposable
         rig.Scene.Step();
         Assert.Equal(5, input.RotatingFingerId);
         Assert.Equal(new Vector2(0, 6), input.ViewDelta);
+    }
+
+    [Fact]
+    public void While_a_finger_is_down_the_on_screen_pedal_keeps_its_value_and_the_keys_wait()
+    {
+        using var rig = new PlayerRig();
+        var input = new Kerbly.Platform.GameObject("Touch input").AddComponent<CarControllerInput>(i => i.TargetVehicle = rig.Car);
+        rig.Scene.Step();
+        rig.Input.SetTouch(1, new Vector2(1100, 100)); // on the on-screen throttle
+        input.SetAcceleration(1f);
+        rig.Input.SetAxis("Vertical", -1f);
+        rig.Scene.Step(3);
+        Assert.Equal(1f, input.Acceleration);
+        Assert.Equal(0f, input.BrakeReverse);
+
+        rig.Input.EndTouch(1);
+        rig.Scene.Step();
+        rig.Input.SetAxis("Vertical", 0f);
+        rig.Scene.Step(2);
+        Assert.Equal(0f, input.Acceleration);
     }
 }
 

@@ -39,6 +39,33 @@ public static class LevelClock
 
     public static bool IsUp(float minutes, float seconds) => minutes <= 0f && seconds <= 0f;
 
+    /// <summary>A stored clock pair is a real result: both parts finite and not negative.</summary>
+    public static bool IsResult(float minutes, float seconds) =>
+        float.IsFinite(minutes) && float.IsFinite(seconds) && minutes >= 0f && seconds >= 0f;
+
+    /// <summary>
+    /// Whether (<paramref name="minutes"/>, <paramref name="seconds"/>) left on the clock beats the stored best pair:
+    /// more minutes, or as many and more seconds. A stored pair that is no real result (NaN, negative) is always beaten.
+    /// </summary>
+    public static bool Beats(float minutes, float seconds, float storedMinutes, float storedSeconds)
+    {
+        if (!IsResult(minutes, seconds)) return false;
+        if (!IsResult(storedMinutes, storedSeconds)) return true;
+        return minutes > storedMinutes || (minutes == storedMinutes && seconds > storedSeconds);
+    }
+
+    /// <summary>
+    /// The time a run took, as "MM:SS": the clock's start less what was left on it (minutes and seconds each), never
+    /// below 0. A pair that is no real result reads "--:--".
+    /// </summary>
+    public static string TakenText(float startMinutes, float startSeconds, float minutesLeft, float secondsLeft)
+    {
+        if (!IsResult(minutesLeft, secondsLeft) || !IsResult(startMinutes, startSeconds)) return "--:--";
+        float taken = MathF.Max(0f, startMinutes * 60f + startSeconds - (minutesLeft * 60f + secondsLeft));
+        int whole = (int)MathF.Floor(taken + 1e-3f);
+        return Padded(whole / 60, whole % 60);
+    }
+
     /// <summary>Minutes as shortest decimal text (2.0 gives "2").</summary>
     public static string MinutesText(float minutes) => minutes.ToString(CultureInfo.InvariantCulture);
 

@@ -4,7 +4,10 @@ using Kerbly.Platform.Input;
 
 namespace Kerbly.Game;
 
-/// <summary>The tab key runs the game three times faster; <see cref="Pause"/> stops and restarts time and sound.</summary>
+/// <summary>
+/// The tab key runs the game three times faster, except while the game is paused (a stopped clock stays stopped);
+/// <see cref="Pause"/> stops and restarts time and sound.
+/// </summary>
 public sealed class TimeScript : Behaviour
 {
     public const float FastTimeScale = 3f;
@@ -13,7 +16,8 @@ public sealed class TimeScript : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Tab)) Time.TimeScale = FastTimeScale;
+        if (!Input.GetKeyDown(KeyCode.Tab) || Paused || Time.TimeScale == 0f) return;
+        Time.TimeScale = FastTimeScale;
     }
 
     /// <summary>Pauses when running, runs again when paused.</summary>

@@ -3,7 +3,10 @@ using Kerbly.Platform.Diagnostics;
 
 namespace Kerbly.Game;
 
-/// <summary>Activates the chosen level's object of its class inside the level scene.</summary>
+/// <summary>
+/// Activates the chosen level's object of its class inside the level scene. A stored choice this build has no level
+/// for plays level 0 and becomes 0 in the store, so the result, the best time and the unlock go to the level played.
+/// </summary>
 public sealed class LevelLoader : Behaviour
 {
     public VehicleType vehicleType = VehicleType.Car;
@@ -27,6 +30,7 @@ public sealed class LevelLoader : Behaviour
             }
             Log.Warning("Chosen {0} level {1} does not exist; playing level 0", ProgressKeys.ClassWord(vehicleType)!.ToLowerInvariant(), id);
             id = 0;
+            Prefs.SetInt(key, id);
         }
         ActiveLevel = Levels[id];
         ActiveLevel.SetActive(true);

@@ -46,6 +46,18 @@ public static class ProgressKeys
 
     public static bool IsYes(int storedValue) => storedValue == Yes;
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> (a payout, or minus a price) to the "Coins" balance and returns the new balance.
+    /// The sum is taken without wrapping and kept between 0 and <see cref="int.MaxValue"/>: a rich player stays rich.
+    /// </summary>
+    public static int AddCoins(int amount)
+    {
+        long sum = (long)Kerbly.Platform.Prefs.GetInt(Coins) + amount;
+        int balance = (int)Math.Clamp(sum, 0L, int.MaxValue);
+        Kerbly.Platform.Prefs.SetInt(Coins, balance);
+        return balance;
+    }
+
     public static bool IsKnown(VehicleType type) => type is VehicleType.Car or VehicleType.Bus or VehicleType.Truck;
 
     /// <summary>"Car", "Bus" or "Truck".</summary>

@@ -18,6 +18,14 @@ public sealed class LevelSelect : Behaviour
     public Toggle? nightMode;
     public List<TextLabel> bestTime = new();
     public VehicleType vehicleType = VehicleType.Car;
+    /// <summary>
+    /// Optional, one per level: the clock each level starts with (minutes, seconds). Where it is given, a label shows
+    /// the best run's time ("BEST 00:42", the clock's start less the most time ever left) as the finish menu does,
+    /// and a level never finished shows <see cref="NotFinishedText"/>.
+    /// </summary>
+    public List<(float Minutes, float Seconds)> clockStarts = new();
+
+    public const string NotFinishedText = "--:--";
 
     protected override void Start()
     {
@@ -32,7 +40,7 @@ public sealed class LevelSelect : Behaviour
         for (int k = 0; k < bestTime.Count; k++)
         {
             if (!bestTime[k]) continue;
-            bestTime[k].Text = BestTimeText(vehicleType, k);
+            bestTime[k].Text = k < clockStarts.Count ? BestRunText(vehicleType, k, clockStarts[k]) : BestTimeText(vehicleType, k);
         }
     }
 
@@ -54,10 +62,22 @@ public sealed class LevelSelect : Behaviour
         if (mKey is null || sKey is null) return "00:00";
         float m = Prefs.GetFloat(mKey);
         float s = Prefs.GetFloat(sKey);
+        if (!LevelClock.IsResult(m, s)) return "00:00"; // a damaged entry reads as never finished
         string mm = (m < 10f ? "0" : "") + m.ToString(CultureInfo.InvariantCulture);
         int whole = (int)MathF.Floor(s);
         string ss = (s < 10f ? "0" : "") + whole.ToString(CultureInfo.InvariantCulture);
         return mm + ":" + ss;
+    }
+
+    /// <summary>"BEST MM:SS", the time of a level's best run on a clock of <paramref name="start"/>; "--:--" when never finished.</summary>
+    public static string BestRunText(VehicleType type, int level, (float Minutes, float Seconds) start)
+    {
+        var mKey = ProgressKeys.BestMinutes(type, level);
+        var sKey = ProgressKeys.BestSeconds(type, level);
+        if (mKey is null || sKey is null || !Prefs.HasKey(mKey)) return NotFinishedText;
+        float m = Prefs.GetFloat(mKey), s = Prefs.GetFloat(sKey);
+        if (!LevelClock.IsResult(m, s)) return NotFinishedText;
+        return "BEST " + LevelClock.TakenText(start.Minutes, start.Seconds, m, s);
     }
 
     public void LoadLevel(int id)

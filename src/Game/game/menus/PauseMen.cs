@@ -4,23 +4,40 @@ using Kerbly.Platform.UI;
 
 namespace Kerbly.Game;
 
-/// <summary>The pause menu of a level: resume, retry or leave for the garage.</summary>
+/// <summary>
+/// The pause menu of a level: resume, retry or leave for the garage. Once a result menu (finished or failed) is up
+/// the level is over and there is nothing to pause.
+/// </summary>
 public sealed class PauseMen : Behaviour
 {
     public const string WaitMessage = "Please Wait...";
-    public const string ScorePrefix = "Total Score is :   ";
+    public const string ScorePrefix = "Coins : ";
 
     public GameObject? PauseMenu;
     public TextLabel? LoadingText;
     public TextLabel? AllScore;
     public string garageName = SceneNames.GarageBus;
+    /// <summary>The level's finish and failure menus: while one is shown, pausing does nothing.</summary>
+    public List<GameObject> ResultMenus = new();
 
     public bool IsPaused => PauseMenu.IsAlive() && PauseMenu.ActiveSelf;
 
+    /// <summary>A result menu is shown: the level has ended.</summary>
+    public bool LevelEnded
+    {
+        get
+        {
+            foreach (var menu in ResultMenus)
+                if (menu && menu.ActiveInHierarchy) return true;
+            return false;
+        }
+    }
+
     public void Pause()
     {
-        if (PauseMenu.IsAlive()) PauseMenu.SetActive(true);
-        if (AllScore.IsAlive()) AllScore.Text = ScorePrefix + Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (LevelEnded) return;
+        if (PauseMenu) PauseMenu!.SetActive(true);
+        if (AllScore) AllScore!.Text = ScorePrefix + Prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
         Time.TimeScale = 0f;
     }
 

@@ -61,8 +61,10 @@ public sealed class Success : Behaviour
         Scenes.Load(garageName);
     }
 
+    /// <summary>Shows the loading text and puts time back to normal: a scene must never open frozen or fast.</summary>
     private void ShowLoading()
     {
-        if (LoadingTXT.IsAlive()) LoadingTXT.Text = LoadingMessage;
+        if (LoadingTXT) LoadingTXT!.Text = LoadingMessage;
+        Time.TimeScale = 1f;
     }
 }

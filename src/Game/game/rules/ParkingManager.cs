@@ -54,6 +54,11 @@ public sealed class ParkingManager : Behaviour
     public TextLabel? _text;
     public float seconds = 59.0f;
     public float minutes = 0.0f;
+    /// <summary>Says why the level failed (time up, four hits) on the failure menu.</summary>
+    public TextLabel? FailReasonText;
+    public const string TimeUpText = "Time is up";
+    public const string FourHitsText = "Four hits: the level is lost";
+    private float startMinutes, startSeconds;
 
     private Routine? finishCheck;
     private bool failed;
@@ -84,6 +89,8 @@ public sealed class ParkingManager : Behaviour
     {
         if (TimeDownMenu.IsAlive()) TimeDownMenu.SetActive(timeLimit);
         if (timeLimit) LevelClock.WarmPadded(minutes);
+        startMinutes = minutes;
+        startSeconds = seconds;
         endTime = Time.GameTime + FinishDelay;
         SetText(CountDownText, "3");
         resultSource = GameObject.AddComponent<AudioSource>(a =>
@@ -156,15 +163,16 @@ public sealed class ParkingManager : Behaviour
         }
 
         // The result is stored before any label or menu is touched, so a missing one cannot lose it.
-        Prefs.SetInt(ProgressKeys.Coins, Prefs.GetInt(ProgressKeys.Coins) + award);
+        ProgressKeys.AddCoins(award);
         var (bestM, bestS) = UpdateBestResult();
         Unlock();
 
         SetText(FinishScoreText, "Awarded Coins : " + award.ToString(CultureInfo.InvariantCulture));
         SetActive(star, true);
         PlayResult(sound);
-        SetText(bestTime, "Best Time : " + LevelClock.Padded(bestM, bestS));
-        SetText(currentTime, "CurrentTime : " + LevelClock.Padded(minutes, seconds));
+        // Both read as the time a run took: the clock's start less what was left on it.
+        SetText(bestTime, "Best Time : " + LevelClock.TakenText(startMinutes, startSeconds, bestM, bestS));
+        SetText(currentTime, "Current Time : " + LevelClock.TakenText(startMinutes, startSeconds, minutes, seconds));
         FreezePlayer();
 
         SetActive(FinishMenu, true);
@@ -184,10 +192,8 @@ public sealed class ParkingManager : Behaviour
         var secKey = ProgressKeys.BestSeconds(vType, id);
         if (minKey is null || secKey is null) return (minutes, seconds);
         float m = minutes, s = seconds;
-        float storedM = Prefs.GetFloat(minKey);
-        float storedS = Prefs.GetFloat(secKey);
-        if (storedM == m && storedS != s && storedS < s) Prefs.SetFloat(secKey, s);
-        if (storedM < m)
+        // A stored pair that is no real result (NaN, negative) is replaced by this one.
+        if (LevelClock.Beats(m, s, Prefs.GetFloat(minKey, -1f), Prefs.GetFloat(secKey, -1f)))
         {
             Prefs.SetFloat(minKey, m);
             Prefs.SetFloat(secKey, s);
@@ -239,6 +245,7 @@ public sealed class ParkingManager : Behaviour
         SetActive(Controller, false);
         Enabled = false;
         SetText(_text, "00:00");
+        SetText(FailReasonText, TimeUpText);
         FreezePlayer();
         Log.Info("Level failed: time is up");
     }
@@ -253,6 +260,7 @@ public sealed class ParkingManager : Behaviour
         if (HasEnded) return;
         failed = true;
         CancelFinishCheck();
+        SetText(FailReasonText, FourHitsText);
         SetActive(FailedMenu, true);
         if (stopVehicle)
         {
