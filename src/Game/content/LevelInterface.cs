@@ -14,6 +14,10 @@ public sealed class LevelInterface
     public required TextLabel CollisionCountText { get; init; }
     public required GameObject TimerCountMen { get; init; }
     public required TextLabel CountDownText { get; init; }
+    public required GameObject HintPanel { get; init; }
+    public required TextLabel HintText { get; init; }
+    public required GameObject NoticePanel { get; init; }
+    public required TextLabel NoticeText { get; init; }
     public required GameObject FinishMenu { get; init; }
     public required TextLabel FinishScoreText { get; init; }
     public required GameObject Star1 { get; init; }
@@ -57,6 +61,16 @@ public sealed class LevelInterface
         var countDown = Label(countPanel, "CountDown", "3", 96, Vector2.Zero, new Vector2(160, 160));
         countDown.Color = Accent;
         countPanel.SetActive(false);
+
+        // Why the vehicle on the bay is not parked yet, under the clock.
+        var hintPanel = Panel(canvasObject, "ParkHint", Anchor(0.5f, 1f), new Vector2(0, -122), new Vector2(560, 54));
+        var hint = Label(hintPanel, "Text", "", 30, Vector2.Zero, new Vector2(540, 50));
+        hint.Color = Accent;
+        hintPanel.SetActive(false);
+        var noticePanel = Panel(canvasObject, "Notice", Anchor(0.5f, 0.5f), new Vector2(0, 200), new Vector2(640, 60));
+        var notice = Label(noticePanel, "Text", "", 30, Vector2.Zero, new Vector2(620, 54));
+        notice.Color = new Color(1f, 0.45f, 0.35f);
+        noticePanel.SetActive(false);
 
         // The menus sit a little above the middle, clear of the dashboard in the lower right.
         var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 420));
@@ -139,6 +153,10 @@ public sealed class LevelInterface
             CollisionCountText = hits,
             TimerCountMen = countPanel,
             CountDownText = countDown,
+            HintPanel = hintPanel,
+            HintText = hint,
+            NoticePanel = noticePanel,
+            NoticeText = notice,
             FinishMenu = finish,
             FinishScoreText = award,
             Star1 = stars[0],
