@@ -2,7 +2,7 @@ using Kerbly.Game.Tests.Fixtures;
 
 namespace Kerbly.Game.Tests;
 
-/// <summary>Every car level of the catalog can be played: the bay is clear of its neighbours and parking in it finishes.</summary>
+/// <summary>Every level of the catalog can be played: the bay is clear of its neighbours and parking in it finishes.</summary>
 public sealed class LevelCatalogTests
 {
     public static TheoryData<VehicleType, int> AllLevels()
@@ -13,29 +13,24 @@ public sealed class LevelCatalogTests
         return data;
     }
 
-    /// <summary>Body length of each class's vehicle (a truck with its trailer).</summary>
-    private static float LengthOf(VehicleType type) => type switch
-    {
-        VehicleType.Bus => 12f,
-        VehicleType.Truck => 16f,
-        _ => 4.2f,
-    };
-
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void A_vehicle_parked_in_the_bay_finishes_without_touching_anything(VehicleType type, int index)
+    public void The_shortest_and_the_longest_vehicle_of_the_class_parked_in_the_bay_finish_without_touching_anything(VehicleType type, int index)
     {
-        var layout = LevelCatalog.For(type)[index];
-        float length = LengthOf(type);
-        using var rig = LevelRig.Start(layout, seed: p => p.SetInt(ProgressKeys.ChosenLevel(type)!, index),
-            bodyLength: length, markerOffset: length * 0.5f - 0.2f);
-        rig.RunFrames(3);
-        Assert.Equal(0, rig.Manager.CollisionCount);
+        var roster = VehicleRoster.For(type);
+        var lengths = roster.Select(v => v.Length).ToList();
+        foreach (int vehicle in new[] { lengths.IndexOf(lengths.Min()), lengths.IndexOf(lengths.Max()) })
+        {
+            using var level = Playable.BayFitTests.Level(type, vehicle, index);
+            level.Park();
+            level.RunSeconds(0.5f);
+            Assert.Equal(0, level.Manager.CollisionCount);
 
-        rig.ParkInBay();
-        Assert.True(rig.RunUntil(() => rig.Manager.IsFinished, 6f), $"{type} level {index} did not finish");
-        Assert.Equal(0, rig.Manager.CollisionCount);
-        Assert.Equal(0, rig.Physics.CollisionsEntered);
+            BayPlacement.Place(level.Car, level.Bay);
+            Assert.True(level.Host.RunUntil(() => level.Manager.IsFinished, 300),
+                $"{roster[vehicle].Name} in {type} level {index + 1} did not finish: {level.Manager.Hint}");
+            Assert.Equal(0, level.Manager.CollisionCount);
+        }
     }
 
     [Fact]

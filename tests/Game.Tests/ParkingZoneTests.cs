@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kerbly.Game.Tests.Fixtures;
+using Kerbly.Platform;
+using Kerbly.Platform.Physics;
 
 namespace Kerbly.Game.Tests;
 
@@ -75,5 +77,53 @@ public sealed class ParkingZoneTests
         Assert.False(m.IsParked);
         rig.RunSeconds(4f);
         Assert.False(m.IsFinished);
+    }
+}
+
+/// <summary>
+/// A zone with two colliders of interest inside stays occupied while either is still there: the vehicle's body and
+/// a trailer in a corner zone, or two markers of the same end in an end zone. One frame per fixed step, so any
+/// step in which a zone reads empty reaches the rules.
+/// </summary>
+public sealed class ZoneWithTwoCollidersTests
+{
+    public static TheoryData<string> Zones() => new() { "corner", "back", "front" };
+
+    [Theory]
+    [MemberData(nameof(Zones))]
+    public void One_of_two_colliders_leaving_a_zone_leaves_it_occupied(string zoneName)
+    {
+        using var rig = LevelRig.Start(frameTime: 0.01f);
+        var m = rig.Manager;
+        rig.ParkInBay();
+        rig.RunSeconds(0.5f);
+        Assert.True(m.IsParked);
+
+        // A second collider that counts for the zone, on a body of its own so it can leave on its own.
+        var (zone, tag, trigger, flag) = zoneName switch
+        {
+            "corner" => (rig.Level.CornerZones[2].Transform, Tags.Trailer, false, (Func<bool>)(() => m.t2)),
+            "back" => (rig.Level.BackZone.Transform, Tags.Back, true, () => m.tBack),
+            _ => (rig.Level.FrontZone.Transform, Tags.Front, true, (Func<bool>)(() => m.tFront)),
+        };
+        var probe = new GameObject("SecondCollider") { Tag = tag };
+        probe.Transform.Position = zone.Position;
+        probe.AddComponent<Rigidbody>(b => b.UseGravity = false);
+        probe.AddComponent<BoxCollider>(c => { c.IsTrigger = trigger; c.Size = new Vector3(0.3f, 0.3f, 0.3f); });
+        rig.RunSeconds(0.5f);
+        Assert.True(flag());
+
+        float parkedSince = rig.Engine.Clock.GameTime - 1f;
+        probe.Transform.Position = new Vector3(30f, 0.5f, -30f);
+        for (int i = 0; i < 50; i++)
+        {
+            rig.RunFrames(1);
+            Assert.True(flag(), $"the {zoneName} zone read empty {i + 1} steps after the second collider left");
+            Assert.True(m.IsParked);
+        }
+
+        // The countdown was never broken: the level finishes four seconds after parking began.
+        Assert.True(rig.RunUntil(() => m.IsFinished, 4f));
+        Assert.InRange(rig.Engine.Clock.GameTime - parkedSince, ParkingManager.FinishDelay - 0.05f, ParkingManager.FinishDelay + 0.1f);
     }
 }

@@ -30,12 +30,16 @@ public static class GameContent
             type = VehicleType.Car;
         }
         var layouts = LevelCatalog.For(type);
+        // The bays are sized for the vehicle the player drives (the one the level's car loader will pick).
+        var roster = VehicleRoster.For(type);
+        int selected = ProgressKeys.SelectedVehicle(type) is { } key ? Prefs.GetInt(key) : 0;
+        var vehicle = roster.Count == 0 ? null : roster[selected >= 0 && selected < roster.Count ? selected : 0];
         bool night = NightMode.Chosen;
         var loader = new GameObject(ProgressKeys.ClassWord(type) + "LevelLoader").AddComponent<LevelLoader>(l => l.vehicleType = type);
         for (int i = 0; i < layouts.Count; i++)
         {
             var layout = NightMode.Apply(layouts[i], night);
-            var level = ParkingLevelBuilder.Build(layout, layouts.Count);
+            var level = ParkingLevelBuilder.Build(layout, layouts.Count, vehicle: vehicle);
             level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
             var levelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
             level.Root.AddComponent<PlayerCarSpawner>(s =>

@@ -15,9 +15,6 @@ public static class LevelCatalog
 
     private static (Vector3, Vector3) Cone(float x, float z) => (new Vector3(x, 0.5f, z), new Vector3(0.5f, 1f, 0.5f));
 
-    private static (Vector3, Vector3) Barrier(float x, float z, float width, float depth) =>
-        (new Vector3(x, 0.6f, z), new Vector3(width, 1.2f, depth));
-
     /// <summary>A row of painted bays across +X at <paramref name="z"/>, skipping the given x.</summary>
     private static (Vector3, float)[] Row(float z, float heading, float skipX, params float[] xs) =>
         xs.Where(x => MathF.Abs(x - skipX) > 0.1f).Select(x => (new Vector3(x, 0f, z), heading)).ToArray();
@@ -30,7 +27,7 @@ public static class LevelCatalog
             BayCenter = new Vector3(0, 0, 22),
             BayWidth = 3.6f,
             Minutes = 1, Seconds = 59,
-            Obstacles = new[] { Cone(-4f, 12f), Cone(4f, 14f), Barrier(0f, 25.6f, 6f, 0.4f) },
+            Obstacles = new[] { Cone(-4f, 12f), Cone(4f, 14f) }, BarrierWidth = 6f, BayRoom = 1.4f,
             ParkedCars = Array.Empty<(Vector3, float)>(),
             PaintedBays = Row(22f, 0f, 0f, -7.2f, -3.6f, 3.6f, 7.2f),
         },
@@ -39,7 +36,7 @@ public static class LevelCatalog
         {
             BayCenter = new Vector3(0, 0, 22),
             Minutes = 1, Seconds = 30,
-            Obstacles = new[] { Cone(-3.5f, 10f), Cone(3.5f, 12f), Barrier(0f, 25.4f, 9f, 0.4f) },
+            Obstacles = new[] { Cone(-3.5f, 10f), Cone(3.5f, 12f) }, BarrierWidth = 9f,
             ParkedCars = new[] { (new Vector3(-3.1f, 0f, 22f), 0f), (new Vector3(3.1f, 0f, 22f), 180f) },
             PaintedBays = Row(22f, 0f, 0f, -6.2f, -3.1f, 3.1f, 6.2f),
         },
@@ -49,7 +46,7 @@ public static class LevelCatalog
             BayCenter = new Vector3(10, 0, 24),
             BayHeading = 90,
             Minutes = 1, Seconds = 20,
-            Obstacles = new[] { Cone(-2f, 10f), Cone(2f, 10f), Cone(-2f, 16f), Cone(2f, 16f), Barrier(13.4f, 24f, 0.4f, 7f) },
+            Obstacles = new[] { Cone(-2f, 10f), Cone(2f, 10f), Cone(-2f, 16f), Cone(2f, 16f) }, BarrierWidth = 7f,
             ParkedCars = new[] { (new Vector3(10f, 0f, 20.9f), 90f), (new Vector3(10f, 0f, 27.1f), 270f) },
         },
         // 4. Reverse in: the bay faces the way the car came from.
@@ -58,7 +55,7 @@ public static class LevelCatalog
             BayCenter = new Vector3(0, 0, 24),
             BayHeading = 180,
             Minutes = 1, Seconds = 30,
-            Obstacles = new[] { Cone(-4f, 12f), Cone(4f, 12f), Barrier(0f, 27.5f, 9f, 0.4f) },
+            Obstacles = new[] { Cone(-4f, 12f), Cone(4f, 12f) }, BarrierWidth = 9f, BarrierBehind = true,
             ParkedCars = new[] { (new Vector3(-3.1f, 0f, 24f), 180f), (new Vector3(3.1f, 0f, 24f), 0f) },
             PaintedBays = Row(24f, 180f, 0f, -6.2f, -3.1f, 3.1f, 6.2f),
         },
@@ -67,7 +64,7 @@ public static class LevelCatalog
         {
             BayCenter = new Vector3(-6.5f, 0, 22),
             Minutes = 1, Seconds = 15,
-            Obstacles = new[] { Cone(-1f, 12f), Cone(-4f, 15f), Barrier(-6.5f, 25.3f, 4f, 0.4f) },
+            Obstacles = new[] { Cone(-1f, 12f), Cone(-4f, 15f) }, BarrierWidth = 4f,
             ParkedCars = new[] { (new Vector3(-6.5f, 0f, 15.6f), 0f), (new Vector3(-6.5f, 0f, 30f), 0f) },
             Kerbs = new[]
             {
@@ -81,13 +78,12 @@ public static class LevelCatalog
             BayCenter = new Vector3(2.8f, 0, 24),
             BayWidth = 2.7f,
             Minutes = 1, Seconds = 0,
-            Obstacles = new[] { Cone(-3f, 10f), Cone(3f, 13f), Cone(-2f, 16f), Barrier(2.8f, 27.4f, 14f, 0.4f) },
+            Obstacles = new[] { Cone(-3f, 10f), Cone(3f, 13f), Cone(-2f, 16f) }, BarrierWidth = 14f, BayRoom = 1.0f,
             ParkedCars = new[]
             {
                 (new Vector3(-2.6f, 0f, 24f), 0f), (new Vector3(0.1f, 0f, 24f), 180f),
                 (new Vector3(5.5f, 0f, 24f), 0f), (new Vector3(8.2f, 0f, 24f), 180f),
             },
-            Kerbs = new[] { (new Vector3(2.8f, 0.075f, 27.0f), new Vector3(16f, 0.15f, 0.3f), 0f) },
         },
         // 7. A slalom against the clock.
         new LevelLayout
@@ -98,8 +94,8 @@ public static class LevelCatalog
             Obstacles = new[]
             {
                 Cone(-1.5f, 8f), Cone(1.5f, 12f), Cone(-1.5f, 16f), Cone(1.5f, 20f), Cone(-1.5f, 24f),
-                Barrier(-7.4f, 34f, 0.4f, 7f),
             },
+            BarrierWidth = 7f,
             ParkedCars = new[] { (new Vector3(-4f, 0f, 30.9f), 270f), (new Vector3(-4f, 0f, 37.1f), 90f) },
         },
         // 8. At night, between parked cars at the far end of the lot.
@@ -109,107 +105,109 @@ public static class LevelCatalog
             Night = true,
             BayWidth = 2.9f,
             Minutes = 1, Seconds = 30,
-            Obstacles = new[] { Cone(0f, 12f), Cone(3f, 18f), Cone(7.5f, 22f), Barrier(6f, 33.4f, 10f, 0.4f) },
+            Obstacles = new[] { Cone(0f, 12f), Cone(3f, 18f), Cone(7.5f, 22f) }, BarrierWidth = 10f,
             ParkedCars = new[] { (new Vector3(3.1f, 0f, 30f), 0f), (new Vector3(8.9f, 0f, 30f), 180f) },
             Lamps = new[] { new Vector3(-4f, 0f, 14f), new Vector3(4.5f, 0f, 24f), new Vector3(11f, 0f, 34f) },
-            Kerbs = new[] { (new Vector3(6f, 0.075f, 33.0f), new Vector3(12f, 0.15f, 0.3f), 0f) },
         },
     };
 
-    // A bus is about 12 m long and 2.5 m wide: bays of 3.6 × 13.5 m, more room to swing out.
-    private const float BusBayWidth = 3.8f, BusBayLength = 13.5f;
+    // Buses and trucks start further back, so their bays lie well inside the lot with room for the view cameras.
+    private static readonly Vector3 HeavyStart = new(0, 0, -20);
+
+    // A bus is 7.6 to 11.2 m long and 2.5 m wide: the bay is the bus's length plus 1.6 m, 3.8 m wide.
+    private const float BusBayWidth = 3.8f, BusBayRoom = 1.6f;
 
     public static readonly IReadOnlyList<LevelLayout> BusLevels = new[]
     {
         // 1. A bus stop straight ahead.
         new LevelLayout
         {
-            VehicleType = VehicleType.Bus,
-            BayCenter = new Vector3(0, 0, 32), BayWidth = BusBayWidth + 0.4f, BayLength = BusBayLength,
+            VehicleType = VehicleType.Bus, SpawnPosition = HeavyStart,
+            BayCenter = new Vector3(0, 0, 14), BayWidth = BusBayWidth + 0.4f, BayRoom = BusBayRoom,
             Minutes = 1, Seconds = 59,
-            Obstacles = new[] { Cone(-5f, 14f), Cone(5f, 18f), Barrier(0f, 39.4f, 8f, 0.4f) },
+            Obstacles = new[] { Cone(-5f, -6f), Cone(5f, -2f) }, BarrierWidth = 8f,
             ParkedCars = Array.Empty<(Vector3, float)>(),
-            Kerbs = new[] { (new Vector3(-2.4f, 0.075f, 32f), new Vector3(0.3f, 0.15f, 16f), 0f) },
+            Kerbs = new[] { (new Vector3(-2.4f, 0.075f, 14f), new Vector3(0.3f, 0.15f, 16f), 0f) },
             ArrowHideDistance = 10f,
         },
         // 2. Between two parked cars and a kerb.
         new LevelLayout
         {
-            VehicleType = VehicleType.Bus,
-            BayCenter = new Vector3(4, 0, 34), BayWidth = BusBayWidth, BayLength = BusBayLength,
+            VehicleType = VehicleType.Bus, SpawnPosition = HeavyStart,
+            BayCenter = new Vector3(4, 0, 16), BayWidth = BusBayWidth, BayRoom = BusBayRoom,
             Minutes = 1, Seconds = 40,
-            Obstacles = new[] { Cone(-4f, 14f), Cone(2f, 20f), Barrier(4f, 41.2f, 8f, 0.4f) },
-            ParkedCars = new[] { (new Vector3(0.3f, 0f, 30f), 0f), (new Vector3(7.7f, 0f, 37f), 180f) },
-            Kerbs = new[] { (new Vector3(9.4f, 0.075f, 34f), new Vector3(0.3f, 0.15f, 18f), 0f) },
+            Obstacles = new[] { Cone(-4f, -6f), Cone(2f, 0f) }, BarrierWidth = 8f,
+            ParkedCars = new[] { (new Vector3(0.3f, 0f, 12f), 0f), (new Vector3(7.7f, 0f, 19f), 180f) },
+            Kerbs = new[] { (new Vector3(9.4f, 0.075f, 16f), new Vector3(0.3f, 0.15f, 18f), 0f) },
             ArrowHideDistance = 10f,
         },
         // 3. A depot bay on the right.
         new LevelLayout
         {
-            VehicleType = VehicleType.Bus,
-            BayCenter = new Vector3(16, 0, 30), BayHeading = 90, BayWidth = BusBayWidth, BayLength = BusBayLength,
+            VehicleType = VehicleType.Bus, SpawnPosition = HeavyStart,
+            BayCenter = new Vector3(16, 0, 10), BayHeading = 90, BayWidth = BusBayWidth, BayRoom = BusBayRoom,
             Minutes = 1, Seconds = 40,
-            Obstacles = new[] { Cone(-3f, 12f), Cone(3f, 16f), Barrier(23.2f, 30f, 0.4f, 8f) },
-            ParkedCars = new[] { (new Vector3(16f, 0f, 25.8f), 90f), (new Vector3(16f, 0f, 34.2f), 270f) },
+            Obstacles = new[] { Cone(-3f, -8f), Cone(3f, -4f) }, BarrierWidth = 8f,
+            ParkedCars = new[] { (new Vector3(16f, 0f, 5.8f), 90f), (new Vector3(16f, 0f, 14.2f), 270f) },
             ArrowHideDistance = 10f,
         },
         // 4. Reverse into the depot, against the clock.
         new LevelLayout
         {
-            VehicleType = VehicleType.Bus,
-            BayCenter = new Vector3(0, 0, 36), BayHeading = 180, BayWidth = BusBayWidth, BayLength = BusBayLength,
+            VehicleType = VehicleType.Bus, SpawnPosition = HeavyStart,
+            BayCenter = new Vector3(0, 0, 18), BayHeading = 180, BayWidth = BusBayWidth, BayRoom = BusBayRoom,
             Minutes = 1, Seconds = 30,
-            Obstacles = new[] { Cone(-6f, 16f), Cone(6f, 16f), Barrier(0f, 43.2f, 8f, 0.4f) },
-            ParkedCars = new[] { (new Vector3(-4.2f, 0f, 36f), 180f), (new Vector3(4.2f, 0f, 36f), 0f) },
+            Obstacles = new[] { Cone(-6f, -4f), Cone(6f, -4f) }, BarrierWidth = 8f, BarrierBehind = true,
+            ParkedCars = new[] { (new Vector3(-4.2f, 0f, 18f), 180f), (new Vector3(4.2f, 0f, 18f), 0f) },
             ArrowHideDistance = 10f,
         },
     };
 
-    // A truck with its trailer is about 16 m long and 2.6 m wide.
-    private const float TruckBayWidth = 4.0f, TruckBayLength = 18f;
+    // A truck here is a rigid truck or a tractor unit, 6.4 to 8 m long and 2.4 m wide: its length plus 1.6 m, 4 m wide.
+    private const float TruckBayWidth = 4.0f, TruckBayRoom = 1.6f;
 
     public static readonly IReadOnlyList<LevelLayout> TruckLevels = new[]
     {
         // 1. A loading bay straight ahead.
         new LevelLayout
         {
-            VehicleType = VehicleType.Truck,
-            BayCenter = new Vector3(0, 0, 36), BayWidth = TruckBayWidth + 0.4f, BayLength = TruckBayLength,
+            VehicleType = VehicleType.Truck, SpawnPosition = HeavyStart,
+            BayCenter = new Vector3(0, 0, 14), BayWidth = TruckBayWidth + 0.4f, BayRoom = TruckBayRoom,
             Minutes = 1, Seconds = 59,
-            Obstacles = new[] { Cone(-5f, 14f), Cone(5f, 18f), Barrier(0f, 45.6f, 8f, 0.4f) },
+            Obstacles = new[] { Cone(-5f, -6f), Cone(5f, -2f) }, BarrierWidth = 8f,
             ParkedCars = Array.Empty<(Vector3, float)>(),
             ArrowHideDistance = 12f,
         },
         // 2. Beside parked cars.
         new LevelLayout
         {
-            VehicleType = VehicleType.Truck,
-            BayCenter = new Vector3(-4, 0, 38), BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            VehicleType = VehicleType.Truck, SpawnPosition = HeavyStart,
+            BayCenter = new Vector3(-4, 0, 16), BayWidth = TruckBayWidth, BayRoom = TruckBayRoom,
             Minutes = 1, Seconds = 50,
-            Obstacles = new[] { Cone(2f, 14f), Cone(-2f, 20f), Barrier(-4f, 47.4f, 8f, 0.4f) },
-            ParkedCars = new[] { (new Vector3(-8.0f, 0f, 34f), 0f), (new Vector3(0f, 0f, 42f), 180f) },
+            Obstacles = new[] { Cone(2f, -6f), Cone(-2f, 0f) }, BarrierWidth = 8f,
+            ParkedCars = new[] { (new Vector3(-8.0f, 0f, 12f), 0f), (new Vector3(0f, 0f, 20f), 180f) },
             ArrowHideDistance = 12f,
         },
         // 3. A dock on the left.
         new LevelLayout
         {
-            VehicleType = VehicleType.Truck,
-            BayCenter = new Vector3(-20, 0, 34), BayHeading = 270, BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            VehicleType = VehicleType.Truck, SpawnPosition = HeavyStart,
+            BayCenter = new Vector3(-20, 0, 12), BayHeading = 270, BayWidth = TruckBayWidth, BayRoom = TruckBayRoom,
             Minutes = 1, Seconds = 50,
-            Obstacles = new[] { Cone(-3f, 14f), Cone(3f, 18f), Barrier(-29.4f, 34f, 0.4f, 8f) },
-            ParkedCars = new[] { (new Vector3(-20f, 0f, 29.6f), 270f), (new Vector3(-20f, 0f, 38.4f), 90f) },
+            Obstacles = new[] { Cone(-3f, -6f), Cone(3f, -2f) }, BarrierWidth = 8f,
+            ParkedCars = new[] { (new Vector3(-20f, 0f, 7.6f), 270f), (new Vector3(-20f, 0f, 16.4f), 90f) },
             ArrowHideDistance = 12f,
         },
         // 4. Reverse onto the dock at night.
         new LevelLayout
         {
-            VehicleType = VehicleType.Truck,
-            BayCenter = new Vector3(0, 0, 40), BayHeading = 180, BayWidth = TruckBayWidth, BayLength = TruckBayLength,
+            VehicleType = VehicleType.Truck, SpawnPosition = HeavyStart,
+            BayCenter = new Vector3(0, 0, 18), BayHeading = 180, BayWidth = TruckBayWidth, BayRoom = TruckBayRoom,
             Night = true,
             Minutes = 1, Seconds = 45,
-            Obstacles = new[] { Cone(-6f, 18f), Cone(6f, 18f), Barrier(0f, 49.6f, 8f, 0.4f) },
-            ParkedCars = new[] { (new Vector3(-4.4f, 0f, 40f), 180f), (new Vector3(4.4f, 0f, 40f), 0f) },
-            Lamps = new[] { new Vector3(-7f, 0f, 30f), new Vector3(7f, 0f, 44f) },
+            Obstacles = new[] { Cone(-6f, -4f), Cone(6f, -4f) }, BarrierWidth = 8f, BarrierBehind = true,
+            ParkedCars = new[] { (new Vector3(-4.4f, 0f, 18f), 180f), (new Vector3(4.4f, 0f, 18f), 0f) },
+            Lamps = new[] { new Vector3(-7f, 0f, 8f), new Vector3(7f, 0f, 22f) },
             ArrowHideDistance = 12f,
         },
     };

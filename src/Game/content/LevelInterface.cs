@@ -17,6 +17,10 @@ public sealed class LevelInterface
     public required TextLabel CollisionCountText { get; init; }
     public required GameObject TimerCountMen { get; init; }
     public required TextLabel CountDownText { get; init; }
+    public required GameObject HintPanel { get; init; }
+    public required TextLabel HintText { get; init; }
+    public required GameObject NoticePanel { get; init; }
+    public required TextLabel NoticeText { get; init; }
     public required GameObject FinishMenu { get; init; }
     public required TextLabel FinishScoreText { get; init; }
     public required GameObject Star1 { get; init; }
@@ -65,6 +69,16 @@ public sealed class LevelInterface
         // The menus sit above the middle, between the clock at the top and the dashboard in the lower right
         // (whose top edge is 245 px above the bottom of the screen).
         var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 80), new Vector2(560, 370));
+        // Why the vehicle on the bay is not parked yet, under the clock.
+        var hintPanel = Panel(canvasObject, "ParkHint", Anchor(0.5f, 1f), new Vector2(0, -122), new Vector2(560, 54));
+        var hint = Label(hintPanel, "Text", "", 30, Vector2.Zero, new Vector2(540, 50));
+        hint.Color = Accent;
+        hintPanel.SetActive(false);
+        var noticePanel = Panel(canvasObject, "Notice", Anchor(0.5f, 0.5f), new Vector2(0, 200), new Vector2(640, 60));
+        var notice = Label(noticePanel, "Text", "", 30, Vector2.Zero, new Vector2(620, 54));
+        notice.Color = new Color(1f, 0.45f, 0.35f);
+        noticePanel.SetActive(false);
+
         finish.GetComponent<Image>()!.Color = MenuColor;
         var star = StarTexture.Create();
         Label(finish, "Title", "PARKED!", 52, new Vector2(0, 142), new Vector2(500, 60)).Color = Accent;
@@ -158,6 +172,10 @@ public sealed class LevelInterface
             CollisionCountText = hits,
             TimerCountMen = countPanel,
             CountDownText = countDown,
+            HintPanel = hintPanel,
+            HintText = hint,
+            NoticePanel = noticePanel,
+            NoticeText = notice,
             FinishMenu = finish,
             FinishScoreText = award,
             Star1 = stars[0],

@@ -11,18 +11,36 @@ public sealed record LevelLayout
     /// <summary>Heading of the bay in degrees about +Y; 0 means a vehicle parks facing +Z.</summary>
     public float BayHeading { get; init; }
 
+    /// <summary>The bay's size for a vehicle of <paramref name="length"/> × <paramref name="width"/> metres.</summary>
+    public (float Width, float Length) BaySizeFor(float length, float width) =>
+        (MathF.Max(BayWidth, width + MinSideRoom), length + BayRoom);
+
+    /// <summary>Width of the painted bay; a vehicle wider than it less <see cref="MinSideRoom"/> gets a wider bay.</summary>
     public float BayWidth { get; init; } = 3.0f;
-    public float BayLength { get; init; } = 5.6f;
+
+    /// <summary>
+    /// Room in front of and behind the vehicle together: the painted bay is the played vehicle's length plus this,
+    /// so a short bus and a long one meet the same margin.
+    /// </summary>
+    public float BayRoom { get; init; } = 1.2f;
+
+    /// <summary>The least room beside a vehicle, both sides together.</summary>
+    public const float MinSideRoom = 0.6f;
+
+    /// <summary>Width of the barrier beyond the bay's far line (0 for none).</summary>
+    public float BarrierWidth { get; init; } = 6f;
+
+    /// <summary>The barrier stands behind the bay's back line (a reverse-in bay) rather than beyond its front line.</summary>
+    public bool BarrierBehind { get; init; }
 
     public Vector3 SpawnPosition { get; init; } = Vector3.Zero;
     public float SpawnHeading { get; init; }
 
-    /// <summary>Cones and barriers (position, size); each counts hits.</summary>
+    /// <summary>Cones (position, size); each counts hits, as does the bay's barrier.</summary>
     public IReadOnlyList<(Vector3 Position, Vector3 Size)> Obstacles { get; init; } = new[]
     {
         (new Vector3(-3.5f, 0.5f, 10f), new Vector3(0.5f, 1f, 0.5f)),
         (new Vector3(3.5f, 0.5f, 12f), new Vector3(0.5f, 1f, 0.5f)),
-        (new Vector3(0f, 0.6f, 24.5f), new Vector3(6f, 1.2f, 0.4f)),
     };
 
     /// <summary>Parked cars beside the bay (position, heading); each has an alarm.</summary>

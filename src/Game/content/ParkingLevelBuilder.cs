@@ -16,15 +16,36 @@ namespace Kerbly.Game;
 /// </summary>
 public static class ParkingLevelBuilder
 {
-    public static ParkingLevel Build(LevelLayout layout, int levelCount = 0, string garageName = SceneNames.GarageBus)
+    /// <summary>How far a vehicle's nose or tail may pass the bay's painted end line and still count.</summary>
+    public const float EndAllowance = 0.4f;
+    /// <summary>How far a vehicle's side may pass the bay's painted side line and still count.</summary>
+    public const float SideAllowance = 0.25f;
+    /// <summary>Gap between the bay's far line and the barrier's face: a vehicle nosed up to it is still in the bay.</summary>
+    public const float BarrierGap = 0.3f;
+    public const float BarrierDepth = 0.4f;
+    public const float BarrierHeight = 1.2f;
+    /// <summary>Height of the bay's zones above the ground.</summary>
+    public const float ZoneHeight = 2.5f;
+
+    /// <summary>
+    /// Builds the level for <paramref name="vehicle"/> (the vehicle to be played; the default car when none is given):
+    /// the bay is that vehicle's length plus the layout's room, and its zones sit under that vehicle's corners and
+    /// markers.
+    /// </summary>
+    public static ParkingLevel Build(LevelLayout layout, int levelCount = 0, string garageName = SceneNames.GarageBus,
+        VehicleDesign? vehicle = null)
     {
+        vehicle ??= VehicleTemplates.Hatchback;
+        var (bayWidth, bayLength) = layout.BaySizeFor(vehicle.Length, vehicle.Width);
         var root = new GameObject("Level");
         var bayRotation = QuaternionMath.Euler(0, layout.BayHeading, 0);
 
-        // Ground and light.
+        // Ground, its edge and light.
+        float lot = LevelViews.LotEdge;
         var ground = Child(root, "Ground", Vector3.Zero);
-        AddMesh(ground, MeshFactory.Quad(80, 80, 20), new Color(0.23f, 0.24f, 0.26f));
-        ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(80, 0.2f, 80); c.Center = new Vector3(0, -0.1f, 0); });
+        AddMesh(ground, MeshFactory.Quad(2 * lot, 2 * lot, 20), new Color(0.23f, 0.24f, 0.26f));
+        ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2 * lot, 0.2f, 2 * lot); c.Center = new Vector3(0, -0.1f, 0); });
+        AddLotEdge(root, lot);
         var sun = Child(root, "Sun", new Vector3(0, 30, 0));
         sun.Transform.Rotation = QuaternionMath.Euler(50, -30, 0);
         sun.AddComponent<Light>(l =>
@@ -34,7 +55,7 @@ public static class ParkingLevelBuilder
             l.Color = layout.Night ? new Color(0.55f, 0.65f, 1f) : new Color(1f, 0.97f, 0.9f);
             l.Shadows = true;
         });
-        AddLotDressing(root, layout);
+        AddLotDressing(root, layout, bayWidth, bayLength);
         root.AddComponent<LevelLighting>(l => l.Night = layout.Night);
 
         // The manager and its sounds.
@@ -49,31 +70,21 @@ public static class ParkingLevelBuilder
         place.Tag = Tags.ParkPlace;
         place.Transform.Rotation = bayRotation;
         var marking = Child(place, "Marking", new Vector3(0, 0.01f, 0));
-        var parkRenderer = AddMesh(marking, MeshFactory.Frame(layout.BayWidth, layout.BayLength, 0.15f), Color.White);
-        float halfW = layout.BayWidth * 0.5f, halfL = layout.BayLength * 0.5f;
+        var parkRenderer = AddMesh(marking, MeshFactory.Frame(bayWidth, bayLength, 0.15f), Color.White);
         var corners = new ParkingTrigger[4];
-        // Corner zones sit under the vehicle's corners, not the bay's: a wider bay is more forgiving, not harder.
-        float cornerX = MathF.Min(halfW - 0.9f, 0.6f), cornerZ = halfL - 1.3f;
-        var cornerSpots = new[]
-        {
-            new Vector3(-cornerX, 0.5f, cornerZ),
-            new Vector3(cornerX, 0.5f, cornerZ),
-            new Vector3(cornerX, 0.5f, -cornerZ),
-            new Vector3(-cornerX, 0.5f, -cornerZ),
-        };
+        var zones = Zones(bayWidth, bayLength, vehicle);
         for (int i = 0; i < 4; i++)
         {
-            var zone = Child(place, "Zone" + (i + 1), cornerSpots[i]);
-            zone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(0.5f, 1f, 0.5f); });
+            var zone = Child(place, "Zone" + (i + 1), zones.Corners[i]);
+            zone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = zones.CornerSize; });
             int number = i + 1;
             corners[i] = zone.AddComponent<ParkingTrigger>(t => { t.tNum = number; t.tManager = manager; });
         }
-        var endSize = new Vector3(layout.BayWidth - 0.6f, 1f, 1.1f);
-        var front = Child(place, "FrontZone", new Vector3(0, 0.5f, halfL - 0.75f));
-        front.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = endSize; });
+        var front = Child(place, "FrontZone", zones.Front);
+        front.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = zones.EndSize; });
         var frontZone = front.AddComponent<TriggerFrontBack>(t => { t.manager = manager; t.triggerType = TriggerType.Front; });
-        var back = Child(place, "BackZone", new Vector3(0, 0.5f, -(halfL - 0.75f)));
-        back.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = endSize; });
+        var back = Child(place, "BackZone", zones.Back);
+        back.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = zones.EndSize; });
         var backZone = back.AddComponent<TriggerFrontBack>(t => { t.manager = manager; t.triggerType = TriggerType.Back; });
 
         // Obstacles.
@@ -85,6 +96,17 @@ public static class ParkingLevelBuilder
             AddMesh(o, MeshFactory.Box(size), new Color(0.95f, 0.45f, 0.1f));
             o.AddComponent<BoxCollider>(c => c.Size = size);
             obstacles.Add(o.AddComponent<CollisionItem>());
+        }
+        if (layout.BarrierWidth > 0f)
+        {
+            // Beyond the far line with a gap: nosed (or backed) up to it, the vehicle is still in the bay.
+            float end = (layout.BarrierBehind ? -1f : 1f) * (bayLength * 0.5f + BarrierGap + BarrierDepth * 0.5f);
+            var barrier = Child(root, "Barrier", layout.BayCenter + Vector3.Transform(new Vector3(0, BarrierHeight * 0.5f, end), bayRotation));
+            barrier.Transform.Rotation = bayRotation;
+            var size = new Vector3(layout.BarrierWidth, BarrierHeight, BarrierDepth);
+            AddMesh(barrier, StripedBarrier(size), Color.White);
+            barrier.AddComponent<BoxCollider>(c => c.Size = size);
+            obstacles.Add(barrier.AddComponent<CollisionItem>());
         }
 
         // Parked cars with alarms.
@@ -138,6 +160,11 @@ public static class ParkingLevelBuilder
         manager.CollistionCountText = ui.CollisionCountText;
         manager.FinishScoreText = ui.FinishScoreText;
         manager.ParkRenderer = parkRenderer;
+        manager.Bay = place.Transform;
+        manager.HintPanel = ui.HintPanel;
+        manager.HintText = ui.HintText;
+        manager.NoticePanel = ui.NoticePanel;
+        manager.NoticeText = ui.NoticeText;
         manager.Helper = arrowObject;
         manager.AlarmSound = alarmSound;
         manager.star1 = ui.Star1;
@@ -171,8 +198,134 @@ public static class ParkingLevelBuilder
         };
     }
 
+    /// <summary>Where the bay's zones sit (bay space: +Z is the bay's front) and how big they are.</summary>
+    public readonly record struct BayZones(Vector3[] Corners, Vector3 CornerSize, Vector3 Front, Vector3 Back, Vector3 EndSize);
+
+    /// <summary>
+    /// The zones of a bay of <paramref name="bayWidth"/> × <paramref name="bayLength"/> for <paramref name="vehicle"/>.
+    /// A corner zone is covered by the body while the far side stays within its line (plus
+    /// <see cref="SideAllowance"/>): the left zones watch the right side, and the other way round. An end zone runs
+    /// from the middle of the bay to its line (plus <see cref="EndAllowance"/>), so it holds the vehicle's marker of
+    /// that end while the nose or tail is not over that line and the vehicle faces the right way.
+    /// </summary>
+    public static BayZones Zones(float bayWidth, float bayLength, VehicleDesign vehicle)
+    {
+        float halfW = bayWidth * 0.5f, halfL = bayLength * 0.5f;
+        float hw = vehicle.Width * 0.5f, hl = vehicle.Length * 0.5f;
+        // The left zone's inner edge: a body shifted right uncovers it when its right side passes the line.
+        float inner = MathF.Min(halfW + SideAllowance - 2f * hw, hw - 0.1f);
+        // Out to half a metre past the body's own side: a body shifted that way still covers it, well beyond the
+        // shift that uncovers the zones of the other side.
+        float outer = -hw - 0.5f;
+        float sizeX = inner - outer;
+        float cornerX = -(inner + outer) * 0.5f;
+        float cornerZ = MathF.Max(hl - 1.0f, 0.4f);
+        // Tall enough for the body and the markers of a high truck as well as a low car.
+        const float height = ZoneHeight, y = ZoneHeight * 0.5f;
+        var cornerSize = new Vector3(sizeX, height, 0.5f);
+        var corners = new[]
+        {
+            new Vector3(-cornerX, y, cornerZ),
+            new Vector3(cornerX, y, cornerZ),
+            new Vector3(cornerX, y, -cornerZ),
+            new Vector3(-cornerX, y, -cornerZ),
+        };
+        float markerHalf = PlayerCarSpawner.MarkerSize.Z * 0.5f;
+        float far = halfL + EndAllowance - PlayerCarSpawner.MarkerInset - markerHalf;
+        const float near = 0.05f;
+        var endSize = new Vector3(bayWidth - 2f * markerHalf, height, far - near);
+        float endZ = (far + near) * 0.5f;
+        return new BayZones(corners, cornerSize, new Vector3(0, y, endZ), new Vector3(0, y, -endZ), endSize);
+    }
+
+    /// <summary>
+    /// The lot's edge: a concrete kerb with a steel guard rail on posts along all four sides, one solid collider per
+    /// side that a vehicle cannot drive through.
+    /// </summary>
+    private static void AddLotEdge(GameObject root, float lot)
+    {
+        const float thickness = 0.5f, height = 1.3f;
+        var edge = Child(root, "LotEdge", Vector3.Zero);
+        float inset = lot - thickness * 0.5f;
+        var sides = new[]
+        {
+            (Name: "North", Position: new Vector3(0, 0, inset), Heading: 0f),
+            (Name: "South", Position: new Vector3(0, 0, -inset), Heading: 180f),
+            (Name: "East", Position: new Vector3(inset, 0, 0), Heading: 90f),
+            (Name: "West", Position: new Vector3(-inset, 0, 0), Heading: 270f),
+        };
+        var mesh = GuardRail(2f * lot, thickness);
+        foreach (var (name, position, heading) in sides)
+        {
+            var side = Child(edge, "Edge" + name, position);
+            side.Transform.Rotation = QuaternionMath.Euler(0, heading, 0);
+            AddMesh(side, mesh, Color.White);
+            side.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2f * lot, height, thickness); c.Center = new Vector3(0, height * 0.5f, 0); });
+        }
+    }
+
+    /// <summary>One side of the lot's edge along X: kerb, posts every 2.5 m and a two-band guard rail, in one mesh.</summary>
+    private static Mesh GuardRail(float length, float thickness)
+    {
+        var concrete = new Color(0.68f, 0.67f, 0.64f);
+        var post = new Color(0.35f, 0.37f, 0.38f);
+        var steel = new Color(0.78f, 0.8f, 0.82f);
+        var parts = new List<(Vector3 Size, Vector3 Center, Color Color)>
+        {
+            (new Vector3(length, 0.25f, thickness), new Vector3(0, 0.125f, 0), concrete),
+            (new Vector3(length, 0.3f, 0.06f), new Vector3(0, 0.75f, -0.12f), steel),
+            (new Vector3(length, 0.08f, 0.08f), new Vector3(0, 1.22f, -0.05f), steel),
+        };
+        for (float x = -length * 0.5f + 1.25f; x < length * 0.5f; x += 2.5f)
+            parts.Add((new Vector3(0.12f, 1.05f, 0.12f), new Vector3(x, 0.775f, 0.02f), post));
+        return Combine("GuardRail", parts);
+    }
+
+    /// <summary>A barrier with red and white stripes of 0.5 m, as a depot's crash barrier is painted.</summary>
+    private static Mesh StripedBarrier(Vector3 size)
+    {
+        var parts = new List<(Vector3, Vector3, Color)>();
+        int stripes = Math.Max(1, (int)MathF.Round(size.X / 0.5f));
+        float w = size.X / stripes;
+        for (int i = 0; i < stripes; i++)
+            parts.Add((new Vector3(w, size.Y, size.Z), new Vector3(-size.X * 0.5f + w * (i + 0.5f), 0, 0),
+                i % 2 == 0 ? new Color(0.85f, 0.12f, 0.1f) : new Color(0.95f, 0.95f, 0.93f)));
+        return Combine("Barrier", parts);
+    }
+
+    /// <summary>Boxes in one mesh, each in its own colour (vertex colours; the material stays white).</summary>
+    private static Mesh Combine(string name, List<(Vector3 Size, Vector3 Center, Color Color)> boxes)
+    {
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var colors = new List<Color>();
+        var tris = new List<int>();
+        foreach (var (size, center, color) in boxes)
+        {
+            var box = MeshFactory.Box(size, center);
+            int start = verts.Count;
+            verts.AddRange(box.Vertices);
+            normals.AddRange(box.Normals);
+            uvs.AddRange(box.UV);
+            colors.AddRange(Enumerable.Repeat(color, box.Vertices.Length));
+            tris.AddRange(box.Triangles.Select(t => t + start));
+        }
+        var mesh = new Mesh
+        {
+            Name = name,
+            Vertices = verts.ToArray(),
+            Normals = normals.ToArray(),
+            UV = uvs.ToArray(),
+            Colors = colors.ToArray(),
+            Triangles = tris.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>Kerbs, painted neighbour bays and street lamps: what makes the lot look like a car park.</summary>
-    private static void AddLotDressing(GameObject root, LevelLayout layout)
+    private static void AddLotDressing(GameObject root, LevelLayout layout, float bayWidth, float bayLength)
     {
         int n = 0;
         var paint = new Color(0.92f, 0.92f, 0.88f);
@@ -180,7 +333,7 @@ public static class ParkingLevelBuilder
         {
             var bay = Child(root, "PaintedBay" + (++n), position + new Vector3(0, 0.01f, 0));
             bay.Transform.Rotation = QuaternionMath.Euler(0, heading, 0);
-            AddMesh(bay, MeshFactory.Frame(layout.BayWidth, layout.BayLength, 0.12f, openEnd: true), paint);
+            AddMesh(bay, MeshFactory.Frame(bayWidth, bayLength, 0.12f, openEnd: true), paint);
         }
 
         n = 0;

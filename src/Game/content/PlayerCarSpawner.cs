@@ -13,7 +13,9 @@ namespace Kerbly.Game;
 /// Puts the player's car into a level when the level starts: the default car at the level's "Respawn" point,
 /// tagged "Player" with "Front" and "Back" markers at its nose and tail for the bay's end zones, the guide arrow
 /// above its roof, and the player controller (input, camera, dashboard) bound to it. The level's own camera and
-/// listener give way to the player's. Escape or P opens and closes the pause menu; F3 restarts the level.
+/// listener give way to the player's. Escape or P opens and closes the pause menu; F3 restarts the level. A vehicle
+/// that gets below the ground or more than <see cref="LostDistance"/> beyond the lot's edge is put back at the start,
+/// and that counts as one hit.
 /// </summary>
 public sealed class PlayerCarSpawner : Behaviour
 {
@@ -23,6 +25,10 @@ public sealed class PlayerCarSpawner : Behaviour
     public const float MarkerInset = 0.25f;
     /// <summary>Height of the guide arrow above the roof.</summary>
     public const float ArrowAboveRoof = 1.1f;
+    /// <summary>How far below the ground a vehicle counts as fallen out of the world.</summary>
+    public const float LostDepth = 1.5f;
+    /// <summary>How far beyond the lot's edge a vehicle counts as lost.</summary>
+    public const float LostDistance = 30f;
 
     public Transform? SpawnPoint;
     public GameObject? Arrow;
@@ -30,6 +36,9 @@ public sealed class PlayerCarSpawner : Behaviour
     public GameObject? LevelCamera;
     public PauseMen? PauseMenu;
     public VehicleDesign Vehicle = VehicleTemplates.Hatchback;
+
+    /// <summary>Times the vehicle was put back at the start.</summary>
+    public int PutBackCount { get; private set; }
 
     public CarController? Car { get; private set; }
     public PlayerController? Player { get; private set; }
@@ -106,6 +115,33 @@ public sealed class PlayerCarSpawner : Behaviour
         go.Transform.SetParent(root.Transform, false);
         go.Transform.LocalPosition = localPosition;
         return go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = MarkerSize; });
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Car == null || !Car!.GameObject.ActiveInHierarchy) return;
+        var body = Car.RB;
+        if (body == null || body!.IsKinematic) return;
+        var p = body.Position;
+        float reach = LevelViews.LotEdge + LostDistance;
+        if (p.Y > -LostDepth && MathF.Abs(p.X) < reach && MathF.Abs(p.Z) < reach && float.IsFinite(p.X + p.Y + p.Z)) return;
+        PutBack(body);
+    }
+
+    /// <summary>Puts the vehicle back at the start, standing still, and counts it as one hit.</summary>
+    private void PutBack(Rigidbody body)
+    {
+        var spawn = SpawnPoint != null ? SpawnPoint : FindSpawn();
+        var position = spawn != null ? spawn!.Position : Transform.Position;
+        var rotation = spawn != null ? spawn!.Rotation : Transform.Rotation;
+        Log.Info("[{0}] {1} left the lot at {2}: put back at the start", Name, Car!.VehicleName, body.Position);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.Position = position + new Vector3(0, 0.1f, 0);
+        body.Rotation = rotation;
+        PutBackCount++;
+        var manager = GetComponentInChildren<ParkingManager>();
+        if (manager != null) manager!.CountPutBack();
     }
 
     protected override void Update()

@@ -24,23 +24,25 @@ public sealed class LevelRig : IDisposable
     public ParkingManager Manager => Level.Manager;
     public PreferenceStore Prefs => Engine.Preferences;
 
-    private LevelRig(Engine engine)
+    private LevelRig(Engine engine, float frameTime)
     {
         Engine = engine;
         Physics = new OverlapPhysics(engine);
         engine.Physics = Physics;
-        Host = new HeadlessHost(engine);
+        Host = new HeadlessHost(engine, frameTime);
     }
 
     /// <summary>
     /// Builds and loads the level. <paramref name="seed"/> writes the progress store first; <paramref name="configure"/>
     /// runs inside the scene build, after the level is built and before any of its components is created.
+    /// <paramref name="frameTime"/> of one fixed step makes every frame's update see the state of exactly one step.
     /// </summary>
     public static LevelRig Start(LevelLayout? layout = null, Action<PreferenceStore>? seed = null,
         Action<ParkingLevel>? configure = null, string sceneName = SceneNames.MainLevel,
-        float bodyCenterZ = 0f, float bodyLength = 4.2f, float markerOffset = TestVehicle.MarkerOffset)
+        float bodyCenterZ = 0f, float bodyLength = 4.2f, float markerOffset = TestVehicle.MarkerOffset,
+        float frameTime = 1f / 60f)
     {
-        var rig = new LevelRig(new Engine());
+        var rig = new LevelRig(new Engine(), frameTime);
         layout ??= new LevelLayout();
         seed?.Invoke(rig.Prefs);
         rig.Engine.SceneRegistry.Register(sceneName, _ =>
@@ -64,7 +66,7 @@ public sealed class LevelRig : IDisposable
 
     public void RunFrames(int frames) => Host.RunFrames(frames);
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
-    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, (int)MathF.Ceiling(maxSeconds * 60f));
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, (int)MathF.Ceiling(maxSeconds / Host.FrameTime));
 
     /// <summary>Puts the vehicle in the middle of the bay, facing in (or, reversed, facing out).</summary>
     public void ParkInBay(bool reversed = false)

@@ -37,12 +37,10 @@ public sealed class GarageLoopTests
 
         var manager = rig.Engine.FindObjectOfType<ParkingManager>()!;
         var bay = rig.Engine.FindWithTag(Tags.ParkPlace)!.Transform;
-        // A stand-in that fills the bay, parked by teleport (the driving itself is the level tests' business).
-        float length = type == VehicleType.Car ? 4.2f : LevelCatalog.For(type)[0].BayLength - 1.2f;
-        var stand = TestVehicle.Create(bay.Position + new Vector3(0, 0, -40), 0f, 0f, length, length * 0.5f - 0.4f);
+        // The spawned vehicle itself, put in the middle of the bay (the driving is the level tests' business).
         rig.Host.RunFrames(2);
-        stand.Teleport(bay.Position, bay.Rotation);
-        Assert.True(rig.Host.RunUntil(() => manager.IsFinished, 400));
+        BayPlacement.Place(spawner.Car!, bay);
+        Assert.True(rig.Host.RunUntil(() => manager.IsFinished, 400), $"{expected} did not finish: hint \"{manager.Hint}\"");
         int coins = rig.Prefs.GetInt("Coins");
         Assert.True(coins > 0);
 
@@ -56,6 +54,5 @@ public sealed class GarageLoopTests
         Assert.True(levels.Locks[2].ActiveSelf);
         Assert.NotEqual("00:00", levels.bestTime[0].Text);
         Assert.Equal(vehicle, rig.Select(type).Index);
-        GC.KeepAlive(stand);
     }
 }

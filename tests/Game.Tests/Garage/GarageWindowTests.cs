@@ -32,8 +32,7 @@ public sealed class GarageWindowTests
 
         public Window()
         {
-            window = DesktopWindow.Open(new WindowOptions { Width = 1280, Height = 720, Hidden = true, AntiAliasing = false })
-                ?? throw new InvalidOperationException("the window did not open");
+            window = Kerbly.Game.Tests.Garage.WindowCollection.OpenWindow();
             Engine = new Engine(new PreferenceStore(null));
             Engine.Physics = new Kerbly.Platform.Physics.PhysicsWorld(Engine);
             GameContent.Register(Engine);

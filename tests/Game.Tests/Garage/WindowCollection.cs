@@ -1,3 +1,5 @@
+using Kerbly.Platform.Desktop;
+
 namespace Kerbly.Game.Tests.Garage;
 
 /// <summary>The window tests of this assembly: raylib holds one window per process, so they take turns.</summary>
@@ -5,4 +7,19 @@ namespace Kerbly.Game.Tests.Garage;
 public sealed class WindowCollection
 {
     public const string Name = "Game window";
+
+    /// <summary>
+    /// Opens the hidden 1280x720 test window. Right after another test closed its window (on another thread) the
+    /// display server now and then refuses the next one, so a refusal is tried again a few times before it fails.
+    /// </summary>
+    public static DesktopWindow OpenWindow()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var window = DesktopWindow.Open(new WindowOptions { Width = 1280, Height = 720, Hidden = true, AntiAliasing = false });
+            if (window is not null) return window;
+            if (attempt == 4) throw new InvalidOperationException("the window did not open");
+            Thread.Sleep(250);
+        }
+    }
 }

@@ -11,14 +11,30 @@ namespace Kerbly.Game;
 
 /// <summary>
 /// The rules of one parking level, on the object tagged "Manager". The vehicle is parked when its body is in all
-/// four corner zones of the bay and its front and rear markers are in the front and back zones. After 4 s of
-/// uninterrupted parking the level is finished: coins are paid by the number of collisions, stars shown, the best
-/// time kept and the next level unlocked. Four collisions or the end of the clock fail the level.
+/// four corner zones of the bay, its front and rear markers are in the front and back zones, and it points the way
+/// the bay does within <see cref="MaxHeadingError"/>. After 4 s of uninterrupted parking the level is finished: coins
+/// are paid by the number of collisions, stars shown, the best time kept and the next level unlocked. Four
+/// collisions or the end of the clock fail the level. While the vehicle is on the bay but not parked, the hint says
+/// which end or side is outside.
 /// </summary>
 public sealed class ParkingManager : Behaviour
 {
     /// <summary>Seconds the vehicle must stay parked before the level is finished.</summary>
     public const float FinishDelay = 4.0f;
+
+    /// <summary>How far, in degrees, the vehicle may point away from the bay's heading and still be parked.</summary>
+    public const float MaxHeadingError = 10f;
+
+    public const string HintWrongWay = "Facing the wrong way round";
+    public const string HintStraighten = "Straighten up";
+    public const string HintFront = "The front is over the line";
+    public const string HintBack = "The back is over the line";
+    public const string HintLeft = "The left side is over the line";
+    public const string HintRight = "The right side is over the line";
+    public const string HintLineUp = "Line up with the bay";
+    public const string NoticePutBack = "Off the lot: back to the start (one hit)";
+    /// <summary>Seconds a notice stays on screen.</summary>
+    public const float NoticeTime = 3f;
 
     private static readonly string[] SmallNumbers = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
@@ -59,14 +75,28 @@ public sealed class ParkingManager : Behaviour
     public const string TimeUpText = "Time is up";
     public const string FourHitsText = "Four hits: the level is lost";
     private float startMinutes, startSeconds;
+    /// <summary>The bay (its heading is the one the vehicle must take).</summary>
+    public Transform? Bay;
+    /// <summary>The panel and label that say why the vehicle is not parked yet.</summary>
+    public GameObject? HintPanel;
+    public TextLabel? HintText;
+    /// <summary>The panel and label of a short notice (the vehicle was put back at the start).</summary>
+    public GameObject? NoticePanel;
+    public TextLabel? NoticeText;
 
     private Routine? finishCheck;
     private bool failed;
     private float shownMinutes = float.NaN;
     private int shownSeconds = int.MinValue;
+    private GameObject? player;
+    private float noticeUntil = float.NegativeInfinity;
+    private static readonly float CosMaxHeadingError = MathF.Cos(MaxHeadingError * MathF.PI / 180f);
 
     /// <summary>The vehicle was parked in the last frame.</summary>
     public bool IsParked => parkedLastFrame;
+
+    /// <summary>Why the vehicle on the bay is not parked yet, or null (parked, or not on the bay).</summary>
+    public string? Hint { get; private set; }
 
     /// <summary>The level has been finished (paid out, menus shown).</summary>
     public bool IsFinished => finished;
@@ -104,8 +134,11 @@ public sealed class ParkingManager : Behaviour
 
     protected override void Update()
     {
+        if (NoticePanel && NoticePanel!.ActiveSelf && Time.GameTime >= noticeUntil) NoticePanel.SetActive(false);
         if (finished) return;
-        bool parked = t0 && t1 && t2 && t3 && tFront && tBack;
+        float alignment = Alignment();
+        bool parked = t0 && t1 && t2 && t3 && tFront && tBack && alignment >= CosMaxHeadingError;
+        ShowHint(parked || failed ? null : HintFor(alignment));
         if (!parked)
         {
             CancelFinishCheck();
@@ -130,6 +163,49 @@ public sealed class ParkingManager : Behaviour
             SetText(CountDownText, whole < SmallNumbers.Length ? SmallNumbers[whole] : whole.ToString(CultureInfo.InvariantCulture));
         }
         if (timeLimit) TimeDown();
+    }
+
+    /// <summary>
+    /// Cosine of the angle between the vehicle's heading and the bay's, on the ground (1 straight, -1 the wrong way
+    /// round); 1 when there is no vehicle or no bay to compare.
+    /// </summary>
+    private float Alignment()
+    {
+        if (!Bay) return 1f;
+        if (!player || !player!.ActiveInHierarchy) player = GameObject.FindWithTag(Tags.Player);
+        if (!player) return 1f;
+        var f = player!.Transform.Forward;
+        var b = Bay!.Forward;
+        float lf = MathF.Sqrt(f.X * f.X + f.Z * f.Z), lb = MathF.Sqrt(b.X * b.X + b.Z * b.Z);
+        if (lf < 1e-4f || lb < 1e-4f) return 1f;
+        return (f.X * b.X + f.Z * b.Z) / (lf * lb);
+    }
+
+    /// <summary>Which end or side keeps the vehicle on the bay from being parked; null when it is not on the bay.</summary>
+    private string? HintFor(float alignment)
+    {
+        bool any = t0 || t1 || t2 || t3 || tFront || tBack;
+        if (!any) return null;
+        if (alignment < 0f) return HintWrongWay;
+        if (alignment < CosMaxHeadingError) return HintStraighten;
+        if (!tFront && !tBack) return HintLineUp;
+        if (!tFront) return HintFront;
+        if (!tBack) return HintBack;
+        // A corner zone watches the far side or end: the back corners stay covered only while the nose is in,
+        // the left ones only while the right side is in.
+        if (!t2 && !t3) return HintFront;
+        if (!t0 && !t1) return HintBack;
+        if (!t0 || !t3) return HintRight;
+        if (!t1 || !t2) return HintLeft;
+        return null;
+    }
+
+    private void ShowHint(string? hint)
+    {
+        if (ReferenceEquals(hint, Hint)) return;
+        Hint = hint;
+        if (HintPanel) HintPanel!.SetActive(hint is not null);
+        if (hint is not null) SetText(HintText, hint);
     }
 
     private IEnumerator FinishIfStillParked()
@@ -175,6 +251,7 @@ public sealed class ParkingManager : Behaviour
         SetText(currentTime, "Current Time : " + LevelClock.TakenText(startMinutes, startSeconds, minutes, seconds));
         FreezePlayer();
 
+        ShowHint(null);
         SetActive(FinishMenu, true);
         SetActive(TimerCountMen, false);
         if (CountDownText.IsAlive()) CountDownText.GameObject.SetActive(false);
@@ -238,6 +315,7 @@ public sealed class ParkingManager : Behaviour
         if (finished || failed) return;
         failed = true;
         CancelFinishCheck();
+        ShowHint(null);
         PlayResult(clipLost);
         SetActive(FailedMenu, true);
         SetActive(TimerCountMen, false);
@@ -261,6 +339,7 @@ public sealed class ParkingManager : Behaviour
         failed = true;
         CancelFinishCheck();
         SetText(FailReasonText, FourHitsText);
+        ShowHint(null);
         SetActive(FailedMenu, true);
         if (stopVehicle)
         {
@@ -279,6 +358,20 @@ public sealed class ParkingManager : Behaviour
         SetText(CollistionCountText, CollisionCount < SmallNumbers.Length
             ? SmallNumbers[CollisionCount]
             : CollisionCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The vehicle left the lot and was put back at the start: one hit, with a notice; the fourth hit fails the level
+    /// as an obstacle's would.
+    /// </summary>
+    internal void CountPutBack()
+    {
+        if (HasEnded) return;
+        CountCollision();
+        SetText(NoticeText, NoticePutBack);
+        if (NoticePanel) NoticePanel!.SetActive(true);
+        noticeUntil = Time.GameTime + NoticeTime;
+        if (CollisionCount >= CollisionItem.FailingCollision) FailByCollisions(stopVehicle: true);
     }
 
     private void PlayResult(AudioClip? clip)

@@ -13,6 +13,9 @@ public static class NightMode
     /// <summary>How far inside the lot's edge (40 m from its middle) a lamp for the night stands at most.</summary>
     public const float LampReach = 38f;
 
+    // Half the longest vehicle a bay is sized for (the coach), so the far lamp stands clear of every bay.
+    private const float LongestHalfLength = 5.6f;
+
     /// <summary>The player switched night mode on in the level list.</summary>
     public static bool Chosen => ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.NightMode));
 
@@ -33,7 +36,7 @@ public static class NightMode
         return new[]
         {
             Inside(layout.SpawnPosition + spawnRight * 4.5f + spawnForward * 3f),
-            Inside(layout.BayCenter + bayForward * (layout.BayLength * 0.5f + 2.5f)),
+            Inside(layout.BayCenter + bayForward * (LongestHalfLength + layout.BayRoom * 0.5f + 2.5f)),
         };
     }
 
