@@ -214,7 +214,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5,\"Bad\":1e39}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5,\"Bad\":[1]}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5,\"Bad\":\"fast\"}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"Coins\":12,\"Time\":7},\"floats\":{\"Time\":20.5}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Coins\":12,\"Coins\":12},\"floats\":{\"Time\":20.5}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5},\"strings\":{\"Bad\":\"x\"}}")]
     [InlineData("{\"version\":\"one\",\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5}}")]
     public void Load_OfAPartlyBadFileKeepsTheGoodEntriesAndTheOriginal(string content)
@@ -231,9 +231,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.True(cap.Contains(LogLevel.Warning, aside));
 
-        // The survivors are written back as a clean file.
-        Assert.True(store.IsDirty);
-        store.FlushIfDirty();
+        // The survivors are written back as a clean file at once.
+        Assert.False(store.IsDirty);
         cap.Clear();
         var reloaded = Open();
         Assert.Equal(12, reloaded.GetInt("Coins"));
