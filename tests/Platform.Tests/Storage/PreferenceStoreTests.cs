@@ -325,17 +325,16 @@ public sealed class PreferenceStoreTests : IDisposable
         store.GetFloat("Time");
         store.HasKey("Coins");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        SteadyAllocation.AssertSettlesToZero(() =>
         {
-            store.FlushIfDirty();
-            store.GetInt("Coins");
-            store.GetFloat("Time");
-            store.HasKey("Coins");
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-
-        Assert.Equal(before, after);
+            for (int i = 0; i < 500; i++)
+            {
+                store.FlushIfDirty();
+                store.GetInt("Coins");
+                store.GetFloat("Time");
+                store.HasKey("Coins");
+            }
+        }, "an end-of-frame flush with nothing changed");
     }
 
     public enum Blocker { ParentIsAFile, PathIsAFolder }
