@@ -31,28 +31,52 @@ internal static class GameRunner
         }
 
         Log.MinimumLevel = options.LogLevel;
-        string dataFolder = DataFolder.Resolve(options.DataDir);
-        FileSystem.CreateFolder(dataFolder);
-        using var logFile = new FileLogSink(Path.Combine(dataFolder, "kerbly.log"));
-        Log.AddSink(logFile);
+
+        // The scene is checked before anything on disk is touched: a typo must not rotate the log or move files.
+        var engine = new Engine();
         try
         {
-            var prefs = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"));
-            prefs.Load();
-            using var engine = new Engine(prefs);
             engine.Physics = new Kerbly.Platform.Physics.PhysicsWorld(engine);
-            Application.DataFolder = dataFolder;
-            Application.IsHeadless = options.Headless;
-            // The stored graphics quality is known before the first scene builds (menus show it).
-            QualitySettings.LoadFrom(engine);
             GameContent.Register(engine);
-
             string scene = options.Scene ?? GameContent.StartScene;
             if (!engine.SceneRegistry.Contains(scene))
             {
                 stderr.WriteLine($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", engine.SceneRegistry.Names)}.");
                 return ExitUsage;
             }
+            return RunScene(options, engine, scene, stderr, cancel);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    /// <summary>The message a second game on a data folder in use gives, on standard error and in its log.</summary>
+    public const string ReadOnlyNotice =
+        "Kerbly is already running on this data folder, so this one runs read-only: nothing done here is saved. " +
+        "Close the other one to keep your progress.";
+
+    private static int RunScene(CommandLine options, Engine engine, string scene, TextWriter stderr, CancellationToken cancel)
+    {
+        string dataFolder = DataFolder.Resolve(options.DataDir);
+        FileSystem.CreateFolder(dataFolder);
+        // One game saves into a folder at a time; a second one reads the progress but leaves every file alone.
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockProblem);
+        bool readOnly = folderLock is null;
+        if (readOnly) stderr.WriteLine(ReadOnlyNotice);
+        using var logFile = new FileLogSink(Path.Combine(dataFolder, readOnly ? "kerbly.read-only.log" : "kerbly.log"));
+        Log.AddSink(logFile);
+        try
+        {
+            if (readOnly) Log.Warning("{0} ({1})", ReadOnlyNotice, lockProblem);
+            var prefs = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"), readOnly);
+            prefs.Load();
+            engine.Preferences = prefs;
+            Application.DataFolder = dataFolder;
+            Application.IsHeadless = options.Headless;
+            // The stored graphics quality is known before the first scene builds (menus show it).
+            QualitySettings.LoadFrom(engine);
             Log.Info("Kerbly starting: scene {0}, data folder {1}", scene, dataFolder);
             engine.LoadSceneImmediately(scene);
 

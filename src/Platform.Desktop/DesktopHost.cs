@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
         if (options.CreateInput is { } input) engine.Input = input(engine);
         if (options.CreateAudio is { } audio) engine.Audio = audio(engine);
         engine.IsHeadless = false;
+        PointLibraryCapturesAt(options.ScreenshotFolder);
     }
 
     /// <summary>Opens the window and plugs the renderer into the engine; null (logged) when no window can be had.</summary>
@@ -104,10 +105,86 @@ public sealed class DesktopHost : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Window.ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) && !Raylib.IsKeyDown(KeyboardKey.LeftControl)) OnScreenshotKey();
+    }
+
+    // The window library has its own F12 capture compiled in, with no switch to turn it off: at the end of the frame
+    // in which F12 went down it writes "screenshotNNN.png" (Ctrl+F12: a GIF recording) into its storage folder,
+    // which is the working directory it saw when the window opened. The host points that folder at the screenshot
+    // folder, and the key's one screenshot is the library's file under the game's own name.
+    private static readonly TimeSpan LibraryCaptureAge = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Makes the window library's own captures land in <paramref name="folder"/>. The library keeps its storage
+    /// folder as the text its working-directory query last returned, so the query is asked once with the folder as
+    /// the working directory, which is then put back.
+    /// </summary>
+    private static void PointLibraryCapturesAt(string folder)
+    {
+        try
         {
-            string name = "kerbly-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png";
-            Renderer.PendingScreenshot = Path.Combine(options.ScreenshotFolder, name);
+            string full = Path.GetFullPath(folder);
+            string current = Directory.GetCurrentDirectory();
+            Directory.CreateDirectory(full);
+            Directory.SetCurrentDirectory(full);
+            try { LibraryWorkingDirectory(); }
+            finally { Directory.SetCurrentDirectory(current); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("Screenshots may land in the working directory: the folder {0} cannot be used ({1})", folder, e.Message);
+        }
+    }
+
+#pragma warning disable SYSLIB1054 // no arguments, a pointer back: nothing to marshal
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "GetWorkingDirectory")]
+    private static extern IntPtr LibraryWorkingDirectory();
+#pragma warning restore SYSLIB1054
+
+    /// <summary>
+    /// What F12 does, one frame after the library's capture: gives that capture the game's name
+    /// (kerbly-date-time.png), or, when the library wrote none, has the renderer save the next frame. Returns the name.
+    /// </summary>
+    internal string OnScreenshotKey()
+    {
+        string name = Path.Combine(options.ScreenshotFolder, "kerbly-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff") + ".png");
+        if (FreshLibraryCapture() is { } captured)
+        {
+            try
+            {
+                File.Move(captured, name, overwrite: false);
+                Log.Info("Screenshot saved to {0}", name);
+                return name;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Screenshot {0} could not be renamed ({1}); saving one of the next frame", captured, e.Message);
+            }
+        }
+        Renderer.PendingScreenshot = name;
+        return name;
+    }
+
+    private string? FreshLibraryCapture()
+    {
+        try
+        {
+            string folder = Path.GetFullPath(options.ScreenshotFolder);
+            if (!Directory.Exists(folder)) return null;
+            string? newest = null;
+            var newestTime = DateTime.UtcNow - LibraryCaptureAge;
+            foreach (var file in Directory.EnumerateFiles(folder, "screenshot???.png"))
+            {
+                var time = File.GetLastWriteTimeUtc(file);
+                if (time < newestTime) continue;
+                newest = file;
+                newestTime = time;
+            }
+            return newest;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
         }
     }
 

@@ -45,6 +45,7 @@ public sealed class DesktopWindow : IScreenDevice, IDisposable
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
+        if (FitToDisplay(ref w, ref h)) Raylib.SetWindowSize(w, h);
         var window = new DesktopWindow { windowedW = w, windowedH = h };
         if (options.FullScreen) window.SetFullScreen(true);
         window.SyncScreen();
@@ -79,9 +80,23 @@ public sealed class DesktopWindow : IScreenDevice, IDisposable
 
     public void SetResolution(int width, int height)
     {
+        FitToDisplay(ref width, ref height);
         if (fullScreen) { windowedW = width; windowedH = height; return; }
         Raylib.SetWindowSize(Math.Max(320, width), Math.Max(200, height));
         SyncScreen();
+    }
+
+    /// <summary>Shrinks a window size larger than the display it opens on to the display's size; true when it did.</summary>
+    private static bool FitToDisplay(ref int width, ref int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int maxW = Raylib.GetMonitorWidth(monitor), maxH = Raylib.GetMonitorHeight(monitor);
+        if (maxW <= 0 || maxH <= 0 || (width <= maxW && height <= maxH)) return false;
+        Log.Warning("A {0}x{1} window does not fit on the {2}x{3} display; it opens at {4}x{5}", width, height, maxW, maxH,
+            Math.Min(width, maxW), Math.Min(height, maxH));
+        width = Math.Min(width, maxW);
+        height = Math.Min(height, maxH);
+        return true;
     }
 
     public void SetScreenSleep(bool allowed)

@@ -48,13 +48,52 @@ public sealed class GameRunnerTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_scene_exits_with_the_usage_code()
+    public void An_unknown_scene_is_refused_before_any_file_is_touched()
     {
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ damaged");
+        File.WriteAllText(Path.Combine(folder, "kerbly.log"), "last run");
+        string fresh = Path.Combine(folder, "not-yet");
         using var log = Log.Capture();
+
         int code = Run(out _, out var stderr, "--headless", "--frames", "5", "--scene", "Nope", "--data-dir", folder);
+        int freshCode = Run(out _, out _, "--headless", "--frames", "5", "--scene", "Nope", "--data-dir", fresh);
+
         Assert.Equal(2, code);
+        Assert.Equal(2, freshCode);
         Assert.Contains("Unknown scene \"Nope\"", stderr);
         Assert.Contains("MainLevel", stderr);
+        // The damaged file is not set aside, the log not rotated, no folder made.
+        Assert.Equal(new[] { "kerbly.log", "prefs.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+        Assert.Equal("{ damaged", File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Assert.Equal("last run", File.ReadAllText(Path.Combine(folder, "kerbly.log")));
+        Assert.False(Directory.Exists(fresh));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_folder_in_use_says_so_runs_read_only_and_leaves_every_file_alone()
+    {
+        const string progress = "{\"version\":1,\"ints\":{\"Coins\":777,\"FirstRun\":3},\"floats\":{}}";
+        string prefs = Path.Combine(folder, "prefs.json");
+        File.WriteAllText(prefs, progress);
+        File.WriteAllText(Path.Combine(folder, "kerbly.log"), "the first game's log");
+
+        using (var first = Kerbly.Platform.Storage.DataFolderLock.TryTake(folder, out _))
+        {
+            Assert.NotNull(first);
+            int code = Run(out _, out var stderr, "--headless", "--frames", "30", "--scene", "MainLevel", "--data-dir", folder);
+
+            Assert.Equal(GameRunner.ExitOk, code);
+            Assert.Contains(GameRunner.ReadOnlyNotice, stderr);
+            Assert.Equal(progress, File.ReadAllText(prefs));
+            Assert.Equal("the first game's log", File.ReadAllText(Path.Combine(folder, "kerbly.log")));
+            Assert.Contains(GameRunner.ReadOnlyNotice, File.ReadAllText(Path.Combine(folder, "kerbly.read-only.log")));
+        }
+
+        // Once the first game has gone, the next one saves as usual.
+        int after = Run(out _, out var quiet, "--headless", "--frames", "30", "--scene", "MainLevel", "--data-dir", folder);
+        Assert.Equal(GameRunner.ExitOk, after);
+        Assert.DoesNotContain(GameRunner.ReadOnlyNotice, quiet);
+        Assert.NotEqual("the first game's log", File.ReadAllText(Path.Combine(folder, "kerbly.log")));
     }
 
     [Fact]

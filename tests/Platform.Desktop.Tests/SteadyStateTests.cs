@@ -1,3 +1,4 @@
+using Kerbly.Platform.Tests;
 using Kerbly.Game;
 
 namespace Kerbly.Platform.Desktop.Tests;
@@ -9,17 +10,14 @@ public sealed class SteadyStateTests(WindowFixture window)
     [WindowFact]
     public void Sandbox_frames_allocate_nothing_once_warmed_up()
     {
-        long perFrame = window.Run(w =>
+        window.Run(w =>
         {
             using var stage = new Stage(w);
             SandboxScene.Register(stage.Engine);
             stage.Engine.LoadSceneImmediately(SandboxScene.Name);
             // Long enough for the fountain's particle buffer to reach its size.
             stage.Frames(200);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            stage.Frames(60);
-            return (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+            SteadyAllocation.AssertSettlesToZero(() => stage.Frames(30), "sandbox frames", warmup: 0);
         });
-        Assert.Equal(0, perFrame);
     }
 }

@@ -142,5 +142,6 @@ public sealed class RaylibInputSource : IInputSource
         pad.SetAxis(PadAxis.DpadY, dy);
     }
 
-    private static float TriggerValue(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
+    /// <summary>A trigger as raylib reports it (-1 released .. 1 fully pressed) as the game reads it (0 .. 1).</summary>
+    internal static float TriggerValue(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
 }

@@ -1,6 +1,38 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kerbly.Platform.Diagnostics;
+using Microsoft.Win32.SafeHandles;
 
 namespace Kerbly.Platform.Storage;
+
+/// <summary>What a path names, as far as reading it goes.</summary>
+public enum FileKind
+{
+    /// <summary>Nothing there (or a link to nothing).</summary>
+    Missing,
+    /// <summary>A plain file: the only kind that is safe to open and read to its end.</summary>
+    Regular,
+    Directory,
+    /// <summary>A named pipe: opening it waits for a writer, reading it may never end.</summary>
+    Pipe,
+    Socket,
+    /// <summary>A character or block device (/dev/zero never ends).</summary>
+    Device,
+    /// <summary>A symbolic link, when links are not followed.</summary>
+    Link,
+    /// <summary>The kind could not be learnt (no permission on the folder, say).</summary>
+    Unknown,
+}
+
+/// <summary>Why <see cref="FileSystem.TryReadRegularFile"/> gave no bytes.</summary>
+public enum FileReadFault
+{
+    None,
+    Missing,
+    NotRegular,
+    TooLarge,
+    Unreadable,
+}
 
 /// <summary>Folder listing and path checks that report failures instead of throwing.</summary>
 public static class FileSystem
@@ -94,6 +126,166 @@ public static class FileSystem
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// What <paramref name="path"/> names. With <paramref name="followLinks"/> a symbolic link is looked through
+    /// to what it points at (a dangling link is <see cref="FileKind.Missing"/>); without, it is <see cref="FileKind.Link"/>.
+    /// Never opens the path, so a pipe or a device cannot make this wait.
+    /// </summary>
+    public static FileKind KindOf(string path, bool followLinks = true)
+    {
+        if (string.IsNullOrEmpty(path)) return FileKind.Missing;
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                int rc = followLinks ? Native.Stat(path, out var st) : Native.LStat(path, out st);
+                if (rc == 0) return KindOfMode(st.Mode);
+                return File.Exists(path) || Directory.Exists(path) || (!followLinks && IsLink(path)) ? FileKind.Unknown : FileKind.Missing;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Fall through to what the attributes tell.
+            }
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            if (!followLinks && info.LinkTarget != null) return FileKind.Link;
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true } target)
+                return Directory.Exists(path) ? FileKind.Directory : FileKind.Missing;
+            if (Directory.Exists(path)) return FileKind.Directory;
+            if (!info.Exists) return FileKind.Missing;
+            return (info.Attributes & FileAttributes.Device) != 0 ? FileKind.Device : FileKind.Regular;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return FileKind.Unknown;
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (IsFileError(e)) { return false; }
+    }
+
+    /// <summary>
+    /// Reads the whole of <paramref name="path"/> when it is a regular file (links followed) of at most
+    /// <paramref name="maxBytes"/> bytes. A pipe, socket, device or folder is never opened, and the kind is checked
+    /// again on the opened handle, so one swapped in meanwhile is not read either. The size is not trusted: at most
+    /// <paramref name="maxBytes"/> + 1 bytes are read. Never throws; <paramref name="why"/> says what went wrong.
+    /// </summary>
+    public static FileReadFault TryReadRegularFile(string path, long maxBytes, out byte[] bytes, out string? why)
+    {
+        bytes = Array.Empty<byte>();
+        why = null;
+        var kind = KindOf(path);
+        if (kind == FileKind.Missing) { why = "no such file"; return FileReadFault.Missing; }
+        if (kind != FileKind.Regular && kind != FileKind.Unknown)
+        {
+            why = "it is not a regular file but " + Describe(kind);
+            return FileReadFault.NotRegular;
+        }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            var opened = KindOf(stream.SafeFileHandle);
+            if (opened != FileKind.Regular && opened != FileKind.Unknown)
+            {
+                why = "it is not a regular file but " + Describe(opened);
+                return FileReadFault.NotRegular;
+            }
+            long length = stream.Length;
+            if (length > maxBytes) { why = $"it is {length} bytes, more than the {maxBytes} allowed"; return FileReadFault.TooLarge; }
+            var buffer = new byte[(int)length];
+            int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            // Grown since its size was asked: one byte more than allowed is enough to know.
+            if (read == buffer.Length && length < maxBytes + 1)
+            {
+                Span<byte> probe = stackalloc byte[1];
+                if (stream.Read(probe) > 0) { why = "it grew while it was read"; return FileReadFault.Unreadable; }
+            }
+            bytes = read == buffer.Length ? buffer : buffer[..read];
+            return FileReadFault.None;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            why = "no such file";
+            return FileReadFault.Missing;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            why = e.Message;
+            return FileReadFault.Unreadable;
+        }
+    }
+
+    /// <summary>Words for a log line: "a named pipe", "a folder" ...</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Missing => "nothing",
+        FileKind.Regular => "a file",
+        FileKind.Directory => "a folder",
+        FileKind.Pipe => "a named pipe",
+        FileKind.Socket => "a socket",
+        FileKind.Device => "a device",
+        FileKind.Link => "a symbolic link",
+        _ => "something that cannot be examined",
+    };
+
+    private static FileKind KindOf(SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsWindows()) return FileKind.Regular;   // opening by name on Windows gives files only
+        try
+        {
+            return Native.FStat(handle, out var st) == 0 ? KindOfMode(st.Mode) : FileKind.Unknown;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return FileKind.Unknown;
+        }
+    }
+
+    private static FileKind KindOfMode(int mode) => (mode & 0xF000) switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Directory,
+        0x1000 => FileKind.Pipe,
+        0xC000 => FileKind.Socket,
+        0x2000 or 0x6000 => FileKind.Device,
+        0xA000 => FileKind.Link,
+        _ => FileKind.Unknown,
+    };
+
+    /// <summary>
+    /// The runtime's own portable stat calls (shipped with .NET on every Unix). Its record starts with flags and the
+    /// file mode, whose type bits use the usual values; the rest is room to spare.
+    /// </summary>
+    private static class Native
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        public struct FileStatus
+        {
+            public int Flags;
+            public int Mode;
+            public Spare Rest;
+        }
+
+        [InlineArray(32)]
+        public struct Spare { private long element; }
+
+#pragma warning disable SYSLIB1054 // a plain blittable out-record: no marshalling code to generate
+        [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi, SetLastError = true)]
+        public static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out FileStatus status);
+
+        [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", CharSet = CharSet.Ansi, SetLastError = true)]
+        public static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out FileStatus status);
+
+        [DllImport("libSystem.Native", EntryPoint = "SystemNative_FStat", SetLastError = true)]
+        public static extern int FStat(SafeFileHandle fd, out FileStatus status);
+#pragma warning restore SYSLIB1054
     }
 
     private static bool IsFileError(Exception e) =>

@@ -6,6 +6,7 @@ using Kerbly.Platform.Storage;
 namespace Kerbly.Game.Tests.Garage;
 
 /// <summary>A whole level as the game builds it: the stored settings applied on start and the view cameras switched with V.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class LevelViewsTests
 {
     private static (Engine Engine, HeadlessHost Host) Level(Action<PreferenceStore> seed)

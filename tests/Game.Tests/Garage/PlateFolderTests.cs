@@ -238,6 +238,23 @@ public sealed class PlateFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_small_file_of_a_huge_picture_is_refused_and_the_plates_keep_their_look()
+    {
+        // 8192 x 8192 pixels in a file well under the size cap: 256 MiB once decoded, so it is never decoded.
+        var huge = TestPng.Encode(8192, 8192, new byte[8192 * 4], dataRows: 1);
+        Assert.True(huge.Length < PlateFolder.MaxFileBytes);
+        Put("a.png", huge);
+        using var cap = Log.Capture();
+        using var scene = new Scene(data);
+
+        Assert.Null(scene.Plates(0).Loaded);
+        scene.AssertSceneLook();
+        Assert.Null(scene.Picture().Loaded);
+        Assert.Null(scene.PlateImage.Sprite);
+        Assert.True(cap.Contains(LogLevel.Warning, "image too large (8192 x 8192 pixels"));
+    }
+
+    [Fact]
     public void The_interface_image_makes_a_missing_folder_loads_nothing_then_shows_the_first_picture()
     {
         using (var scene = new Scene(data))

@@ -9,6 +9,7 @@ using Kerbly.Platform.Storage;
 namespace Kerbly.Game.Tests.Garage;
 
 /// <summary>The level's own camera rigs one by one: the switcher, the orbit-and-pinch view, and the two chase cameras.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ViewCameraTests : IDisposable
 {
     private readonly Engine engine = new(new PreferenceStore(null));

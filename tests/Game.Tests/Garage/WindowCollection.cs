@@ -2,8 +2,11 @@ using Kerbly.Platform.Desktop;
 
 namespace Kerbly.Game.Tests.Garage;
 
-/// <summary>The window tests of this assembly: raylib holds one window per process, so they take turns.</summary>
-[CollectionDefinition(Name)]
+/// <summary>
+/// The window tests of this assembly, and the tests that size the screen: raylib holds one window per process and the
+/// screen is the process's, so they run one at a time and apart from every other test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {
     public const string Name = "Game window";

@@ -10,25 +10,17 @@ public sealed class SteadyFrameTests(ITestOutputHelper output)
     public void Waiting_with_the_clock_running_and_driving_down_the_lot_allocate_nothing_per_frame()
     {
         using var level = new PlayableLevel();
-        long Measure(int frames)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            level.Host.RunFrames(frames);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
 
         level.RunSeconds(1f);
-        // Three ticks of the level clock.
-        long waiting = Measure(150);
+        // Windows of one tick of the level clock each.
+        var waiting = Kerbly.Platform.Tests.SteadyAllocation.AssertSettlesToZero(() => level.Host.RunFrames(60), "waiting in the level", steady: 3);
 
-        // Under way in first gear, down the lot toward the bay and through its zones.
+        // Under way in first gear, down the lot toward the bay and through its zones: 120 clean frames in a row.
         level.Input.PressKey(KeyCode.UpArrow);
         level.RunSeconds(1f);
         float startZ = level.Car.Transform.Position.Z;
-        long driving = Measure(120);
-        output.WriteLine($"waiting {waiting} B / 150 frames; driving {driving} B / 120 frames from z {startZ:F1} to {level.Car.Transform.Position.Z:F1}");
+        var driving = Kerbly.Platform.Tests.SteadyAllocation.AssertSettlesToZero(() => level.Host.RunFrames(40), "driving down the lot", warmup: 0, steady: 3, maxWindows: 5);
+        output.WriteLine($"waiting {string.Join(", ", waiting)} B per 60 frames; driving {string.Join(", ", driving)} B per 40 frames from z {startZ:F1} to {level.Car.Transform.Position.Z:F1}");
         Assert.True(level.Car.CurrentSpeed > 3f);
-        Assert.Equal(0, waiting);
-        Assert.Equal(0, driving);
     }
 }

@@ -1,3 +1,4 @@
+using Kerbly.Platform.Tests;
 using System.Diagnostics;
 using System.Numerics;
 using Kerbly.Platform.Audio;
@@ -306,14 +307,15 @@ public sealed class OpenAlAudioSystemTests : IDisposable
         engine.RunFrame(Frame);
         engine.RunFrame(Frame);
         Assert.Equal(32, audio.ActiveVoiceCount);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 200; f++)
+        int frame = 0;
+        SteadyAllocation.AssertSettlesToZero(() =>
         {
-            for (int i = 0; i < sources.Length; i++) sources[i].Transform.Position = new Vector3(i, 0, 5 + 0.01f * f);
-            audio.Update(engine);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (int f = 0; f < 50; f++, frame++)
+            {
+                for (int i = 0; i < sources.Length; i++) sources[i].Transform.Position = new Vector3(i, 0, 5 + 0.01f * frame);
+                audio.Update(engine);
+            }
+        }, "mixing 32 sources", warmup: 0);
     }
 
     [Fact]

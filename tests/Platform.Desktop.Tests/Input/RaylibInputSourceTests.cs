@@ -24,6 +24,18 @@ public sealed class RaylibInputSourceTests
         Assert.Empty(cap.Entries);
     }
 
+    [Theory]
+    [InlineData(-1f, 0f)]       // at rest raylib says -1: a trigger left alone must not drive the car
+    [InlineData(-0.5f, 0.25f)]
+    [InlineData(0f, 0.5f)]      // half way down
+    [InlineData(1f, 1f)]
+    [InlineData(-1.05f, 0f)]    // pads that overshoot their range a little
+    [InlineData(1.05f, 1f)]
+    public void A_trigger_from_raylib_reads_from_zero_released_to_one_pressed(float raw, float expected)
+    {
+        Assert.Equal(expected, RaylibInputSource.TriggerValue(raw), 5);
+    }
+
     [Fact]
     public void EveryKeyCode_HasItsOwnRaylibKey()
     {

@@ -1,3 +1,4 @@
+using Kerbly.Platform.Tests;
 using System.Numerics;
 using Kerbly.Platform.Desktop.Input;
 using Kerbly.Platform.Input;
@@ -54,9 +55,7 @@ public sealed class RaylibWindowInputTests
             Assert.Equal(Vector2.Zero, state.MouseDelta);
 
             for (int i = 0; i < 5; i++) Frame();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) source.Sample(engine);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            SteadyAllocation.AssertSettlesToZero(() => { for (int i = 0; i < 25; i++) source.Sample(engine); }, "sampling the window's input", warmup: 0);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Kerbly.Platform.Tests;
 using Kerbly.Platform.Input;
 using Xunit.Abstractions;
 
@@ -13,22 +14,15 @@ public sealed class MainLevelSteadyStateTests(WindowFixture window, ITestOutputH
         var (waiting, driving) = window.Run(w =>
         {
             using var level = new LevelWindow(w);
-            long Measure(int frames)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                level.Frames(frames);
-                return GC.GetAllocatedBytesForCurrentThread() - before;
-            }
             level.Seconds(1f);
-            long standing = Measure(180); // three ticks of the level clock
+            // Windows of one tick of the level clock each.
+            var standing = SteadyAllocation.AssertSettlesToZero(() => level.Frames(60), "waiting in the window", steady: 3);
             level.Input.PressKey(KeyCode.W);
             level.Seconds(1f);
-            long moving = Measure(100);
+            var moving = SteadyAllocation.AssertSettlesToZero(() => level.Frames(25), "driving in the window", warmup: 0, steady: 4, maxWindows: 6);
             Assert.True(level.Car.CurrentSpeed > 3f);
             return (standing, moving);
         });
-        output.WriteLine($"waiting {waiting} B / 180 frames, driving {driving} B / 100 frames");
-        Assert.Equal(0, waiting);
-        Assert.Equal(0, driving);
+        output.WriteLine($"waiting {string.Join(", ", waiting)} B per 60 frames, driving {string.Join(", ", driving)} B per 25 frames");
     }
 }

@@ -219,6 +219,37 @@ public class TransformTests
         }
     }
 
+    public static TheoryData<Vector3, Vector3> RotatedParents => new()
+    {
+        { V(0, 90, 0), V(0, 0, 0) },       // the child itself unturned: only the parent's turn counts
+        { V(0, 90, 0), V(0, 90, 0) },
+        { V(30, -45, 10), V(-20, 75, 5) },
+        { V(180, 0, 0), V(0, 0, 90) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RotatedParents))]
+    public void InverseTransformDirectionUndoesTheWholeChainOfRotations(Vector3 parentEuler, Vector3 childEuler)
+    {
+        using var w = new World();
+        var parent = w.Object("parent", position: V(5, 1, -2)).Transform;
+        parent.LocalEulerAngles = parentEuler;
+        parent.LocalScale = V(2, 2, 2);              // scale and position play no part in a direction
+        var child = w.Object("child", parent, V(0, 1, 3)).Transform;
+        child.LocalEulerAngles = childEuler;
+
+        // The child's own axes, seen from the child, are the unit axes.
+        Near(Vector3.UnitZ, child.InverseTransformDirection(child.Forward), 1e-5f);
+        Near(Vector3.UnitX, child.InverseTransformDirection(child.Right), 1e-5f);
+        Near(Vector3.UnitY, child.InverseTransformDirection(child.Up), 1e-5f);
+        // A world direction comes back from the composed rotation of parent and child, length kept.
+        var world = Vector3.Normalize(V(1, -2, 0.5f));
+        // (The composed local matrices carry the parent's uniform scale 2, which a direction does not take.)
+        Assert.True(Matrix4x4.Invert(Composed(child), out var worldToLocal));
+        Near(Vector3.TransformNormal(world, worldToLocal) * 2f, child.InverseTransformDirection(world), 1e-4f);
+        Near(world, child.TransformDirection(child.InverseTransformDirection(world)), 1e-5f);
+    }
+
     [Fact]
     public void HasChangedIsRaisedOnEveryDescendant_EvenWhenAnAncestorWasStillUnread()
     {

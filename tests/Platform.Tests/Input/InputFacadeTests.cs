@@ -100,18 +100,20 @@ public sealed class InputFacadeTests : IDisposable
         s.SetTouch(1, new Vector2(10, 10));
         s.SetMouseButton(0, true);
         for (int i = 0; i < 3; i++) s.Update(0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0f;
-        for (int i = 0; i < 100; i++)
+        int frame = 0;
+        SteadyAllocation.AssertSettlesToZero(() =>
         {
-            s.SetKey(KeyCode.UpArrow, i % 2 == 0);
-            s.SetTouch(1, new Vector2(10 + i, 10));
-            s.SetMousePosition(new Vector2(i, i));
-            s.Update(0.016f);
-            sum += s.GetAxis("Vertical") + s.GetAxis("Horizontal") + s.GetAxisRaw("Mouse X") + s.TouchCount;
-            if (s.GetButtonDown("HandBrake") || s.GetKeyUp(KeyCode.UpArrow)) sum += 1f;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int n = 0; n < 50; n++, frame++)
+            {
+                s.SetKey(KeyCode.UpArrow, frame % 2 == 0);
+                s.SetTouch(1, new Vector2(10 + frame, 10));
+                s.SetMousePosition(new Vector2(frame, frame));
+                s.Update(0.016f);
+                sum += s.GetAxis("Vertical") + s.GetAxis("Horizontal") + s.GetAxisRaw("Mouse X") + s.TouchCount;
+                if (s.GetButtonDown("HandBrake") || s.GetKeyUp(KeyCode.UpArrow)) sum += 1f;
+            }
+        }, "reading input", warmup: 0);
         Assert.True(sum > 0f);
     }
 

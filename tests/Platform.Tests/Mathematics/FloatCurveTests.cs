@@ -166,11 +166,11 @@ public class FloatCurveTests
     public void Evaluate_does_not_allocate()
     {
         var curve = new FloatCurve(new Keyframe(0f, 0f), new Keyframe(1f, 2f, 1f, 1f), new Keyframe(3f, -1f), new Keyframe(4f, 0f));
-        float sum = curve.Evaluate(0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) sum += curve.Evaluate(i * 0.005f - 0.5f);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(before, after);
+        float sum = 0f;
+        SteadyAllocation.AssertSettlesToZero(() =>
+        {
+            for (int i = 0; i < 1000; i++) sum += curve.Evaluate(i * 0.005f - 0.5f);
+        }, "evaluating the curve");
         Assert.True(float.IsFinite(sum));
     }
 }

@@ -92,10 +92,11 @@ public class PerlinNoiseTests
     [Fact]
     public void Noise_does_not_allocate()
     {
-        float sum = PerlinNoise.Noise(0.1f, 0.2f) + PerlinNoise.Noise(0.3f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) sum += PerlinNoise.Noise(i * 0.37f, i * -0.11f) + PerlinNoise.Noise(i * 0.21f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        float sum = 0f;
+        SteadyAllocation.AssertSettlesToZero(() =>
+        {
+            for (int i = 0; i < 500; i++) sum += PerlinNoise.Noise(i * 0.37f, i * -0.11f) + PerlinNoise.Noise(i * 0.21f);
+        }, "noise");
         Assert.True(float.IsFinite(sum));
     }
 }

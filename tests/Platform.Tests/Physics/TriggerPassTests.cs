@@ -29,18 +29,16 @@ public sealed class TriggerPassTests
         car.UseGravity = false;
         var carCollider = car.GetComponent<BoxCollider>()!;
 
-        long Pass()
+        int pass = 0;
+        void Pass()
         {
             car.Position = new Vector3(-3, 0.5f, 0);
             car.Velocity = new Vector3(20, 0, 0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
             s.Seconds(5.2f); // 104 m: past the last zone at 94 m
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            pass++;
         }
-
-        for (int pass = 1; pass <= 3; pass++)
+        void Check()
         {
-            long bytes = Pass();
             foreach (var c in counters)
             {
                 Assert.Equal(pass, c.Enters);
@@ -48,7 +46,9 @@ public sealed class TriggerPassTests
                 Assert.Same(carCollider, c.LastIn);
                 Assert.Same(carCollider, c.LastOut);
             }
-            if (pass == 3) Assert.Equal(0, bytes);
         }
+
+        // The first passes grow the physics' pair buffers; later ones allocate nothing.
+        SteadyAllocation.AssertSettlesToZero(Pass, "a pass through the zones", warmup: 2, check: Check);
     }
 }

@@ -45,20 +45,29 @@ public sealed class ImageDecoderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(8192, 1, null)]
-    [InlineData(8193, 1, "image too large")]
-    [InlineData(1, 8193, "image too large")]
-    [InlineData(1, 100_000, "image too large")]       // these store only one row: turned down from the header
-    [InlineData(30_000, 30_000, "image too large")]
-    public void Decode_TurnsDownImagesAbove8192(int width, int height, string? error)
+    [InlineData(8192, 1, true)]
+    [InlineData(2048, 2048, true)]
+    [InlineData(4096, 1024, true)]
+    [InlineData(2049, 2048, false)]
+    [InlineData(8192, 8192, false)]                 // a legal size for a picture file, far too many pixels to decode
+    [InlineData(8193, 1, false)]
+    [InlineData(1, 8193, false)]
+    [InlineData(1, 100_000, false)]
+    [InlineData(30_000, 30_000, false)]
+    public void Decode_TurnsDownPicturesOverThePixelBudgetFromTheHeaderAlone(int width, int height, bool fits)
     {
-        int rows = height > 10_000 ? 1 : height;
+        // Only as many rows as the budget allows are stored: a refused picture must be refused from its header.
+        int rows = fits ? height : 1;
         var png = TestPng.Encode(width, height, new byte[width * rows * 4], dataRows: rows);
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var result = ImageDecoder.Decode(png);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(error, result.Error);
-        Assert.Equal(error == null, result.IsOk);
+        Assert.Equal(fits, result.IsOk);
+        if (fits) return;
+        Assert.Equal($"image too large ({width} x {height} pixels, at most {ImageDecoder.MaxPixels})", result.Error);
+        Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated to turn the picture down");
     }
 
     public static TheoryData<byte[], string?> BadData => new()
@@ -119,5 +128,60 @@ public sealed class ImageDecoderTests : IDisposable
         Assert.Equal("file not found", results[1].Error);
         Assert.Equal("not an image", results[2].Error);
         Assert.Equal("cancelled", results[4].Error);
+    }
+
+    [Fact]
+    public async Task DecodeFileAsync_DecodesAFileOnceUntilItChanges()
+    {
+        var path = temp.Combine("plate.png");
+        File.WriteAllBytes(path, TestPng.Encode(3, 2, SamplePixels()));
+
+        var first = await ImageDecoder.DecodeFileAsync(path);
+        var second = await ImageDecoder.DecodeFileAsync(path);
+        var third = await ImageDecoder.DecodeFileAsync(Path.Combine(temp.Path, ".", "plate.png"), new CancellationTokenSource().Token);
+
+        Assert.True(first.IsOk, first.Error);
+        Assert.Same(first.Image, second.Image);
+        Assert.Same(first.Image, third.Image);
+
+        File.WriteAllBytes(path, TestPng.Encode(1, 1, new byte[] { 1, 2, 3, 4 }));
+        var changed = await ImageDecoder.DecodeFileAsync(path);
+        Assert.Equal(1, changed.Image!.Width);
+    }
+
+    public enum Hostile { Pipe, LinkToDevice, Truncated, LinkToFolder }
+
+    [Theory]
+    [InlineData(Hostile.Pipe, "not a file")]
+    [InlineData(Hostile.LinkToDevice, "not a file")]
+    [InlineData(Hostile.LinkToFolder, "not a file")]
+    [InlineData(Hostile.Truncated, "damaged image")]
+    public async Task DecodeFileAsync_RefusesHostileFilesWithoutWaitingOnThem(Hostile kind, string error)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = temp.Combine("plate.png");
+        switch (kind)
+        {
+            case Hostile.Pipe:
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) await mk.WaitForExitAsync();
+                break;
+            case Hostile.LinkToDevice:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case Hostile.LinkToFolder:
+                File.CreateSymbolicLink(path, temp.Path);
+                break;
+            case Hostile.Truncated:
+                var png = TestPng.Encode(64, 64, new byte[64 * 64 * 4]);
+                File.WriteAllBytes(path, png[..(png.Length / 2)]);
+                break;
+        }
+
+        var decoding = ImageDecoder.DecodeFileAsync(path);
+        Assert.Same(decoding, await Task.WhenAny(decoding, Task.Delay(TimeSpan.FromSeconds(10))));
+        var result = await decoding;
+
+        Assert.False(result.IsOk);
+        Assert.StartsWith(error, result.Error);
     }
 }

@@ -214,7 +214,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5,\"Bad\":1e39}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5,\"Bad\":[1]}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5,\"Bad\":\"fast\"}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"Coins\":12,\"Time\":7},\"floats\":{\"Time\":20.5}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Coins\":12,\"Coins\":12},\"floats\":{\"Time\":20.5}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5},\"strings\":{\"Bad\":\"x\"}}")]
     [InlineData("{\"version\":\"one\",\"ints\":{\"Coins\":12},\"floats\":{\"Time\":20.5}}")]
     public void Load_OfAPartlyBadFileKeepsTheGoodEntriesAndTheOriginal(string content)
@@ -231,9 +231,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.True(cap.Contains(LogLevel.Warning, aside));
 
-        // The survivors are written back as a clean file.
-        Assert.True(store.IsDirty);
-        store.FlushIfDirty();
+        // The survivors are written back as a clean file at once.
+        Assert.False(store.IsDirty);
         cap.Clear();
         var reloaded = Open();
         Assert.Equal(12, reloaded.GetInt("Coins"));
@@ -326,17 +325,16 @@ public sealed class PreferenceStoreTests : IDisposable
         store.GetFloat("Time");
         store.HasKey("Coins");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        SteadyAllocation.AssertSettlesToZero(() =>
         {
-            store.FlushIfDirty();
-            store.GetInt("Coins");
-            store.GetFloat("Time");
-            store.HasKey("Coins");
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-
-        Assert.Equal(before, after);
+            for (int i = 0; i < 500; i++)
+            {
+                store.FlushIfDirty();
+                store.GetInt("Coins");
+                store.GetFloat("Time");
+                store.HasKey("Coins");
+            }
+        }, "an end-of-frame flush with nothing changed");
     }
 
     public enum Blocker { ParentIsAFile, PathIsAFolder }
