@@ -394,7 +394,18 @@ public partial class CarController : VehicleController
             else if (CurrentAcceleration > 0f) CurrentGear = 1;
             return;
         }
-        if (CurrentAcceleration == 0f && (CurrentSpeed < 1f || (currentGear < 0 && rolling >= 0f))) CurrentGear = 0;
+        if (CurrentAcceleration == 0f && (CurrentSpeed < 1f || (currentGear < 0 && !TravelsBackwards(rolling)))) CurrentGear = 0;
+    }
+
+    /// <summary>
+    /// Whether the car travels backwards. Drive wheels held by the brake stand still while the body rolls on, so
+    /// with the brake or the hand brake on the body's own travel tells; otherwise the drive wheels' spin
+    /// (<paramref name="driveWheelRpmSum"/>) does.
+    /// </summary>
+    private bool TravelsBackwards(float driveWheelRpmSum)
+    {
+        if (CurrentBrake > 0f || InHandBrake) return Vector3.Dot(RB.Velocity, Transform.Forward) < 0f;
+        return driveWheelRpmSum < 0f;
     }
 
     /// <summary>Shifts up one gear (ignored during a change or in the top gear).</summary>
