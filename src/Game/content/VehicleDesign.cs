@@ -52,9 +52,17 @@ public sealed record VehicleDesign
     /// (locked-wheel skid tests on dry asphalt give 0.7-0.8).
     /// </summary>
     public WheelFrictionCurve ForwardFriction { get; init; } = new(0.35f, 1.3f, 1.0f, 0.75f, 1f);
-    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 0.95f, 0.5f, 0.8f, 1f);
-    public float FrontBrakeTorque { get; init; } = 12000f;
-    public float RearBrakeTorque { get; init; } = 6000f;
+    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.08f, 0.95f, 0.3f, 0.8f, 1f);
+    /// <summary>
+    /// Brake torque at full pedal per front wheel, N·m: a 288 mm disc under a 57 mm floating calliper, pads at
+    /// 0.4, 180 bar in a panic stop.
+    /// </summary>
+    public float FrontBrakeTorque { get; init; } = 4200f;
+    /// <summary>
+    /// Per rear wheel, N·m: a 260 mm disc under a 38 mm calliper behind the proportioning valve, which holds the
+    /// rear to about 60 % of the front pressure in a panic stop so the front wheels reach their limit first.
+    /// </summary>
+    public float RearBrakeTorque { get; init; } = 1000f;
     public bool FrontDrive { get; init; } = true;
     public bool RearDrive { get; init; }
 
@@ -87,7 +95,9 @@ public sealed record VehicleDesign
     // Steering and assists.
     public float MaxSteerAngle { get; init; } = 35f;
     /// <summary>(speed m/s, share of the steer range).</summary>
-    public (float Speed, float Share)[] SteerLimit { get; init; } = { (0f, 1f), (8f, 0.75f), (20f, 0.35f), (40f, 0.15f) };
+    public (float Speed, float Share)[] SteerLimit { get; init; } = { (0f, 1f), (8f, 0.6f), (16.7f, 0.24f), (27.8f, 0.12f), (40f, 0.08f) };
     public float ABS { get; init; } = 1f;
+    /// <summary>Share of the body's slip angle the steering turns into a slide on its own (0..1).</summary>
+    public float DriftHelp { get; init; } = 0.3f;
     public float TCS { get; init; } = 1f;
 }

@@ -253,6 +253,7 @@ public static class VehicleTemplates
             foreach (var (speed, share) in s.SteerLimit) limit.AddKey(speed, share);
             st.SteerLimitCurve = limit;
             st.ABS = s.ABS;
+            st.HelpDriftIntensity = s.DriftHelp;
             st.TCS = s.TCS;
         });
     }
