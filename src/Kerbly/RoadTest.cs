@@ -173,6 +173,12 @@ internal static class RoadTest
         public float ReverseCoastSeconds { get; init; } = float.NaN;
         /// <summary>The car gained speed at some point of that coast.</summary>
         public bool ReverseCoastSpedUp { get; init; }
+        /// <summary>Reversing at 15 km/h, then the accelerator: seconds to a stop.</summary>
+        public float ReverseThenForwardStop { get; init; } = float.NaN;
+        /// <summary>Gear and engine speed at the top speed, full throttle.</summary>
+        public (int Gear, float Rpm) AtTop { get; init; }
+        /// <summary>On that stop the gearbox left reverse while the car still rolled back.</summary>
+        public bool ReverseThenForwardShiftedEarly { get; init; }
     }
 
     /// <summary>The speeds of the step-steer rows, km/h.</summary>
@@ -211,6 +217,7 @@ internal static class RoadTest
     public static Figures Measure(VehicleDesign design, float dt)
     {
         var (zeroTo50, zeroTo100, top, shifts) = Acceleration(design, dt: dt);
+        var atTop = lastTop;
         var (brake50, _) = Braking(design, abs: true, Kph50, dt: dt);
         var (absDistance, absSeen) = Braking(design, abs: true, Kph100, dt: dt);
         var (plainDistance, _) = Braking(design, abs: false, Kph100, dt: dt);
@@ -225,14 +232,18 @@ internal static class RoadTest
         var (turnDistance, turnHeading, turnSlip) = BrakeInTurn(design, Kph100, dt);
         float reverseTop = ReverseTop(design, dt);
         var (coast, spedUp) = ReverseCoast(design, Kph50, 20f / 3.6f, dt);
+        var (stop, early, _) = ReverseThenForward(design, 15f / 3.6f, dt);
         return new Figures(design.Name, zeroTo50, zeroTo100, top * 3.6f, shifts, brake50, absDistance, plainDistance, absSeen, circle,
             roll, lifted, creep * 100f, shake * 1000f)
         {
             Slope30Cm = slope30 * 100f, StepSteer = steps, LiftOffSlipDeg = liftOff,
             BrakeTurnDistance = turnDistance, BrakeTurnHeadingDeg = turnHeading, BrakeTurnSlipDeg = turnSlip,
             ReverseTopKph = reverseTop * 3.6f, ReverseCoastSeconds = coast, ReverseCoastSpedUp = spedUp,
+            ReverseThenForwardStop = stop, ReverseThenForwardShiftedEarly = early, AtTop = atTop,
         };
     }
+
+    [ThreadStatic] private static (int, float) lastTop;
 
     /// <summary>Full throttle from rest until the speed stops rising or reaches <paramref name="stopAt"/> m/s.</summary>
     internal static (float ZeroTo50, float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleDesign design, float stopAt = float.PositiveInfinity, float dt = Dt)
@@ -265,6 +276,7 @@ internal static class RoadTest
             }
             if (t.Time - lastTopChange > 8f || v >= stopAt) break;
         }
+        lastTop = (t.Car.CurrentGear, t.Car.EngineRPM);
         return (zeroTo50, zeroTo100, top, shifts);
     }
 
@@ -540,6 +552,36 @@ internal static class RoadTest
         return (float.NaN, spedUp);
     }
 
+    /// <summary>
+    /// Reversing at <paramref name="speed"/> m/s, the driver lets go of reverse and floors the accelerator: the
+    /// seconds until the car stands (NaN when it does not within 10 s), whether the gearbox left reverse while the
+    /// car still rolled back faster than 1 m/s, and whether the car then drove off forwards.
+    /// </summary>
+    internal static (float StopSeconds, bool ShiftedWhileRollingBack, bool DroveOff) ReverseThenForward(VehicleDesign design, float speed, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt, heading: 180f);
+        t.StartEngine();
+        t.Driver.BrakeReverse = 1f;
+        while (t.ForwardSpeed > -speed && t.Time < 30f) t.Step();
+        if (t.ForwardSpeed > -speed + 0.5f) return (float.NaN, false, false);
+        t.Driver.BrakeReverse = 0f;
+        t.Driver.Acceleration = 1f;
+        float start = t.Time, stop = float.NaN;
+        bool early = false;
+        while (t.Time - start < 10f)
+        {
+            t.Step();
+            if (t.ForwardSpeed < -1f && t.Car.CurrentGear >= 0) early = true;
+            if (t.Speed < 0.3f)
+            {
+                stop = t.Time - start;
+                break;
+            }
+        }
+        t.Run(3f);
+        return (stop, early, t.ForwardSpeed > 2f && t.Car.CurrentGear > 0);
+    }
+
     /// <summary>What real vehicles of this kind do: (low, high) per figure, NaN where there is no limit.</summary>
     private sealed record Reference(
         (float, float) ZeroTo50, (float, float) ZeroTo100, (float, float) TopKph, (float, float) Brake50,
@@ -567,7 +609,7 @@ internal static class RoadTest
             "GT" => car with { ZeroTo50 = (1.8f, 2.6f), ZeroTo100 = (3.8f, 4.8f), TopKph = (290f, 320f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.05f) },
             "City Bus" => new Reference((12f, 18f), Any, (70f, 80f), (18f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
             "Shuttle" => new Reference((8f, 14f), Any, (80f, 100f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
-            "Coach" => new Reference((12f, 18f), Any, (95f, 105f), (18f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
+            "Coach" => new Reference((8f, 13f), Any, (95f, 105f), (18f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
             "Tractor" => new Reference((7f, 10f), Any, (85f, 90f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             _ => new Reference((9f, 16f), Any, (85f, 90f), (16f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
         };
@@ -627,11 +669,14 @@ internal static class RoadTest
         Row("reverse top speed", x => x.ReverseTopKph, "0", "km/h", r.ReverseKph);
         Row("coast 50-20 km/h in reverse", x => x.ReverseCoastSeconds, "0", "s", r.ReverseCoast);
         o.WriteLine($"  {"  gained speed on that coast",-36}{(byRate.Any(x => x.ReverseCoastSpedUp) ? "yes !" : "no")}");
+        Row("reversing 15 km/h, then W: stop", x => x.ReverseThenForwardStop, "0.00", "s", (0.3f, 1.5f));
+        o.WriteLine($"  {"  left reverse while rolling back",-36}{(byRate.Any(x => x.ReverseThenForwardShiftedEarly) ? "yes !" : "no")}");
         Row($"circle {ParkingCircleRadius:0} m, {ParkingCircleKph:0} km/h, roll", x => x.ParkingRollDeg, "0.0", "deg", Any);
         o.WriteLine($"  {"  wheels on that circle",-36}{(byRate.Any(x => x.ParkingWheelLifted) ? "a wheel lifted !" : "all down")}");
         Row("hand brake, 20 % slope, creep/min", x => x.CreepCm, "0.00", "cm", Below(1f));
         Row("hand brake, 30 % slope, slide/min", x => x.Slope30Cm, "0.00", "cm", Below(1f));
         Row("body shake at rest", x => x.ShakeMm, "0.000", "mm", Below(1f));
+        o.WriteLine($"  at top speed: gear {f.AtTop.Gear}, {f.AtTop.Rpm.ToString("0", ci)} rpm (useful band {design.TorqueCurve.First(k => k.Share >= 0.95f).K * 1000f:0}-{design.CutOffRPM:0} rpm)");
         o.WriteLine($"  up-shifts at {(f.Shifts.Count == 0 ? "none" : string.Join(", ", f.Shifts.Select(s => $"{s.Gear}>{s.Gear + 1} {s.Rpm.ToString("0", ci)} rpm")))}");
     }
 }

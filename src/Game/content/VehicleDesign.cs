@@ -82,6 +82,8 @@ public sealed record VehicleDesign
     public float RPMToNextGear { get; init; } = 6300f;
     /// <summary>Down-shift margin of the automatic gearbox: a wide one keeps it from hunting after a spinning launch.</summary>
     public float RPMToPrevGearDiff { get; init; } = 2000f;
+    /// <summary>Drive interrupted by an up-shift, s (a torque-converter automatic shifts in about 0.4 s).</summary>
+    public float ShiftTime { get; init; } = 0.3f;
     public float[] GearsRatio { get; init; } = { 3.45f, 1.95f, 1.30f, 1.03f, 0.84f };
     public float MainRatio { get; init; } = 4.06f;
     public float ReverseRatio { get; init; } = 3.3f;

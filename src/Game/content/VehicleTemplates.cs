@@ -27,8 +27,9 @@ public static class VehicleTemplates
         WheelRadius = 0.33f, WheelWidth = 0.26f, WheelMass = 20f, SuspensionDistance = 0.15f,
         Spring = 42000f, Damper = 4000f, AntiRoll = 0.8f,
         ForwardFriction = new WheelFrictionCurve(0.35f, 1.4f, 1.0f, 0.8f, 1f),
-        SidewaysFriction = new WheelFrictionCurve(0.2f, 1.1f, 0.5f, 0.85f, 1f),
-        FrontBrakeTorque = 14000f, RearBrakeTorque = 7000f, FrontDrive = false, RearDrive = true,
+        SidewaysFriction = new WheelFrictionCurve(0.08f, 1.1f, 0.3f, 0.9f, 1f),
+        // 350 mm front discs under four-piston callipers; the rear held back by the brake-force distribution.
+        FrontBrakeTorque = 5000f, RearBrakeTorque = 1600f, FrontDrive = false, RearDrive = true,
         MaxMotorTorque = 420f, MinRPM = 900f, MaxRPM = 7600f, CutOffRPM = 7400f, TargetCutOffRPM = 7000f, RPMToNextGear = 7000f,
         GearsRatio = new[] { 3.13f, 2.1f, 1.48f, 1.16f, 0.95f, 0.8f }, MainRatio = 3.62f, ReverseRatio = 3.2f,
         // A 3 L turbo six of a sports coupé: 420 N·m, about 280 kW with the boost; a low body, Cd 0.30 on 2.0 m².
@@ -45,8 +46,9 @@ public static class VehicleTemplates
         WheelRadius = 0.37f, WheelWidth = 0.24f, WheelMass = 25f, SuspensionDistance = 0.28f,
         Spring = 42000f, Damper = 4200f, AntiRoll = 0.9f,
         ForwardFriction = new WheelFrictionCurve(0.35f, 1.2f, 1.0f, 0.72f, 1f),
-        SidewaysFriction = new WheelFrictionCurve(0.2f, 0.9f, 0.5f, 0.75f, 1f),
-        FrontBrakeTorque = 16000f, RearBrakeTorque = 8000f, FrontDrive = true, RearDrive = true,
+        SidewaysFriction = new WheelFrictionCurve(0.09f, 0.9f, 0.3f, 0.75f, 1f),
+        // 340 mm ventilated front discs for two tonnes; the rear held back by the brake-force distribution.
+        FrontBrakeTorque = 6500f, RearBrakeTorque = 1500f, FrontDrive = true, RearDrive = true,
         MaxMotorTorque = 340f, MinRPM = 750f, MaxRPM = 6000f, CutOffRPM = 5800f, TargetCutOffRPM = 5500f, RPMToNextGear = 5300f,
         TorqueCurve = new[] { (0.7f, 0.7f), (1.75f, 1f), (3f, 1f), (4.5f, 0.85f), (5.8f, 0.65f) },
         GearsRatio = new[] { 4.1f, 2.4f, 1.55f, 1.16f, 0.88f, 0.69f }, MainRatio = 3.7f, ReverseRatio = 3.7f,
@@ -247,6 +249,7 @@ public static class VehicleTemplates
             g.MainRatio = s.MainRatio;
             g.ReversGearRatio = s.ReverseRatio;
             g.AutomaticGearBox = true;
+            g.ChangeUpGearTime = s.ShiftTime;
             var st = car.Steer;
             st.MaxSteerAngle = s.MaxSteerAngle;
             var limit = new FloatCurve();

@@ -32,8 +32,8 @@ public static class VehicleRoster
         DragCoefficient = 0.33f, FrontalArea = 2.1f,
     };
 
-    // Truck and bus tyres on dry asphalt (a harder compound than a car's): about 0.75 at the peak, 0.55 locked.
-    private static readonly WheelFrictionCurve HeavyForward = new(0.35f, 0.75f, 1.0f, 0.55f, 1f);
+    // Truck and bus tyres on dry asphalt (a harder compound than a car's): about 0.8 at the peak, 0.55 locked.
+    private static readonly WheelFrictionCurve HeavyForward = new(0.35f, 0.8f, 1.0f, 0.55f, 1f);
     private static readonly WheelFrictionCurve HeavySideways = new(0.12f, 0.72f, 0.4f, 0.6f, 1f);
     /// <summary>A diesel's torque: full from 1,100 to 1,700 rpm, falling toward the governed 2,300.</summary>
     private static readonly (float, float)[] DieselCurve = { (0.6f, 0.55f), (1.0f, 0.9f), (1.1f, 1f), (1.7f, 1f), (2.1f, 0.84f), (2.3f, 0.7f) };
@@ -54,7 +54,7 @@ public static class VehicleRoster
         ForwardFriction = HeavyForward, SidewaysFriction = HeavySideways,
         FrontBrakeTorque = 16000f, RearBrakeTorque = 20000f, FrontDrive = false, RearDrive = true,
         MaxMotorTorque = 1200f, DrivetrainEfficiency = 0.85f, MinRPM = 600f, MaxRPM = 2400f, CutOffRPM = 2300f, TargetCutOffRPM = 2150f,
-        RPMToNextGear = 2000f, RPMToPrevGearDiff = 300f, SpeedLimitKph = 80f,
+        RPMToNextGear = 2000f, RPMToPrevGearDiff = 300f, SpeedLimitKph = 80f, ShiftTime = 0.4f,
         TorqueCurve = DieselCurve,
         GearsRatio = HeavyGears, MainRatio = 5.74f, ReverseRatio = 4.0f,
         DragCoefficient = 0.7f, FrontalArea = 7.5f, DownforceAt70 = 0f, MaxSteerAngle = 40f,

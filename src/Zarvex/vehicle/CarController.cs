@@ -376,7 +376,9 @@ public partial class CarController : VehicleController
             rolling += w.RPM;
         }
 
-        if (grounded && !slipping && EngineRPM > Engine.RPMToNextGear && currentGear >= 0 && currentGear < ForwardGearCount)
+        // Only wheels that turn forwards make an up-shift: a car still rolling back with the accelerator down
+        // revs its engine freely and must not climb the gears before it moves off.
+        if (grounded && !slipping && rolling > 0f && EngineRPM > Engine.RPMToNextGear && currentGear >= 0 && currentGear < ForwardGearCount)
         {
             NextGear();
         }
