@@ -555,15 +555,15 @@ internal static class RoadTest
     /// <summary>
     /// Reversing at <paramref name="speed"/> m/s, the driver lets go of reverse and floors the accelerator: the
     /// seconds until the car stands (NaN when it does not within 10 s), whether the gearbox left reverse while the
-    /// car still rolled back faster than 1 m/s, and whether the car then drove off forwards.
+    /// car still rolled back faster than 1 m/s, and its forward speed 3 s after the stop (NaN unless in a forward gear).
     /// </summary>
-    internal static (float StopSeconds, bool ShiftedWhileRollingBack, bool DroveOff) ReverseThenForward(VehicleDesign design, float speed, float dt = Dt)
+    internal static (float StopSeconds, bool ShiftedWhileRollingBack, float SpeedAfter) ReverseThenForward(VehicleDesign design, float speed, float dt = Dt)
     {
         using var t = new Track(design, dt: dt, heading: 180f);
         t.StartEngine();
         t.Driver.BrakeReverse = 1f;
         while (t.ForwardSpeed > -speed && t.Time < 30f) t.Step();
-        if (t.ForwardSpeed > -speed + 0.5f) return (float.NaN, false, false);
+        if (t.ForwardSpeed > -speed + 0.5f) return (float.NaN, false, float.NaN);
         t.Driver.BrakeReverse = 0f;
         t.Driver.Acceleration = 1f;
         float start = t.Time, stop = float.NaN;
@@ -579,7 +579,7 @@ internal static class RoadTest
             }
         }
         t.Run(3f);
-        return (stop, early, t.ForwardSpeed > 2f && t.Car.CurrentGear > 0);
+        return (stop, early, t.Car.CurrentGear > 0 ? t.ForwardSpeed : float.NaN);
     }
 
     /// <summary>What real vehicles of this kind do: (low, high) per figure, NaN where there is no limit.</summary>

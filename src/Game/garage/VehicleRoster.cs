@@ -32,8 +32,8 @@ public static class VehicleRoster
         DragCoefficient = 0.33f, FrontalArea = 2.1f,
     };
 
-    // Truck and bus tyres on dry asphalt (a harder compound than a car's): about 0.8 at the peak, 0.55 locked.
-    private static readonly WheelFrictionCurve HeavyForward = new(0.35f, 0.8f, 1.0f, 0.55f, 1f);
+    // Truck and bus tyres on dry asphalt (a harder compound than a car's): 0.8-0.9 at the peak, 0.6 locked.
+    private static readonly WheelFrictionCurve HeavyForward = new(0.35f, 0.85f, 1.0f, 0.6f, 1f);
     private static readonly WheelFrictionCurve HeavySideways = new(0.12f, 0.72f, 0.4f, 0.6f, 1f);
     /// <summary>A diesel's torque: full from 1,100 to 1,700 rpm, falling toward the governed 2,300.</summary>
     private static readonly (float, float)[] DieselCurve = { (0.6f, 0.55f), (1.0f, 0.9f), (1.1f, 1f), (1.7f, 1f), (2.1f, 0.84f), (2.3f, 0.7f) };

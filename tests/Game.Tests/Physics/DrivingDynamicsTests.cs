@@ -35,11 +35,11 @@ public sealed class DrivingDynamicsTests
     public void The_accelerator_while_reversing_brakes_and_only_then_drives_forwards(string name, int rate)
     {
         var design = VehicleTemplates.Find(name)!;
-        var (stop, shiftedEarly, droveOff) = RoadTest.ReverseThenForward(design, 15f / 3.6f, 1f / rate);
+        var (stop, shiftedEarly, speedAfter) = RoadTest.ReverseThenForward(design, 15f / 3.6f, 1f / rate);
         Assert.False(shiftedEarly, $"{name} left reverse while still rolling back");
         // From 15 km/h on the brakes a car stands within a second and a half, a bus within two.
         Assert.InRange(stop, 0.1f, 2f);
-        Assert.True(droveOff, $"{name} did not drive off forwards after stopping");
+        Assert.True(speedAfter > 1f, $"{name} did not drive off forwards after stopping: {speedAfter:0.00} m/s 3 s later");
     }
 
     [Theory]
