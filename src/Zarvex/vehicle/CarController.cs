@@ -376,9 +376,10 @@ public partial class CarController : VehicleController
             rolling += w.RPM;
         }
 
-        // Only wheels that turn forwards make an up-shift: a car still rolling back with the accelerator down
-        // revs its engine freely and must not climb the gears before it moves off.
-        if (grounded && !slipping && rolling > 0f && EngineRPM > Engine.RPMToNextGear && currentGear >= 0 && currentGear < ForwardGearCount)
+        // Only drive wheels that turn forwards fast enough make an up-shift: a car still rolling back (or just
+        // stopped) with the accelerator down revs its engine freely and must not climb the gears before it moves.
+        float wheelEngineRpm = DriveWheels.Length > 0 ? rolling / DriveWheels.Length * CurrentGearRatio : 0f;
+        if (grounded && !slipping && wheelEngineRpm > 0.5f * Engine.RPMToNextGear && EngineRPM > Engine.RPMToNextGear && currentGear >= 0 && currentGear < ForwardGearCount)
         {
             NextGear();
         }
