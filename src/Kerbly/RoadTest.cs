@@ -641,7 +641,8 @@ internal static class RoadTest
                 string lo = float.IsFinite(range.Low) ? range.Low.ToString("0.##", ci) : "";
                 string hi = float.IsFinite(range.High) ? range.High.ToString("0.##", ci) : "";
                 real = float.IsFinite(range.Low) && float.IsFinite(range.High) ? $"{lo}-{hi}" : float.IsFinite(range.Low) ? $">= {lo}" : $"<= {hi}";
-                outside = !float.IsFinite(v) || (float.IsFinite(range.Low) && v < range.Low) || (float.IsFinite(range.High) && v > range.High);
+                // Not measured (the vehicle never reaches that speed) is not outside the range.
+                outside = float.IsFinite(v) && ((float.IsFinite(range.Low) && v < range.Low) || (float.IsFinite(range.High) && v > range.High));
             }
             string rates = string.Join(" / ", byRate.Select(x => { float y = get(x); return float.IsFinite(y) ? y.ToString(fmt, ci) : "n/a"; }));
             o.WriteLine($"  {name,-36}{value,-14}{spread,-9}{real,-13}{(outside ? "!" : " ")}  ({rates})");
