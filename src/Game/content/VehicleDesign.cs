@@ -97,7 +97,7 @@ public sealed record VehicleDesign
     // Steering and assists.
     public float MaxSteerAngle { get; init; } = 35f;
     /// <summary>(speed m/s, share of the steer range).</summary>
-    public (float Speed, float Share)[] SteerLimit { get; init; } = { (0f, 1f), (8f, 0.6f), (16.7f, 0.24f), (27.8f, 0.12f), (40f, 0.08f) };
+    public (float Speed, float Share)[] SteerLimit { get; init; } = { (0f, 1f), (8f, 0.6f), (16.7f, 0.24f), (27.8f, 0.085f), (40f, 0.06f) };
     public float ABS { get; init; } = 1f;
     /// <summary>Share of the body's slip angle the steering turns into a slide on its own (0..1).</summary>
     public float DriftHelp { get; init; } = 0.3f;

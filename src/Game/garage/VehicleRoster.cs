@@ -37,6 +37,11 @@ public static class VehicleRoster
     private static readonly WheelFrictionCurve HeavySideways = new(0.12f, 0.72f, 0.4f, 0.6f, 1f);
     /// <summary>A diesel's torque: full from 1,100 to 1,700 rpm, falling toward the governed 2,300.</summary>
     private static readonly (float, float)[] DieselCurve = { (0.6f, 0.55f), (1.0f, 0.9f), (1.1f, 1f), (1.7f, 1f), (2.1f, 0.84f), (2.3f, 0.7f) };
+    /// <summary>
+    /// Share of the lock a full steering input asks for, by speed (m/s): the whole lock for manoeuvring, at road
+    /// speeds about the angle that takes the tyres to their grip on a wheelbase of 4-6 m.
+    /// </summary>
+    private static readonly (float, float)[] HeavySteerLimit = { (0f, 1f), (5f, 0.7f), (10f, 0.4f), (16.7f, 0.22f), (25f, 0.14f) };
     /// <summary>A five-speed automatic of a bus or a truck.</summary>
     private static readonly float[] HeavyGears = { 3.43f, 2.01f, 1.42f, 1.0f, 0.83f };
 
@@ -58,7 +63,7 @@ public static class VehicleRoster
         TorqueCurve = DieselCurve,
         GearsRatio = HeavyGears, MainRatio = 5.74f, ReverseRatio = 4.0f,
         DragCoefficient = 0.7f, FrontalArea = 7.5f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
-        SteerLimit = new[] { (0f, 1f), (8f, 0.8f), (20f, 0.4f) },
+        SteerLimit = HeavySteerLimit,
     };
 
     public static VehicleDesign Shuttle { get; } = CityBus with
@@ -100,7 +105,7 @@ public static class VehicleRoster
         TorqueCurve = DieselCurve,
         GearsRatio = HeavyGears, MainRatio = 5.3f, ReverseRatio = 4.0f,
         DragCoefficient = 0.8f, FrontalArea = 8.5f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
-        SteerLimit = new[] { (0f, 1f), (8f, 0.8f), (20f, 0.4f) },
+        SteerLimit = HeavySteerLimit,
     };
 
     public static VehicleDesign Tipper { get; } = BoxTruck with
