@@ -33,7 +33,7 @@ public static class VehicleTemplates
         MaxMotorTorque = 420f, MinRPM = 900f, MaxRPM = 7600f, CutOffRPM = 7400f, TargetCutOffRPM = 7000f, RPMToNextGear = 7000f,
         GearsRatio = new[] { 3.13f, 2.1f, 1.48f, 1.16f, 0.95f, 0.8f }, MainRatio = 3.62f, ReverseRatio = 3.2f,
         // A 3 L turbo six of a sports coupé: 420 N·m, about 280 kW with the boost; a low body, Cd 0.30 on 2.0 m².
-        Turbo = true, DragCoefficient = 0.30f, FrontalArea = 2.0f, DownforceAt70 = 1000f, MaxSteerAngle = 32f, ABS = 0.3f, TCS = 0.5f,
+        Turbo = true, DragCoefficient = 0.30f, FrontalArea = 2.0f, DownforceAt70 = 1000f, MaxSteerAngle = 32f, TCS = 0.5f,
     };
 
     public static VehicleDesign Suv { get; } = new()
@@ -48,12 +48,12 @@ public static class VehicleTemplates
         ForwardFriction = new WheelFrictionCurve(0.35f, 1.2f, 1.0f, 0.72f, 1f),
         SidewaysFriction = new WheelFrictionCurve(0.09f, 0.9f, 0.3f, 0.75f, 1f),
         // 340 mm ventilated front discs for two tonnes; the rear held back by the brake-force distribution.
-        FrontBrakeTorque = 6500f, RearBrakeTorque = 1500f, FrontDrive = true, RearDrive = true,
+        FrontBrakeTorque = 6500f, RearBrakeTorque = 1100f, FrontDrive = true, RearDrive = true,
         MaxMotorTorque = 340f, MinRPM = 750f, MaxRPM = 6000f, CutOffRPM = 5800f, TargetCutOffRPM = 5500f, RPMToNextGear = 5300f,
         TorqueCurve = new[] { (0.7f, 0.7f), (1.75f, 1f), (3f, 1f), (4.5f, 0.85f), (5.8f, 0.65f) },
         GearsRatio = new[] { 4.1f, 2.4f, 1.55f, 1.16f, 0.88f, 0.69f }, MainRatio = 3.7f, ReverseRatio = 3.7f,
         // A 2 L turbo diesel of a mid-size SUV: 340 N·m from 1,750 rpm, about 140 kW; Cd 0.36 on 2.7 m².
-        Turbo = true, DragCoefficient = 0.36f, FrontalArea = 2.7f, DownforceAt70 = 0f, MaxSteerAngle = 33f, ABS = 0.3f, TCS = 1f,
+        Turbo = true, DragCoefficient = 0.36f, FrontalArea = 2.7f, DownforceAt70 = 0f, MaxSteerAngle = 33f, TCS = 1f,
     };
 
     public static IReadOnlyList<VehicleDesign> All => all ??= new[] { Hatchback, Sports, Suv }.Concat(VehicleRoster.Cars).Concat(VehicleRoster.Buses).Concat(VehicleRoster.Trucks).Distinct().ToArray();

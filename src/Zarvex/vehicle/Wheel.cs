@@ -221,7 +221,10 @@ public class Wheel : MoveableDO
         // brake for that step, and it comes back at once, as in a real anti-lock system.
         // A hand brake is a lever (a spring brake on a bus or a truck): it holds as soon as it is pulled.
         PedalBrakeTorque = HandBrakeHeld ? CurrentBrakeTorque : RampBrake(PedalBrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
-        wc.BrakeTorque = AbsReleased ? MathF.Min(PedalBrakeTorque, AbsHoldTorque(wc)) : PedalBrakeTorque;
+        // An anti-lock release lets the pressure out to just under what the tyre carries; from there it builds up
+        // again like any brake.
+        if (AbsReleased) PedalBrakeTorque = MathF.Min(PedalBrakeTorque, AbsHoldTorque(wc));
+        wc.BrakeTorque = PedalBrakeTorque;
         ApplyAntiRoll(wc);
     }
 
