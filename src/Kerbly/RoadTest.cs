@@ -17,12 +17,16 @@ namespace Kerbly;
 /// </summary>
 internal static class RoadTest
 {
+    /// <summary>The step rate of the main figures; the spread is measured across <see cref="Rates"/>.</summary>
     private const float Dt = 0.01f;
+    internal static readonly int[] Rates = { 50, 100, 200 };
     private const float Kph100 = 100f / 3.6f;
     internal const float Kph50 = 50f / 3.6f;
     /// <summary>The tight circle a bus or a truck meets in a car park, and the parking speed it is driven at.</summary>
     public const float ParkingCircleRadius = 20f;
     public const float ParkingCircleKph = 20f;
+    /// <summary>A body slip angle beyond this, degrees, is a spin: the car no longer goes where it points.</summary>
+    internal const float SpinAngle = 30f;
 
     private sealed class Driver : ICarControl
     {
@@ -41,22 +45,26 @@ internal static class RoadTest
         public readonly HeadlessHost Host;
         public readonly CarController Car;
         public readonly Driver Driver = new();
+        public readonly float Dt;
+        public readonly Vector3 Downhill;
         public float Time;
+        private float integral;
 
-        private static void Tile(Vector3 centre, float size)
+        private static void Tile(Vector3 centre, Vector3 size)
         {
             var tile = new GameObject("Track");
             tile.Transform.Position = centre - new Vector3(0, 1f, 0);
-            tile.AddComponent<BoxCollider>(c => c.Size = new Vector3(size, 2f, size));
+            tile.AddComponent<BoxCollider>(c => c.Size = size);
         }
 
-        public Track(VehicleDesign design, float slopePercent = 0f, Action<CarController>? tune = null)
+        public Track(VehicleDesign design, float slopePercent = 0f, Action<CarController>? tune = null, float dt = RoadTest.Dt, float heading = 0f)
         {
-            var rotation = Quaternion.Identity;
+            Dt = dt;
+            var rotation = QuaternionMath.Euler(0f, heading, 0f);
             Engine = new Engine();
             Engine.Physics = new PhysicsWorld(Engine);
-            Engine.Clock.FixedDeltaTime = Dt;
-            Host = new HeadlessHost(Engine, Dt);
+            Engine.Clock.FixedDeltaTime = dt;
+            Host = new HeadlessHost(Engine, dt);
             VehiclePackageContent.Register(Engine);
             VehiclePackageContent.GroundDetectionTemplate.Instantiate();
 
@@ -68,12 +76,14 @@ internal static class RoadTest
                 var slope = new GameObject("Slope");
                 slope.Transform.SetPositionAndRotation(Vector3.Transform(new Vector3(0, -1f, 0), rotation), rotation);
                 slope.AddComponent<BoxCollider>(c => c.Size = new Vector3(60f, 2f, 60f));
+                Downhill = Vector3.Transform(-Vector3.UnitZ, rotation);
             }
             else
             {
-                // The track: a 400 m pad for the circle, then a straight of 200 m tiles for the top speed.
-                Tile(new Vector3(0, 0, 0), 400f);
-                for (int i = 0; i < 60; i++) Tile(new Vector3(0, 0, 300f + i * 200f), 200f);
+                // The track: a 400 m pad for the circles, then a straight of tiles 400 m wide for the top speed
+                // and the turns at speed.
+                Tile(new Vector3(0, 0, 0), new Vector3(400f, 2f, 400f));
+                for (int i = 0; i < 60; i++) Tile(new Vector3(0, 0, 300f + i * 200f), new Vector3(400f, 2f, 200f));
             }
 
             var root = VehicleTemplates.Template(design).Instantiate(Vector3.Transform(new Vector3(0, 0.02f, 0), rotation), rotation);
@@ -86,6 +96,8 @@ internal static class RoadTest
         {
             Host.RunFrame();
             Time += Dt;
+            if (!float.IsFinite(Car.RB.Position.X) || !float.IsFinite(Car.RB.Velocity.X))
+                throw new InvalidOperationException($"the car's state went non-finite at {Time:0.00} s");
         }
 
         public void Run(float seconds)
@@ -106,13 +118,71 @@ internal static class RoadTest
 
         public float Speed => Car.RB.Velocity.Length();
 
+        /// <summary>Speed along the car's nose, m/s (negative backwards).</summary>
+        public float ForwardSpeed => Vector3.Dot(Car.RB.Velocity, Car.Transform.Forward);
+
+        /// <summary>Heading about the world up, degrees.</summary>
+        public float Heading => MathF.Atan2(Car.Transform.Forward.X, Car.Transform.Forward.Z) * Mathx.Rad2Deg;
+
+        /// <summary>One step of a cruise control: throttle (and a light brake) toward <paramref name="speed"/>.</summary>
+        public void Cruise(float speed)
+        {
+            float error = speed - Speed;
+            integral = Math.Clamp(integral + error * Dt, -2f, 2f);
+            float pedal = error * 0.5f + integral * 0.3f;
+            Driver.Acceleration = Math.Clamp(pedal, 0f, 1f);
+            Driver.BrakeReverse = Math.Clamp(-pedal, 0f, 0.3f);
+        }
+
+        /// <summary>Full throttle straight ahead up to <paramref name="speed"/>, then holds it for a moment; false when the car never gets there.</summary>
+        public bool UpTo(float speed, float hold = 1.5f)
+        {
+            Driver.Acceleration = 1f;
+            float limit = Time + 90f;
+            while (Speed < speed && Time < limit) Step();
+            if (Speed < speed - 0.5f) return false;
+            integral = 0f;
+            int n = (int)MathF.Round(hold / Dt);
+            for (int i = 0; i < n; i++)
+            {
+                Cruise(speed);
+                Step();
+            }
+            return true;
+        }
+
         public void Dispose() => Engine.Dispose();
     }
+
+    /// <summary>Step steer at one speed: steady lateral acceleration (g), yaw-rate peak over its steady value, largest body slip (degrees).</summary>
+    public readonly record struct StepSteerFigures(float SteadyG, float Overshoot, float MaxSlipDeg);
 
     public sealed record Figures(
         string Vehicle, float ZeroTo50, float ZeroTo100, float TopSpeedKph, IReadOnlyList<(int Gear, float Rpm)> Shifts,
         float Brake50, float Brake100Abs, float Brake100NoAbs, bool AbsWorked, float CircleG,
-        float ParkingRollDeg, bool ParkingWheelLifted, float CreepCm, float ShakeMm);
+        float ParkingRollDeg, bool ParkingWheelLifted, float CreepCm, float ShakeMm)
+    {
+        public float Slope30Cm { get; init; } = float.NaN;
+        public StepSteerFigures[] StepSteer { get; init; } = Array.Empty<StepSteerFigures>();
+        public float LiftOffSlipDeg { get; init; } = float.NaN;
+        public float BrakeTurnDistance { get; init; } = float.NaN;
+        public float BrakeTurnHeadingDeg { get; init; } = float.NaN;
+        public float BrakeTurnSlipDeg { get; init; } = float.NaN;
+        public float ReverseTopKph { get; init; } = float.NaN;
+        /// <summary>Seconds from 50 to 20 km/h rolling backwards in reverse with no pedal; NaN when it never slowed that far.</summary>
+        public float ReverseCoastSeconds { get; init; } = float.NaN;
+        /// <summary>The car gained speed at some point of that coast.</summary>
+        public bool ReverseCoastSpedUp { get; init; }
+        /// <summary>Reversing at 15 km/h, then the accelerator: seconds to a stop.</summary>
+        public float ReverseThenForwardStop { get; init; } = float.NaN;
+        /// <summary>Gear and engine speed at the top speed, full throttle.</summary>
+        public (int Gear, float Rpm) AtTop { get; init; }
+        /// <summary>On that stop the gearbox left reverse while the car still rolled back.</summary>
+        public bool ReverseThenForwardShiftedEarly { get; init; }
+    }
+
+    /// <summary>The speeds of the step-steer rows, km/h.</summary>
+    internal static readonly float[] StepSteerKph = { 30f, 60f, 100f };
 
     public static int Run(string? vehicleName, TextWriter stdout, TextWriter stderr)
     {
@@ -126,8 +196,9 @@ internal static class RoadTest
         Log.MinimumLevel = LogLevel.Warning;
         try
         {
-            var f = Measure(design);
-            Print(f, stdout);
+            var byRate = new Figures[Rates.Length];
+            for (int i = 0; i < Rates.Length; i++) byRate[i] = Measure(design, 1f / Rates[i]);
+            Print(design, byRate, stdout);
             return GameRunner.ExitOk;
         }
         catch (Exception e)
@@ -141,24 +212,43 @@ internal static class RoadTest
         }
     }
 
-    public static Figures Measure(VehicleDesign design)
+    public static Figures Measure(VehicleDesign design) => Measure(design, Dt);
+
+    public static Figures Measure(VehicleDesign design, float dt)
     {
-        var (zeroTo50, zeroTo100, top, shifts) = Acceleration(design);
-        var (brake50, _) = Braking(design, abs: true, Kph50);
-        var (absDistance, absSeen) = Braking(design, abs: true, Kph100);
-        var (plainDistance, _) = Braking(design, abs: false, Kph100);
-        float circle = SteadyCircle(design, 40f);
-        var (roll, lifted) = ParkingCircle(design, ParkingCircleRadius, ParkingCircleKph / 3.6f);
-        float creep = SlopeCreep(design);
-        float shake = RestShake(design);
+        var (zeroTo50, zeroTo100, top, shifts) = Acceleration(design, dt: dt);
+        var atTop = lastTop;
+        var (brake50, _) = Braking(design, abs: true, Kph50, dt: dt);
+        var (absDistance, absSeen) = Braking(design, abs: true, Kph100, dt: dt);
+        var (plainDistance, _) = Braking(design, abs: false, Kph100, dt: dt);
+        float circle = SteadyCircle(design, 40f, dt);
+        var (roll, lifted) = ParkingCircle(design, ParkingCircleRadius, ParkingCircleKph / 3.6f, dt);
+        float creep = SlopeCreep(design, 20f, dt);
+        float slope30 = SlopeCreep(design, 30f, dt);
+        float shake = RestShake(design, dt);
+        var steps = new StepSteerFigures[StepSteerKph.Length];
+        for (int i = 0; i < steps.Length; i++) steps[i] = StepSteer(design, StepSteerKph[i] / 3.6f, dt);
+        float liftOff = LiftOff(design, 60f / 3.6f, dt);
+        var (turnDistance, turnHeading, turnSlip) = BrakeInTurn(design, Kph100, dt);
+        float reverseTop = ReverseTop(design, dt);
+        var (coast, spedUp) = ReverseCoast(design, Kph50, 20f / 3.6f, dt);
+        var (stop, early, _) = ReverseThenForward(design, 15f / 3.6f, dt);
         return new Figures(design.Name, zeroTo50, zeroTo100, top * 3.6f, shifts, brake50, absDistance, plainDistance, absSeen, circle,
-            roll, lifted, creep * 100f, shake * 1000f);
+            roll, lifted, creep * 100f, shake * 1000f)
+        {
+            Slope30Cm = slope30 * 100f, StepSteer = steps, LiftOffSlipDeg = liftOff,
+            BrakeTurnDistance = turnDistance, BrakeTurnHeadingDeg = turnHeading, BrakeTurnSlipDeg = turnSlip,
+            ReverseTopKph = reverseTop * 3.6f, ReverseCoastSeconds = coast, ReverseCoastSpedUp = spedUp,
+            ReverseThenForwardStop = stop, ReverseThenForwardShiftedEarly = early, AtTop = atTop,
+        };
     }
 
+    [ThreadStatic] private static (int, float) lastTop;
+
     /// <summary>Full throttle from rest until the speed stops rising or reaches <paramref name="stopAt"/> m/s.</summary>
-    internal static (float ZeroTo50, float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleDesign design, float stopAt = float.PositiveInfinity)
+    internal static (float ZeroTo50, float ZeroTo100, float Top, List<(int, float)> Shifts) Acceleration(VehicleDesign design, float stopAt = float.PositiveInfinity, float dt = Dt)
     {
-        using var t = new Track(design);
+        using var t = new Track(design, dt: dt);
         t.StartEngine();
         var shifts = new List<(int, float)>();
         int lastGear = t.Car.CurrentGear;
@@ -186,13 +276,14 @@ internal static class RoadTest
             }
             if (t.Time - lastTopChange > 8f || v >= stopAt) break;
         }
+        lastTop = (t.Car.CurrentGear, t.Car.EngineRPM);
         return (zeroTo50, zeroTo100, top, shifts);
     }
 
     /// <summary>The distance from <paramref name="from"/> m/s to a stop on the full brake pedal.</summary>
-    internal static (float Distance, bool AbsSeen) Braking(VehicleDesign design, bool abs, float fromSpeed)
+    internal static (float Distance, bool AbsSeen) Braking(VehicleDesign design, bool abs, float fromSpeed, float dt = Dt)
     {
-        using var t = new Track(design, tune: c => c.Steer.ABS = abs ? design.ABS : 0f);
+        using var t = new Track(design, tune: c => c.Steer.ABS = abs ? design.ABS : 0f, dt: dt);
         t.StartEngine();
         t.Driver.Acceleration = 1f;
         while (t.Speed < fromSpeed + 1.5f && t.Time < 60f) t.Step();
@@ -203,7 +294,7 @@ internal static class RoadTest
         t.Driver.BrakeReverse = 1f;
         bool seen = false;
         float distance = 0f;
-        for (int i = 0; i < 2000; i++)
+        for (int i = 0; i < 20f / dt; i++)
         {
             t.Step();
             seen |= t.Car.ABSIsActive;
@@ -217,55 +308,34 @@ internal static class RoadTest
     /// The largest lateral acceleration (g) the car holds on a circle of <paramref name="radius"/> m: the driver
     /// follows the circle and raises the speed slowly until the car can no longer keep to it.
     /// </summary>
-    private static float SteadyCircle(VehicleDesign design, float radius)
+    private static float SteadyCircle(VehicleDesign design, float radius, float dt)
     {
-        using var t = new Track(design);
+        using var t = new Track(design, dt: dt);
         t.StartEngine();
         var car = t.Car;
         var center = new Vector3(radius, 0, 0); // circle to the right, through the start
         float targetSpeed = 5f;
         float best = 0f;
-        float windowSum = 0f;
-        int windowCount = 0;
-        float windowWorst = 0f;
-        float integral = 0f;
-        for (int i = 0; i < 12000; i++)
+        float windowSum = 0f, windowTime = 0f, windowWorst = 0f;
+        int steps = (int)(120f / dt);
+        for (int i = 0; i < steps; i++)
         {
-            var p = car.RB.Position;
-            var toCar = new Vector3(p.X - center.X, 0, p.Z - center.Z);
-            float r = toCar.Length();
-            float error = r - radius;
-            float angle = MathF.Atan2(toCar.Z, toCar.X);
-            // Pure pursuit: a point 10 m further along the circle (clockwise seen from above, driving to the right).
-            float ahead = angle + 10f / radius;
-            var target = center + new Vector3(MathF.Cos(ahead), 0, MathF.Sin(ahead)) * radius;
-            var local = car.Transform.InverseTransformPoint(target);
-            float steerAngle = MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg;
-            t.Driver.Horizontal = Math.Clamp(steerAngle / MathF.Max(1f, car.Steer.MaxSteerAngle) * 2.5f, -1f, 1f);
-            float v = t.Speed;
-            float speedError = targetSpeed - v;
-            integral = Math.Clamp(integral + speedError * Dt, -2f, 2f);
-            float pedal = speedError * 0.5f + integral * 0.3f;
-            t.Driver.Acceleration = Math.Clamp(pedal, 0f, 1f);
-            t.Driver.BrakeReverse = Math.Clamp(-pedal, 0f, 0.3f);
+            float error = FollowCircle(t, center, radius, MathF.Min(10f, radius * 0.5f));
+            t.Cruise(targetSpeed);
             t.Step();
-
             if (t.Time > 12f)
             {
-                float yaw = car.RB.AngularVelocity.Y;
-                float lateral = MathF.Abs(v * yaw) / 9.81f;
-                windowSum += lateral;
-                windowCount++;
+                float lateral = MathF.Abs(t.Speed * car.RB.AngularVelocity.Y) / 9.81f;
+                windowSum += lateral * dt;
+                windowTime += dt;
                 windowWorst = MathF.Max(windowWorst, MathF.Abs(error));
-                if (windowCount == 200)
+                if (windowTime >= 2f - 0.5f * dt)
                 {
-                    if (windowWorst < 2.5f) best = MathF.Max(best, windowSum / windowCount);
+                    if (windowWorst < 2.5f) best = MathF.Max(best, windowSum / windowTime);
                     else if (windowWorst > 6f) break;
-                    windowSum = 0f;
-                    windowCount = 0;
-                    windowWorst = 0f;
+                    windowSum = windowTime = windowWorst = 0f;
                 }
-                targetSpeed += 0.15f * Dt;
+                targetSpeed += 0.15f * dt;
             }
             else targetSpeed = 5f + t.Time * 0.5f;
         }
@@ -273,32 +343,41 @@ internal static class RoadTest
     }
 
     /// <summary>
+    /// Steers toward a point <paramref name="lookAhead"/> metres further along the circle in the direction the car
+    /// drives round it (clockwise seen from above: a circle to the right). Returns the distance off the circle.
+    /// </summary>
+    private static float FollowCircle(Track t, Vector3 center, float radius, float lookAhead)
+    {
+        var car = t.Car;
+        var p = car.RB.Position;
+        var toCar = new Vector3(p.X - center.X, 0, p.Z - center.Z);
+        float angle = MathF.Atan2(toCar.Z, toCar.X);
+        // Going round to the right from the start (the car on the -x side, nose along +z) the angle falls.
+        float ahead = angle - lookAhead / radius;
+        var target = center + new Vector3(MathF.Cos(ahead), 0, MathF.Sin(ahead)) * radius;
+        var local = car.Transform.InverseTransformPoint(target);
+        float steerAngle = MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg;
+        t.Driver.Horizontal = Math.Clamp(steerAngle / MathF.Max(1f, car.Steer.MaxSteerAngle) * 2.5f, -1f, 1f);
+        return toCar.Length() - radius;
+    }
+
+    /// <summary>
     /// Drives a circle of <paramref name="radius"/> m at <paramref name="speed"/> m/s for 20 s: the largest body roll
     /// (degrees) and whether a wheel ever left the ground (the start of tipping over).
     /// </summary>
-    internal static (float RollDeg, bool WheelLifted) ParkingCircle(VehicleDesign design, float radius, float speed)
+    internal static (float RollDeg, bool WheelLifted) ParkingCircle(VehicleDesign design, float radius, float speed, float dt = Dt)
     {
-        using var t = new Track(design);
+        using var t = new Track(design, dt: dt);
         t.StartEngine();
         var car = t.Car;
         var center = new Vector3(radius, 0, 0);
-        float integral = 0f, roll = 0f;
+        float roll = 0f;
         bool lifted = false;
-        for (int i = 0; i < 3000; i++)
+        int steps = (int)(30f / dt);
+        for (int i = 0; i < steps; i++)
         {
-            var p = car.RB.Position;
-            var toCar = new Vector3(p.X - center.X, 0, p.Z - center.Z);
-            float angle = MathF.Atan2(toCar.Z, toCar.X);
-            float ahead = angle + MathF.Min(8f, radius * 0.5f) / radius;
-            var target = center + new Vector3(MathF.Cos(ahead), 0, MathF.Sin(ahead)) * radius;
-            var local = car.Transform.InverseTransformPoint(target);
-            float steerAngle = MathF.Atan2(local.X, local.Z) * Mathx.Rad2Deg;
-            t.Driver.Horizontal = Math.Clamp(steerAngle / MathF.Max(1f, car.Steer.MaxSteerAngle) * 2.5f, -1f, 1f);
-            float speedError = speed - t.Speed;
-            integral = Math.Clamp(integral + speedError * Dt, -2f, 2f);
-            float pedal = speedError * 0.5f + integral * 0.3f;
-            t.Driver.Acceleration = Math.Clamp(pedal, 0f, 1f);
-            t.Driver.BrakeReverse = Math.Clamp(-pedal, 0f, 0.3f);
+            FollowCircle(t, center, radius, MathF.Min(8f, radius * 0.5f));
+            t.Cruise(speed);
             t.Step();
             if (t.Time < 8f) continue; // up to speed and onto the circle first
             var right = car.Transform.Right;
@@ -309,24 +388,34 @@ internal static class RoadTest
         return (roll, lifted);
     }
 
-    private static float SlopeCreep(VehicleDesign design)
+    /// <summary>
+    /// The car put down nose up a slope with the hand brake on: how far it moves along the slope in the minute
+    /// from that moment (settling on the springs, square to the slope, does not count), m.
+    /// </summary>
+    internal static float SlopeCreep(VehicleDesign design, float slopePercent, float dt = Dt)
     {
-        using var t = new Track(design, slopePercent: 20f);
+        using var t = new Track(design, slopePercent: slopePercent, dt: dt);
         t.Driver.HandBrake = true;
-        t.Run(3f);
         var from = t.Car.RB.Position;
-        t.Run(60f);
-        return (t.Car.RB.Position - from).Length();
+        float most = 0f;
+        int steps = (int)MathF.Round(60f / dt);
+        for (int i = 0; i < steps; i++)
+        {
+            t.Step();
+            most = MathF.Max(most, MathF.Abs(Vector3.Dot(t.Car.RB.Position - from, t.Downhill)));
+        }
+        return most;
     }
 
-    private static float RestShake(VehicleDesign design)
+    private static float RestShake(VehicleDesign design, float dt)
     {
-        using var t = new Track(design);
+        using var t = new Track(design, dt: dt);
         t.Driver.HandBrake = true; // parked
         t.Run(3f);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 300; i++)
+        int steps = (int)MathF.Round(3f / dt);
+        for (int i = 0; i < steps; i++)
         {
             t.Step();
             var p = t.Car.RB.Position;
@@ -336,22 +425,259 @@ internal static class RoadTest
         return (max - min).Length();
     }
 
-    private static void Print(Figures f, TextWriter o)
+    /// <summary>
+    /// Straight at <paramref name="speed"/>, then full steering input at once, the speed held: the steady lateral
+    /// acceleration after 3.5 s, the yaw rate's peak over its steady value and the largest body slip.
+    /// </summary>
+    internal static StepSteerFigures StepSteer(VehicleDesign design, float speed, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt);
+        t.StartEngine();
+        if (!t.UpTo(speed)) return new StepSteerFigures(float.NaN, float.NaN, float.NaN);
+        t.Driver.Horizontal = 1f;
+        float start = t.Time, peak = 0f, yawSum = 0f, latSum = 0f, time = 0f, slip = 0f;
+        while (t.Time - start < 5f)
+        {
+            t.Cruise(speed);
+            t.Step();
+            float yaw = MathF.Abs(t.Car.RB.AngularVelocity.Y);
+            peak = MathF.Max(peak, yaw);
+            slip = MathF.Max(slip, MathF.Abs(t.Car.VelocityAngle));
+            if (t.Time - start < 3.5f) continue;
+            yawSum += yaw * dt;
+            latSum += yaw * t.Speed * dt;
+            time += dt;
+        }
+        float steady = time > 0f ? yawSum / time : 0f;
+        return new StepSteerFigures(time > 0f ? latSum / time / 9.81f : float.NaN, steady > 1e-3f ? peak / steady : float.NaN, slip);
+    }
+
+    /// <summary>
+    /// Full lock at <paramref name="speed"/> with the speed held for 3 s, then the throttle closed, the lock kept:
+    /// the largest body slip (degrees) in the 3 s after the lift.
+    /// </summary>
+    internal static float LiftOff(VehicleDesign design, float speed, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt);
+        t.StartEngine();
+        if (!t.UpTo(speed)) return float.NaN;
+        t.Driver.Horizontal = 1f;
+        float start = t.Time;
+        while (t.Time - start < 3f)
+        {
+            t.Cruise(speed);
+            t.Step();
+        }
+        t.Driver.Acceleration = 0f;
+        t.Driver.BrakeReverse = 0f;
+        float slip = 0f;
+        start = t.Time;
+        while (t.Time - start < 3f)
+        {
+            t.Step();
+            if (t.Speed > 1f) slip = MathF.Max(slip, MathF.Abs(t.Car.VelocityAngle));
+        }
+        return slip;
+    }
+
+    /// <summary>
+    /// From <paramref name="speed"/>, full brake and full lock together: the distance to a stop, the change of
+    /// heading (how far it steered) and the largest body slip, degrees.
+    /// </summary>
+    internal static (float Distance, float HeadingDeg, float SlipDeg) BrakeInTurn(VehicleDesign design, float speed, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt);
+        t.StartEngine();
+        if (!t.UpTo(speed, hold: 0.5f)) return (float.NaN, float.NaN, float.NaN);
+        t.Driver.Acceleration = 0f;
+        t.Driver.BrakeReverse = 1f;
+        t.Driver.Horizontal = 1f;
+        float turned = 0f, slip = 0f, distance = 0f;
+        for (int i = 0; i < 20f / dt && t.Speed > 0.2f; i++)
+        {
+            float before = t.Heading;
+            t.Step();
+            float d = t.Heading - before;
+            if (d > 180f) d -= 360f;
+            if (d < -180f) d += 360f;
+            turned += d;
+            if (t.Speed > 1f) slip = MathF.Max(slip, MathF.Abs(t.Car.VelocityAngle));
+            distance += t.Speed * dt;
+        }
+        return (distance, MathF.Abs(turned), slip);
+    }
+
+    /// <summary>Full reverse input from rest until the speed stops rising, m/s.</summary>
+    internal static float ReverseTop(VehicleDesign design, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt, heading: 180f); // facing back: it reverses down the straight
+        t.StartEngine();
+        t.Driver.BrakeReverse = 1f;
+        float top = 0f, lastRise = t.Time, start = t.Time;
+        while (t.Time - start < 60f && t.Time - lastRise < 5f)
+        {
+            t.Step();
+            if (t.Speed > top + 0.02f)
+            {
+                top = t.Speed;
+                lastRise = t.Time;
+            }
+        }
+        return top;
+    }
+
+    /// <summary>
+    /// Rolling backwards at <paramref name="from"/> m/s in reverse with no pedal: the seconds until the speed falls to
+    /// <paramref name="to"/> (NaN when it does not within two minutes) and whether it ever gained speed.
+    /// </summary>
+    internal static (float Seconds, bool SpedUp) ReverseCoast(VehicleDesign design, float from, float to, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt, heading: 180f); // facing back: it rolls backwards down the straight
+        t.StartEngine();
+        t.Driver.BrakeReverse = 1f; // select reverse
+        while (t.Car.CurrentGear >= 0 && t.Time < 10f) t.Step();
+        t.Driver.BrakeReverse = 0f;
+        var back = -t.Car.Transform.Forward * from;
+        t.Car.RB.Velocity = back;
+        float start = t.Time, lowest = from;
+        bool spedUp = false;
+        while (t.Time - start < 120f)
+        {
+            t.Step();
+            float v = t.Speed;
+            if (v > lowest + 0.3f) spedUp = true;
+            lowest = MathF.Min(lowest, v);
+            if (v <= to) return (t.Time - start, spedUp);
+        }
+        return (float.NaN, spedUp);
+    }
+
+    /// <summary>
+    /// Reversing at <paramref name="speed"/> m/s, the driver lets go of reverse and floors the accelerator: the
+    /// seconds until the car stands (NaN when it does not within 10 s), whether the gearbox left reverse while the
+    /// car still rolled back faster than 1 m/s, and its forward speed 3 s after the stop (NaN unless in a forward gear).
+    /// </summary>
+    internal static (float StopSeconds, bool ShiftedWhileRollingBack, float SpeedAfter) ReverseThenForward(VehicleDesign design, float speed, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt, heading: 180f);
+        t.StartEngine();
+        t.Driver.BrakeReverse = 1f;
+        while (t.ForwardSpeed > -speed && t.Time < 30f) t.Step();
+        if (t.ForwardSpeed > -speed + 0.5f) return (float.NaN, false, float.NaN);
+        t.Driver.BrakeReverse = 0f;
+        t.Driver.Acceleration = 1f;
+        float start = t.Time, stop = float.NaN;
+        bool early = false;
+        while (t.Time - start < 10f)
+        {
+            t.Step();
+            if (t.ForwardSpeed < -1f && t.Car.CurrentGear >= 0) early = true;
+            if (t.Speed < 0.3f)
+            {
+                stop = t.Time - start;
+                break;
+            }
+        }
+        t.Run(3f);
+        return (stop, early, t.Car.CurrentGear > 0 ? t.ForwardSpeed : float.NaN);
+    }
+
+    /// <summary>What real vehicles of this kind do: (low, high) per figure, NaN where there is no limit.</summary>
+    private sealed record Reference(
+        (float, float) ZeroTo50, (float, float) ZeroTo100, (float, float) TopKph, (float, float) Brake50,
+        (float, float) Brake100Abs, (float, float) Brake100NoAbs, (float, float) CircleG, (float, float) StepG,
+        (float, float) StepG100, (float, float) ReverseKph, (float, float) ReverseCoast);
+
+    private static readonly (float, float) Any = (float.NaN, float.NaN);
+
+    /// <summary>
+    /// Published road-test figures of real vehicles like each design: a 1.3 t compact hatchback of 85 kW, a 1.4 t
+    /// rear-drive saloon of about 140 kW, a 2 t four-wheel-drive SUV of about 140 kW, a 1.45 t turbo sports coupé of
+    /// about 280 kW, a 1.55 t grand tourer of about 380 kW; a 12 m low-floor city bus (governed), a midibus, a
+    /// 13 t coach (governed at 100 km/h), a 7.5-12 t box truck and tipper and a two-axle tractor unit, solo.
+    /// </summary>
+    private static Reference ReferenceFor(VehicleDesign d)
+    {
+        var car = new Reference((3.5f, 5f), (10f, 12f), (175f, 195f), (9f, 13f), (36f, 40f), (45f, 55f), (0.8f, 0.9f),
+            (0.6f, 1.0f), (0.7f, 1.0f), (30f, 60f), (25f, 90f));
+        return d.Name switch
+        {
+            "Hatchback" => car,
+            "Saloon" => car with { ZeroTo50 = (2.8f, 4f), ZeroTo100 = (7f, 9f), TopKph = (220f, 250f), Brake100Abs = (35f, 40f), CircleG = (0.8f, 0.95f) },
+            "SUV" => car with { ZeroTo50 = (3f, 4.5f), ZeroTo100 = (8f, 10f), TopKph = (195f, 215f), Brake100Abs = (37f, 42f), Brake100NoAbs = (48f, 60f), CircleG = (0.75f, 0.85f) },
+            "Sports" => car with { ZeroTo50 = (1.8f, 2.8f), ZeroTo100 = (4.5f, 5.8f), TopKph = (250f, 290f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.05f) },
+            "GT" => car with { ZeroTo50 = (1.8f, 2.6f), ZeroTo100 = (3.8f, 4.8f), TopKph = (290f, 320f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.05f) },
+            "City Bus" => new Reference((12f, 18f), Any, (70f, 80f), (18f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
+            "Shuttle" => new Reference((8f, 14f), Any, (80f, 100f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
+            "Coach" => new Reference((8f, 13f), Any, (95f, 105f), (18f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
+            "Tractor" => new Reference((7f, 10f), Any, (85f, 90f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
+            _ => new Reference((9f, 16f), Any, (85f, 90f), (16f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
+        };
+    }
+
+    private static void Print(VehicleDesign design, Figures[] byRate, TextWriter o)
     {
         var ci = CultureInfo.InvariantCulture;
-        string N(float v, string fmt, string unit) => float.IsFinite(v) ? v.ToString(fmt, ci) + " " + unit : "n/a (never that fast)";
-        o.WriteLine($"Road test: {f.Vehicle}");
-        o.WriteLine("  figure                        value");
-        o.WriteLine($"  0-50 km/h                     {N(f.ZeroTo50, "0.0", "s")}");
-        o.WriteLine($"  0-100 km/h                    {N(f.ZeroTo100, "0.0", "s")}");
-        o.WriteLine($"  50-0 km/h                     {N(f.Brake50, "0.0", "m")}");
-        o.WriteLine($"  100-0 km/h, ABS on            {N(f.Brake100Abs, "0.0", "m")}{(f.AbsWorked || !float.IsFinite(f.Brake100Abs) ? "" : " (ABS never released a wheel)")}");
-        o.WriteLine($"  100-0 km/h, ABS off           {N(f.Brake100NoAbs, "0.0", "m")}");
-        o.WriteLine($"  steady circle (40 m)          {N(f.CircleG, "0.00", "g")}");
-        o.WriteLine($"  {$"circle {ParkingCircleRadius:0} m, {ParkingCircleKph:0} km/h",-30}roll {N(f.ParkingRollDeg, "0.0", "deg")}, {(f.ParkingWheelLifted ? "a wheel lifted" : "all wheels down")}");
-        o.WriteLine($"  top speed                     {N(f.TopSpeedKph, "0", "km/h")}");
-        o.WriteLine($"  up-shifts at                  {(f.Shifts.Count == 0 ? "none" : string.Join(", ", f.Shifts.Select(s => $"{s.Gear}>{s.Gear + 1} {s.Rpm.ToString("0", ci)} rpm")))}");
-        o.WriteLine($"  creep, 20 % slope, 60 s       {N(f.CreepCm, "0.00", "cm")}");
-        o.WriteLine($"  body shake at rest            {N(f.ShakeMm, "0.000", "m")}m");
+        var r = ReferenceFor(design);
+        int main = Array.IndexOf(Rates, (int)MathF.Round(1f / Dt));
+        var f = byRate[main];
+        o.WriteLine($"Road test: {f.Vehicle}   (value at {Rates[main]} Hz; spread across {string.Join("/", Rates)} Hz; real-vehicle range; ! = outside it)");
+        o.WriteLine($"  {"figure",-36}{"value",-14}{"spread",-9}{"real",-13}   (at {string.Join(" / ", Rates)} Hz)");
+        void Row(string name, Func<Figures, float> get, string fmt, string unit, (float Low, float High) range)
+        {
+            float v = get(f);
+            string value = float.IsFinite(v) ? v.ToString(fmt, ci) + " " + unit : "n/a";
+            var all = byRate.Select(get).Where(float.IsFinite).ToArray();
+            string spread = "";
+            if (all.Length == byRate.Length && all.Length > 1)
+            {
+                float mean = all.Average();
+                spread = MathF.Abs(mean) > 1e-6f ? ((all.Max() - all.Min()) / MathF.Abs(mean) * 100f).ToString("0.0", ci) + " %" : "0 %";
+            }
+            string real = "";
+            bool outside = false;
+            if (float.IsFinite(range.Low) || float.IsFinite(range.High))
+            {
+                string lo = float.IsFinite(range.Low) ? range.Low.ToString("0.##", ci) : "";
+                string hi = float.IsFinite(range.High) ? range.High.ToString("0.##", ci) : "";
+                real = float.IsFinite(range.Low) && float.IsFinite(range.High) ? $"{lo}-{hi}" : float.IsFinite(range.Low) ? $">= {lo}" : $"<= {hi}";
+                // Not measured (the vehicle never reaches that speed) is not outside the range.
+                outside = float.IsFinite(v) && ((float.IsFinite(range.Low) && v < range.Low) || (float.IsFinite(range.High) && v > range.High));
+            }
+            string rates = string.Join(" / ", byRate.Select(x => { float y = get(x); return float.IsFinite(y) ? y.ToString(fmt, ci) : "n/a"; }));
+            o.WriteLine($"  {name,-36}{value,-14}{spread,-9}{real,-13}{(outside ? "!" : " ")}  ({rates})");
+        }
+        (float, float) Below(float high) => (float.NaN, high);
+        Row("0-50 km/h", x => x.ZeroTo50, "0.0", "s", r.ZeroTo50);
+        Row("0-100 km/h", x => x.ZeroTo100, "0.0", "s", r.ZeroTo100);
+        Row("top speed", x => x.TopSpeedKph, "0", "km/h", r.TopKph);
+        Row("50-0 km/h, ABS on", x => x.Brake50, "0.0", "m", r.Brake50);
+        Row("100-0 km/h, ABS on", x => x.Brake100Abs, "0.0", "m", r.Brake100Abs);
+        Row("100-0 km/h, ABS off (locked)", x => x.Brake100NoAbs, "0.0", "m", r.Brake100NoAbs);
+        Row("ABS gain at 100 km/h (off - on)", x => x.Brake100NoAbs - x.Brake100Abs, "0.0", "m", (0f, float.NaN));
+        Row("steady circle (40 m)", x => x.CircleG, "0.00", "g", r.CircleG);
+        for (int i = 0; i < StepSteerKph.Length; i++)
+        {
+            int k = i;
+            Row($"step steer {StepSteerKph[i]:0} km/h, steady lateral", x => x.StepSteer[k].SteadyG, "0.00", "g", StepSteerKph[i] >= 100f ? r.StepG100 : r.StepG);
+            Row($"step steer {StepSteerKph[i]:0} km/h, yaw overshoot", x => x.StepSteer[k].Overshoot, "0.00", "x", (1f, 1.3f));
+            Row($"step steer {StepSteerKph[i]:0} km/h, largest slip", x => x.StepSteer[k].MaxSlipDeg, "0.0", "deg", Below(SpinAngle));
+        }
+        Row("lift-off on full lock 60 km/h, slip", x => x.LiftOffSlipDeg, "0.0", "deg", Below(SpinAngle));
+        Row("100-0 brake + full lock, distance", x => x.BrakeTurnDistance, "0.0", "m", float.IsFinite(r.Brake100Abs.Item1) ? (r.Brake100Abs.Item1, r.Brake100Abs.Item2 * 1.3f) : Any);
+        Row("100-0 brake + full lock, heading", x => x.BrakeTurnHeadingDeg, "0", "deg", float.IsFinite(r.Brake100Abs.Item1) ? (10f, float.NaN) : Any);
+        Row("100-0 brake + full lock, slip", x => x.BrakeTurnSlipDeg, "0.0", "deg", float.IsFinite(r.Brake100Abs.Item1) ? Below(SpinAngle) : Any);
+        Row("reverse top speed", x => x.ReverseTopKph, "0", "km/h", r.ReverseKph);
+        Row("coast 50-20 km/h in reverse", x => x.ReverseCoastSeconds, "0", "s", r.ReverseCoast);
+        o.WriteLine($"  {"  gained speed on that coast",-36}{(byRate.Any(x => x.ReverseCoastSpedUp) ? "yes !" : "no")}");
+        Row("reversing 15 km/h, then W: stop", x => x.ReverseThenForwardStop, "0.00", "s", (0.3f, 1.5f));
+        o.WriteLine($"  {"  left reverse while rolling back",-36}{(byRate.Any(x => x.ReverseThenForwardShiftedEarly) ? "yes !" : "no")}");
+        Row($"circle {ParkingCircleRadius:0} m, {ParkingCircleKph:0} km/h, roll", x => x.ParkingRollDeg, "0.0", "deg", Any);
+        o.WriteLine($"  {"  wheels on that circle",-36}{(byRate.Any(x => x.ParkingWheelLifted) ? "a wheel lifted !" : "all down")}");
+        Row("hand brake, 20 % slope, creep/min", x => x.CreepCm, "0.00", "cm", Below(1f));
+        Row("hand brake, 30 % slope, slide/min", x => x.Slope30Cm, "0.00", "cm", Below(1f));
+        Row("body shake at rest", x => x.ShakeMm, "0.000", "mm", Below(1f));
+        o.WriteLine($"  at top speed: gear {f.AtTop.Gear}, {f.AtTop.Rpm.ToString("0", ci)} rpm (useful band {design.TorqueCurve.First(k => k.Share >= 0.95f).K * 1000f:0}-{design.CutOffRPM:0} rpm)");
+        o.WriteLine($"  up-shifts at {(f.Shifts.Count == 0 ? "none" : string.Join(", ", f.Shifts.Select(s => $"{s.Gear}>{s.Gear + 1} {s.Rpm.ToString("0", ci)} rpm")))}");
     }
 }

@@ -386,6 +386,29 @@ public class CarControllerTests
         Assert.True(car.RB.Velocity.Y < -0.5f, $"vertical speed {car.RB.Velocity.Y}");
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 30f)]   // forwards
+    [InlineData(0f, 0f, -30f)]  // backwards: drag still slows, it never pushes
+    [InlineData(20f, 0f, 0f)]   // sideways
+    public void Air_drag_opposes_the_travel_whichever_way_and_grows_with_its_square(float x, float y, float z)
+    {
+        using var scene = new VehicleScene(gravity: false);
+        var car = Floating(scene, null);
+        var drag = car.GameObject.AddComponent<AerodynamicDrag>(d => { d.DragCoefficient = 0.3f; d.FrontalArea = 2f; });
+        var v = new Vector3(x, y, z);
+        var f = drag.ForceAt(v);
+        Assert.Equal(0.5f * 1.225f * 0.3f * 2f * v.LengthSquared(), f.Length(), 2);
+        Assert.True(Vector3.Dot(f, v) < 0f);
+        Assert.Equal(4f * f.Length(), drag.ForceAt(2f * v).Length(), 1);
+
+        scene.Step(2);
+        car.RB.Velocity = v;
+        scene.Step(100);
+        var after = car.RB.Velocity;
+        Assert.True(after.Length() < v.Length() - 0.1f, $"{v} became {after}");
+        Assert.True(Vector3.Dot(after, v) > 0f, $"{v} turned round into {after}");
+    }
+
     [Fact]
     public void Centre_of_mass_component_needs_a_body()
     {

@@ -47,17 +47,34 @@ public sealed record VehicleDesign
     public float Spring { get; init; } = 30000f;
     public float Damper { get; init; } = 3000f;
     public float AntiRoll { get; init; } = 0.6f;
-    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.35f, 1.3f, 1.2f, 1.05f, 1f);
-    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 0.95f, 0.5f, 0.8f, 1f);
-    public float FrontBrakeTorque { get; init; } = 12000f;
-    public float RearBrakeTorque { get; init; } = 6000f;
+    /// <summary>
+    /// Grip along the tyre: a summer road tyre on dry asphalt peaks near 1.3 and a locked tyre slides at about 0.75
+    /// (locked-wheel skid tests on dry asphalt give 0.7-0.8).
+    /// </summary>
+    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.35f, 1.3f, 1.0f, 0.75f, 1f);
+    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.08f, 0.95f, 0.3f, 0.8f, 1f);
+    /// <summary>
+    /// Brake torque at full pedal per front wheel, N·m: a 288 mm disc under a 57 mm floating calliper, pads at
+    /// 0.4, 180 bar in a panic stop.
+    /// </summary>
+    public float FrontBrakeTorque { get; init; } = 4200f;
+    /// <summary>
+    /// Per rear wheel, N·m: a 260 mm disc under a 38 mm calliper behind the proportioning valve, which holds the
+    /// rear to about 60 % of the front pressure in a panic stop so the front wheels reach their limit first.
+    /// </summary>
+    public float RearBrakeTorque { get; init; } = 1000f;
     public bool FrontDrive { get; init; } = true;
     public bool RearDrive { get; init; }
 
     // Engine and gearbox.
-    public float MaxMotorTorque { get; init; } = 180f;
+    /// <summary>Peak engine torque at the crankshaft, N·m (a 1.6 L petrol: 160 N·m at 4,000 rpm, 85 kW at 6,000).</summary>
+    public float MaxMotorTorque { get; init; } = 160f;
+    /// <summary>Share of the engine's torque that reaches the wheels (gearbox and final drive losses).</summary>
+    public float DrivetrainEfficiency { get; init; } = 0.9f;
     /// <summary>(thousands of rpm, share of the peak torque).</summary>
-    public (float K, float Share)[] TorqueCurve { get; init; } = { (0.7f, 0.62f), (2f, 0.8f), (3.5f, 0.95f), (4.5f, 1f), (6f, 0.92f), (6.8f, 0.8f) };
+    public (float K, float Share)[] TorqueCurve { get; init; } = { (0.7f, 0.6f), (2f, 0.8f), (4f, 1f), (5f, 0.97f), (6f, 0.845f), (6.8f, 0.72f) };
+    /// <summary>Governed top speed, km/h; 0 for none (the engine's torque fades from half of it on).</summary>
+    public float SpeedLimitKph { get; init; }
     public float MinRPM { get; init; } = 800f;
     public float MaxRPM { get; init; } = 7000f;
     public float CutOffRPM { get; init; } = 6800f;
@@ -65,18 +82,24 @@ public sealed record VehicleDesign
     public float RPMToNextGear { get; init; } = 6300f;
     /// <summary>Down-shift margin of the automatic gearbox: a wide one keeps it from hunting after a spinning launch.</summary>
     public float RPMToPrevGearDiff { get; init; } = 2000f;
+    /// <summary>Drive interrupted by an up-shift, s (a torque-converter automatic shifts in about 0.4 s).</summary>
+    public float ShiftTime { get; init; } = 0.3f;
     public float[] GearsRatio { get; init; } = { 3.45f, 1.95f, 1.30f, 1.03f, 0.84f };
     public float MainRatio { get; init; } = 4.06f;
     public float ReverseRatio { get; init; } = 3.3f;
     public bool Turbo { get; init; }
-    /// <summary>Aerodynamic drag at 70 m/s, N (grows linearly with speed up to there).</summary>
-    public float DragAt70 { get; init; } = 2000f;
+    /// <summary>Drag coefficient Cd of the body (a compact hatchback: about 0.31).</summary>
+    public float DragCoefficient { get; init; } = 0.31f;
+    /// <summary>Frontal area, m² (a compact hatchback: about 2.2).</summary>
+    public float FrontalArea { get; init; } = 2.2f;
     public float DownforceAt70 { get; init; } = 250f;
 
     // Steering and assists.
     public float MaxSteerAngle { get; init; } = 35f;
     /// <summary>(speed m/s, share of the steer range).</summary>
-    public (float Speed, float Share)[] SteerLimit { get; init; } = { (0f, 1f), (8f, 0.75f), (20f, 0.35f), (40f, 0.15f) };
-    public float ABS { get; init; } = 0.3f;
+    public (float Speed, float Share)[] SteerLimit { get; init; } = { (0f, 1f), (8f, 0.6f), (16.7f, 0.24f), (27.8f, 0.085f), (40f, 0.06f) };
+    public float ABS { get; init; } = 1f;
+    /// <summary>Share of the body's slip angle the steering turns into a slide on its own (0..1).</summary>
+    public float DriftHelp { get; init; } = 0.3f;
     public float TCS { get; init; } = 1f;
 }

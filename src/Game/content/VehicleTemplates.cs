@@ -27,12 +27,14 @@ public static class VehicleTemplates
         Mass = 1450f, CenterOfMass = new Vector3(0f, 0.38f, -0.05f), Wheelbase = 2.6f, Track = 1.58f,
         WheelRadius = 0.33f, WheelWidth = 0.26f, WheelMass = 20f, SuspensionDistance = 0.15f,
         Spring = 42000f, Damper = 4000f, AntiRoll = 0.8f,
-        ForwardFriction = new WheelFrictionCurve(0.35f, 1.4f, 1.2f, 1.1f, 1f),
-        SidewaysFriction = new WheelFrictionCurve(0.2f, 1.1f, 0.5f, 0.85f, 1f),
-        FrontBrakeTorque = 14000f, RearBrakeTorque = 7000f, FrontDrive = false, RearDrive = true,
+        ForwardFriction = new WheelFrictionCurve(0.35f, 1.4f, 1.0f, 0.8f, 1f),
+        SidewaysFriction = new WheelFrictionCurve(0.08f, 1.1f, 0.3f, 0.9f, 1f),
+        // 350 mm front discs under four-piston callipers; the rear held back by the brake-force distribution.
+        FrontBrakeTorque = 5000f, RearBrakeTorque = 1600f, FrontDrive = false, RearDrive = true,
         MaxMotorTorque = 420f, MinRPM = 900f, MaxRPM = 7600f, CutOffRPM = 7400f, TargetCutOffRPM = 7000f, RPMToNextGear = 7000f,
         GearsRatio = new[] { 3.13f, 2.1f, 1.48f, 1.16f, 0.95f, 0.8f }, MainRatio = 3.62f, ReverseRatio = 3.2f,
-        Turbo = true, DragAt70 = 3000f, DownforceAt70 = 1000f, MaxSteerAngle = 32f, ABS = 0.3f, TCS = 0.5f,
+        // A 3 L turbo six of a sports coupé: 420 N·m, about 280 kW with the boost; a low body, Cd 0.30 on 2.0 m².
+        Turbo = true, DragCoefficient = 0.30f, FrontalArea = 2.0f, DownforceAt70 = 1000f, MaxSteerAngle = 32f, TCS = 0.5f,
     };
 
     public static VehicleDesign Suv { get; } = new()
@@ -44,13 +46,15 @@ public static class VehicleTemplates
         Mass = 1950f, CenterOfMass = new Vector3(0f, 0.62f, 0.1f), Wheelbase = 2.75f, Track = 1.62f,
         WheelRadius = 0.37f, WheelWidth = 0.24f, WheelMass = 25f, SuspensionDistance = 0.28f,
         Spring = 42000f, Damper = 4200f, AntiRoll = 0.9f,
-        ForwardFriction = new WheelFrictionCurve(0.35f, 1.2f, 1.2f, 1.0f, 1f),
-        SidewaysFriction = new WheelFrictionCurve(0.2f, 0.9f, 0.5f, 0.75f, 1f),
-        FrontBrakeTorque = 16000f, RearBrakeTorque = 8000f, FrontDrive = true, RearDrive = true,
+        ForwardFriction = new WheelFrictionCurve(0.35f, 1.2f, 1.0f, 0.72f, 1f),
+        SidewaysFriction = new WheelFrictionCurve(0.09f, 0.9f, 0.3f, 0.75f, 1f),
+        // 340 mm ventilated front discs for two tonnes; the rear held back by the brake-force distribution.
+        FrontBrakeTorque = 6500f, RearBrakeTorque = 1100f, FrontDrive = true, RearDrive = true,
         MaxMotorTorque = 340f, MinRPM = 750f, MaxRPM = 6000f, CutOffRPM = 5800f, TargetCutOffRPM = 5500f, RPMToNextGear = 5300f,
         TorqueCurve = new[] { (0.7f, 0.7f), (1.75f, 1f), (3f, 1f), (4.5f, 0.85f), (5.8f, 0.65f) },
         GearsRatio = new[] { 4.1f, 2.4f, 1.55f, 1.16f, 0.88f, 0.69f }, MainRatio = 3.7f, ReverseRatio = 3.7f,
-        Turbo = true, DragAt70 = 3000f, DownforceAt70 = 0f, MaxSteerAngle = 33f, ABS = 0.3f, TCS = 1f,
+        // A 2 L turbo diesel of a mid-size SUV: 340 N·m from 1,750 rpm, about 140 kW; Cd 0.36 on 2.7 m².
+        Turbo = true, DragCoefficient = 0.36f, FrontalArea = 2.7f, DownforceAt70 = 0f, MaxSteerAngle = 33f, TCS = 1f,
     };
 
     public static IReadOnlyList<VehicleDesign> All => all ??= new[] { Hatchback, Sports, Suv }.Concat(VehicleRoster.Cars).Concat(VehicleRoster.Buses).Concat(VehicleRoster.Trucks).Distinct().ToArray();
@@ -157,7 +161,9 @@ public static class VehicleTemplates
                 wc.SuspensionSpring = new JointSpring(s.Spring, s.Damper, 0.5f);
                 wc.ForwardFriction = s.ForwardFriction;
                 wc.SidewaysFriction = s.SidewaysFriction;
-                wc.WheelDampingRate = 0.25f;
+                // Bearings and brake-pad drag: coast-down tests put this part of a car's road load at about
+                // 2 N per m/s.
+                wc.WheelDampingRate = 0.05f;
             });
             var view = Child(wheelObject, "View " + names[i], new Vector3(0, -s.SuspensionDistance * 0.5f, 0));
             AddWheelLook(view, s, side, tyreMaterial, rimMaterial, customisable, rimSets);
@@ -191,8 +197,12 @@ public static class VehicleTemplates
         aero.AddComponent<AerodynamicForce>(a =>
         {
             a.MaxSpeed = 70f;
-            a.MaxForvardForce = -s.DragAt70;
             a.MaxUpForce = -s.DownforceAt70;
+        });
+        root.AddComponent<AerodynamicDrag>(d =>
+        {
+            d.DragCoefficient = s.DragCoefficient;
+            d.FrontalArea = s.FrontalArea;
         });
 
         var seat = Child(root, "Driver View", DriverEye(s));
@@ -208,7 +218,8 @@ public static class VehicleTemplates
             car.BaseViews = new[] { bodyRenderer };
             car.FirstPersonCameraPos = seat.Transform;
             var e = car.Engine;
-            e.MaxMotorTorque = s.MaxMotorTorque;
+            e.MaxMotorTorque = s.MaxMotorTorque * s.DrivetrainEfficiency;
+            e.SpeedLimit = s.SpeedLimitKph / 3.6f;
             var curve = new FloatCurve();
             foreach (var (k, share) in s.TorqueCurve) curve.AddKey(k, share);
             e.MotorTorqueFromRpmCurve = curve;
@@ -224,12 +235,14 @@ public static class VehicleTemplates
             g.MainRatio = s.MainRatio;
             g.ReversGearRatio = s.ReverseRatio;
             g.AutomaticGearBox = true;
+            g.ChangeUpGearTime = s.ShiftTime;
             var st = car.Steer;
             st.MaxSteerAngle = s.MaxSteerAngle;
             var limit = new FloatCurve();
             foreach (var (speed, share) in s.SteerLimit) limit.AddKey(speed, share);
             st.SteerLimitCurve = limit;
             st.ABS = s.ABS;
+            st.HelpDriftIntensity = s.DriftHelp;
             st.TCS = s.TCS;
         });
     }

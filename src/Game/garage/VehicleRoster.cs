@@ -17,7 +17,8 @@ public static class VehicleRoster
         CabinBack = -1.35f, CabinFront = 0.55f, RearScreenRun = 0.5f, WindscreenRun = 0.78f,
         Paint = new Color(0.12f, 0.28f, 0.62f),
         Mass = 1420f, Wheelbase = 2.72f, Track = 1.52f, WheelRadius = 0.32f,
-        MaxMotorTorque = 240f, FrontDrive = false, RearDrive = true,
+        // A 2 L petrol of a rear-drive saloon: 240 N·m, about 130 kW; Cd 0.28 on 2.2 m².
+        MaxMotorTorque = 240f, FrontDrive = false, RearDrive = true, DragCoefficient = 0.28f,
     };
 
     public static VehicleDesign Grand { get; } = VehicleTemplates.Sports with
@@ -27,10 +28,22 @@ public static class VehicleRoster
         CabinBack = -1.35f, CabinFront = 0.35f, RearScreenRun = 0.85f,
         Paint = new Color(0.55f, 0.04f, 0.08f),
         Mass = 1560f, MaxMotorTorque = 560f, Wheelbase = 2.7f, Track = 1.62f, WheelRadius = 0.34f, WheelWidth = 0.28f,
+        // A 4 L turbo V8 grand tourer: 560 N·m, about 380 kW with the boost; Cd 0.33 on 2.1 m².
+        DragCoefficient = 0.33f, FrontalArea = 2.1f,
     };
 
-    private static readonly WheelFrictionCurve HeavyForward = new(0.35f, 1.2f, 1.2f, 1.0f, 1f);
-    private static readonly WheelFrictionCurve HeavySideways = new(0.2f, 0.95f, 0.5f, 0.8f, 1f);
+    // Truck and bus tyres on dry asphalt (a harder compound than a car's): 0.8-0.9 at the peak, 0.6 locked.
+    private static readonly WheelFrictionCurve HeavyForward = new(0.35f, 0.85f, 1.0f, 0.6f, 1f);
+    private static readonly WheelFrictionCurve HeavySideways = new(0.12f, 0.72f, 0.4f, 0.6f, 1f);
+    /// <summary>A diesel's torque: full from 1,100 to 1,700 rpm, falling toward the governed 2,300.</summary>
+    private static readonly (float, float)[] DieselCurve = { (0.6f, 0.55f), (1.0f, 0.9f), (1.1f, 1f), (1.7f, 1f), (2.1f, 0.84f), (2.3f, 0.7f) };
+    /// <summary>
+    /// Share of the lock a full steering input asks for, by speed (m/s): the whole lock for manoeuvring, at road
+    /// speeds about the angle that takes the tyres to their grip on a wheelbase of 4-6 m.
+    /// </summary>
+    private static readonly (float, float)[] HeavySteerLimit = { (0f, 1f), (5f, 0.7f), (10f, 0.4f), (16.7f, 0.22f), (25f, 0.14f) };
+    /// <summary>A five-speed automatic of a bus or a truck.</summary>
+    private static readonly float[] HeavyGears = { 3.43f, 2.01f, 1.42f, 1.0f, 0.83f };
 
     public static VehicleDesign CityBus { get; } = new()
     {
@@ -38,31 +51,39 @@ public static class VehicleRoster
         Length = 10.6f, Width = 2.5f, BeltLine = 1.2f, RoofHeight = 3.0f, GroundClearance = 0.32f,
         CabinBack = -5.2f, CabinFront = 5.22f, RearScreenRun = 0.08f, WindscreenRun = 0.22f, NoseDrop = 0.04f,
         Paint = new Color(0.9f, 0.55f, 0.08f), TrimColor = new Color(0.12f, 0.12f, 0.14f),
-        Mass = 6500f, CenterOfMass = new Vector3(0f, 0.9f, 0f), Wheelbase = 5.8f, Track = 2.05f,
+        // A 12 m low-floor city bus in service: 11.5 t, a 9 L diesel of 1,200 N·m and about 220 kW behind a
+        // five-speed automatic, governed at 80 km/h; air disc brakes; Cd 0.7 on 7.5 m².
+        Mass = 11500f, CenterOfMass = new Vector3(0f, 0.9f, 0f), Wheelbase = 5.8f, Track = 2.05f,
         WheelRadius = 0.5f, WheelWidth = 0.3f, WheelMass = 60f, SuspensionDistance = 0.25f,
-        Spring = 160000f, Damper = 14000f, AntiRoll = 0.9f,
+        Spring = 280000f, Damper = 25000f, AntiRoll = 0.9f,
         ForwardFriction = HeavyForward, SidewaysFriction = HeavySideways,
-        FrontBrakeTorque = 7000f, RearBrakeTorque = 5800f, FrontDrive = false, RearDrive = true,
-        MaxMotorTorque = 420f, MinRPM = 600f, MaxRPM = 2800f, CutOffRPM = 2700f, TargetCutOffRPM = 2500f, RPMToNextGear = 2300f, RPMToPrevGearDiff = 900f,
-        TorqueCurve = new[] { (0.6f, 0.7f), (1.2f, 1f), (1.9f, 1f), (2.7f, 0.75f) },
-        GearsRatio = new[] { 5.2f, 3.1f, 2.0f, 1.4f, 1.0f }, MainRatio = 6.0f, ReverseRatio = 5f,
-        DragAt70 = 6000f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
-        SteerLimit = new[] { (0f, 1f), (8f, 0.8f), (20f, 0.4f) },
+        FrontBrakeTorque = 16000f, RearBrakeTorque = 20000f, FrontDrive = false, RearDrive = true,
+        MaxMotorTorque = 1200f, DrivetrainEfficiency = 0.85f, MinRPM = 600f, MaxRPM = 2400f, CutOffRPM = 2300f, TargetCutOffRPM = 2150f,
+        RPMToNextGear = 2000f, RPMToPrevGearDiff = 300f, SpeedLimitKph = 80f, ShiftTime = 0.4f,
+        TorqueCurve = DieselCurve,
+        GearsRatio = HeavyGears, MainRatio = 5.74f, ReverseRatio = 4.0f,
+        DragCoefficient = 0.7f, FrontalArea = 7.5f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
+        SteerLimit = HeavySteerLimit,
     };
 
     public static VehicleDesign Shuttle { get; } = CityBus with
     {
         Name = "Shuttle", Length = 7.6f, RoofHeight = 2.8f, CabinBack = -3.7f, CabinFront = 3.72f, WindscreenRun = 0.35f,
-        Paint = new Color(0.1f, 0.45f, 0.75f), Wheelbase = 4.3f, Mass = 4800f, MaxMotorTorque = 360f,
-        FrontBrakeTorque = 5500f, RearBrakeTorque = 4500f,
+        // A 7.6 m midibus: 7 t, a 6.7 L diesel of 900 N·m and about 170 kW, governed at 100 km/h.
+        Paint = new Color(0.1f, 0.45f, 0.75f), Wheelbase = 4.3f, Mass = 7000f, MaxMotorTorque = 900f,
+        Spring = 180000f, Damper = 16000f, SpeedLimitKph = 100f, MainRatio = 4.9f,
+        FrontBrakeTorque = 10000f, RearBrakeTorque = 12000f,
     };
 
     public static VehicleDesign Coach { get; } = CityBus with
     {
         Name = "Coach", Length = 11.2f, RoofHeight = 3.35f, BeltLine = 1.5f, CabinBack = -5.5f, CabinFront = 5.5f,
         WindscreenRun = 0.3f, Paint = new Color(0.92f, 0.92f, 0.95f), TrimColor = new Color(0.6f, 0.05f, 0.08f),
-        Wheelbase = 6.2f, Mass = 7500f, MaxMotorTorque = 520f, MainRatio = 5.5f,
-        FrontBrakeTorque = 8500f, RearBrakeTorque = 7000f,
+        // A 12 m two-axle touring coach: 13.5 t, a 12 L diesel of 2,300 N·m and about 350 kW, governed at
+        // 100 km/h; Cd 0.6 on 8.5 m².
+        Wheelbase = 6.2f, Mass = 13500f, MaxMotorTorque = 2300f, MainRatio = 3.9f, SpeedLimitKph = 100f,
+        Spring = 330000f, Damper = 30000f, DragCoefficient = 0.6f, FrontalArea = 8.5f,
+        FrontBrakeTorque = 18000f, RearBrakeTorque = 22000f,
     };
 
     public static VehicleDesign BoxTruck { get; } = new()
@@ -72,31 +93,39 @@ public static class VehicleRoster
         CabinBack = 1.95f, CabinFront = 3.78f, RearScreenRun = 0.05f, WindscreenRun = 0.3f, NoseDrop = 0.12f,
         CargoBoxLength = 5.6f, CargoBoxHeight = 3.4f,
         Paint = new Color(0.1f, 0.5f, 0.3f), TrimColor = new Color(0.15f, 0.15f, 0.16f),
-        Mass = 7000f, CenterOfMass = new Vector3(0f, 1.0f, 0.3f), Wheelbase = 4.8f, Track = 2.0f,
+        // A 12 t-class box truck part loaded: 9 t, a 6.7 L diesel of 1,000 N·m and about 180 kW, governed at
+        // 90 km/h; Cd 0.8 on 8.5 m² (the box).
+        Mass = 9000f, CenterOfMass = new Vector3(0f, 1.0f, 0.3f), Wheelbase = 4.8f, Track = 2.0f,
         WheelRadius = 0.52f, WheelWidth = 0.32f, WheelMass = 65f, SuspensionDistance = 0.25f,
-        Spring = 170000f, Damper = 15000f, AntiRoll = 0.9f,
+        Spring = 220000f, Damper = 19000f, AntiRoll = 0.9f,
         ForwardFriction = HeavyForward, SidewaysFriction = HeavySideways,
-        FrontBrakeTorque = 7800f, RearBrakeTorque = 6400f, FrontDrive = false, RearDrive = true,
-        MaxMotorTorque = 460f, MinRPM = 600f, MaxRPM = 2800f, CutOffRPM = 2700f, TargetCutOffRPM = 2500f, RPMToNextGear = 2300f, RPMToPrevGearDiff = 900f,
-        TorqueCurve = new[] { (0.6f, 0.7f), (1.2f, 1f), (1.9f, 1f), (2.7f, 0.75f) },
-        GearsRatio = new[] { 5.4f, 3.2f, 2.0f, 1.4f, 1.0f }, MainRatio = 6.0f, ReverseRatio = 5.2f,
-        DragAt70 = 6000f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
-        SteerLimit = new[] { (0f, 1f), (8f, 0.8f), (20f, 0.4f) },
+        FrontBrakeTorque = 14000f, RearBrakeTorque = 16000f, FrontDrive = false, RearDrive = true,
+        MaxMotorTorque = 1000f, DrivetrainEfficiency = 0.85f, MinRPM = 600f, MaxRPM = 2400f, CutOffRPM = 2300f, TargetCutOffRPM = 2150f,
+        RPMToNextGear = 2000f, RPMToPrevGearDiff = 300f, SpeedLimitKph = 90f,
+        TorqueCurve = DieselCurve,
+        GearsRatio = HeavyGears, MainRatio = 5.3f, ReverseRatio = 4.0f,
+        DragCoefficient = 0.8f, FrontalArea = 8.5f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
+        SteerLimit = HeavySteerLimit,
     };
 
     public static VehicleDesign Tipper { get; } = BoxTruck with
     {
         Name = "Tipper", CargoBoxLength = 0f, TipperLength = 5.0f,
-        Paint = new Color(0.95f, 0.72f, 0.1f), Mass = 7800f, MaxMotorTorque = 520f,
-        FrontBrakeTorque = 8800f, RearBrakeTorque = 7200f,
+        // A two-axle tipper, empty: 10 t, a 7.7 L diesel of 1,200 N·m and about 220 kW; Cd 0.8 on 7 m².
+        Paint = new Color(0.95f, 0.72f, 0.1f), Mass = 10000f, MaxMotorTorque = 1200f, FrontalArea = 7f,
+        Spring = 245000f, Damper = 21000f,
+        FrontBrakeTorque = 15000f, RearBrakeTorque = 18000f,
     };
 
     public static VehicleDesign Tractor { get; } = BoxTruck with
     {
         Name = "Tractor", CargoBoxLength = 0f, FifthWheel = true, Length = 6.4f,
         CabinBack = 1.05f, CabinFront = 2.98f, RoofHeight = 3.2f,
-        Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7200f, MaxMotorTorque = 480f,
-        FrontBrakeTorque = 8600f, RearBrakeTorque = 7000f,
+        // A two-axle tractor unit, solo: 7.5 t, a 13 L diesel of 2,300 N·m and about 330 kW, governed at
+        // 90 km/h; Cd 0.6 on 9 m² (cab and deflector).
+        Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7500f, MaxMotorTorque = 2300f, MainRatio = 3.4f,
+        Spring = 190000f, Damper = 17000f, DragCoefficient = 0.6f, FrontalArea = 9f,
+        FrontBrakeTorque = 14000f, RearBrakeTorque = 14000f,
     };
 
     public static IReadOnlyList<VehicleDesign> Cars { get; } = new[] { VehicleTemplates.Hatchback, Saloon, VehicleTemplates.Suv, VehicleTemplates.Sports, Grand };

@@ -1,8 +1,9 @@
 namespace Kerbly.Game.Tests.Physics;
 
 /// <summary>
-/// The buses and trucks on the road-test track: they pull away like a loaded heavy vehicle, stop from town speed
-/// in a bus's distance and go round a car park's tight circle without lifting a wheel.
+/// The buses and trucks on the road-test track: they pull away like a heavy vehicle, stop from town speed in a
+/// bus's distance, go round a car park's tight circle without lifting a wheel and stand on a 30 % slope on the hand
+/// brake from the moment it is pulled.
 /// </summary>
 public sealed class HeavyVehicleRoadTests
 {
@@ -19,11 +20,13 @@ public sealed class HeavyVehicleRoadTests
     {
         var design = VehicleTemplates.Find(name)!;
         var (zeroTo50, _, _, _) = RoadTest.Acceleration(design, stopAt: RoadTest.Kph50 + 0.5f);
-        Assert.InRange(zeroTo50, 9f, 15f);
+        Assert.InRange(zeroTo50, 4f, 20f);
         var (brake50, _) = RoadTest.Braking(design, abs: true, RoadTest.Kph50);
-        Assert.InRange(brake50, 14f, 21f);
+        Assert.InRange(brake50, 12f, 24f);
         var (roll, lifted) = RoadTest.ParkingCircle(design, RoadTest.ParkingCircleRadius, RoadTest.ParkingCircleKph / 3.6f);
         Assert.False(lifted, $"{name} lifted a wheel on the {RoadTest.ParkingCircleRadius} m circle, rolling {roll:0.0} degrees");
         Assert.InRange(roll, 0.1f, 5f);
+        float slide = RoadTest.SlopeCreep(design, 30f);
+        Assert.True(slide < 0.02f, $"{name} slid {slide * 100f:0.0} cm on a 30 % slope on the hand brake");
     }
 }

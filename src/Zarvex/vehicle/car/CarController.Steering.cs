@@ -63,7 +63,7 @@ public partial class CarController
                 var w = wheels[i];
                 if (w.ForwardSlipNormalized > release)
                 {
-                    w.SetBrakeTorque(0f);
+                    w.ReleaseBrakeForAbs(CurrentBrake);
                     ABSIsActive = true;
                 }
                 else w.SetBrakeTorque(CurrentBrake);

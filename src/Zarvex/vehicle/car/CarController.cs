@@ -376,7 +376,10 @@ public partial class CarController : VehicleController
             rolling += w.RPM;
         }
 
-        if (grounded && !slipping && EngineRPM > Engine.RPMToNextGear && currentGear >= 0 && currentGear < ForwardGearCount)
+        // Only drive wheels that turn forwards fast enough make an up-shift: a car still rolling back (or just
+        // stopped) with the accelerator down revs its engine freely and must not climb the gears before it moves.
+        float wheelEngineRpm = DriveWheels.Length > 0 ? rolling / DriveWheels.Length * CurrentGearRatio : 0f;
+        if (grounded && !slipping && wheelEngineRpm > 0.5f * Engine.RPMToNextGear && EngineRPM > Engine.RPMToNextGear && currentGear >= 0 && currentGear < ForwardGearCount)
         {
             NextGear();
         }
@@ -394,7 +397,18 @@ public partial class CarController : VehicleController
             else if (CurrentAcceleration > 0f) CurrentGear = 1;
             return;
         }
-        if (CurrentAcceleration == 0f && (CurrentSpeed < 1f || (currentGear < 0 && rolling >= 0f))) CurrentGear = 0;
+        if (CurrentAcceleration == 0f && (CurrentSpeed < 1f || (currentGear < 0 && !TravelsBackwards(rolling)))) CurrentGear = 0;
+    }
+
+    /// <summary>
+    /// Whether the car travels backwards. Drive wheels held by the brake stand still while the body rolls on, so
+    /// with the brake or the hand brake on the body's own travel tells; otherwise the drive wheels' spin
+    /// (<paramref name="driveWheelRpmSum"/>) does.
+    /// </summary>
+    private bool TravelsBackwards(float driveWheelRpmSum)
+    {
+        if (CurrentBrake > 0f || InHandBrake) return Vector3.Dot(RB.Velocity, Transform.Forward) < 0f;
+        return driveWheelRpmSum < 0f;
     }
 
     /// <summary>Shifts up one gear (ignored during a change or in the top gear).</summary>

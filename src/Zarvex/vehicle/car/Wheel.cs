@@ -52,6 +52,9 @@ public class Wheel : MoveableDO
     private float GroundStiffness;
     private float BrakeSpeed = 2f;
     private float CurrentBrakeTorque;
+    private float PedalBrakeTorque;
+    private bool AbsReleased;
+    private bool HandBrakeHeld;
     private WheelCollider? wheelCollider;
     private GroundConfig? currentGroundConfig;
 
@@ -79,6 +82,8 @@ public class Wheel : MoveableDO
     public bool StopEmitFX { get; set; }
     /// <summary>The brake torque the brake step moves towards, N·m.</summary>
     public float TargetBrakeTorque => CurrentBrakeTorque;
+    /// <summary>The anti-lock system holds this wheel's brake off for the coming step.</summary>
+    public bool BrakeReleasedByAbs => AbsReleased;
 
     /// <summary>The ground record in use; an empty record keeps the last stiffness.</summary>
     public GroundConfig? CurrentGroundConfig
@@ -164,6 +169,16 @@ public class Wheel : MoveableDO
 
     private static float Ratio(float value, float over) => over != 0f ? value / over : 0f;
 
+    /// <summary>Share of the tyre's present braking torque an anti-lock release leaves on the brake.</summary>
+    public const float AbsHoldShare = 0.85f;
+
+    /// <summary>
+    /// The brake torque an anti-lock release leaves: less than the torque the tyre's grip puts on the wheel at its
+    /// present slip and load, so the wheel spins back up toward its grip peak while still braking.
+    /// </summary>
+    private float AbsHoldTorque(WheelCollider wc) =>
+        IsGrounded ? AbsHoldShare * MathF.Max(Hit.Force, 0f) * MathF.Abs(wc.ForwardFriction.Evaluate(Hit.ForwardSlip)) * wc.Radius : 0f;
+
     protected override void FixedUpdate()
     {
         var wc = wheelCollider!;
@@ -202,7 +217,14 @@ public class Wheel : MoveableDO
         WheelTemperature = Mathx.MoveTowards(WheelTemperature, temperatureTarget, TemperatureChangeSpeed * dt);
 
         ApplyStiffness(wc);
-        wc.BrakeTorque = RampBrake(wc.BrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
+        // The pressure the pedal has built up survives an anti-lock release: the valve only keeps it from the
+        // brake for that step, and it comes back at once, as in a real anti-lock system.
+        // A hand brake is a lever (a spring brake on a bus or a truck): it holds as soon as it is pulled.
+        PedalBrakeTorque = HandBrakeHeld ? CurrentBrakeTorque : RampBrake(PedalBrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
+        // An anti-lock release lets the pressure out to just under what the tyre carries; from there it builds up
+        // again like any brake.
+        if (AbsReleased) PedalBrakeTorque = MathF.Min(PedalBrakeTorque, AbsHoldTorque(wc));
+        wc.BrakeTorque = PedalBrakeTorque;
         ApplyAntiRoll(wc);
     }
 
@@ -274,10 +296,31 @@ public class Wheel : MoveableDO
     }
 
     /// <summary>Target brake from a brake amount 0..1.</summary>
-    public void SetBrakeTorque(float brakeTorque) => CurrentBrakeTorque = MaxBrakeTorque * brakeTorque;
+    public void SetBrakeTorque(float brakeTorque)
+    {
+        CurrentBrakeTorque = MaxBrakeTorque * brakeTorque;
+        AbsReleased = false;
+        HandBrakeHeld = false;
+    }
+
+    /// <summary>
+    /// The anti-lock system's release: the brake is off in the coming step while the pedal's target
+    /// (<paramref name="brakeTorque"/>, 0..1) and the pressure built up so far are kept for the re-application.
+    /// </summary>
+    public void ReleaseBrakeForAbs(float brakeTorque)
+    {
+        CurrentBrakeTorque = MaxBrakeTorque * brakeTorque;
+        AbsReleased = true;
+        HandBrakeHeld = false;
+    }
 
     /// <summary>Hand brake: full brake on hand-brake wheels, release on the others.</summary>
-    public void SetHandBrake(bool handBrake) => CurrentBrakeTorque = handBrake && HandBrakeWheel ? MaxBrakeTorque : 0f;
+    public void SetHandBrake(bool handBrake)
+    {
+        CurrentBrakeTorque = handBrake && HandBrakeWheel ? MaxBrakeTorque : 0f;
+        AbsReleased = false;
+        HandBrakeHeld = handBrake && HandBrakeWheel;
+    }
 
     public override void SetDamage(float damage)
     {

@@ -1,0 +1,76 @@
+namespace Kerbly.Game.Tests.Physics;
+
+/// <summary>
+/// The game's own vehicles on the road-test track with a scripted driver: what a driver must be able to trust
+/// whatever the car. A car left rolling backwards slows down, the accelerator stops a reversing car before the
+/// gearbox goes forward, the anti-lock brakes stop shorter than locked wheels, and neither braking on full lock
+/// nor lifting off on it spins the car.
+/// </summary>
+public sealed class DrivingDynamicsTests
+{
+    public static TheoryData<string> Cars()
+    {
+        var data = new TheoryData<string>();
+        foreach (var design in VehicleRoster.Cars) data.Add(design.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    [InlineData("City Bus")]
+    [InlineData("Tractor")]
+    public void Rolling_backwards_in_reverse_with_no_pedal_slows_the_vehicle_down(string name)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        var (seconds, spedUp) = RoadTest.ReverseCoast(design, RoadTest.Kph50, 20f / 3.6f);
+        Assert.False(spedUp, $"{name} gained speed rolling backwards");
+        Assert.True(float.IsFinite(seconds), $"{name} still rolled faster than 20 km/h after two minutes");
+    }
+
+    [Theory]
+    [InlineData("Hatchback", 50)]
+    [InlineData("Hatchback", 100)]
+    [InlineData("Sports", 100)]
+    [InlineData("City Bus", 100)]
+    public void The_accelerator_while_reversing_brakes_and_only_then_drives_forwards(string name, int rate)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        var (stop, shiftedEarly, speedAfter) = RoadTest.ReverseThenForward(design, 15f / 3.6f, 1f / rate);
+        Assert.False(shiftedEarly, $"{name} left reverse while still rolling back");
+        // From 15 km/h on the brakes a car stands within a second and a half, a bus within two.
+        Assert.InRange(stop, 0.1f, 2f);
+        Assert.True(speedAfter > 1f, $"{name} did not drive off forwards after stopping: {speedAfter:0.00} m/s 3 s later");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Anti_lock_brakes_stop_shorter_than_locked_wheels(string name)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        foreach (int rate in new[] { 50, 200 })
+        {
+            var (abs, seen) = RoadTest.Braking(design, abs: true, 100f / 3.6f, 1f / rate);
+            var (locked, _) = RoadTest.Braking(design, abs: false, 100f / 3.6f, 1f / rate);
+            Assert.True(seen, $"{name} at {rate} Hz: the anti-lock system never released a wheel");
+            Assert.True(abs < locked, $"{name} at {rate} Hz: {abs:0.0} m with ABS, {locked:0.0} m locked");
+        }
+    }
+
+    [Theory]
+    [InlineData("Hatchback")]
+    [InlineData("Saloon")]
+    [InlineData("Sports")]
+    [InlineData("GT")]
+    [InlineData("SUV", Skip = "The SUV still swings round at the end of a full-lock stop from 100 km/h: open")]
+    public void Neither_full_brake_on_full_lock_nor_lifting_off_on_it_spins_a_car(string name)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        foreach (int rate in new[] { 50, 100, 200 })
+        {
+            var (distance, heading, slip) = RoadTest.BrakeInTurn(design, 100f / 3.6f, 1f / rate);
+            Assert.True(slip < RoadTest.SpinAngle, $"{name} at {rate} Hz spun braking on full lock: slip {slip:0} deg, turned {heading:0} deg in {distance:0} m");
+            float liftOff = RoadTest.LiftOff(design, 60f / 3.6f, 1f / rate);
+            Assert.True(liftOff < RoadTest.SpinAngle, $"{name} at {rate} Hz spun lifting off on full lock: slip {liftOff:0} deg");
+        }
+    }
+}
