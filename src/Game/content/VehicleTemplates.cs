@@ -246,6 +246,9 @@ public static class VehicleTemplates
             st.ABS = s.ABS;
             st.TCS = s.TCS;
         });
+
+        // Engine, tyre, impact and scraping sound.
+        VehicleSoundRig.Add(root, s);
     }
 
     /// <summary>
