@@ -56,6 +56,8 @@ public static class VehicleSoundRig
             c.WheelsEffectSourceRef = tyres;
             c.GroundSounds = grounds;
             c.DefaultCollisionClip = VehicleSoundSynth.LightImpact;
+            // A knock is full at 6 m/s; a crash grows from there to full at 12 m/s.
+            c.DefaultMagnitudeDivider = 12f;
             c.CollisionEvents = new List<VehicleSFX.ColissionEvent>
             {
                 new(VehicleSoundSynth.LightImpact, ~0, 0f, 6f),

@@ -55,12 +55,12 @@ public static class VehicleSoundSynth
         }
     }
 
-    private static AudioClip Cached(string name, Func<float[]> make)
+    private static AudioClip Cached(string name, Func<float[]> make, float peak = 0.5f)
     {
         lock (gate)
         {
             if (cache.TryGetValue(name, out var clip)) return clip;
-            clip = new AudioClip(name, Normalise(make(), 0.5f), 1, Rate);
+            clip = new AudioClip(name, Normalise(make(), peak), 1, Rate);
             cache[name] = clip;
             return clip;
         }
@@ -68,14 +68,17 @@ public static class VehicleSoundSynth
 
     // ---------------------------------------------------------------- engine
 
+    /// <summary>Peak of an engine layer: two layers overlap in a cross-fade and crashes must stand out above them.</summary>
+    private const float EnginePeak = 0.35f;
+
     private static EngineVoice MakeVoice(EngineSoundKind kind, float referenceRpm, int cylinders, float brightness, float noise, float rasp)
     {
         float f0 = referenceRpm / 60f * cylinders * 0.5f;
         string n = kind.ToString();
         // Low: deep and round; medium: fuller; high: bright and raspy. The fundamental stays the strongest line.
-        var low = Cached(n + " engine low", () => EngineLoop(f0, cylinders, 1.7f / brightness, noise * 0.6f, rasp * 0.5f, 11));
-        var mid = Cached(n + " engine medium", () => EngineLoop(f0, cylinders, 1.3f / brightness, noise, rasp, 12));
-        var high = Cached(n + " engine high", () => EngineLoop(f0, cylinders, 1.0f / brightness, noise * 1.4f, rasp * 1.5f, 13));
+        var low = Cached(n + " engine low", () => EngineLoop(f0, cylinders, 1.7f / brightness, noise * 0.6f, rasp * 0.5f, 11), EnginePeak);
+        var mid = Cached(n + " engine medium", () => EngineLoop(f0, cylinders, 1.3f / brightness, noise, rasp, 12), EnginePeak);
+        var high = Cached(n + " engine high", () => EngineLoop(f0, cylinders, 1.0f / brightness, noise * 1.4f, rasp * 1.5f, 13), EnginePeak);
         var start = Cached(n + " engine start", () => Starter(f0, cylinders));
         var stop = Cached(n + " engine stop", () => Shutdown(f0));
         return new EngineVoice(kind, referenceRpm, cylinders, low, mid, high, start, stop);

@@ -330,9 +330,9 @@ public class VehicleSFX : Behaviour
         float now = Time.GameTime;
         if (now - LastCollisionTime < MinTimeBetweenCollisions && LastCollisionTime > 0f) return;
         LastCollisionTime = now;
-        float m = collision.Rigidbody is { } other && vehicle.RB != null
-            ? (vehicle.RB.Velocity - other.Velocity).Length()
-            : collision.RelativeVelocity.Length();
+        // The closing speed before the hit: once the solver has run, two bodies that met move together, so their
+        // velocities now would make every impact between bodies silent.
+        float m = collision.RelativeVelocity.Length();
         var clip = GetClipForCollision(collision.GameObject.Layer, m, out float divider);
         divider = Math.Clamp(divider, 0f, 40f);
         float volume = divider > 0f ? Mathx.Clamp01(m / divider) : 1f;
