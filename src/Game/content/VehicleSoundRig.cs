@@ -48,6 +48,22 @@ public static class VehicleSoundRig
             Ground(GroundType.Dirt, grass), Ground(GroundType.Gravel, gravel), Ground(GroundType.Sand, sand), Ground(GroundType.Desert, sand),
         };
 
+        var beeps = Source(Child(sound, "Parking Sensors", Vector3.Zero), null, loop: false, minDistance: 1f);
+        beeps.SpatialBlend = 0f;
+        var tone = Source(beeps.GameObject, VehicleSoundSynth.SensorTone, loop: true, minDistance: 1f);
+        tone.SpatialBlend = 0f;
+        tone.Volume = 0.5f;
+        beeps.Volume = 0.5f;
+        beeps.GameObject.AddComponent<ParkingSensors>(p =>
+        {
+            p.HalfLength = halfL + 0.02f;
+            p.HalfWidth = s.Width * 0.5f - 0.2f;
+            p.Height = (s.GroundClearance + s.BeltLine) * 0.5f;
+            p.BeepSource = beeps;
+            p.BeepClip = VehicleSoundSynth.SensorBeep;
+            p.ToneSource = tone;
+        });
+
         return sound.AddComponent<CarSFX>(c =>
         {
             c.LowSuspensionClip = VehicleSoundSynth.Suspension(0);
