@@ -52,6 +52,9 @@ public sealed class ParkingSensors : Behaviour
     /// <summary>Whether the sensors work (the setting, and the player's vehicle).</summary>
     public bool Active { get; private set; }
 
+    /// <summary>The display on the dashboard, made when the sensors first work.</summary>
+    public ParkingSensorBar? Bar { get; private set; }
+
     private CarController? car;
     private float sinceBeep;
 
@@ -88,6 +91,7 @@ public sealed class ParkingSensors : Behaviour
             FrontDistance = RearDistance = float.PositiveInfinity;
             return;
         }
+        if (Bar == null) Bar = ParkingSensorBar.Build(car.GameObject, this);
         var t = car.Transform;
         FrontDistance = Scan(t, 1f);
         RearDistance = Scan(t, -1f);

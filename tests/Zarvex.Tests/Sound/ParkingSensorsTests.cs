@@ -87,6 +87,13 @@ public sealed class ParkingSensorsTests
         Assert.True(far > middle && middle > near, $"intervals {far}, {middle}, {near}");
         Assert.InRange(bay.Sensors.FrontDistance, 0.4f, 0.5f);
         Assert.True(bay.Beeps.PlayCount > 3);
+        // The dashboard bar shows the front row lit into the red (all of it only inside the tone), the rear row dark.
+        var bar = bay.Sensors.Bar!;
+        Assert.True(bar.Panel!.ActiveInHierarchy);
+        Assert.Equal(ParkingSensorBar.Close, bar.Front[^2].Color);
+        Assert.Equal(ParkingSensorBar.Off, bar.Front[^1].Color);
+        Assert.Equal(ParkingSensorBar.Far, bar.Front[0].Color);
+        Assert.All(bar.Rear, i => Assert.Equal(ParkingSensorBar.Off, i.Color));
 
         int beeps = bay.Sensors.BeepCount;
         bay.PlaceWall(0.2f);
@@ -98,6 +105,7 @@ public sealed class ParkingSensorsTests
         bay.Scene.Seconds(0.5f);
         Assert.False(bay.Sensors.IsToneOn);
         Assert.Equal(float.PositiveInfinity, bay.Sensors.FrontDistance);
+        Assert.False(bar.Panel.ActiveInHierarchy);
     }
 
     [Fact]
