@@ -106,6 +106,28 @@ public static class VehicleSoundRig
         });
     }
 
+    /// <summary>
+    /// The showroom model's engine ticking over: its low layer looping at idle pitch, so the garage is never silent
+    /// while a vehicle stands on the turntable.
+    /// </summary>
+    public static AudioSource AddIdle(GameObject root, VehicleDesign s)
+    {
+        var voice = VehicleSoundSynth.Engine(KindOf(s));
+        bool heavy = s.Class != VehicleType.Car;
+        var bay = Child(root, "Idle Engine Sound", new Vector3(0f, s.BeltLine * 0.6f, (heavy ? -0.3f : 0.3f) * s.Length));
+        return bay.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = voice.Low;
+            a.Loop = true;
+            a.PlayOnAwake = true;
+            a.SpatialBlend = 1f;
+            a.MinDistance = 6f;
+            a.MaxDistance = 200f;
+            a.Pitch = s.MinRPM / voice.ReferenceRpm;
+            a.Volume = 0.6f;
+        });
+    }
+
     private static VehicleSFX.GroundSound Ground(GroundType type, (AudioClip Roll, AudioClip Skid) clips) =>
         new() { GroundType = type, IdleGroundClip = clips.Roll, SlipGroundClip = clips.Skid };
 

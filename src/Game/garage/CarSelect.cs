@@ -140,11 +140,13 @@ public sealed class CarSelect : Behaviour
         int balance = Prefs.GetInt(ProgressKeys.Coins);
         if (price > balance)
         {
+            InterfaceSounds.Play(InterfaceSound.Locked);
             if (Shop) Shop!.SetActive(true);
             return;
         }
         Prefs.SetInt(owned, ProgressKeys.Yes);
         Prefs.SetInt(ProgressKeys.Coins, balance - price);
+        InterfaceSounds.Play(InterfaceSound.Purchase);
         if (Lock) Lock!.SetActive(false);
         if (Buy) Buy!.SetActive(false);
         ShowBalance();

@@ -28,6 +28,7 @@ public static class GarageScene
 
         var canvasObject = Child(root, "Canvas");
         canvasObject.AddComponent<Canvas>();
+        InterfaceSounds.Add(canvasObject);
 
         // A drag anywhere on the free screen turns the camera (behind every panel).
         var dragArea = Child(canvasObject, "DragArea");
@@ -246,7 +247,7 @@ public static class GarageScene
             foreach (var d in designs)
             {
                 var design = d;
-                s.cars.Add(new Template(design.Name, r => VehicleTemplates.Build(r, design, physics: false)));
+                s.cars.Add(new Template(design.Name, r => { VehicleTemplates.Build(r, design, physics: false); VehicleSoundRig.AddIdle(r, design); }));
             }
             s.Values = new List<int>(VehicleRoster.PricesFor(type));
             s.point = point;
