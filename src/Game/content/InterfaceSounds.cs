@@ -61,6 +61,9 @@ public sealed class InterfaceSounds : Behaviour
         if (Source != null && IsActiveAndEnabled) Source!.PlayOneShot(ClipOf(sound));
     }
 
+    // Every scene with an interface starts at the player's master volume.
+    protected override void Awake() => GameObject.Engine.AudioVolume = SoundVolumes.Read(GameObject.Engine.Preferences, SoundVolumes.MasterKey);
+
     protected override void OnEnable() => Button.AnyClicked += OnAnyClick;
 
     protected override void OnDisable() => Button.AnyClicked -= OnAnyClick;

@@ -96,6 +96,7 @@ public static class VehicleSoundRig
             c.MinEnginePitch = s.MinRPM / voice.ReferenceRpm;
             c.MaxEnginePitch = s.MaxRPM / voice.ReferenceRpm;
             c.OffLoadVolume = 0.6f;
+            c.SoundVolume = SoundVolumes.Effects;
             c.TurboSource = turbo;
             c.TurboBlowOffClip = VehicleSoundSynth.BlowOff;
             c.BoostSource = boost;
@@ -114,7 +115,7 @@ public static class VehicleSoundRig
     {
         var voice = VehicleSoundSynth.Engine(KindOf(s));
         bool heavy = s.Class != VehicleType.Car;
-        var bay = Child(root, "Idle Engine Sound", new Vector3(0f, s.BeltLine * 0.6f, (heavy ? -0.3f : 0.3f) * s.Length));
+        var bay = Child(root, SoundVolumes.ShowroomIdleObjectName, new Vector3(0f, s.BeltLine * 0.6f, (heavy ? -0.3f : 0.3f) * s.Length));
         return bay.AddComponent<AudioSource>(a =>
         {
             a.Clip = voice.Low;
@@ -124,7 +125,7 @@ public static class VehicleSoundRig
             a.MinDistance = 6f;
             a.MaxDistance = 200f;
             a.Pitch = s.MinRPM / voice.ReferenceRpm;
-            a.Volume = 0.6f;
+            a.Volume = SoundVolumes.ShowroomIdleBase * SoundVolumes.Effects;
         });
     }
 

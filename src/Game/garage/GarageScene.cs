@@ -341,7 +341,7 @@ public static class GarageScene
 
     private static GameObject BuildSettings(GameObject canvas, MainUtility utility)
     {
-        var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 520));
+        var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 690));
         panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
         LevelInterface.Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 220), new Vector2(400, 56)).Color = LevelInterface.Accent;
         Toggle Switch(string id, string text, float y)
@@ -374,9 +374,11 @@ public static class GarageScene
         var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, -95), new Vector2(100, 46), Blue, 18);
         var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, -95), new Vector2(120, 46), Blue, 18);
 
-        var help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Dark, 24);
-        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -200), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
-        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -200), new Vector2(150, 56), Green, 24);
+        VolumeSliders.Build(panel);
+
+        var help = Button(panel, "Help", "HELP", new Vector2(-200, -290), new Vector2(150, 56), Dark, 24);
+        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -290), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
+        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -290), new Vector2(150, 56), Green, 24);
 
         var settings = canvas.AddComponent<Settings>(s =>
         {

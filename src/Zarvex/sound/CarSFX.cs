@@ -168,7 +168,7 @@ public class CarSFX : VehicleSFX
                 var layer = EngineSources[i];
                 layer.Pitch = pitch;
                 float volume = LayerVolume(i, r, bands);
-                layer.Volume = volume * load;
+                layer.Volume = volume * load * Volume;
                 if (volume < 1e-3f)
                 {
                     if (layer.IsPlaying) layer.Stop();
@@ -214,7 +214,7 @@ public class CarSFX : VehicleSFX
         var source = TurboSource;
         if (!car.Engine.EnableTurbo || source == null || !source!.GameObject.ActiveInHierarchy) return;
         float t = Mathx.Clamp01(car.CurrentTurbo);
-        source.Volume = t * MaxTurboVolume;
+        source.Volume = t * MaxTurboVolume * Volume;
         source.Pitch = MinTurboPith + t * (MaxTurboPith - MinTurboPith);
         if (t > 0f && !source.IsPlaying) source.Play();
         float now = Time.UnscaledTime;
@@ -230,6 +230,7 @@ public class CarSFX : VehicleSFX
         var car = Car!;
         var source = BoostSource;
         if (!car.Engine.EnableBoost || source == null || !source!.GameObject.ActiveInHierarchy) return;
+        source.Volume = Volume;
         if (car.InBoost && !source.IsPlaying) source.Play();
         else if (!car.InBoost && source.IsPlaying) source.Stop();
     }
@@ -247,7 +248,7 @@ public class CarSFX : VehicleSFX
         float a = WindSoundStartSpeed == WindSoundMaxSpeed ? 0f
             : Mathx.Clamp01((car.CurrentSpeed - WindSoundStartSpeed) / (WindSoundMaxSpeed - WindSoundStartSpeed));
         if (a > 0f && !source.IsPlaying) source.Play();
-        source.Volume = a;
+        source.Volume = a * Volume;
         source.Pitch = WindSoundStartPitch + a * (WindSoundMaxPitch - WindSoundStartPitch);
     }
 

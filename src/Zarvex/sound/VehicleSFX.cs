@@ -40,6 +40,9 @@ public class VehicleSFX : Behaviour
     /// <summary>Shared source of one-shot sounds (impacts, knocks, engine start and stop, blow-off, backfire).</summary>
     public AudioSource? OtherEffectsSource;
 
+    /// <summary>Volume of all of this vehicle's sounds (the player's engine-and-effects setting), 0..1.</summary>
+    public float SoundVolume = 1f;
+
     /// <summary>Ground sounds in use, one per ground type met.</summary>
     public Dictionary<GroundType, GroundSound> WheelSounds { get; } = new();
     /// <summary>Scraping sources in use, one per clip.</summary>
@@ -135,7 +138,14 @@ public class VehicleSFX : Behaviour
         }
     }
 
-    protected override void Update() => UpdateAction.SafeInvoke();
+    protected override void Update()
+    {
+        if (OtherEffectsSource != null) OtherEffectsSource!.Volume = Volume;
+        UpdateAction.SafeInvoke();
+    }
+
+    /// <summary><see cref="SoundVolume"/> kept to 0..1.</summary>
+    protected float Volume => float.IsFinite(SoundVolume) ? Math.Clamp(SoundVolume, 0f, 1f) : 1f;
 
     protected override void OnDestroy()
     {
@@ -204,11 +214,13 @@ public class VehicleSFX : Behaviour
                 if (was) source.Play();
             }
             if (s == 0f || entry.WheelsCount == 0 || clip is null) target = 0f;
-            source!.Volume += (target - source.Volume) * ease;
-            source.Pitch = 0.7f + 0.5f * Mathx.Clamp01(source.Volume);
+            float gain = Volume;
+            source!.Volume += (target * gain - source.Volume) * ease;
+            // Pitch follows the loudness before the volume setting: a quieter setting leaves the tyre's voice alone.
+            source.Pitch = 0.7f + 0.5f * (gain > 0f ? Mathx.Clamp01(source.Volume / gain) : 0f);
             entry.Slip = 0f;
             entry.WheelsCount = 0;
-            if (source.Volume < 1e-3f)
+            if (source.Volume < 1e-3f * gain || gain == 0f)
             {
                 if (source.IsPlaying) source.Stop();
             }
@@ -290,7 +302,7 @@ public class VehicleSFX : Behaviour
             else
             {
                 source.Pitch = 0.4f + 0.8f * s;
-                source.Volume = s * (1f - e / PlayFrictionTime);
+                source.Volume = s * (1f - e / PlayFrictionTime) * Volume;
             }
         }
     }

@@ -50,4 +50,57 @@ public sealed class InterfaceSoundTests
         Assert.Equal(3, source.PlayCount - before);
         Assert.Equal("Tick", source.LastPlayedClip!.Name);
     }
+    [Fact]
+    public void Volume_sliders_are_stored_at_once_heard_at_once_and_shown_again_after_a_restart()
+    {
+        using var rig = new GarageRig();
+        rig.Click("SettingsButton");
+        var sliders = rig.Engine.FindObjectOfType<VolumeSliders>(includeInactive: true)!;
+        Assert.Equal(1f, sliders.Master!.Value);
+        var idle = rig.Engine.FindObjectsOfType<AudioSource>().First(a => a.GameObject.Name == SoundVolumes.ShowroomIdleObjectName);
+        float idleFull = idle.Volume;
+
+        sliders.Master.Value = 0.5f;
+        sliders.Effects!.Value = 0.25f;
+        sliders.Ambient!.Value = 0f;
+        // Stored and applied in the same frame, before any save delay.
+        Assert.Equal(0.5f, rig.Prefs.GetFloat(SoundVolumes.MasterKey));
+        Assert.Equal(0.25f, rig.Prefs.GetFloat(SoundVolumes.EffectsKey));
+        Assert.Equal(0f, rig.Prefs.GetFloat(SoundVolumes.AmbientKey));
+        Assert.Equal(0.5f, rig.Engine.AudioVolume);
+        Assert.Equal(idleFull * 0.25f, idle.Volume, 4);
+        rig.Host.RunFrames(2);
+        Assert.Equal(0.5f, ((NullAudioOutput)rig.Engine.Audio!).ListenerGain);
+        Assert.Equal("25", sliders.EffectsValue!.Text);
+        Assert.True(sliders.ParkingSensors!.IsOn);
+        sliders.ParkingSensors.IsOn = false;
+        Assert.Equal(0, rig.Prefs.GetInt(Zarvex.ParkingSensors.PrefKey, 3));
+
+        rig.Restart();
+        rig.Click("SettingsButton");
+        sliders = rig.Engine.FindObjectOfType<VolumeSliders>(includeInactive: true)!;
+        Assert.Equal(0.5f, sliders.Master!.Value);
+        Assert.Equal(0.25f, sliders.Effects!.Value);
+        Assert.Equal("0", sliders.AmbientValue!.Text);
+        Assert.False(sliders.ParkingSensors!.IsOn);
+        Assert.Equal(0.5f, rig.Engine.AudioVolume);
+        idle = rig.Engine.FindObjectsOfType<AudioSource>().First(a => a.GameObject.Name == SoundVolumes.ShowroomIdleObjectName);
+        Assert.Equal(idleFull * 0.25f, idle.Volume, 4);
+    }
+    [Fact]
+    public void A_level_plays_its_ambient_loop_and_the_cars_sound_at_the_stored_volumes()
+    {
+        using var level = new PlayableLevel(seed: p => { p.SetFloat(SoundVolumes.AmbientKey, 0.5f); p.SetFloat(SoundVolumes.EffectsKey, 0.4f); p.SetFloat(SoundVolumes.MasterKey, 0.8f); });
+        var ambient = level.Engine.FindObjectsOfType<AudioSource>(includeInactive: true).Where(a => a.GameObject.Name == SoundVolumes.AmbientObjectName && a.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(ambient);
+        Assert.All(ambient, a => Assert.Equal(SoundVolumes.AmbientBase * 0.5f, a.Volume, 4));
+        Assert.Equal(0.8f, level.Engine.AudioVolume);
+        var sfx = level.Car.GetComponentInChildren<Zarvex.CarSFX>()!;
+        Assert.Equal(0.4f, sfx.SoundVolume);
+        level.Pedals(1f);
+        level.RunSeconds(1.5f);
+        var layers = sfx.EngineSources.Where(l => l.IsPlaying).ToList();
+        Assert.NotEmpty(layers);
+        Assert.All(layers, l => Assert.True(l.Volume <= 0.4f + 1e-4f, $"layer volume {l.Volume}"));
+    }
 }
