@@ -64,6 +64,20 @@ public static class VehicleSoundRig
             p.ToneSource = tone;
         });
 
+        AudioSource? beeper = null;
+        if (heavy)
+        {
+            beeper = Source(Child(sound, "Reverse Beeper", new Vector3(0f, s.BeltLine, -halfL)), VehicleSoundSynth.ReverseBeeper, loop: true, minDistance: 3f);
+            beeper.Volume = 0.5f;
+        }
+        sound.AddComponent<VehicleSignalSounds>(v =>
+        {
+            v.EffectsSource = effects;
+            v.GearChangeClip = VehicleSoundSynth.GearChange;
+            v.ReverseBeeperSource = beeper;
+            v.AirBrakeClip = heavy ? VehicleSoundSynth.AirBrake : null;
+        });
+
         return sound.AddComponent<CarSFX>(c =>
         {
             c.LowSuspensionClip = VehicleSoundSynth.Suspension(0);

@@ -23,6 +23,7 @@ public sealed class LevelSoundTests
         using var level = new PlayableLevel();
         var voice = VehicleSoundSynth.Engine(VehicleSoundRig.KindOf(VehicleTemplates.Hatchback));
         Assert.NotNull(level.Car.GetComponentInChildren<CarSFX>());
+        Assert.Null(level.Car.GetComponentInChildren<VehicleSignalSounds>()!.ReverseBeeperSource); // cars carry no beeper
 
         // Hold the throttle on the spot with the hand brake off: the engine starts and revs through the gears.
         var samples = new List<(float Rpm, float Pitch, float Gain)>();
@@ -55,5 +56,41 @@ public sealed class LevelSoundTests
         Assert.NotEmpty(idle);
         Assert.True(idle.Sum(v => v.Mix.Gain) > 0.05f);
         Assert.InRange(idle[0].Mix.Pitch * voice.ReferenceRpm, level.Car.MinRPM * 0.9f, level.Car.MinRPM * 1.3f);
+    }
+    [Fact]
+    public void A_bus_clunks_through_its_gears_sighs_its_air_brake_at_rest_and_beeps_in_reverse()
+    {
+        using var level = new PlayableLevel(seed: p =>
+        {
+            p.SetInt(ProgressKeys.PlayedClass, (int)VehicleType.Bus);
+            p.SetInt(ProgressKeys.ChosenLevel(VehicleType.Bus)!, 0);
+            p.SetInt(ProgressKeys.SelectedVehicle(VehicleType.Bus)!, 0);
+        });
+        var signals = level.Car.GetComponentInChildren<VehicleSignalSounds>()!;
+        var beeper = signals.ReverseBeeperSource!;
+        Assert.NotNull(beeper);
+
+        level.Pedals(0.6f);
+        level.RunSeconds(3f);
+        Assert.True(level.Car.CurrentSpeed > 2f, $"speed {level.Car.CurrentSpeed}");
+        Assert.True(signals.GearChangeCount >= 1);
+        Assert.False(beeper.IsPlaying);
+        Assert.Equal(0, signals.AirBrakeCount);
+
+        level.Pedals(-1f); // brake to a stop, then hold on into reverse
+        bool sighed = false, beeped = false;
+        for (int i = 0; i < 400 && !(sighed && beeped); i++)
+        {
+            level.Host.RunFrame();
+            sighed |= signals.AirBrakeCount == 1;
+            beeped |= level.Car.CurrentGear < 0 && beeper.IsPlaying;
+        }
+        Assert.True(sighed, "no air brake at rest");
+        Assert.True(beeped, "no reverse beeper in reverse");
+
+        level.Park();
+        level.RunSeconds(3f);
+        Assert.True(level.Car.CurrentGear >= 0);
+        Assert.False(beeper.IsPlaying);
     }
 }
