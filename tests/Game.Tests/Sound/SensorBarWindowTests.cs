@@ -9,7 +9,15 @@ using Zarvex;
 
 namespace Kerbly.Game.Tests.Sound;
 
+/// <summary>Runs on its own, after the parallel tests: one process opens one window at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundWindowCollection
+{
+    public const string Name = "Sound window";
+}
+
 /// <summary>The parking-sensor bar as the player sees it above the dashboard, drawn in a real window.</summary>
+[Collection(SoundWindowCollection.Name)]
 public sealed class SensorBarWindowTests
 {
     [GarageWindowFact]
