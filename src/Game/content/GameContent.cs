@@ -12,6 +12,7 @@ public static class GameContent
     public static void Register(Engine engine)
     {
         VehiclePackageContent.Register(engine);
+        engine.AudioVolume = SoundVolumes.Read(engine.Preferences, SoundVolumes.MasterKey);
         engine.SceneRegistry.Register(SceneNames.GarageBus, _ => GarageScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
         SandboxScene.Register(engine);

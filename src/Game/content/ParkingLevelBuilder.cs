@@ -180,6 +180,7 @@ public static class ParkingLevelBuilder
         manager._text = ui.ClockText;
         manager.minutes = layout.Minutes;
         manager.seconds = layout.Seconds;
+        InterfaceSounds.Add(manager.GameObject, manager);
 
         return new ParkingLevel
         {

@@ -101,4 +101,47 @@ public static class SoundSynth
         if (peak > 0f) for (int i = 0; i < samples.Length; i++) samples[i] *= 0.35f / peak;
         return new AudioClip("Ambient", samples, 1, Rate);
     }
+    /// <summary>A short soft click for buttons.</summary>
+    public static AudioClip Click()
+    {
+        int len = Rate / 25;
+        var samples = new float[len];
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            samples[i] = 0.35f * MathF.Exp(-90f * t) * MathF.Sin(2f * MathF.PI * 1800f * t) * MathF.Min(1f, t / 0.0005f);
+        }
+        return new AudioClip("Click", samples, 1, Rate);
+    }
+
+    /// <summary>A bright two-note coin chime for a purchase.</summary>
+    public static AudioClip Purchase() =>
+        Melody("Purchase", new[] { (1318.5f, 0.09f), (1975.5f, 0.35f) }, 0.4f);
+
+    /// <summary>A low double buzz: locked, or not enough coins.</summary>
+    public static AudioClip Locked()
+    {
+        int len = (int)(Rate * 0.32f);
+        var samples = new float[len];
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            float gate = (t < 0.12f || (t > 0.18f && t < 0.3f)) ? 1f : 0f;
+            samples[i] = 0.3f * gate * MathF.Sign(MathF.Sin(2f * MathF.PI * 140f * t)) * 0.7f;
+        }
+        return new AudioClip("Locked", samples, 1, Rate);
+    }
+
+    /// <summary>A wooden tick for the countdowns.</summary>
+    public static AudioClip Tick()
+    {
+        int len = Rate / 20;
+        var samples = new float[len];
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            samples[i] = 0.45f * MathF.Exp(-70f * t) * (MathF.Sin(2f * MathF.PI * 1000f * t) + 0.4f * MathF.Sin(2f * MathF.PI * 2500f * t)) / 1.4f;
+        }
+        return new AudioClip("Tick", samples, 1, Rate);
+    }
 }

@@ -245,6 +245,9 @@ public static class VehicleTemplates
             st.HelpDriftIntensity = s.DriftHelp;
             st.TCS = s.TCS;
         });
+
+        // Engine, tyre, impact and scraping sound.
+        VehicleSoundRig.Add(root, s);
     }
 
     /// <summary>

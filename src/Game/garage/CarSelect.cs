@@ -170,11 +170,13 @@ public sealed class CarSelect : Behaviour
         int balance = Prefs.GetInt(ProgressKeys.Coins);
         if (price > balance)
         {
+            InterfaceSounds.Play(InterfaceSound.Locked);
             if (Shop.IsAlive()) Shop.SetActive(true);
             return;
         }
         Prefs.SetInt(owned, ProgressKeys.Yes);
         ProgressKeys.AddCoins(-price);
+        InterfaceSounds.Play(InterfaceSound.Purchase);
         if (Lock) Lock!.SetActive(false);
         if (Buy) Buy!.SetActive(false);
         if (LockedNotice) LockedNotice!.GameObject.SetActive(false);

@@ -51,6 +51,7 @@ public static class GarageScene
 
         var canvasObject = Child(root, "Canvas");
         canvasObject.AddComponent<Canvas>();
+        InterfaceSounds.Add(canvasObject);
 
         // A drag anywhere on the free screen turns the camera (behind every panel).
         var dragArea = Child(canvasObject, "DragArea");
@@ -292,7 +293,7 @@ public static class GarageScene
             foreach (var d in designs)
             {
                 var design = d;
-                s.cars.Add(new Template(design.Name, r => VehicleTemplates.Build(r, design, physics: false)));
+                s.cars.Add(new Template(design.Name, r => { VehicleTemplates.Build(r, design, physics: false); VehicleSoundRig.AddIdle(r, design); }));
             }
             s.Values = new List<int>(VehicleRoster.PricesFor(type));
             s.point = point;
@@ -418,7 +419,7 @@ public static class GarageScene
 
     private static GameObject BuildSettings(GameObject canvas, MainUtility utility, out Button help)
     {
-        var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 520));
+        var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 690));
         panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
         Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 220), new Vector2(400, 56)).Color = LevelInterface.Accent;
         Toggle Switch(string id, string text, float y)
@@ -451,9 +452,11 @@ public static class GarageScene
         var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, -95), new Vector2(100, 46), Blue, 18);
         var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, -95), new Vector2(120, 46), Blue, 18);
 
-        help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Blue, 24);
-        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -200), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
-        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -200), new Vector2(150, 56), Green, 24);
+        VolumeSliders.Build(panel);
+
+        help = Button(panel, "Help", "HELP", new Vector2(-200, -290), new Vector2(150, 56), Blue, 24);
+        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -290), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
+        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -290), new Vector2(150, 56), Green, 24);
 
         var settings = canvas.AddComponent<Settings>(s =>
         {

@@ -96,7 +96,7 @@ public static class LevelViews
             a.Loop = true;
             a.PlayOnAwake = false;
             a.SpatialBlend = 0f;
-            a.Volume = 0.45f;
+            a.Volume = SoundVolumes.AmbientBase * SoundVolumes.Ambient;
         });
         var seaObject = Child(levelRoot, "Sea", new Vector3(0, -0.45f, LotEdge + 120f));
         seaObject.AddComponent<MeshFilter>().Mesh = MeshFactory.Quad(480f, 240f, 24f);

@@ -26,6 +26,9 @@ public class Button : UIElement, IPointerEnterHandler, IPointerExitHandler, IPoi
 
     public event Action? Clicked;
 
+    /// <summary>Raised after any button's click, for interface sounds (the button tells which engine it belongs to).</summary>
+    public static event Action<Button>? AnyClicked;
+
     /// <summary>The colour the button shows now.</summary>
     public Color CurrentColor =>
         !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
@@ -36,6 +39,8 @@ public class Button : UIElement, IPointerEnterHandler, IPointerExitHandler, IPoi
         if (!Interactable || !IsShown) return false;
         try { Clicked?.Invoke(); }
         catch (Exception e) { Log.Error("[{0}] button handler failed: {1}", Name, e); }
+        try { AnyClicked?.Invoke(this); }
+        catch (Exception e) { Log.Error("[{0}] click listener failed: {1}", Name, e); }
         return true;
     }
 

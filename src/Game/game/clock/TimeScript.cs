@@ -26,7 +26,8 @@ public sealed class TimeScript : Behaviour
         bool wasPaused = Paused;
         Paused = !Paused;
         float value = wasPaused ? 1f : 0f;
-        AudioListener.Volume = value;
+        // Back to the player's master volume, not to full.
+        AudioListener.Volume = wasPaused ? SoundVolumes.Master : 0f;
         Time.TimeScale = value;
     }
 }
