@@ -72,6 +72,63 @@ public sealed partial class PhysicsWorld
         pairScratch.Clear();
     }
 
+    // Overlaps found too deep for the solver in this world step: (the two bodies, the normal, the depth, the speed limit).
+    private readonly List<(RigidBody A, RigidBody B, JVector Normal, float Depth, float Limit)> deepOverlaps = new(8);
+
+    /// <summary>
+    /// Takes a pair of shapes that overlaps deeper than its bodies' push-out limit lets the solver clear in one step
+    /// (see <see cref="Rigidbody.MaxDepenetrationVelocity"/>). Of the shape pairs of two bodies the deepest counts.
+    /// </summary>
+    internal void QueueDeepOverlap(RigidBody a, RigidBody b, in JVector normal, float depth, float limit)
+    {
+        for (int i = 0; i < deepOverlaps.Count; i++)
+        {
+            var o = deepOverlaps[i];
+            bool same = ReferenceEquals(o.A, a) && ReferenceEquals(o.B, b);
+            bool swapped = ReferenceEquals(o.A, b) && ReferenceEquals(o.B, a);
+            if (!same && !swapped) continue;
+            if (depth > o.Depth) deepOverlaps[i] = swapped ? (b, a, -normal, depth, limit) : (a, b, normal, depth, limit);
+            return;
+        }
+        deepOverlaps.Add((a, b, normal, depth, limit));
+    }
+
+    /// <summary>
+    /// After a world step: moves the bodies of each deep overlap apart along its normal by at most their push-out
+    /// limit times the step (shared by inverse mass) and stops them closing in further. Nothing is added to their
+    /// speed, so bodies placed into each other slide apart at that speed and come to rest, instead of being thrown
+    /// out by the solver's correction of the whole depth at once. Once the overlap is shallow the solver takes over.
+    /// </summary>
+    private void SeparateDeepOverlaps(float dt)
+    {
+        for (int i = 0; i < deepOverlaps.Count; i++)
+        {
+            var (a, b, n, depth, limit) = deepOverlaps[i];
+            if (!a.IsValid || !b.IsValid) continue;
+            float wa = a.MotionType == MotionType.Dynamic ? 1f / a.Mass : 0f;
+            float wb = b.MotionType == MotionType.Dynamic ? 1f / b.Mass : 0f;
+            float w = wa + wb;
+            if (!(w > 0f)) continue;
+            float move = MathF.Min(depth - ContactData.Contact.AllowedPenetration, limit * dt);
+            if (move > 0f)
+            {
+                // The contact pushes B along the normal and A against it.
+                if (wa > 0f) a.Position -= n * (move * wa / w);
+                if (wb > 0f) b.Position += n * (move * wb / w);
+            }
+            float closing = JVector.Dot(b.Velocity - a.Velocity, n);
+            if (closing < 0f)
+            {
+                var dv = n * (closing / w);
+                if (wa > 0f) a.Velocity += dv * wa;
+                if (wb > 0f) b.Velocity -= dv * wb;
+            }
+            WakeForAWhile(a);
+            WakeForAWhile(b);
+        }
+        deepOverlaps.Clear();
+    }
+
     /// <summary>Reads the solver's contacts after a world step into the collider pairs.</summary>
     private void CollectContacts(bool lastSubstep)
     {

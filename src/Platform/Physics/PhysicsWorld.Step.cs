@@ -14,6 +14,15 @@ public sealed partial class PhysicsWorld
 
     private int stepIndex;
 
+    /// <summary>
+    /// How far a <see cref="CollisionDetectionMode.Continuous"/> body must move in one step (its surface, turning
+    /// included) before its path is swept, metres: about the gap at which the solver counts two shapes as touching.
+    /// </summary>
+    public const float ContinuousTravel = 0.02f;
+
+    /// <summary>The length of the world step under way (a sub-step of the fixed step).</summary>
+    internal float WorldStepDt { get; private set; } = 0.01f;
+
     /// <summary>Fixed steps run so far.</summary>
     public int StepCount => stepIndex;
 
@@ -39,7 +48,10 @@ public sealed partial class PhysicsWorld
                 RunContributors(dt);
                 ApplyForces(dt, dt);
                 GuardBodies(beforeStep: true);
+                ChooseContinuous(dt);
+                WorldStepDt = dt;
                 world.Step(dt, false);
+                SeparateDeepOverlaps(dt);
                 GuardBodies(beforeStep: false);
                 CollectContacts(s == n - 1);
             }
@@ -254,6 +266,27 @@ public sealed partial class PhysicsWorld
             if (rb.Constraints != RigidbodyConstraints.None) Constrain(rb.Constraints, ref v, ref w);
             j.Velocity = v.ToJ();
             j.AngularVelocity = w.ToJ();
+        }
+    }
+
+    /// <summary>
+    /// Sweeps the continuous bodies that move fast in this step (Jitter then makes contacts ahead of time where their
+    /// path meets something) and leaves the slow ones to the plain overlap test, which costs nothing extra.
+    /// </summary>
+    private void ChooseContinuous(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var rb = pb.Owner!;
+            var j = pb.J;
+            bool sweep = false;
+            if (!rb.IsKinematic && rb.CollisionDetectionMode == CollisionDetectionMode.Continuous && j.IsActive)
+            {
+                float travel = (j.Velocity.Length() + j.AngularVelocity.Length() * pb.Reach) * dt;
+                sweep = travel > ContinuousTravel;
+            }
+            if (j.EnableCcd != sweep) j.EnableCcd = sweep;
         }
     }
 

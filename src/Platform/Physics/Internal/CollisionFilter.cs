@@ -1,12 +1,17 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Kerbly.Platform.Physics.Internal;
 
-/// <summary>Keeps triggers, ignored pairs, masked layers and jointed bodies out of the solver.</summary>
+/// <summary>
+/// Keeps triggers, ignored pairs, masked layers and jointed bodies out of the solver, and holds back the push-out
+/// of contacts that start deep inside something (see <see cref="Rigidbody.MaxDepenetrationVelocity"/>).
+/// </summary>
 internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 {
+
     private readonly PhysicsWorld world;
     private readonly INarrowPhaseFilter? next;
 
@@ -24,8 +29,31 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        if (shapeA is not IColliderShape a || shapeB is not IColliderShape b)
+            return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         // Rules may change while a pair is already known to the broad phase.
-        if (shapeA is IColliderShape a && shapeB is IColliderShape b && !world.ShouldCollide(a.Collider, b.Collider)) return false;
-        return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        if (!world.ShouldCollide(a.Collider, b.Collider)) return false;
+        if (next is not null && !next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        float depth = JVector.Dot(pointA - pointB, normal);
+        // A contact made ahead of time (a fast body's sweep) stops the bodies where they meet and cannot bounce:
+        // bouncy pairs are left to the overlap test.
+        if (depth < 0f) return !(MathF.Max(shapeA.RigidBody.Restitution, shapeB.RigidBody.Restitution) > 0f);
+        if (!(depth > ContactData.Contact.AllowedPenetration)) return true;
+        float limit = MathF.Min(LimitOf(a.Collider), LimitOf(b.Collider));
+        if (float.IsPositiveInfinity(limit) || !(depth > AllowedDepth(limit))) return true;
+        // Too deep for the solver to clear within the limit: the world moves the bodies apart itself.
+        world.QueueDeepOverlap(shapeA.RigidBody, shapeB.RigidBody, normal, depth, limit);
+        return false;
     }
+
+    /// <summary>
+    /// The deepest overlap the solver may push out itself. It pushes an overlap apart at
+    /// <see cref="ContactData.Contact.BiasFactor"/> of its depth (beyond <see cref="ContactData.Contact.AllowedPenetration"/>)
+    /// per step, so up to allowed + limit × dt / factor its push-out speed stays within the limit.
+    /// </summary>
+    private float AllowedDepth(float limit) =>
+        ContactData.Contact.AllowedPenetration + limit * world.WorldStepDt / ContactData.Contact.BiasFactor;
+
+    private static float LimitOf(Collider c) =>
+        c.body?.Owner is { IsKinematic: false } rb ? rb.MaxDepenetrationVelocity : float.PositiveInfinity;
 }
