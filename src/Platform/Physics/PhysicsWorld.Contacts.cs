@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld
             float wb = b.MotionType == MotionType.Dynamic ? 1f / b.Mass : 0f;
             float w = wa + wb;
             if (!(w > 0f)) continue;
+            if (wa > 0f && wb > 0f) n = AlongTheGround(a, b, n);
             float move = MathF.Min(depth - ContactData.Contact.AllowedPenetration, limit * dt);
             if (move > 0f)
             {
@@ -127,6 +128,26 @@ public sealed partial class PhysicsWorld
             WakeForAWhile(b);
         }
         deepOverlaps.Clear();
+    }
+
+    /// <summary>
+    /// The way two free bodies inside each other are moved apart. Side by side (their centres further apart across
+    /// gravity than along it) they go apart along the ground, away from each other: pushing one up onto the other
+    /// only lifts it off its wheels or its base, and it falls back. Otherwise (one above the other) the overlap's
+    /// own normal holds.
+    /// </summary>
+    private JVector AlongTheGround(RigidBody a, RigidBody b, JVector normal)
+    {
+        var g = world.Gravity;
+        float gl = g.Length();
+        if (!(gl > 1e-6f)) return normal;
+        var up = g * (-1f / gl);
+        var d = b.Position - a.Position;
+        float along = JVector.Dot(d, up);
+        var across = d - up * along;
+        float l = across.Length();
+        if (!(l > MathF.Abs(along)) || l < 0.01f) return normal;
+        return across * (1f / l);
     }
 
     /// <summary>Reads the solver's contacts after a world step into the collider pairs.</summary>
