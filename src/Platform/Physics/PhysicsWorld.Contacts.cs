@@ -72,7 +72,8 @@ public sealed partial class PhysicsWorld
         pairScratch.Clear();
     }
 
-    // Overlaps found too deep for the solver in this world step: (the two bodies, the normal, the depth, the speed limit).
+    // Overlaps found too deep for the solver to push out in this world step: the two bodies, the normal, the depth
+    // and the speed limit.
     private readonly List<(RigidBody A, RigidBody B, JVector Normal, float Depth, float Limit)> deepOverlaps = new(8);
 
     /// <summary>
@@ -94,10 +95,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// After a world step: moves the bodies of each deep overlap apart along its normal by at most their push-out
-    /// limit times the step (shared by inverse mass) and stops them closing in further. Nothing is added to their
-    /// speed, so bodies placed into each other slide apart at that speed and come to rest, instead of being thrown
-    /// out by the solver's correction of the whole depth at once. Once the overlap is shallow the solver takes over.
+    /// After a world step: moves the bodies of each deep overlap apart by at most their push-out limit times the
+    /// step, shared by inverse mass. The solver has only kept them from closing in, so nothing is added to their
+    /// speed: bodies placed into each other slide apart at that speed and come to rest, instead of being thrown out
+    /// by a correction of the whole depth at once. Once the overlap is shallow the solver pushes out the rest.
     /// </summary>
     private void SeparateDeepOverlaps(float dt)
     {
@@ -105,25 +106,18 @@ public sealed partial class PhysicsWorld
         {
             var (a, b, n, depth, limit) = deepOverlaps[i];
             if (!a.IsValid || !b.IsValid) continue;
-            float wa = a.MotionType == MotionType.Dynamic ? 1f / a.Mass : 0f;
-            float wb = b.MotionType == MotionType.Dynamic ? 1f / b.Mass : 0f;
+            bool freeA = a.MotionType == MotionType.Dynamic;
+            bool freeB = b.MotionType == MotionType.Dynamic;
+            float wa = freeA ? 1f / a.Mass : 0f;
+            float wb = freeB ? 1f / b.Mass : 0f;
             float w = wa + wb;
             if (!(w > 0f)) continue;
-            if (wa > 0f && wb > 0f) n = AlongTheGround(a, b, n);
+            if (freeA && freeB) n = AlongTheGround(a, b, n);
             float move = MathF.Min(depth - ContactData.Contact.AllowedPenetration, limit * dt);
-            if (move > 0f)
-            {
-                // The contact pushes B along the normal and A against it.
-                if (wa > 0f) a.Position -= n * (move * wa / w);
-                if (wb > 0f) b.Position += n * (move * wb / w);
-            }
-            float closing = JVector.Dot(b.Velocity - a.Velocity, n);
-            if (closing < 0f)
-            {
-                var dv = n * (closing / w);
-                if (wa > 0f) a.Velocity += dv * wa;
-                if (wb > 0f) b.Velocity -= dv * wb;
-            }
+            if (!(move > 0f)) continue;
+            // The contact pushes B along the normal and A against it.
+            if (freeA) a.Position -= n * (move * wa / w);
+            if (freeB) b.Position += n * (move * wb / w);
             WakeForAWhile(a);
             WakeForAWhile(b);
         }

@@ -41,9 +41,53 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         if (!(depth > ContactData.Contact.AllowedPenetration)) return true;
         float limit = MathF.Min(LimitOf(a.Collider), LimitOf(b.Collider));
         if (float.IsPositiveInfinity(limit) || !(depth > AllowedDepth(limit))) return true;
-        // Too deep for the solver to clear within the limit: the world moves the bodies apart itself.
+        // Too deep for the solver to clear within the limit. It still keeps the bodies from closing in (the points
+        // are registered as if just touching, so it pushes nothing out), and the world moves them apart itself.
+        RegisterAsTouching(shapeA, shapeB, pointA, pointB, normal);
         world.QueueDeepOverlap(shapeA.RigidBody, shapeB.RigidBody, normal, depth, limit);
         return false;
+    }
+
+    /// <summary>
+    /// Registers the contact the way the world would (with the extra points between touching faces), each point
+    /// moved out to the depth at which the solver starts to push. Points kept from earlier steps are dropped: they
+    /// are anchored where the shapes were then, and inside a deep overlap they would push at their old depth.
+    /// </summary>
+    private void RegisterAsTouching(RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector pointA, in JVector pointB, in JVector normal)
+    {
+        var jitter = world.world;
+        jitter.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, shapeA.RigidBody, shapeB.RigidBody, out var arbiter);
+        arbiter.Handle.Data.UsageMask = 0;
+        if (!jitter.EnableAuxiliaryContactPoints)
+        {
+            Touching(pointA, pointB, normal, out var a, out var b);
+            jitter.RegisterContact(arbiter, in a, in b, in normal);
+            return;
+        }
+        CollisionManifold manifold = default;
+        manifold.BuildManifold(shapeA, shapeB, in pointA, in pointB, in normal);
+        var onA = manifold.ManifoldA;
+        var onB = manifold.ManifoldB;
+        for (int i = 0; i < manifold.Count; i++)
+        {
+            Touching(onA[i], onB[i], normal, out var a, out var b);
+            jitter.RegisterContact(arbiter, in a, in b, in normal);
+        }
+    }
+
+    /// <summary>Moves the two points of a contact towards each other along the normal until they are just touching.</summary>
+    private static void Touching(in JVector pointA, in JVector pointB, in JVector normal, out JVector a, out JVector b)
+    {
+        float excess = JVector.Dot(pointA - pointB, normal) - ContactData.Contact.AllowedPenetration;
+        if (excess <= 0f)
+        {
+            a = pointA;
+            b = pointB;
+            return;
+        }
+        var half = normal * (excess * 0.5f);
+        a = pointA - half;
+        b = pointB + half;
     }
 
     /// <summary>
