@@ -10,9 +10,9 @@ public enum CollisionDetectionMode
     Discrete,
     /// <summary>
     /// In a step in which the body moves fast (more than <see cref="PhysicsWorld.ContinuousTravel"/>, turning
-    /// included), its shapes are also swept along their path and a contact is made ahead of time where they would
-    /// meet something, so the body stops at a thin wall or a pole instead of passing through or slipping past it.
-    /// A slow body is handled as <see cref="Discrete"/>, at no extra cost.
+    /// included) and something lies within that step's reach, its shapes are also swept along their path and a
+    /// contact is made ahead of time where they would meet it, so the body stops at a thin wall or a pole instead of
+    /// passing through or slipping past it. Otherwise the body is handled as <see cref="Discrete"/>, at no extra cost.
     /// </summary>
     Continuous,
 }

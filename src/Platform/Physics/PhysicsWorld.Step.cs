@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Kerbly.Platform.Diagnostics;
@@ -270,8 +271,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Sweeps the continuous bodies that move fast in this step (Jitter then makes contacts ahead of time where their
-    /// path meets something) and leaves the slow ones to the plain overlap test, which costs nothing extra.
+    /// Sweeps the continuous bodies that move fast in this step and have something within their step's reach (Jitter
+    /// then makes contacts ahead of time where their path meets it). Slow bodies, and fast ones in the open (a car on
+    /// a clear road: its body is clear of the road it drives on), are left to the plain overlap test, which costs
+    /// nothing extra.
     /// </summary>
     private void ChooseContinuous(float dt)
     {
@@ -283,11 +286,48 @@ public sealed partial class PhysicsWorld
             bool sweep = false;
             if (!rb.IsKinematic && rb.CollisionDetectionMode == CollisionDetectionMode.Continuous && j.IsActive)
             {
-                float travel = (j.Velocity.Length() + j.AngularVelocity.Length() * pb.Reach) * dt;
-                sweep = travel > ContinuousTravel;
+                float turning = j.AngularVelocity.Length() * pb.Reach;
+                float travel = (j.Velocity.Length() + turning) * dt;
+                sweep = travel > ContinuousTravel && AnythingInReach(pb, j.Velocity * dt, turning * dt + TouchingGap);
             }
             if (j.EnableCcd != sweep) j.EnableCcd = sweep;
         }
+    }
+
+    /// <summary>The gap under which Jitter keeps two shapes in contact, with room to spare, metres.</summary>
+    internal const float TouchingGap = 0.05f;
+
+    /// <summary>Whether any solid shape of another body lies where the body's solid shapes move in this step.</summary>
+    private bool AnythingInReach(PhysicsBody pb, JVector move, float margin)
+    {
+        var j = pb.J;
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        bool any = false;
+        for (int c = 0; c < pb.Colliders.Count; c++)
+        {
+            var col = pb.Colliders[c];
+            if (col.IsTrigger) continue;
+            for (int s = 0; s < col.shapes.Count; s++)
+            {
+                col.shapes[s].CalculateBoundingBox(j.Orientation, j.Position, out var box);
+                min = JVector.Min(min, box.Min);
+                max = JVector.Max(max, box.Max);
+                any = true;
+            }
+        }
+        if (!any) return false;
+        var grow = new JVector(margin);
+        var swept = new JBoundingBox(JVector.Min(min, min + move) - grow, JVector.Max(max, max + move) + grow);
+        querySink.Clear();
+        var sink = querySink;
+        world.DynamicTree.Query(ref sink, in swept);
+        bool found = false;
+        for (int h = 0; h < querySink.Count && !found; h++)
+            found = querySink[h] is RigidBodyShape { RigidBody: { } other } shape && !ReferenceEquals(other, j)
+                    && shape is IColliderShape { Collider.IsTrigger: false };
+        querySink.Clear();
+        return found;
     }
 
     private static void Constrain(RigidbodyConstraints c, ref Vector3 v, ref Vector3 w)

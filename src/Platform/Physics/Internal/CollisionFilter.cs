@@ -24,8 +24,35 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        return world.ShouldCollide(a.Collider, b.Collider);
+        if (!world.ShouldCollide(a.Collider, b.Collider)) return false;
+        // A swept body's bounds are grown by its whole step in every direction (a car's reach the ground it drives
+        // on): only pairs that its actual path can bring together are worth testing.
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && (sa.RigidBody.EnableCcd || sb.RigidBody.EnableCcd))
+            return MayMeetThisStep(sa, sb);
+        return true;
     }
+
+    /// <summary>
+    /// Whether the two shapes' tight bounds meet this step, the first one's swept along the bodies' relative
+    /// motion (and grown by how far turning moves their surfaces, and the touching gap).
+    /// </summary>
+    private bool MayMeetThisStep(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ja = sa.RigidBody;
+        var jb = sb.RigidBody;
+        float dt = world.WorldStepDt;
+        sa.CalculateBoundingBox(ja.Orientation, ja.Position, out var boxA);
+        sb.CalculateBoundingBox(jb.Orientation, jb.Position, out var boxB);
+        var move = (ja.Velocity - jb.Velocity) * dt;
+        float margin = (ja.AngularVelocity.Length() * ReachOf(ja) + jb.AngularVelocity.Length() * ReachOf(jb)) * dt + PhysicsWorld.TouchingGap;
+        var min = JVector.Min(boxA.Min, boxA.Min + move);
+        var max = JVector.Max(boxA.Max, boxA.Max + move);
+        return min.X - margin <= boxB.Max.X && max.X + margin >= boxB.Min.X
+            && min.Y - margin <= boxB.Max.Y && max.Y + margin >= boxB.Min.Y
+            && min.Z - margin <= boxB.Max.Z && max.Z + margin >= boxB.Min.Z;
+    }
+
+    private static float ReachOf(Jitter2.Dynamics.RigidBody j) => j.Tag is PhysicsBody pb ? pb.Reach : 0f;
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
