@@ -162,10 +162,11 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>
-    /// The push-out speed a body gets from contacts that start deep inside something, m/s (by default 3 m/s, gentle
-    /// enough that two cars placed into each other slide apart instead of one being thrown up). Of two bodies in
-    /// contact the lower limit holds. Touching and colliding bodies are not affected: only the correction of an
-    /// overlap deeper than what one step at this speed can clear is held back, and takes more steps.
+    /// The fastest a body is pushed out of an overlap, m/s (1 m/s by default: two cars placed into each other slide
+    /// apart at walking pace and stop, instead of one being thrown up). Of two bodies the lower limit holds; positive
+    /// infinity lifts it. Touching and colliding bodies are not affected: only an overlap deeper than one step at this
+    /// speed can clear is held back. The solver then only keeps the bodies from closing in, and the world moves them
+    /// apart at this speed (two free bodies side by side along the ground, away from each other).
     /// </summary>
     public float MaxDepenetrationVelocity
     {
