@@ -11,7 +11,6 @@ namespace Kerbly.Platform.Physics.Internal;
 /// </summary>
 internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 {
-
     private readonly PhysicsWorld world;
     private readonly INarrowPhaseFilter? next;
 
@@ -25,8 +24,8 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
         if (!world.ShouldCollide(a.Collider, b.Collider)) return false;
-        // A swept body's bounds are grown by its whole step in every direction (a car's reach the ground it drives
-        // on): only pairs that its actual path can bring together are worth testing.
+        // A swept body's bounds are grown by its whole step in every direction (a car's then reach the road it drives
+        // on): only the pairs that its actual path can bring together are worth sweeping.
         if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && (sa.RigidBody.EnableCcd || sb.RigidBody.EnableCcd))
             return MayMeetThisStep(sa, sb);
         return true;
