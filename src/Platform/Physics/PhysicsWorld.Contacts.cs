@@ -72,6 +72,78 @@ public sealed partial class PhysicsWorld
         pairScratch.Clear();
     }
 
+    // Overlaps found too deep for the solver to push out in this world step: the two bodies, the normal, the depth
+    // and the speed limit.
+    private readonly List<(RigidBody A, RigidBody B, JVector Normal, float Depth, float Limit)> deepOverlaps = new(8);
+
+    /// <summary>
+    /// Takes a pair of shapes that overlaps deeper than its bodies' push-out limit lets the solver clear in one step
+    /// (see <see cref="Rigidbody.MaxDepenetrationVelocity"/>). Of the shape pairs of two bodies the deepest counts.
+    /// </summary>
+    internal void QueueDeepOverlap(RigidBody a, RigidBody b, in JVector normal, float depth, float limit)
+    {
+        for (int i = 0; i < deepOverlaps.Count; i++)
+        {
+            var o = deepOverlaps[i];
+            bool same = ReferenceEquals(o.A, a) && ReferenceEquals(o.B, b);
+            bool swapped = ReferenceEquals(o.A, b) && ReferenceEquals(o.B, a);
+            if (!same && !swapped) continue;
+            if (depth > o.Depth) deepOverlaps[i] = swapped ? (b, a, -normal, depth, limit) : (a, b, normal, depth, limit);
+            return;
+        }
+        deepOverlaps.Add((a, b, normal, depth, limit));
+    }
+
+    /// <summary>
+    /// After a world step: moves the bodies of each deep overlap apart by at most their push-out limit times the
+    /// step, shared by inverse mass. The solver has only kept them from closing in, so nothing is added to their
+    /// speed: bodies placed into each other slide apart at that speed and come to rest, instead of being thrown out
+    /// by a correction of the whole depth at once. Once the overlap is shallow the solver pushes out the rest.
+    /// </summary>
+    private void SeparateDeepOverlaps(float dt)
+    {
+        for (int i = 0; i < deepOverlaps.Count; i++)
+        {
+            var (a, b, n, depth, limit) = deepOverlaps[i];
+            if (!a.IsValid || !b.IsValid) continue;
+            bool freeA = a.MotionType == MotionType.Dynamic;
+            bool freeB = b.MotionType == MotionType.Dynamic;
+            float wa = freeA ? 1f / a.Mass : 0f;
+            float wb = freeB ? 1f / b.Mass : 0f;
+            float w = wa + wb;
+            if (!(w > 0f)) continue;
+            if (freeA && freeB) n = AlongTheGround(a, b, n);
+            float move = MathF.Min(depth - ContactData.Contact.AllowedPenetration, limit * dt);
+            if (!(move > 0f)) continue;
+            // The contact pushes B along the normal and A against it.
+            if (freeA) a.Position -= n * (move * wa / w);
+            if (freeB) b.Position += n * (move * wb / w);
+            WakeForAWhile(a);
+            WakeForAWhile(b);
+        }
+        deepOverlaps.Clear();
+    }
+
+    /// <summary>
+    /// The way two free bodies inside each other are moved apart. Side by side (their centres further apart across
+    /// gravity than along it) they go apart along the ground, away from each other: pushing one up onto the other
+    /// only lifts it off its wheels or its base, and it falls back. Otherwise (one above the other) the overlap's
+    /// own normal holds.
+    /// </summary>
+    private JVector AlongTheGround(RigidBody a, RigidBody b, JVector normal)
+    {
+        var g = world.Gravity;
+        float gl = g.Length();
+        if (!(gl > 1e-6f)) return normal;
+        var up = g * (-1f / gl);
+        var d = b.Position - a.Position;
+        float along = JVector.Dot(d, up);
+        var across = d - up * along;
+        float l = across.Length();
+        if (!(l > MathF.Abs(along)) || l < 0.01f) return normal;
+        return across * (1f / l);
+    }
+
     /// <summary>Reads the solver's contacts after a world step into the collider pairs.</summary>
     private void CollectContacts(bool lastSubstep)
     {

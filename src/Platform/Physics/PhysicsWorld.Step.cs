@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Kerbly.Platform.Diagnostics;
@@ -13,6 +14,15 @@ public sealed partial class PhysicsWorld
     private const float MaxSpeed = 1e5f;
 
     private int stepIndex;
+
+    /// <summary>
+    /// How far a <see cref="CollisionDetectionMode.Continuous"/> body must move in one step (its surface, turning
+    /// included) before its path is swept, metres: about the gap at which the solver counts two shapes as touching.
+    /// </summary>
+    public const float ContinuousTravel = 0.02f;
+
+    /// <summary>The length of the world step under way (a sub-step of the fixed step).</summary>
+    internal float WorldStepDt { get; private set; } = 0.01f;
 
     /// <summary>Fixed steps run so far.</summary>
     public int StepCount => stepIndex;
@@ -39,7 +49,10 @@ public sealed partial class PhysicsWorld
                 RunContributors(dt);
                 ApplyForces(dt, dt);
                 GuardBodies(beforeStep: true);
+                ChooseContinuous(dt);
+                WorldStepDt = dt;
                 world.Step(dt, false);
+                SeparateDeepOverlaps(dt);
                 GuardBodies(beforeStep: false);
                 CollectContacts(s == n - 1);
             }
@@ -255,6 +268,66 @@ public sealed partial class PhysicsWorld
             j.Velocity = v.ToJ();
             j.AngularVelocity = w.ToJ();
         }
+    }
+
+    /// <summary>
+    /// Sweeps the continuous bodies that move fast in this step and have something within their step's reach (Jitter
+    /// then makes contacts ahead of time where their path meets it). Slow bodies, and fast ones in the open (a car on
+    /// a clear road: its body is clear of the road it drives on), are left to the plain overlap test, which costs
+    /// nothing extra.
+    /// </summary>
+    private void ChooseContinuous(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var rb = pb.Owner!;
+            var j = pb.J;
+            bool sweep = false;
+            if (!rb.IsKinematic && rb.CollisionDetectionMode == CollisionDetectionMode.Continuous && j.IsActive)
+            {
+                float turning = j.AngularVelocity.Length() * pb.Reach;
+                float travel = (j.Velocity.Length() + turning) * dt;
+                sweep = travel > ContinuousTravel && AnythingInReach(pb, j.Velocity * dt, turning * dt + TouchingGap);
+            }
+            if (j.EnableCcd != sweep) j.EnableCcd = sweep;
+        }
+    }
+
+    /// <summary>The gap under which Jitter keeps two shapes in contact, with room to spare, metres.</summary>
+    internal const float TouchingGap = 0.05f;
+
+    /// <summary>Whether any solid shape of another body lies where the body's solid shapes move in this step.</summary>
+    private bool AnythingInReach(PhysicsBody pb, JVector move, float margin)
+    {
+        var j = pb.J;
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        bool any = false;
+        for (int c = 0; c < pb.Colliders.Count; c++)
+        {
+            var col = pb.Colliders[c];
+            if (col.IsTrigger) continue;
+            for (int s = 0; s < col.shapes.Count; s++)
+            {
+                col.shapes[s].CalculateBoundingBox(j.Orientation, j.Position, out var box);
+                min = JVector.Min(min, box.Min);
+                max = JVector.Max(max, box.Max);
+                any = true;
+            }
+        }
+        if (!any) return false;
+        var grow = new JVector(margin);
+        var swept = new JBoundingBox(JVector.Min(min, min + move) - grow, JVector.Max(max, max + move) + grow);
+        querySink.Clear();
+        var sink = querySink;
+        world.DynamicTree.Query(ref sink, in swept);
+        bool found = false;
+        for (int h = 0; h < querySink.Count && !found; h++)
+            found = querySink[h] is RigidBodyShape { RigidBody: { } other } shape && !ReferenceEquals(other, j)
+                    && shape is IColliderShape { Collider.IsTrigger: false };
+        querySink.Clear();
+        return found;
     }
 
     private static void Constrain(RigidbodyConstraints c, ref Vector3 v, ref Vector3 w)

@@ -52,13 +52,43 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         filter = new CollisionFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
+        // A fast body's contact made ahead of time lets it close the whole gap, so it ends touching and the contact
+        // goes on as a resting one (with less, it would stop short, part and touch again a step later).
+        world.CcdRelaxationFactor = 1f;
         for (int i = 0; i < 32; i++) layerMasks[i] = uint.MaxValue;
         InitQueries();
+        WarmUpSweeps();
         AdoptExisting();
     }
 
     /// <summary>The Jitter2 world underneath, for diagnostics and benchmarks; changes made through it bypass this world's bookkeeping.</summary>
     public World JitterWorld => world;
+    /// <summary>
+    /// Sweeps a few throwaway fast bodies into a wall once, in the empty world, so Jitter's buffers for swept contacts
+    /// are grown before play: a car that first goes fast mid-level then allocates nothing.
+    /// </summary>
+    private void WarmUpSweeps()
+    {
+        var wall = world.CreateRigidBody();
+        wall.AddShape(new BoxShape(20f, 20f, 0.1f), MassInertiaUpdateMode.Preserve);
+        wall.Position = new JVector(0f, 0f, 2f);
+        wall.MotionType = MotionType.Static;
+        var movers = new Jitter2.Dynamics.RigidBody[4];
+        for (int i = 0; i < movers.Length; i++)
+        {
+            var m = world.CreateRigidBody();
+            for (int k = 0; k < 4; k++) m.AddShape(new TransformedShape(new SphereShape(0.2f), new JVector(k * 0.5f, 0f, 0f)), MassInertiaUpdateMode.Preserve);
+            m.SetMassInertia(JSymmetricMatrix.Identity, 1f);
+            m.Position = new JVector(i * 3f - 5f, 0f, 0f);
+            m.AffectedByGravity = false;
+            m.Velocity = new JVector(0f, 0f, 150f);
+            m.EnableCcd = true;
+            movers[i] = m;
+        }
+        world.Step(0.01f, false);
+        foreach (var m in movers) world.Remove(m);
+        world.Remove(wall);
+    }
 
     /// <summary>The physics world of an engine, when it runs one.</summary>
     public static PhysicsWorld? Of(Engine? engine) => engine?.Physics as PhysicsWorld;
@@ -484,9 +514,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             }
         }
 
-        // Inertia of the solid shapes about the centre of mass, scaled to the body's mass.
+        // Inertia of the solid shapes about the centre of mass, scaled to the body's mass; and their reach.
         var inertia = JSymmetricMatrix.Zero;
         float shapeMass = 0f;
+        float reach = 0f;
         foreach (var c in pb.Colliders)
         {
             if (c.IsTrigger) continue;
@@ -495,8 +526,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 s.CalculateMassInertia(out var si, out _, out var m);
                 inertia = JSymmetricMatrix.Add(in inertia, in si);
                 shapeMass += m;
+                s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                reach = MathF.Max(reach, JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length());
             }
         }
+        pb.Reach = reach;
         if (shapeMass > 1e-9f && inertia.Trace() > 1e-12f)
         {
             float k = rb.Mass / shapeMass;

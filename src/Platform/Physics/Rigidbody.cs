@@ -23,6 +23,8 @@ public sealed class Rigidbody : Behaviour
     private RigidbodyConstraints constraints;
     private float maxAngularVelocity = 7f;
     private bool detectCollisions = true;
+    private CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Continuous;
+    private float maxDepenetrationVelocity = DefaultMaxDepenetrationVelocity;
     private Vector3 centerOfMass;
     internal bool customCenterOfMass;
 
@@ -143,6 +145,44 @@ public sealed class Rigidbody : Behaviour
         get => detectCollisions;
         set => detectCollisions = value;
     }
+
+    /// <summary>How the body's contacts are found; continuous by default, so a fast body cannot pass through thin objects.</summary>
+    public CollisionDetectionMode CollisionDetectionMode
+    {
+        get => collisionDetectionMode;
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                Log.Error("[{0}] Rigidbody.CollisionDetectionMode rejected an unknown value {1}", Name, (int)value);
+                return;
+            }
+            collisionDetectionMode = value;
+        }
+    }
+
+    /// <summary>
+    /// The fastest a body is pushed out of an overlap, m/s (1 m/s by default: two cars placed into each other slide
+    /// apart at walking pace and stop, instead of one being thrown up). Of two bodies the lower limit holds; positive
+    /// infinity lifts it. Touching and colliding bodies are not affected: only an overlap deeper than one step at this
+    /// speed can clear is held back. The solver then only keeps the bodies from closing in, and the world moves them
+    /// apart at this speed (two free bodies side by side along the ground, away from each other).
+    /// </summary>
+    public float MaxDepenetrationVelocity
+    {
+        get => maxDepenetrationVelocity;
+        set
+        {
+            if (!(value > 0f) || float.IsNaN(value))
+            {
+                Log.Error("[{0}] Rigidbody.MaxDepenetrationVelocity rejected an invalid value {1}", Name, value);
+                return;
+            }
+            maxDepenetrationVelocity = value;
+        }
+    }
+
+    public const float DefaultMaxDepenetrationVelocity = 1f;
 
     /// <summary>Centre of mass in the body object's local space; computed from the colliders until set.</summary>
     public Vector3 CenterOfMass

@@ -91,7 +91,8 @@ public class ColliderTests
         var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
         s.Seconds(1f);
         box.GetComponent<BoxCollider>()!.Size = new Vector3(1, 3, 1);
-        s.Seconds(1f);
+        // Now 1 m deep in the ground: pushed out at its push-out limit (1 m/s), then it settles.
+        s.Seconds(2f);
         Assert.Equal(1.5f, box.Transform.Position.Y, 1);
         ground.IsTrigger = true;
         s.Seconds(0.5f);

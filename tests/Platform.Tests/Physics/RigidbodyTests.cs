@@ -163,7 +163,7 @@ public class RigidbodyTests
         Assert.Equal(0f, rb.WorldCenterOfMass.X, 3);
         s.Seconds(3f);
         // Rests on both ends: level, at half the box height.
-        Assert.Equal(0.25f, rb.Transform.Position.Y, 1);
+        Assert.InRange(rb.Transform.Position.Y, 0.24f, 0.26f);
         Assert.True(Quaternion.Dot(rb.Transform.Rotation, Quaternion.Identity) > 0.999f);
         Assert.True(rb.InertiaTensor.Y > rb.InertiaTensor.X, "mass far from the centre along X makes the yaw inertia larger");
     }

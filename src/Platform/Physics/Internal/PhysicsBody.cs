@@ -23,6 +23,8 @@ internal sealed class PhysicsBody
     /// <summary>Centre of mass in the object's local (unscaled) frame.</summary>
     public Vector3 CenterOfMassLocal;
     public JSymmetricMatrix LocalInertia = JSymmetricMatrix.Identity;
+    /// <summary>How far the solid shapes reach from the centre of mass, metres (how fast its surface moves when it turns).</summary>
+    public float Reach;
 
     // The object pose last written to or read from the transform.
     public Vector3 LastPosition;
