@@ -451,6 +451,12 @@ public static class GarageScene
         var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, -95), new Vector2(100, 46), Blue, 18);
         var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, -95), new Vector2(120, 46), Blue, 18);
 
+        Label(panel, "ControlsCaption", "CONTROLS", 24, new Vector2(-220, -150), new Vector2(160, 40));
+        var controls = Label(panel, "ControlsState", "Keyboard/gamepad", 20, new Vector2(255, -150), new Vector2(160, 40));
+        controls.Color = LevelInterface.Accent;
+        var cKeys = Button(panel, "ControlsKeyboard", "KEYBOARD/PAD", new Vector2(-70, -150), new Vector2(170, 40), Blue, 16);
+        var cTouch = Button(panel, "ControlsTouch", "TOUCH", new Vector2(75, -150), new Vector2(110, 40), Blue, 16);
+
         help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Blue, 24);
         var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -200), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
         var close = Button(panel, "Close", "CLOSE", new Vector2(200, -200), new Vector2(150, 56), Green, 24);
@@ -462,7 +468,11 @@ public static class GarageScene
             s.amplifyColor = grade;
             s.qualityState = quality;
             s.resolutionState = resolution;
+            s.controlsState = controls;
         });
+        var selection = canvas.AddComponent<ControllSelection>();
+        cKeys.Clicked += () => { selection.SelectControl(ControllSelection.KeyboardGamepad); settings.ShowControls(); };
+        cTouch.Clicked += () => { selection.SelectControl(ControllSelection.Touch); settings.ShowControls(); };
         ambient.ValueChanged += _ => settings.Set_AmbientSound();
         sea.ValueChanged += _ => settings.Set_Sea();
         grade.ValueChanged += _ => settings.amplifyColor_Sea();
