@@ -190,11 +190,17 @@ public class CarControllerInput : InitializePlayer, ICarControl
     /// The custom key device as a further source: its stick steers and works the pedals and its buttons are the
     /// hand brake, boost and the change of view. The stronger of it and the other controls wins.
     /// </summary>
+    private const float CustomStickDeadZone = 0.05f;
+
     private void ReadCustomDevice()
     {
         var device = CustomDevice.current;
         if (device is null || !ReferenceEquals(device.State, Input.State) || device.stick is null) return;
+        // The centre byte 127 reads a hair below zero: a small dead zone keeps a resting stick from touching the
+        // brake (which shifts a standing car into reverse) or the steering.
         var stick = device.stick.ReadVector2();
+        if (MathF.Abs(stick.X) < CustomStickDeadZone) stick.X = 0f;
+        if (MathF.Abs(stick.Y) < CustomStickDeadZone) stick.Y = 0f;
         if (MathF.Abs(stick.X) > MathF.Abs(TargetHorizontal)) TargetHorizontal = Math.Clamp(stick.X, -1f, 1f);
         if (stick.Y > Acceleration) Acceleration = Math.Clamp(stick.Y, 0f, 1f);
         if (-stick.Y > BrakeReverse) BrakeReverse = Math.Clamp(-stick.Y, 0f, 1f);
