@@ -23,6 +23,7 @@ public sealed class SteeringWheel : Behaviour
     private Vector2 centerPoint;
     private float wheelAngle;
     private float wheelPrevAngle;
+    private Vector2 wheelPrevDirection;
     private bool wheelBeingHeld;
 
     public bool IsHeld => wheelBeingHeld;
@@ -64,19 +65,33 @@ public sealed class SteeringWheel : Behaviour
         eventData.UseDragThreshold = false;
         wheelBeingHeld = true;
         wheelPrevAngle = FingerDirection(eventData.Position);
+        wheelPrevDirection = eventData.Position - centerPoint;
     }
 
     public void DragEvent(PointerEventData eventData)
     {
         var p = eventData.Position;
+        var direction = p - centerPoint;
         float a = FingerDirection(p);
-        if (Vector2.Distance(p, centerPoint) > CentreDeadRadius)
+        if (direction.Length() > CentreDeadRadius)
         {
-            if (p.X > centerPoint.X) wheelAngle += a - wheelPrevAngle;
-            else wheelAngle -= a - wheelPrevAngle;
+            // The turn is the clockwise angle from the last direction to this one. On one half of the wheel it is
+            // the change of the unsigned direction from the top (with its sign flipped on the left half); taken
+            // from the two directions it also holds for a step that crosses the vertical through the centre,
+            // which the half rule would count as no turn or as a turn the wrong way.
+            wheelAngle += ClockwiseAngle(wheelPrevDirection, direction);
         }
         wheelAngle = Math.Clamp(wheelAngle, -maximumSteeringAngle, maximumSteeringAngle);
         wheelPrevAngle = a;
+        wheelPrevDirection = direction;
+    }
+
+    /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/>, clockwise on screen positive; 0 for a zero vector.</summary>
+    private static float ClockwiseAngle(Vector2 from, Vector2 to)
+    {
+        if (from.LengthSquared() < 1e-15f || to.LengthSquared() < 1e-15f) return 0f;
+        float cross = from.X * to.Y - from.Y * to.X; // positive counter-clockwise (+Y up)
+        return -MathF.Atan2(cross, Vector2.Dot(from, to)) * (180f / MathF.PI);
     }
 
     public void ReleaseEvent(PointerEventData eventData)
