@@ -12,6 +12,7 @@ public abstract class InputDevice
 {
     private readonly List<DeviceControl> controls = new();
     private readonly Queue<(byte[] Record, double Time)> queued = new();
+    private readonly Stack<byte[]> spare = new(); // applied records, reused so a steady update allocates nothing
     private byte[] current = Array.Empty<byte>();
     private byte[] previous = Array.Empty<byte>();
 
@@ -71,7 +72,9 @@ public abstract class InputDevice
                 record.Length, StateSizeInBytes, StateFormat, LayoutName);
             return false;
         }
-        queued.Enqueue((record.ToArray(), time));
+        var copy = spare.Count > 0 ? spare.Pop() : new byte[StateSizeInBytes];
+        record.CopyTo(copy);
+        queued.Enqueue((copy, time));
         return true;
     }
 
@@ -92,6 +95,7 @@ public abstract class InputDevice
             var (record, time) = queued.Dequeue();
             Buffer.BlockCopy(record, 0, current, 0, current.Length);
             LastUpdateTime = time;
+            spare.Push(record);
         }
     }
 }

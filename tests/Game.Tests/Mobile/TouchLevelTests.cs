@@ -89,6 +89,25 @@ public sealed class TouchLevelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Driving_on_the_touch_pedal_with_a_finger_on_the_wheel_allocates_nothing_per_frame()
+    {
+        using var level = TouchLevel(1);
+        var gas = Part<ButtonCustom>(level, MobileUILayout.WheelName + "/Acceleration");
+        var wheel = Part<SteerWheelUI>(level, MobileUILayout.WheelName + "/SteerWheel");
+        Down(level, 1, gas.ScreenRect.Center);
+        // A slight turn held (ten degrees): the car runs on down the lot and meets nothing in the measured frames.
+        Down(level, 2, wheel.Centre + new Vector2(100, 0));
+        Move(level, 2, wheel.Centre + new Vector2(MathF.Cos(0.17f), MathF.Sin(0.17f)) * 100f);
+        level.RunSeconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        level.Host.RunFrames(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"{allocated} B in 100 frames at {level.Car.CurrentSpeed:F1} m/s");
+        Assert.True(level.Car.CurrentSpeed > 2f);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_arrow_buttons_steer_right_and_the_keys_still_drive_beside_the_panel()
     {
         using var level = TouchLevel(0);
