@@ -452,14 +452,14 @@ public static class GarageScene
         var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, -95), new Vector2(120, 46), Blue, 18);
 
         Label(panel, "ControlsCaption", "CONTROLS", 24, new Vector2(-220, -150), new Vector2(160, 40));
-        var controls = Label(panel, "ControlsState", "Keyboard/gamepad", 20, new Vector2(255, -150), new Vector2(160, 40));
+        var controls = Label(panel, "ControlsState", ControllSelection.Label(ControllSelection.KeyboardGamepad), 24, new Vector2(255, -150), new Vector2(160, 40));
         controls.Color = LevelInterface.Accent;
-        var cKeys = Button(panel, "ControlsKeyboard", "KEYBOARD/PAD", new Vector2(-70, -150), new Vector2(170, 40), Blue, 16);
-        var cTouch = Button(panel, "ControlsTouch", "TOUCH", new Vector2(75, -150), new Vector2(110, 40), Blue, 16);
+        var cKeys = Button(panel, "ControlsKeyboard", "KEYBOARD / GAMEPAD", new Vector2(-45, -150), new Vector2(220, 40), Blue, 16);
+        var cTouch = Button(panel, "ControlsTouch", "TOUCH", new Vector2(130, -150), new Vector2(120, 40), Blue, 18);
 
-        help = Button(panel, "Help", "HELP", new Vector2(-200, -200), new Vector2(150, 56), Blue, 24);
-        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -200), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
-        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -200), new Vector2(150, 56), Green, 24);
+        help = Button(panel, "Help", "HELP", new Vector2(-200, -208), new Vector2(150, 56), Blue, 24);
+        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -208), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
+        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -208), new Vector2(150, 56), Green, 24);
 
         var settings = canvas.AddComponent<Settings>(s =>
         {

@@ -113,7 +113,7 @@ public sealed class SteeringWheelTests
     {
         using var rig = new GarageRig();
         rig.Click("SettingsButton");
-        Assert.Equal("Keyboard/gamepad", rig.Label("SettingsPanel/ControlsState").Text);
+        Assert.Equal("Keys/pad", rig.Label("SettingsPanel/ControlsState").Text);
         rig.Click("SettingsPanel/ControlsTouch");
         Assert.Equal(ControllSelection.Touch, rig.Prefs.GetInt(ProgressKeys.Controll));
         Assert.Equal("Touch", rig.Label("SettingsPanel/ControlsState").Text);

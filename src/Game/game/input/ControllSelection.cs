@@ -15,7 +15,7 @@ public sealed class ControllSelection : Behaviour
     public static bool TouchChosen => Prefs.GetInt(ProgressKeys.Controll) == Touch;
 
     /// <summary>How the settings show a scheme id.</summary>
-    public static string Label(int id) => id == Touch ? "Touch" : "Keyboard/gamepad";
+    public static string Label(int id) => id == Touch ? "Touch" : "Keys/pad";
 
     public void SelectControl(int id) => Prefs.SetInt(ProgressKeys.Controll, id);
 
