@@ -121,6 +121,25 @@ public sealed class TouchControlsTests
         Assert.Equal(0f, wheel.SteerAngle);
     }
 
+    [Fact]
+    public void A_released_wheel_follows_a_forward_slide_and_its_steering_glides_to_zero_on_the_way()
+    {
+        using var rig = new TouchRig();
+        ShowScheme(rig, 1);
+        var wheel = rig.Part<SteerWheelUI>(MobileUILayout.WheelName + "/SteerWheel");
+        var car = rig.Player.Car;
+        // The car slides at 45 degrees to its nose, 6 m/s, kept so for a third of a second.
+        var slide = Vector3.Normalize(car.Transform.Forward + car.Transform.Right) * 6f;
+        for (int i = 0; i < 34; i++)
+        {
+            car.RB.Velocity = slide;
+            rig.Player.Scene.Step();
+        }
+        Assert.InRange(car.VelocityAngle, 40f, 50f);
+        Assert.InRange(wheel.SteerAngle, car.VelocityAngle * 2f - 4f, car.VelocityAngle * 2f + 4f); // a slide of 45 degrees: 90
+        Assert.InRange(wheel.HorizontalControl, -0.03f, 0.03f);
+    }
+
     [Theory]
     [InlineData(0.05f, 0f)]        // 4.5 degrees lies in the dead zone
     [InlineData(0.6f, 1f)]         // 54 degrees: past full steering
