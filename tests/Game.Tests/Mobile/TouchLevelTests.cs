@@ -89,6 +89,44 @@ public sealed class TouchLevelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_mouse_is_one_finger_a_drag_on_the_wheel_steers_and_does_not_turn_the_view()
+    {
+        using var level = TouchLevel(1);
+        var wheel = Part<SteerWheelUI>(level, MobileUILayout.WheelName + "/SteerWheel");
+        var input = level.Player.GetComponentInChildren<CarControllerInput>()!;
+        var es = UIEventSystem.For(level.Engine);
+        var c = wheel.Centre;
+        // What the desktop host does with the mouse each frame: the input state's pointer and button, and the
+        // event system's mouse pointer.
+        void Mouse(Vector2 at, bool held)
+        {
+            level.Input.SetMousePosition(at);
+            bool was = level.Input.GetMouseButton(0);
+            level.Input.SetMouseButton(0, held);
+            if (held && !was) es.PointerDown(UIEventSystem.MousePointerId, at);
+            else if (!held && was) es.PointerUp(UIEventSystem.MousePointerId, at);
+            else es.PointerMove(UIEventSystem.MousePointerId, at);
+            level.Host.RunFrame();
+        }
+
+        Mouse(c + new Vector2(100, 0), true);
+        float maxView = 0f;
+        for (int i = 1; i <= 6; i++)
+        {
+            float a = -i * 10f * MathF.PI / 180f; // clockwise: to the right
+            Mouse(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 100f, true);
+            maxView = MathF.Max(maxView, input.ViewDelta.Length());
+        }
+        level.RunSeconds(0.3f);
+        Assert.Equal(-60f, wheel.SteerAngle, 1);
+        Assert.Equal(60f / 180f, input.Horizontal, 2);
+        Assert.Equal(0f, maxView);
+        Mouse(c, false);
+        level.RunSeconds(0.3f);
+        Assert.Equal(0f, wheel.SteerAngle);
+    }
+
+    [Fact]
     public void Driving_on_the_touch_pedal_with_a_finger_on_the_wheel_allocates_nothing_per_frame()
     {
         using var level = TouchLevel(1);

@@ -38,6 +38,9 @@ public class MobileUI : Behaviour
 
     protected override void Awake()
     {
+        // A finger that goes down on a control must not turn the camera (touch screens).
+        if (InputHelper.PointerOverUserInterface is null)
+            InputHelper.PointerOverUserInterface = static p => UIEventSystem.Current.IsPointerOverUI(p);
         GameObject.SetActive(ShouldShow);
         if (GameObject.ActiveInHierarchy) InitSchemes();
     }
