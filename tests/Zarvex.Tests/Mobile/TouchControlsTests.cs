@@ -47,6 +47,36 @@ public sealed class TouchControlsTests
     }
 
     [Fact]
+    public void The_mouse_works_a_held_button_only_while_pressed_and_hovering_works_nothing()
+    {
+        using var rig = new TouchRig();
+        ShowScheme(rig, 0);
+        var hand = rig.Part<ButtonCustom>(MobileUILayout.ButtonsName + "/HandBrake");
+        var right = rig.Part<ButtonCustom>(MobileUILayout.ButtonsName + "/RightSteer");
+        const int Mouse = UIEventSystem.MousePointerId;
+        var es = rig.Events;
+
+        es.PointerMove(Mouse, TouchRig.Centre(hand));
+        rig.Player.Scene.Step(3);
+        Assert.False(rig.Input.HandBrake);
+        es.PointerDown(Mouse, TouchRig.Centre(hand));
+        rig.Player.Scene.Step(3);
+        Assert.True(rig.Input.HandBrake);
+        es.PointerUp(Mouse, TouchRig.Centre(hand)); // still hovering
+        rig.Player.Scene.Step(3);
+        Assert.False(rig.Input.HandBrake);
+
+        // Held down and slid onto the right arrow: it steers; let go over it, it stops.
+        es.PointerDown(Mouse, new Vector2(640, 360));
+        es.PointerMove(Mouse, TouchRig.Centre(right));
+        rig.Player.Scene.Step(20);
+        Assert.Equal(1f, rig.Input.Horizontal);
+        es.PointerUp(Mouse, TouchRig.Centre(right));
+        rig.Player.Scene.Step(20);
+        Assert.Equal(0f, rig.Input.Horizontal);
+    }
+
+    [Fact]
     public void Switching_schemes_while_a_pedal_is_held_releases_it()
     {
         using var rig = new TouchRig();
