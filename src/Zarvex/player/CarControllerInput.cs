@@ -172,7 +172,11 @@ public class CarControllerInput : InitializePlayer, ICarControl
                 : ViewDelta.LengthSquared() > 0.05f;
             ViewDelta = new Vector2(Input.GetAxis(MouseX), Input.GetAxis(MouseY));
             // A mouse drag that began on the on-screen controls (the wheel, a pedal) works them, not the view.
-            if (Input.GetMouseButton(0) && UIEventSystem.For(Engine).IsPointerOverUI(UIEventSystem.MousePointerId)) ViewDelta = Vector2.Zero;
+            if (Input.GetMouseButton(0) && UIEventSystem.For(Engine).IsPointerOverUI(UIEventSystem.MousePointerId))
+            {
+                ViewDelta = Vector2.Zero;
+                ManualCameraRotation = false;
+            }
         }
 
         if (GameController != null && Input.GetKeyDown(KeyCode.F3)) GameController!.RestartScene();

@@ -109,14 +109,26 @@ public sealed class TouchLevelTests(ITestOutputHelper output)
             level.Host.RunFrame();
         }
 
+        // Moving over the screen without pressing: the view stays.
+        for (int i = 0; i < 5; i++) Mouse(new Vector2(640 + 20 * i, 400), false);
+        Assert.False(input.ManualCameraRotation);
+        // Dragging free screen space turns it, as a finger does.
+        Mouse(new Vector2(640, 400), true);
+        for (int i = 1; i < 5; i++) Mouse(new Vector2(640 + 20 * i, 400), true);
+        Assert.True(input.ManualCameraRotation);
+        Mouse(new Vector2(720, 400), false);
+
         Mouse(c + new Vector2(100, 0), true);
         float maxView = 0f;
+        bool turnedView = false;
         for (int i = 1; i <= 6; i++)
         {
             float a = -i * 10f * MathF.PI / 180f; // clockwise: to the right
             Mouse(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 100f, true);
             maxView = MathF.Max(maxView, input.ViewDelta.Length());
+            turnedView |= input.ManualCameraRotation;
         }
+        Assert.False(turnedView, "dragging the wheel turned the view");
         level.RunSeconds(0.3f);
         Assert.Equal(-60f, wheel.SteerAngle, 1);
         Assert.Equal(60f / 180f, input.Horizontal, 2);

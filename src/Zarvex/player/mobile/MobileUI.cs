@@ -98,6 +98,8 @@ public class MobileUI : Behaviour
     private void InitSchemes()
     {
         boundToInput = UserInput.IsAlive();
+        // The mouse is a finger here: it turns the view only while it drags free screen space.
+        if (boundToInput && !GameSettings.IsMobilePlatform) UserInput!.RotateCameraWithMousePressed = true;
         for (int i = 0; i < AllControls.Count; i++)
             if (AllControls[i].IsAlive()) AllControls[i].Init(UserInput);
     }
