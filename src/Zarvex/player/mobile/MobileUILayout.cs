@@ -30,7 +30,7 @@ public static class MobileUILayout
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     /// <summary>The drawer's anchored heights below the top edge: closed above the screen, open under the clock.</summary>
-    public const float DrawerClosedY = 70f, DrawerOpenY = -150f;
+    public const float DrawerClosedY = 90f, DrawerOpenY = -172f;
 
     public static MobileUI Build(GameObject parent, bool showWithoutTouchScreen, CarControllerInput? input = null)
     {
@@ -86,13 +86,15 @@ public static class MobileUILayout
 
         // The drawer of extra commands.
         var open = Command(root, "OpenDrawer", "MORE", Top, new Vector2(0, -112), new Vector2(130, 38), 18);
-        var drawer = Panel(root, "ButtonsPanel", Top, new Vector2(0, DrawerClosedY), new Vector2(668, 84), new Color(0.06f, 0.08f, 0.11f, 0.7f), 18);
-        string[] names = { "PrevGear", "NextGear", "Lights", "LeftSignal", "Hazard", "RightSignal", "Repair" };
-        string[] captions = { "GEAR -", "GEAR +", "LIGHTS", "< TURN", "HAZARD", "TURN >", "REPAIR" };
+        // Four by two, narrow enough to sit between the hit counter's column and the view buttons on a 4:3 screen.
+        var drawer = Panel(root, "ButtonsPanel", Top, new Vector2(0, DrawerClosedY), new Vector2(364, 148), new Color(0.06f, 0.08f, 0.11f, 0.7f), 18);
+        string[] names = { "PrevGear", "NextGear", "Lights", "Repair", "LeftSignal", "Hazard", "RightSignal" };
+        string[] captions = { "GEAR -", "GEAR +", "LIGHTS", "REPAIR", "< TURN", "HAZARD", "TURN >" };
         var drawerButtons = new Button[names.Length];
+        static Vector2 Slot(int i) => new(-129 + i % 4 * 86, i < 4 ? 33 : -33);
         for (int i = 0; i < names.Length; i++)
-            drawerButtons[i] = Command(drawer, names[i], captions[i], new Vector2(0.5f, 0.5f), new Vector2(-292 + i * 82, 0), new Vector2(76, 62), 15);
-        var close = Command(drawer, "CloseDrawer", "X", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(46, 62), 22);
+            drawerButtons[i] = Command(drawer, names[i], captions[i], new Vector2(0.5f, 0.5f), Slot(i), new Vector2(80, 58), 15);
+        var close = Command(drawer, "CloseDrawer", "CLOSE", new Vector2(0.5f, 0.5f), Slot(7), new Vector2(80, 58), 15);
         drawer.AddComponent<MobileButtonsPanel>(p =>
         {
             p.CloseY = DrawerClosedY; p.OpenY = DrawerOpenY; p.OpenButton = open; p.CloseButton = close;
@@ -110,10 +112,10 @@ public static class MobileUILayout
             m.PrevGearBtn = drawerButtons[0];
             m.NextGearBtn = drawerButtons[1];
             m.SwitchLightsBtn = drawerButtons[2];
-            m.SwitchLeftTurnSignalBtn = drawerButtons[3];
-            m.SwitchAlarmBtn = drawerButtons[4];
-            m.SwitchRightTurnSignalBtn = drawerButtons[5];
-            m.RestoreCarBtn = drawerButtons[6];
+            m.RestoreCarBtn = drawerButtons[3];
+            m.SwitchLeftTurnSignalBtn = drawerButtons[4];
+            m.SwitchAlarmBtn = drawerButtons[5];
+            m.SwitchRightTurnSignalBtn = drawerButtons[6];
         });
     }
 
