@@ -41,6 +41,9 @@ public sealed class LevelInterface
     public required Button PauseButton { get; init; }
     public required Button ResumeButton { get; init; }
 
+    /// <summary>The touch controls under <see cref="Controller"/> (inactive unless chosen or on a touch screen).</summary>
+    public Zarvex.MobileUI? Touch { get; init; }
+
     internal static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
     internal static readonly Color MenuColor = new(0.08f, 0.1f, 0.14f, 0.95f);
     internal static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
@@ -122,6 +125,10 @@ public sealed class LevelInterface
 
         var controller = Child(canvasObject, "Controller", Vector3.Zero);
         controller.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; i.RaycastTarget = false; });
+        // Touch controls, shown when the player chose them in the settings or the screen takes touches; the
+        // custom key device is a further source of the driver input.
+        var touch = Zarvex.MobileUILayout.Build(controller, ControllSelection.TouchChosen);
+        Kerbly.Platform.Input.CustomDevice.EnsureAdded(parent.Engine.InputState);
 
         var loading = Label(canvasObject, "Loading", "", 30, new Vector2(0, -300), new Vector2(400, 44));
 
@@ -195,6 +202,7 @@ public sealed class LevelInterface
             Pause = pause,
             PauseButton = pauseButton,
             ResumeButton = resume,
+            Touch = touch,
         };
     }
 

@@ -421,7 +421,7 @@ public static class GarageScene
     {
         var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 690));
         panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
-        Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 220), new Vector2(400, 56)).Color = LevelInterface.Accent;
+        Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 290), new Vector2(400, 56)).Color = LevelInterface.Accent;
         Toggle Switch(string id, string text, float y)
         {
             var go = Child(panel, id);
@@ -432,25 +432,31 @@ public static class GarageScene
 
             return t;
         }
-        var ambient = Switch("AmbientSound", "AMBIENT SOUND", 150);
-        var sea = Switch("Sea", "DETAILED SEA", 95);
-        var grade = Switch("ColorGrading", "COLOUR GRADING", 40);
+        var ambient = Switch("AmbientSound", "AMBIENT SOUND", 230);
+        var sea = Switch("Sea", "DETAILED SEA", 178);
+        var grade = Switch("ColorGrading", "COLOUR GRADING", 126);
 
-        Label(panel, "QualityCaption", "QUALITY", 24, new Vector2(-220, -30), new Vector2(160, 40));
-        var quality = Label(panel, "QualityState", "Good", 24, new Vector2(220, -30), new Vector2(160, 40));
+        Label(panel, "QualityCaption", "QUALITY", 24, new Vector2(-220, 66), new Vector2(160, 40));
+        var quality = Label(panel, "QualityState", "Good", 24, new Vector2(220, 66), new Vector2(160, 40));
         quality.Color = LevelInterface.Accent;
-        var qFast = Button(panel, "QualityFastest", "FASTEST", new Vector2(-100, -30), new Vector2(110, 46), Blue, 18);
-        var qGood = Button(panel, "QualityGood", "GOOD", new Vector2(15, -30), new Vector2(100, 46), Blue, 18);
-        var qFant = Button(panel, "QualityFantastic", "FANTASTIC", new Vector2(130, -30), new Vector2(120, 46), Blue, 18);
+        var qFast = Button(panel, "QualityFastest", "FASTEST", new Vector2(-100, 66), new Vector2(110, 46), Blue, 18);
+        var qGood = Button(panel, "QualityGood", "GOOD", new Vector2(15, 66), new Vector2(100, 46), Blue, 18);
+        var qFant = Button(panel, "QualityFantastic", "FANTASTIC", new Vector2(130, 66), new Vector2(120, 46), Blue, 18);
         // The caption and state columns leave room for the three choices between them.
-        quality.AnchoredPosition = new Vector2(255, -30);
+        quality.AnchoredPosition = new Vector2(255, 66);
 
-        Label(panel, "ResolutionCaption", "SCREEN", 24, new Vector2(-220, -95), new Vector2(160, 40));
-        var resolution = Label(panel, "ResolutionState", "720P", 24, new Vector2(255, -95), new Vector2(160, 40));
+        Label(panel, "ResolutionCaption", "SCREEN", 24, new Vector2(-220, 8), new Vector2(160, 40));
+        var resolution = Label(panel, "ResolutionState", "720P", 24, new Vector2(255, 8), new Vector2(160, 40));
         resolution.Color = LevelInterface.Accent;
-        var r506 = Button(panel, "Resolution506", "506", new Vector2(-100, -95), new Vector2(110, 46), Blue, 18);
-        var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, -95), new Vector2(100, 46), Blue, 18);
-        var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, -95), new Vector2(120, 46), Blue, 18);
+        var r506 = Button(panel, "Resolution506", "506", new Vector2(-100, 8), new Vector2(110, 46), Blue, 18);
+        var r720 = Button(panel, "Resolution720", "720P", new Vector2(15, 8), new Vector2(100, 46), Blue, 18);
+        var r1080 = Button(panel, "Resolution1080", "1080P", new Vector2(130, 8), new Vector2(120, 46), Blue, 18);
+
+        Label(panel, "ControlsCaption", "CONTROLS", 24, new Vector2(-220, -50), new Vector2(160, 40));
+        var controls = Label(panel, "ControlsState", ControllSelection.Label(ControllSelection.KeyboardGamepad), 24, new Vector2(255, -50), new Vector2(160, 40));
+        controls.Color = LevelInterface.Accent;
+        var cKeys = Button(panel, "ControlsKeyboard", "KEYBOARD / GAMEPAD", new Vector2(-45, -50), new Vector2(220, 40), Blue, 16);
+        var cTouch = Button(panel, "ControlsTouch", "TOUCH", new Vector2(130, -50), new Vector2(120, 40), Blue, 18);
 
         VolumeSliders.Build(panel);
 
@@ -465,7 +471,11 @@ public static class GarageScene
             s.amplifyColor = grade;
             s.qualityState = quality;
             s.resolutionState = resolution;
+            s.controlsState = controls;
         });
+        var selection = canvas.AddComponent<ControllSelection>();
+        cKeys.Clicked += () => { selection.SelectControl(ControllSelection.KeyboardGamepad); settings.ShowControls(); };
+        cTouch.Clicked += () => { selection.SelectControl(ControllSelection.Touch); settings.ShowControls(); };
         ambient.ValueChanged += _ => settings.Set_AmbientSound();
         sea.ValueChanged += _ => settings.Set_Sea();
         grade.ValueChanged += _ => settings.amplifyColor_Sea();

@@ -16,6 +16,7 @@ public sealed class Settings : Behaviour
     public Toggle? amplifyColor;
     public TextLabel? resolutionState;
     public TextLabel? qualityState;
+    public TextLabel? controlsState;
 
     protected override void Start()
     {
@@ -27,6 +28,7 @@ public sealed class Settings : Behaviour
         // Never chosen: the renderer runs its default (high) level, which the menu calls "Good".
         int quality = Prefs.HasKey(ProgressKeys.Quality) ? Prefs.GetInt(ProgressKeys.Quality) : 3;
         if (qualityState.IsAlive() && ScreenModes.QualityLabel(quality) is { } q) qualityState.Text = q;
+        ShowControls();
         int resolution = Prefs.GetInt(ProgressKeys.Resolution);
         if (resolution == 0)
         {
@@ -56,6 +58,12 @@ public sealed class Settings : Behaviour
         Prefs.SetInt(ProgressKeys.Quality, id);
         QualitySettings.SetQualityLevel(ScreenModes.RendererLevel(id));
         if (qualityState.IsAlive() && ScreenModes.QualityLabel(id) is { } label) qualityState.Text = label;
+    }
+
+    /// <summary>Shows the stored control scheme ("Controll").</summary>
+    public void ShowControls()
+    {
+        if (controlsState.IsAlive()) controlsState.Text = ControllSelection.Label(Prefs.GetInt(ProgressKeys.Controll));
     }
 
     public void SetResolution(int id)

@@ -24,6 +24,7 @@ public sealed partial class InputState
         pendingWheel = Vector2.Zero;
 
         UpdateTouches(deltaTime);
+        UpdateDevices(deltaTime);
         UpdateJoystickNames();
         RefreshLookup();
         var axes = configuration.Axes;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbly.Platform;
 using Kerbly.Platform.Input;
+using Kerbly.Platform.UI;
 
 namespace Zarvex;
 
@@ -91,6 +92,9 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public void SetBoost(bool value) => Boost = value;
     public void SetViewDelta(Vector2 value) => ViewDelta = value;
 
+    /// <summary>The steering value the input is heading for (keys, pad or an on-screen control).</summary>
+    public float SteerTarget => TargetHorizontal;
+
     // ------------------------------------------------------------------ binding
 
     public override bool Initialize(VehicleController? vehicle)
@@ -167,6 +171,12 @@ public class CarControllerInput : InitializePlayer, ICarControl
                 ? Input.GetMouseButton(0)
                 : ViewDelta.LengthSquared() > 0.05f;
             ViewDelta = new Vector2(Input.GetAxis(MouseX), Input.GetAxis(MouseY));
+            // A mouse drag that began on the on-screen controls (the wheel, a pedal) works them, not the view.
+            if (Input.GetMouseButton(0) && UIEventSystem.For(Engine).IsPointerOverUI(UIEventSystem.MousePointerId))
+            {
+                ViewDelta = Vector2.Zero;
+                ManualCameraRotation = false;
+            }
         }
 
         if (GameController != null && Input.GetKeyDown(KeyCode.F3)) GameController!.RestartScene();
@@ -177,6 +187,30 @@ public class CarControllerInput : InitializePlayer, ICarControl
 
         if (!UseBindingsFromInputManager) ReadKeys();
         else ReadBindings();
+        ReadCustomDevice();
+    }
+
+    /// <summary>
+    /// The custom key device as a further source: its stick steers and works the pedals and its buttons are the
+    /// hand brake, boost and the change of view. The stronger of it and the other controls wins.
+    /// </summary>
+    private const float CustomStickDeadZone = 0.05f;
+
+    private void ReadCustomDevice()
+    {
+        var device = CustomDevice.current;
+        if (device is null || !ReferenceEquals(device.State, Input.State) || device.stick is null) return;
+        // The centre byte 127 reads a hair below zero: a small dead zone keeps a resting stick from touching the
+        // brake (which shifts a standing car into reverse) or the steering.
+        var stick = device.stick.ReadVector2();
+        if (MathF.Abs(stick.X) < CustomStickDeadZone) stick.X = 0f;
+        if (MathF.Abs(stick.Y) < CustomStickDeadZone) stick.Y = 0f;
+        if (MathF.Abs(stick.X) > MathF.Abs(TargetHorizontal)) TargetHorizontal = Math.Clamp(stick.X, -1f, 1f);
+        if (stick.Y > Acceleration) Acceleration = Math.Clamp(stick.Y, 0f, 1f);
+        if (-stick.Y > BrakeReverse) BrakeReverse = Math.Clamp(-stick.Y, 0f, 1f);
+        if (device.firstButton is { IsPressed: true }) HandBrake = true;
+        if (device.secondButton is { IsPressed: true }) Boost = true;
+        if (device.thirdButton is { WasPressedThisUpdate: true }) ChangeView();
     }
 
     private void ReadKeys()

@@ -27,13 +27,14 @@ public sealed class LevelWindow : IDisposable
     public CarStateUI Dashboard { get; }
     public Transform Bay { get; }
 
-    public LevelWindow(DesktopWindow window, int level = 0)
+    public LevelWindow(DesktopWindow window, int level = 0, Action<PreferenceStore>? seed = null)
     {
         Engine = new Engine(new PreferenceStore(null));
         Engine.Physics = new PhysicsWorld(Engine);
         GameContent.Register(Engine);
         Engine.Preferences.SetInt(ProgressKeys.PlayedClass, 0);
         Engine.Preferences.SetInt("CarLevelID", level);
+        seed?.Invoke(Engine.Preferences);
         Host = DesktopHost.Attach(Engine, window, new DesktopHostOptions { FixedFrameTime = true, MaxFrames = 1 });
         Engine.LoadSceneImmediately(SceneNames.MainLevel);
         Frames(3);
