@@ -71,6 +71,17 @@ public class DetachableObject : Behaviour
     /// <summary>Force budget left before the part comes loose.</summary>
     public float RemainingLooseForce => LooseHealth;
 
+    /// <summary>How whole the part is, 0..1: its force budget left while attached, 0 once loose (the dashboard shows it).</summary>
+    public float HealthPercent
+    {
+        get
+        {
+            if (IsLoose) return 0f;
+            if (!started || !UseLoseHealth || !(LooseForce > 0f)) return 1f;
+            return Math.Clamp(LooseHealth / LooseForce, 0f, 1f);
+        }
+    }
+
     protected override void Start() => StartUp();
 
     /// <summary>Start-up; safe to call early (the damage controller does, so parts are ready before its first hit).</summary>
