@@ -245,6 +245,8 @@ public class DetachableObject : Behaviour
         Hinge = null;
         if (RB.IsAlive() && LooseForce > 0f && rbAddedHere)
         {
+            // Until the end of the frame the body is still stepped: held kinematic, it follows the pose set below.
+            RB.IsKinematic = true;
             Destroy(RB);
             RB = null;
             rbAddedHere = false;
