@@ -232,6 +232,13 @@ public static class VehicleTemplates
             st.ABS = s.ABS;
             st.TCS = s.TCS;
         });
+
+        // Dents on the body and its panels; the wheels are parts of their own.
+        root.AddComponent<VehicleDamageController>(d =>
+        {
+            d.DamageDistanceCurve = VehicleDamageController.SmoothFalloff();
+            foreach (var w in wheels) d.IgnoreFindInChildsMeshesAndColliders.Add(w.Transform);
+        });
     }
 
     /// <summary>

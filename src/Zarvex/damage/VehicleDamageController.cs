@@ -129,6 +129,9 @@ public class VehicleDamageController : Behaviour, IVehicleRestorer
         public Vector3 Force;
     }
 
+    /// <summary>A falloff for <see cref="DamageDistanceCurve"/>: 1 at the contact easing down to 0 at the radius, flat at both ends.</summary>
+    public static FloatCurve SmoothFalloff() => new(new Keyframe(0f, 1f, 0f, 0f), new Keyframe(1f, 0f, 0f, 0f));
+
     /// <summary>The default progress curve: eases in and overshoots a touch before settling at 1.</summary>
     public static FloatCurve DefaultSmoothRestoreCurve() =>
         new(new Keyframe(0f, 0f, -0.8f, -0.8f), new Keyframe(1f, 1f, -1.4f, -1.4f));
