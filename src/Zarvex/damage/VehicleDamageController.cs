@@ -119,6 +119,12 @@ public class VehicleDamageController : Behaviour, IVehicleRestorer
         public Vector3[] InitialVerts = Array.Empty<Vector3>();
         public Vector3[] Verts = Array.Empty<Vector3>();
         public Mesh Mesh = null!;
+
+        /// <summary>Noise factor per vertex (Perlin noise at its start position + 0.5), made on the first dent.</summary>
+        public float[] Noise = Array.Empty<float>();
+
+        /// <summary>The <see cref="VehicleDamageController.NoiseSize"/> <see cref="Noise"/> was made with.</summary>
+        public int NoiseMadeWithSize = int.MinValue;
     }
 
     /// <summary>One recent contact for debug drawing.</summary>
@@ -357,6 +363,7 @@ public class VehicleDamageController : Behaviour, IVehicleRestorer
                 if (MathF.Abs(bc.X - p.X) > bh.X + half || MathF.Abs(bc.Y - p.Y) > bh.Y + half || MathF.Abs(bc.Z - p.Z) > bh.Z + half) continue;
                 var g = rec.Transform.InverseTransformDirection(F) * D;
                 var verts = rec.Verts;
+                var noise = UseNoise ? NoiseOf(rec) : null;
                 bool changed = false;
                 for (int i = 0; i < verts.Length; i++)
                 {
@@ -364,7 +371,7 @@ public class VehicleDamageController : Behaviour, IVehicleRestorer
                     float d2 = Vector3.DistanceSquared(v, p);
                     if (!(d2 < R2)) continue;
                     float w = DeformMultiplier * Curve(d2 * invR2);
-                    if (UseNoise) w *= PerlinNoise.Noise(NoiseSize * v.X, NoiseSize * v.Y) + 0.5f;
+                    if (noise is not null) w *= noise[i];
                     verts[i] = v + g * w;
                     changed = true;
                 }
@@ -404,6 +411,21 @@ public class VehicleDamageController : Behaviour, IVehicleRestorer
             }
         }
         OnDamageAction.SafeInvoke(data);
+    }
+
+    /// <summary>
+    /// The crumple pattern of a mesh: noise at each vertex's start position, worked out once (and again only when
+    /// <see cref="NoiseSize"/> changes). A vertex moves a few millimetres per dent, far less than the pattern's
+    /// 1/<see cref="NoiseSize"/> m scale, so sampling where it started looks the same and keeps a dent cheap.
+    /// </summary>
+    private float[] NoiseOf(DamageMeshData rec)
+    {
+        if (rec.NoiseMadeWithSize == NoiseSize && rec.Noise.Length == rec.InitialVerts.Length) return rec.Noise;
+        var start = rec.InitialVerts;
+        if (rec.Noise.Length != start.Length) rec.Noise = new float[start.Length];
+        for (int i = 0; i < start.Length; i++) rec.Noise[i] = PerlinNoise.Noise(NoiseSize * start[i].X, NoiseSize * start[i].Y) + 0.5f;
+        rec.NoiseMadeWithSize = NoiseSize;
+        return rec.Noise;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
