@@ -59,7 +59,8 @@ public class CrashRepairTests
             }
         }
         Assert.True(moved > 10, $"{moved} vertices moved");
-        Assert.InRange(deepest, 0.02f, 0.6f);
+        // A small car's front crushes by a few decimetres against a rigid barrier at 50 km/h.
+        Assert.InRange(deepest, 0.15f, 0.6f);
         foreach (var v in damage.DamageableMeshes[0].Mesh.Vertices) Assert.True(float.IsFinite(v.X + v.Y + v.Z));
 
         // F2: lifted, levelled and morphed back; every vertex exactly where it started.
