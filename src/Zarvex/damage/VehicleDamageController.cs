@@ -142,6 +142,10 @@ public class VehicleDamageController : Behaviour, IVehicleRestorer
     public static FloatCurve DefaultSmoothRestoreCurve() =>
         new(new Keyframe(0f, 0f, -0.8f, -0.8f), new Keyframe(1f, 1f, -1.4f, -1.4f));
 
+    // At creation, before anything draws: the meshes are swapped for the vehicle's own copies before a first frame
+    // could upload the template's.
+    protected override void Awake() => StartUp();
+
     protected override void Start() => StartUp();
 
     /// <summary>Collects meshes, colliders and parts; runs once (also early, from a test or a template).</summary>
