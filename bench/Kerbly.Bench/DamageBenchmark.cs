@@ -131,3 +131,68 @@ public class DamageBenchmark
         return mesh;
     }
 }
+
+/// <summary>
+/// One 60 Hz frame of car level 0 headless while the player's car circles the open lot (as in
+/// <see cref="PlayableLevelBenchmark"/>), with the car whole or dented all round by 40 hits of 10-50 km/h first.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 8)]
+public class DentedLevelBenchmark
+{
+    private Engine engine = null!;
+    private HeadlessHost host = null!;
+
+    [Params(false, true)]
+    public bool Dented { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Kerbly.Platform.Diagnostics.Log.MinimumLevel = Kerbly.Platform.Diagnostics.LogLevel.Warning;
+        engine = new Engine(new Kerbly.Platform.Storage.PreferenceStore(null));
+        engine.Physics = new PhysicsWorld(engine);
+        Kerbly.Game.GameContent.Register(engine);
+        host = new HeadlessHost(engine, 1f / 60f);
+        engine.Preferences.SetInt("CarLevelID", 0);
+        engine.LoadSceneImmediately(Kerbly.Game.SceneNames.MainLevel);
+        host.RunFrames(3);
+        engine.FindObjectOfType<Kerbly.Game.ParkingManager>()!.timeLimit = false;
+        var car = engine.FindObjectOfType<CarController>()!;
+        if (Dented)
+        {
+            var damage = car.GetComponent<VehicleDamageController>()!;
+            var t = car.Transform;
+            for (int i = 0; i < 40; i++)
+            {
+                // Round the body at bumper height, each hit aimed at the middle of the car.
+                float a = i * MathF.PI * 2f / 40f;
+                var local = new Vector3(MathF.Sin(a) * 0.9f, 0.6f, MathF.Cos(a) * 2f);
+                var point = t.TransformPoint(local);
+                var inward = Vector3.Normalize(t.TransformPoint(new Vector3(0, 0.6f, 0)) - point);
+                damage.AddDamageToQueue(new DamageData
+                {
+                    DamagePoint = point,
+                    DamageForce = inward * (3f + 11f * (i % 5) / 4f),
+                    SurfaceNormal = inward,
+                    MassFactor = 1f,
+                    DamageMultiplier = 1f,
+                });
+            }
+            while (damage.QueueCount > 0) damage.ChecDamageQueue();
+        }
+        var input = engine.InputState;
+        input.SetAxis("Acceleration", 1f);
+        host.RunFrames(60);
+        input.SetAxis("Acceleration", 0.35f);
+        input.SetAxis("Steer", 0.6f);
+        host.RunFrames(600);
+        if (car.CurrentSpeed < 2f) throw new InvalidOperationException($"the car is not under way ({car.CurrentSpeed} m/s)");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    [Benchmark]
+    public void Frame() => host.RunFrame();
+}
