@@ -135,4 +135,57 @@ public class DetachableTests
         Assert.Same(rig.Root.Transform, door.Transform.Parent);
         Assert.False(door.IsDetached);
     }
+
+    [Fact]
+    public void A_bonnet_tears_off_after_two_seconds_above_its_speed_forward_and_never_backward()
+    {
+        using var scene = new VehicleScene(gravity: false);
+        DetachableObject? bonnet = null;
+        var car = scene.Car(new Vector3(0, 5, 0), Quaternion.Identity, c =>
+        {
+            var go = new GameObject("Bonnet");
+            go.Transform.SetParent(c.Transform, false);
+            go.Transform.LocalPosition = new Vector3(0, 1.15f, 1.4f);
+            go.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.4f, 0.05f, 1f); b.Enabled = false; });
+            bonnet = go.AddComponent<DetachableObject>(d =>
+            {
+                d.LooseForce = 0f;   // hangs loose from the start
+                d.Mass = 12f;
+                d.BreakForce = float.PositiveInfinity;
+                d.Joints = new[]
+                {
+                    new PartJoint
+                    {
+                        hingeAnchor = new Vector3(0, 0, -0.5f), hingeAxis = Vector3.UnitX, useLimits = true, minLimit = -60f, maxLimit = 0f,
+                        UseDetachSpeed = true, maxDetachSpeed = 20f, DetachTime = 2f, carDirection = 1,
+                        springForce = 50f, springForceMaxSpeed = 400f, springDamper = 5f,
+                        springTargetPosition = 0f, springTargetPositionMaxSpeed = -45f,
+                    },
+                };
+            });
+            c.GameObject.AddComponent<VehicleDamageController>();
+        });
+        void Drive(float speed, float seconds)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds / scene.Dt); i++)
+            {
+                car.RB.Velocity = car.Transform.Forward * speed;
+                scene.Step();
+            }
+        }
+        scene.Step();
+        Assert.True(bonnet!.IsLoose);
+        Drive(25f, 1.5f);
+        Assert.False(bonnet.IsDetached);
+        Assert.Equal(-45f, bonnet.Hinge!.Spring.TargetPosition);
+        Drive(15f, 0.3f);      // below the speed: the count starts again
+        Drive(25f, 1.8f);
+        Assert.False(bonnet.IsDetached);
+        Drive(-25f, 3f);       // backwards: speed never tears it off
+        Assert.False(bonnet.IsDetached);
+        Assert.Equal(0f, bonnet.Hinge!.Spring.TargetPosition);
+        Drive(25f, 2.1f);
+        Assert.True(bonnet.IsDetached);
+        Assert.Null(bonnet.Transform.Parent);
+    }
 }
