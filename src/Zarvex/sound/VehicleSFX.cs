@@ -12,7 +12,7 @@ namespace Zarvex;
 /// something, impacts chosen by what was hit and how hard, suspension knocks and breaking glass. Its per-frame
 /// updates run from <see cref="UpdateAction"/>, which the engine sound of a car joins as well.
 /// </summary>
-public class VehicleSFX : Behaviour
+public class VehicleSFX : Behaviour, IGlassShardsSound
 {
     public float LowSuspensionForce = 0.2f;
     public AudioClip? LowSuspensionClip;
