@@ -114,6 +114,65 @@ public sealed class CarSFXTests
     }
 
     [Fact]
+    public void Closing_the_throttle_hands_each_layer_over_to_its_off_load_twin_at_the_same_pitch()
+    {
+        var offLow = SoundRig.Tone("off low");
+        var offMedium = SoundRig.Tone("off medium");
+        var offHigh = SoundRig.Tone("off high");
+        var (scene, car, rig, driver) = RevInNeutral((r, c) =>
+        {
+            c.OffLoadLowEngineClip = offLow;
+            c.OffLoadMediumEngineClip = offMedium;
+            c.OffLoadHighEngineClip = offHigh;
+            c.OffLoadVolume = 0.6f;
+        });
+        using var _ = scene;
+        var sfx = rig.Sfx;
+        Assert.Equal(new[] { offLow, offMedium, offHigh }, sfx.OffLoadEngineSources.Select(s => s.Clip));
+
+        // Pulling: the on-load layers carry the sound.
+        driver.Acceleration = 0.8f;
+        scene.Seconds(2f);
+        Assert.True(car.EngineIsOn);
+        int band = 0;
+        for (int i = 1; i < sfx.EngineSources.Count; i++) if (sfx.EngineSources[i].Volume > sfx.EngineSources[band].Volume) band = i;
+        var on = sfx.EngineSources[band];
+        var off = sfx.OffLoadEngineSources[band];
+        Assert.True(on.Volume > 0.5f, $"on-load volume {on.Volume}");
+        Assert.True(off.Volume < 0.25f * on.Volume, $"off-load {off.Volume} against on-load {on.Volume}");
+
+        // Lifting off: within half a second the twin takes over, at the pitch of its layer, no louder than OffLoadVolume.
+        driver.Acceleration = 0f;
+        scene.Seconds(0.5f);
+        band = 0;
+        for (int i = 1; i < sfx.OffLoadEngineSources.Count; i++) if (sfx.OffLoadEngineSources[i].Volume > sfx.OffLoadEngineSources[band].Volume) band = i;
+        on = sfx.EngineSources[band];
+        off = sfx.OffLoadEngineSources[band];
+        Assert.True(off.IsPlaying);
+        Assert.True(off.Volume > 0.4f && off.Volume <= 0.6f + 1e-3f, $"off-load volume {off.Volume}");
+        Assert.True(on.Volume < 0.1f, $"on-load volume {on.Volume} after lifting off");
+        Assert.Equal(on.Pitch, off.Pitch, 4);
+
+        // Engine off: the twins fall silent with their layers.
+        car.StopEngine();
+        scene.Seconds(0.1f);
+        Assert.All(sfx.OffLoadEngineSources, s => Assert.False(s.IsPlaying));
+    }
+
+    [Fact]
+    public void An_off_load_set_with_a_clip_missing_is_left_out_and_the_layers_only_swell()
+    {
+        var (scene, _, rig, driver) = RevInNeutral((r, c) => { c.OffLoadLowEngineClip = SoundRig.Tone("off low"); c.OffLoadVolume = 0.6f; });
+        using var __ = scene;
+        Assert.Empty(rig.Sfx.OffLoadEngineSources);
+        driver.Acceleration = 1f;
+        scene.Step();
+        driver.Acceleration = 0f;
+        scene.Seconds(1.5f);
+        Assert.Equal(0.6f, rig.Sfx.EngineSources[0].Volume, 2);
+    }
+
+    [Fact]
     public void A_single_layer_follows_the_rpm_like_the_layered_path()
     {
         var (scene, car, rig, driver) = RevInNeutral((r, c) => { c.MediumEngineClip = null; c.HighEngineClip = null; });
