@@ -41,7 +41,7 @@ public sealed class VehicleModelWindowTests
                 foreach (var b in camera.GameObject.GetComponents<Behaviour>())
                     if (b is not Camera) b.Enabled = false;
                 var canvases = HideInterface(w.Engine);
-                float reach = MathF.Max(design.Length, 4f) * 0.95f + 1.5f;
+                float reach = MathF.Max(design.Length, 4f) * 0.62f + 0.9f;
                 string slug = design.Name.Replace(' ', '-').ToLowerInvariant();
                 foreach (var (view, at, look, fov, share) in new[]
                 {

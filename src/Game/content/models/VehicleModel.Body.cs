@@ -82,8 +82,12 @@ public static partial class VehicleModel
                     float a = i / 24f * MathF.PI;
                     var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
                     float xm = side * (inner + f.W * 0.5f) * 0.5f;
-                    path.Add(new Vector3(xm, ay, az) + dir * (ar - 0.012f));
-                    lipPath.Add(new Vector3(side * (f.W * 0.5f - 0.005f), ay, az) + dir * (ar + 0.005f));
+                    var pp = new Vector3(xm, ay, az) + dir * (ar - 0.012f);
+                    pp.Y = MathF.Min(pp.Y, f.Lower.At(pp.Z).Top - Frame.ShoulderOverArch - 0.012f);
+                    path.Add(pp);
+                    var lp = new Vector3(side * (f.W * 0.5f - 0.005f), ay, az) + dir * (ar + 0.005f);
+                    lp.Y = MathF.Min(lp.Y, f.Lower.At(lp.Z).Top - Frame.ShoulderOverArch + 0.01f);
+                    lipPath.Add(lp);
                     radial.Add(dir);
                     across.Add(Vector3.UnitX);
                 }
@@ -103,12 +107,8 @@ public static partial class VehicleModel
             float headY = f.Belt - s.NoseDrop - 0.2f;
             AddMesh(Child(root, "Grille"), ModelMeshes.Block(new Vector3(f.W * 0.36f, 0.13f, 0.06f), new Vector3(0, headY, f.HalfL), 0.03f, 16, "Grille"), m.Black);
         }
-        else
-        {
-            float gy = f.Bus ? f.Gc + 0.75f : f.Belt - 0.55f;
-            float gh = f.Bus ? 0.3f : 0.7f;
-            AddMesh(Child(root, "Grille"), ModelMeshes.Block(new Vector3(f.W * 0.62f, gh, 0.06f), new Vector3(0, gy, f.HalfL + 0.005f), 0.04f, 16, "Grille"), m.Black);
-        }
+        else if (f.Bus)
+            AddMesh(Child(root, "Grille"), ModelMeshes.Block(new Vector3(f.W * 0.62f, 0.3f, 0.06f), new Vector3(0, f.Gc + 0.75f, f.HalfL + 0.005f), 0.04f, 16, "Grille"), m.Black);
     }
 
     /// <summary>The doors cut from the lower shell (cars and truck cabs); a bus has its folding doors instead.</summary>
@@ -125,7 +125,7 @@ public static partial class VehicleModel
         if (f.Truck)
             doors.Add(("", s.CabinBack + 0.45f, MathF.Min(s.CabinFront - 0.05f, f.HalfL - 0.25f), true));
         else if (s.Name is "Sports" or "GT")
-            doors.Add(("", s.CabinFront - s.WindscreenRun - 0.55f, MathF.Min(archFront, s.CabinFront + 0.35f), true));
+            doors.Add(("", f.ZFT - 0.55f, MathF.Min(archFront, s.CabinFront + 0.35f), true));
         else
         {
             float b = BPillar(f);
@@ -154,7 +154,7 @@ public static partial class VehicleModel
             }
     }
 
-    private static float BPillar(Frame f) => f.S.CabinFront - f.S.WindscreenRun - 0.08f;
+    private static float BPillar(Frame f) => f.ZFT - 0.08f;
 
     private static void AddMirror(GameObject door, Frame f, int side, Vector3 hinge, Materials m)
     {
@@ -211,6 +211,11 @@ public static partial class VehicleModel
             var go = Part(root, "Bonnet", hinge, panel, m.Paint, out var r);
             parts.Panels.Add(r);
             parts.Detachables.Add(go);
+            // The grille's slats on the panel.
+            var slats = new MeshBuilder();
+            for (int i = 0; i < 5; i++)
+                slats.Append(ModelMeshes.Block(new Vector3(f.W * 0.6f, 0.06f, 0.03f), new Vector3(0, bottom + 0.18f + i * 0.1f, f.HalfL + 0.045f) - hinge, 0.02f, 10));
+            AddMesh(Child(go, "Grille"), slats.Finish("Grille"), m.Black);
         }
     }
 

@@ -30,11 +30,11 @@ public static partial class VehicleModel
         if (f.Car)
         {
             dash.Append(ModelMeshes.Block(new Vector3(f.W * 0.84f, 0.17f, 0.4f), new Vector3(0, f.Belt - 0.02f, zF - 0.3f), 0.07f, 20));
-            dash.Append(ModelMeshes.Block(new Vector3(0.4f, 0.07f, 0.16f), new Vector3(eye.X, f.Belt + 0.08f, zF - 0.4f), 0.03f, 14));
+            dash.Append(ModelMeshes.Block(new Vector3(0.34f, 0.05f, 0.12f), new Vector3(eye.X, f.Belt + 0.065f, zF - 0.27f), 0.03f, 14));
             dash.Append(ModelMeshes.Block(new Vector3(0.2f, 0.3f, 0.55f), new Vector3(0, f.Belt - 0.3f, zF - 0.75f), 0.05f, 14));
-            wheelRadius = 0.185f;
+            wheelRadius = 0.18f;
             tilt = 24f;
-            wheelAt = new Vector3(eye.X, f.Belt - 0.01f, zF - 0.47f);
+            wheelAt = new Vector3(eye.X, f.Belt + 0.0f, zF - 0.42f);
             float cushion = f.Belt - 0.42f;
             float backTop = MathF.Min(f.Belt + 0.28f, f.Roof - 0.2f);
             float seatZ = eye.Z - 0.2f;
@@ -46,12 +46,11 @@ public static partial class VehicleModel
         }
         else
         {
-            float dashTop = f.Bus ? f.Belt + 0.45f : f.Belt + 0.2f;
+            float dashTop = eye.Y - 0.58f;
             dash.Append(ModelMeshes.Block(new Vector3(f.W * 0.9f, 0.5f, 0.5f), new Vector3(0, dashTop - 0.25f, zF - 0.35f), 0.08f, 20));
-            dash.Append(ModelMeshes.Block(new Vector3(0.55f, 0.1f, 0.25f), new Vector3(eye.X, dashTop + 0.03f, zF - 0.5f), 0.04f, 14));
             wheelRadius = f.Bus ? 0.24f : 0.23f;
             tilt = f.Bus ? 55f : 38f;
-            wheelAt = new Vector3(eye.X, eye.Y - 0.5f, eye.Z + 0.5f);
+            wheelAt = new Vector3(eye.X, eye.Y - 0.5f, eye.Z + 0.55f);
             float cushion = eye.Y - 0.78f;
             Seat(seats, new Vector3(eye.X, cushion, eye.Z - 0.22f), 0.55f, 0.75f, f.Roof - 0.1f);
             if (f.Truck)
@@ -77,7 +76,7 @@ public static partial class VehicleModel
         // The steering wheel: its object turns about its own back axis; the column points down from it into the dash.
         var wheel = Child(interior, "Steering Wheel", wheelAt);
         var lean = QuaternionMath.Euler(tilt, 0, 0);
-        if (Vector3.Transform(Vector3.UnitY, lean).Z > 0f) lean = QuaternionMath.Euler(-tilt, 0, 0);
+        if (Vector3.Transform(Vector3.UnitY, lean).Z < 0f) lean = QuaternionMath.Euler(-tilt, 0, 0);
         wheel.Transform.LocalRotation = lean;
         AddMesh(wheel, SteeringWheelMesh(wheelRadius), m.Black);
         parts.SteeringWheel = wheel.Transform;

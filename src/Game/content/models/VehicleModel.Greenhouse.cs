@@ -16,7 +16,7 @@ public static partial class VehicleModel
         float inset = f.Car ? (s.Name == "SUV" ? 0.14f : 0.22f) : f.Bus ? 0.02f : 0.07f;
         float radius = f.Car ? 0.16f : f.Bus ? 0.28f : 0.2f;
         float zB = s.CabinBack, zF = s.CabinFront;
-        float zBT = zB + s.RearScreenRun, zFT = zF - s.WindscreenRun;
+        float zBT = f.ZBT, zFT = f.ZFT;
         float low = yb + 0.02f, roof = f.Roof, crown = f.Car ? 0.012f : 0.005f;
         ShellRing R(float z, float wf, float top) => new(z, wBase * wf, 2f * yb - top, top, radius, inset);
         return new ShellSurface(new[]
@@ -34,7 +34,7 @@ public static partial class VehicleModel
         var s = f.S;
         var up = f.Upper = UpperShell(f);
         float zB = s.CabinBack, zF = s.CabinFront;
-        float zBT = zB + s.RearScreenRun, zFT = zF - s.WindscreenRun;
+        float zBT = f.ZBT, zFT = f.ZFT;
         float pillar = f.Car ? 0.05f : f.Bus ? 0.06f : 0.07f;
         float sillHeight = f.Car ? 0.035f : f.Bus ? 0.06f : 0.05f;
         float yb = f.Car ? f.Belt - 0.03f : f.Belt;

@@ -121,6 +121,9 @@ public static partial class VehicleModel
         /// <summary>Where the lower shell starts at the back (a truck's cab shell starts behind the cab).</summary>
         public readonly float ShellBack;
         public readonly (float Z, float Y, float R)[] Arches;
+        /// <summary>Where the rear screen meets the roof and where the roof meets the windscreen; a short cabin whose
+        /// screens would overlap keeps a strip of roof between them.</summary>
+        public readonly float ZBT, ZFT;
         public ShellSurface Lower = null!;
         public ShellSurface Upper = null!;
         public float WheelTop => S.WheelRadius * 2f;
@@ -137,6 +140,10 @@ public static partial class VehicleModel
             Bus = s.Class == VehicleType.Bus;
             Truck = s.Class == VehicleType.Truck;
             ShellBack = Truck ? s.CabinBack - 0.15f : -HalfL;
+            float runs = MathF.Max(0.01f, s.RearScreenRun + s.WindscreenRun), room = s.CabinFront - s.CabinBack - 0.15f;
+            float k = runs > room ? MathF.Max(0.1f, room) / runs : 1f;
+            ZBT = s.CabinBack + s.RearScreenRun * k;
+            ZFT = s.CabinFront - s.WindscreenRun * k;
             float r = s.WheelRadius + (Car ? 0.06f : 0.08f);
             float y = s.WheelRadius + 0.03f;
             var arches = new List<(float, float, float)>();
@@ -155,8 +162,12 @@ public static partial class VehicleModel
                 float dz = z - az;
                 if (MathF.Abs(dz) <= r) top = MathF.Max(top, ay + MathF.Sqrt(MathF.Max(0f, r * r - dz * dz)));
             }
+            // The arch stays under the wing's top line: the shell keeps its shoulder over a big wheel.
+            if (Lower is not null && !float.IsNegativeInfinity(top)) top = MathF.Min(top, Lower.At(z).Top - ShoulderOverArch + margin);
             return top;
         }
+
+        public const float ShoulderOverArch = 0.08f;
 
         /// <summary>Inner edge of the arches, just inside the tyres.</summary>
         public float ArchInnerX => S.Track * 0.5f - S.WheelWidth * 0.5f - 0.05f;
@@ -192,8 +203,9 @@ public static partial class VehicleModel
         }
         else
         {
-            headY = f.Gc + 0.55f;
+            headY = f.Truck ? f.Gc + 0.45f : f.Gc + 0.55f;
             headX = s.Width * 0.5f - 0.3f;
+            frontZ += 0.025f;
         }
         float tailY = f.Car ? f.Belt - 0.16f : f.Truck ? f.Gc + 0.35f : f.Belt - 0.35f;
         var head = Lamp(new Color(0.92f, 0.93f, 0.95f), new Color(0.25f, 0.25f, 0.22f));
@@ -225,11 +237,11 @@ public static partial class VehicleModel
     {
         var plate = new Material("Standard") { Color = new Color(0.95f, 0.95f, 0.9f) };
         var size = new Vector3(0.52f, 0.11f, 0.02f);
-        float frontY = f.Car ? f.Gc + 0.2f : f.Gc + 0.18f;
-        float backY = f.Car ? f.Gc + 0.36f : f.Gc + 0.2f;
-        parts.PlateFront = Child(root, "Plate Front", new Vector3(0, frontY, f.HalfL + 0.045f));
+        float frontY = f.Car ? f.Gc + 0.2f : f.Gc + 0.42f;
+        float backY = f.Car ? f.Gc + 0.36f : f.Gc + 0.45f;
+        parts.PlateFront = Child(root, "Plate Front", new Vector3(0, frontY, f.HalfL + (f.Car ? 0.045f : 0.04f)));
         AddMesh(parts.PlateFront, CarMeshFactory.Box(size, Vector3.Zero), plate);
-        parts.PlateBack = Child(root, "Plate Back", new Vector3(0, backY, -f.HalfL - (f.Car ? 0.035f : 0.05f)));
+        parts.PlateBack = Child(root, "Plate Back", new Vector3(0, backY, -f.HalfL - (f.Car ? 0.035f : 0.02f)));
         AddMesh(parts.PlateBack, CarMeshFactory.Box(size, Vector3.Zero), new Material(plate));
     }
 }
