@@ -214,12 +214,12 @@ public static class VehicleTemplates
     }
 
     /// <summary>
-    /// Where the driver's eyes are: low behind the windscreen in a car; in a bus or a truck high in the cab, near
+    /// Where the driver's eyes are: low in the front seat of a car, an arm's length behind the wheel; in a bus or a truck high in the cab, near
     /// the left side and further back from the tall screen.
     /// </summary>
     public static Vector3 DriverEye(VehicleDesign s)
     {
-        if (s.Class == VehicleType.Car) return new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.7f);
+        if (s.Class == VehicleType.Car) return new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.95f);
         float eye = MathF.Max(s.BeltLine + 0.3f, s.RoofHeight - 0.9f);
         return new Vector3(-(s.Width * 0.5f - 0.6f), eye, s.CabinFront - 1.2f);
     }

@@ -104,30 +104,28 @@ public sealed class VehicleModelTests
         var (engine, root, _) = Make(name);
         using var __ = engine;
         var mesh = root.Transform.Find("Body")!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
-        var (centre, _) = mesh.Bounds;
+        var (_, size) = mesh.Bounds;
         // Welded by position, every edge is used once each way round: no hole, no triangle turned over.
         var ids = new Dictionary<Vector3, int>();
         int Id(int v) => ids.TryGetValue(mesh.Vertices[v], out int id) ? id : ids[mesh.Vertices[v]] = ids.Count;
         var edges = new Dictionary<(int, int), int>();
         var tris = mesh.Triangles;
-        int outward = 0, counted = 0;
+        var p = mesh.Vertices;
+        double volume = 0;
         for (int i = 0; i < tris.Length; i += 3)
         {
             int a = Id(tris[i]), b = Id(tris[i + 1]), c = Id(tris[i + 2]);
             if (a == b || b == c || a == c) continue; // collapsed where the arch lifts the sill
             foreach (var e in new[] { (a, b), (b, c), (c, a) }) edges[e] = edges.GetValueOrDefault(e) + 1;
-            var p = mesh.Vertices;
-            var n = Vector3.Cross(p[tris[i + 1]] - p[tris[i]], p[tris[i + 2]] - p[tris[i]]);
-            if (n.LengthSquared() < 1e-12f) continue;
-            counted++;
-            var mid = (p[tris[i]] + p[tris[i + 1]] + p[tris[i + 2]]) / 3f;
-            if (Vector3.Dot(n, mid - centre) > 0f) outward++;
+            volume += Vector3.Dot(p[tris[i]], Vector3.Cross(p[tris[i + 1]], p[tris[i + 2]])) / 6.0;
         }
         int open = 0;
         foreach (var ((a, b), count) in edges)
             if (count != 1 || edges.GetValueOrDefault((b, a)) != 1) open++;
         Assert.True(open == 0, $"{name}: {open} edges are not shared by two opposite triangles");
-        Assert.True(outward > counted * 0.9, $"{name}: only {outward} of {counted} triangles face away from the middle");
+        // Wound outwards the enclosed volume is positive (inside out it would be negative) (a bus is mostly its open cabin well).
+        double box = (double)size.X * size.Y * size.Z;
+        Assert.InRange(volume / box, 0.1, 1.0);
     }
 
     [Fact]

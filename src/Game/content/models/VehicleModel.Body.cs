@@ -51,11 +51,24 @@ public static partial class VehicleModel
             extra.Add(az - ar); extra.Add(az + ar);
             extra.Add(az - ar - 0.004f); extra.Add(az + ar + 0.004f);
         }
+        var (tub0, tub1, tubX, floor) = Tub(f);
+        foreach (var (az, _, ar) in f.Arches)
+        {
+            extra.Add(az - ar - 0.002f); extra.Add(az + ar + 0.002f);
+        }
+        extra.Add(tub0); extra.Add(tub0 - 0.004f); extra.Add(tub1); extra.Add(tub1 + 0.004f);
         int steps = Math.Clamp((int)((f.HalfL - f.ShellBack) / 0.045f), 40, 240);
         var zs = ModelMeshes.Steps(f.ShellBack, f.HalfL, steps, extra);
         float inner = f.ArchInnerX;
         Vector3 Arch(Vector3 p)
         {
+            // The cabin is open into the shell: inside the sills the top drops to the floor.
+            if (p.Z >= tub0 && p.Z <= tub1 && p.Y > floor)
+            {
+                // Over a wheel the well keeps clear of the arch: a wheel box stands in the floor there.
+                float x = float.IsNegativeInfinity(f.ArchTop(p.Z)) ? tubX : inner - 0.03f;
+                if (MathF.Abs(p.X) < x) p.Y = floor;
+            }
             if (MathF.Abs(p.X) <= inner) return p;
             float top = f.ArchTop(p.Z);
             if (p.Y < top) p.Y = top;
@@ -109,6 +122,17 @@ public static partial class VehicleModel
         }
         else if (f.Bus)
             AddMesh(Child(root, "Grille"), ModelMeshes.Block(new Vector3(f.W * 0.62f, 0.3f, 0.06f), new Vector3(0, f.Gc + 0.75f, f.HalfL + 0.005f), 0.04f, 16, "Grille"), m.Black);
+    }
+
+    /// <summary>The cabin's well in the lower shell: from z0 to z1, inside ±x, down to the floor height.</summary>
+    private static (float Z0, float Z1, float X, float Floor) Tub(Frame f)
+    {
+        var s = f.S;
+        var eye = VehicleTemplates.DriverEye(s);
+        float floor = f.Car ? f.Gc + 0.2f : f.Truck ? eye.Y - 1.2f : eye.Y - 1.4f;
+        float z0 = f.Car ? s.CabinBack + 0.05f : f.Truck ? s.CabinBack + 0.05f : -f.HalfL + 0.35f;
+        float z1 = s.CabinFront - (f.Car ? 0.08f : 0.12f);
+        return (z0, z1, f.W * 0.5f - (f.Car ? 0.1f : 0.08f), MathF.Max(floor, f.Gc + 0.1f));
     }
 
     /// <summary>The doors cut from the lower shell (cars and truck cabs); a bus has its folding doors instead.</summary>

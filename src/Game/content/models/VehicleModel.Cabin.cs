@@ -18,10 +18,16 @@ public static partial class VehicleModel
         var eye = VehicleTemplates.DriverEye(s);
         float zF = s.CabinFront, zB = s.CabinBack;
 
-        // The trim over the shell's top inside the cabin: the floor line, door tops and parcel shelf seen through the glass.
-        float Edge(ShellRing r) => ShellSurface.SideU(r, r.Top - 0.04f);
-        float t0 = MathF.Max(zB + 0.02f, f.ShellBack + 0.05f), t1 = zF - 0.02f;
-        AddMesh(Child(interior, "Trim"), ModelMeshes.Panel(f.Lower, t0, t1, Edge, r => 0.5f - Edge(r), 24, 24, 0.003f, 0.004f, "Trim"), m.Interior);
+        // The lining of the cabin's well: carpet, door cards and the walls at either end.
+        var (tub0, tub1, tubX, floor) = Tub(f);
+        var lining = new MeshBuilder();
+        float len = tub1 - tub0, midZ = (tub0 + tub1) * 0.5f, wallTop = f.Belt - 0.01f;
+        lining.Append(ModelMeshes.Block(new Vector3(tubX * 2f - 0.02f, 0.03f, len - 0.02f), new Vector3(0, floor + 0.015f, midZ), 0.01f, 8));
+        foreach (int side in new[] { -1, 1 })
+            lining.Append(ModelMeshes.Block(new Vector3(0.03f, wallTop - floor, len - 0.02f), new Vector3(side * (tubX - 0.02f), (wallTop + floor) * 0.5f, midZ), 0.012f, 8));
+        lining.Append(ModelMeshes.Block(new Vector3(tubX * 2f - 0.02f, wallTop - floor, 0.03f), new Vector3(0, (wallTop + floor) * 0.5f, tub0 + 0.02f), 0.012f, 8));
+        lining.Append(ModelMeshes.Block(new Vector3(tubX * 2f - 0.02f, wallTop - floor, 0.03f), new Vector3(0, (wallTop + floor) * 0.5f, tub1 - 0.02f), 0.012f, 8));
+        AddMesh(Child(interior, "Lining"), lining.Finish("Lining"), m.Interior);
 
         var dash = new MeshBuilder();
         var seats = new MeshBuilder();
@@ -29,19 +35,20 @@ public static partial class VehicleModel
         Vector3 wheelAt;
         if (f.Car)
         {
-            dash.Append(ModelMeshes.Block(new Vector3(f.W * 0.84f, 0.17f, 0.4f), new Vector3(0, f.Belt - 0.02f, zF - 0.3f), 0.07f, 20));
-            dash.Append(ModelMeshes.Block(new Vector3(0.34f, 0.05f, 0.12f), new Vector3(eye.X, f.Belt + 0.065f, zF - 0.27f), 0.03f, 14));
-            dash.Append(ModelMeshes.Block(new Vector3(0.2f, 0.3f, 0.55f), new Vector3(0, f.Belt - 0.3f, zF - 0.75f), 0.05f, 14));
+            dash.Append(ModelMeshes.Block(new Vector3(f.W * 0.84f, 0.17f, 0.38f), new Vector3(0, f.Belt - 0.02f, zF - 0.28f), 0.07f, 20));
+            dash.Append(ModelMeshes.Block(new Vector3(0.34f, 0.05f, 0.12f), new Vector3(eye.X, f.Belt + 0.065f, zF - 0.4f), 0.03f, 14));
+            dash.Append(ModelMeshes.Block(new Vector3(f.W * 0.8f, f.Belt - floor - 0.1f, 0.25f), new Vector3(0, (f.Belt + floor) * 0.5f - 0.05f, zF - 0.22f), 0.06f, 16));
+            dash.Append(ModelMeshes.Block(new Vector3(0.22f, 0.3f, 0.6f), new Vector3(0, floor + 0.15f, zF - 0.7f), 0.05f, 14));
             wheelRadius = 0.18f;
             tilt = 24f;
-            wheelAt = new Vector3(eye.X, f.Belt + 0.0f, zF - 0.42f);
+            wheelAt = new Vector3(eye.X, f.Belt - 0.01f, zF - 0.56f);
             float cushion = f.Belt - 0.42f;
             float backTop = MathF.Min(f.Belt + 0.28f, f.Roof - 0.2f);
             float seatZ = eye.Z - 0.2f;
             foreach (float x in new[] { -MathF.Abs(eye.X), MathF.Abs(eye.X) })
                 Seat(seats, new Vector3(x, cushion, seatZ), 0.5f, backTop - cushion, f.Roof - 0.06f);
-            float rearZ = seatZ - 0.85f;
-            if (rearZ - 0.1f > zB + s.RearScreenRun * 0.3f)
+            float rearZ = seatZ - 0.8f;
+            if (rearZ > zB + 0.1f)
                 Seat(seats, new Vector3(0, cushion + 0.02f, rearZ), f.W * 0.78f, backTop - cushion - 0.06f, f.Roof - 0.08f);
         }
         else
@@ -53,12 +60,15 @@ public static partial class VehicleModel
             wheelAt = new Vector3(eye.X, eye.Y - 0.5f, eye.Z + 0.55f);
             float cushion = eye.Y - 0.78f;
             Seat(seats, new Vector3(eye.X, cushion, eye.Z - 0.22f), 0.55f, 0.75f, f.Roof - 0.1f);
+            if (cushion - floor > 0.35f)
+                dash.Append(ModelMeshes.Block(new Vector3(0.5f, cushion - floor - 0.06f, 0.5f), new Vector3(eye.X, (cushion + floor) * 0.5f - 0.03f, eye.Z + 0.03f), 0.04f, 12));
+            dash.Append(ModelMeshes.Block(new Vector3(f.W * 0.86f, dashTop - floor - 0.4f, 0.3f), new Vector3(0, (dashTop - 0.4f + floor) * 0.5f, zF - 0.3f), 0.05f, 14));
             if (f.Truck)
                 Seat(seats, new Vector3(-eye.X, cushion, eye.Z - 0.22f), 0.55f, 0.75f, f.Roof - 0.1f);
             else
             {
                 // Rows of two-and-two seats down the bus, clear of the middle door.
-                float back = f.Belt - 0.3f;
+                float back = floor + 0.45f;
                 var doors = BusDoorSpans(f);
                 for (float z = eye.Z - 1.3f; z > zB + 0.5f; z -= 0.82f)
                     foreach (float x in new[] { -(f.W * 0.5f - 0.32f), -(f.W * 0.5f - 0.78f), f.W * 0.5f - 0.78f, f.W * 0.5f - 0.32f })
