@@ -84,9 +84,15 @@ public static class ModelMeshes
             }
         for (int end = 0; end < 2; end++)
         {
-            int first = end == 0 ? 0 : (zs.Count - 1) * ringPoints;
+            // The cap has its own copies of the ring's points, so its flat face does not bend the sides' shading.
+            int ring = end == 0 ? 0 : (zs.Count - 1) * ringPoints;
+            int first = b.Vertices.Count;
             var centre = Vector3.Zero;
-            for (int j = 0; j < ringPoints; j++) centre += b.Vertices[first + j];
+            for (int j = 0; j < ringPoints; j++)
+            {
+                centre += b.Vertices[ring + j];
+                b.Add(b.Vertices[ring + j]);
+            }
             int c = b.Add(centre / ringPoints);
             var outward = end == 0 ? -Vector3.UnitZ : Vector3.UnitZ;
             for (int j = 0; j < ringPoints; j++) b.Facing(c, first + j, first + (j + 1) % ringPoints, outward);

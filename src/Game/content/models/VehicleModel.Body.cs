@@ -66,7 +66,7 @@ public static partial class VehicleModel
             if (p.Z >= tub0 && p.Z <= tub1 && p.Y > floor)
             {
                 // Over a wheel the well keeps clear of the arch: a wheel box stands in the floor there.
-                float x = float.IsNegativeInfinity(f.ArchTop(p.Z)) ? tubX : inner - 0.03f;
+                float x = f.ArchTop(p.Z) < floor - 0.02f ? tubX : inner - 0.03f;
                 if (MathF.Abs(p.X) < x) p.Y = floor;
             }
             if (MathF.Abs(p.X) <= inner) return p;
@@ -129,7 +129,7 @@ public static partial class VehicleModel
     {
         var s = f.S;
         var eye = VehicleTemplates.DriverEye(s);
-        float floor = f.Car ? f.Gc + 0.2f : f.Truck ? eye.Y - 1.2f : eye.Y - 1.4f;
+        float floor = f.Car ? f.Gc + 0.2f : f.Truck ? MathF.Max(eye.Y - 1.2f, f.WheelTop + 0.15f) : eye.Y - 1.4f;
         float z0 = f.Car ? s.CabinBack + 0.05f : f.Truck ? s.CabinBack + 0.05f : -f.HalfL + 0.35f;
         float z1 = s.CabinFront - (f.Car ? 0.08f : 0.12f);
         return (z0, z1, f.W * 0.5f - (f.Car ? 0.1f : 0.08f), MathF.Max(floor, f.Gc + 0.1f));
@@ -162,8 +162,9 @@ public static partial class VehicleModel
             for (int side = -1; side <= 1; side += 2)
             {
                 string name = "Door " + (tag.Length == 0 ? (side < 0 ? "L" : "R") : tag + (side < 0 ? "L" : "R"));
-                float Bottom(ShellRing r) => ShellSurface.SideU(r, MathF.Max(ySill, f.ArchTop(r.Z, 0.035f)));
-                float Top(ShellRing r) => ShellSurface.SideU(r, yTop);
+                // Both edges stay on the side, under the shoulder where the nose drops.
+                float Top(ShellRing r) => ShellSurface.SideU(r, MathF.Min(yTop, r.Top - 0.04f));
+                float Bottom(ShellRing r) => MathF.Min(ShellSurface.SideU(r, MathF.Max(ySill, f.ArchTop(r.Z, 0.035f))), Top(r) - 0.002f);
                 Func<ShellRing, float> u0 = side > 0 ? Bottom : r => 0.5f - Top(r);
                 Func<ShellRing, float> u1 = side > 0 ? Top : r => 0.5f - Bottom(r);
                 var mesh = ModelMeshes.Panel(f.Lower, z0, z1, u0, u1, 28, 22, 0.002f, 0.008f, name);

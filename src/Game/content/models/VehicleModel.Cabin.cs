@@ -47,17 +47,19 @@ public static partial class VehicleModel
             float seatZ = eye.Z - 0.2f;
             foreach (float x in new[] { -MathF.Abs(eye.X), MathF.Abs(eye.X) })
                 Seat(seats, new Vector3(x, cushion, seatZ), 0.5f, backTop - cushion, f.Roof - 0.06f);
-            float rearZ = seatZ - 0.8f;
-            if (rearZ > zB + 0.1f)
-                Seat(seats, new Vector3(0, cushion + 0.02f, rearZ), f.W * 0.78f, backTop - cushion - 0.06f, f.Roof - 0.08f);
+            // The bench keeps its back inside the rear screen.
+            float rearZ = MathF.Max(seatZ - 0.8f, f.ZBT - s.RearScreenRun * 0.25f + 0.12f);
+            if (rearZ < seatZ - 0.45f)
+                Seat(seats, new Vector3(0, cushion + 0.02f, rearZ), f.W * 0.78f, f.Belt + 0.12f - cushion, f.Roof - 0.1f);
         }
         else
         {
-            float dashTop = eye.Y - 0.58f;
+            // A truck's dash sits under its high belt, behind the well's front wall; a bus's stands above the belt.
+            float dashTop = f.Truck ? f.Belt - 0.02f : MathF.Max(eye.Y - 0.58f, f.Belt + 0.1f);
             dash.Append(ModelMeshes.Block(new Vector3(f.W * 0.9f, 0.5f, 0.5f), new Vector3(0, dashTop - 0.25f, zF - 0.35f), 0.08f, 20));
             wheelRadius = f.Bus ? 0.24f : 0.23f;
             tilt = f.Bus ? 55f : 38f;
-            wheelAt = new Vector3(eye.X, eye.Y - 0.5f, eye.Z + 0.55f);
+            wheelAt = new Vector3(eye.X, eye.Y - (f.Truck ? 0.42f : 0.5f), eye.Z + 0.55f);
             float cushion = eye.Y - 0.78f;
             Seat(seats, new Vector3(eye.X, cushion, eye.Z - 0.22f), 0.55f, 0.75f, f.Roof - 0.1f);
             if (cushion - floor > 0.35f)
