@@ -211,6 +211,16 @@ public static class VehicleTemplates
             st.ABS = s.ABS;
             st.TCS = s.TCS;
         });
+
+        // Dents on the body and its panels; the wheels are parts of their own.
+        root.AddComponent<VehicleDamageController>(d =>
+        {
+            d.DamageDistanceCurve = VehicleDamageController.SmoothFalloff();
+            // A small car's front crushes by about 0.3-0.4 m against a rigid barrier at 50 km/h; this scale of
+            // displacement gives that depth at the point of contact (the package's default leaves a 5 cm scuff).
+            d.DeformMultiplier = 2.2f;
+            foreach (var w in wheels) d.IgnoreFindInChildsMeshesAndColliders.Add(w.Transform);
+        });
     }
 
     /// <summary>

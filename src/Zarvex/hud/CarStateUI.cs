@@ -44,6 +44,8 @@ public class CarStateUI : InitializePlayer
     public Image? ABSIcon, TCSIcon, HandbrakeIcon;
     public Image? WheelImageRef;
     public Image? EngineImage;
+    /// <summary>Template icon for the body parts (panels that come loose, windows, lamps); hidden itself, copied per part.</summary>
+    public Image? PartImageRef;
     public Color FullHPPartColor, HightHPPartColor, LowHPPartColor, DeadPartColor;
     public float MaxLocalDistanceBetweenWheels = 20f;
     /// <summary>The caption under the damage diagram; without one set, the child label named <see cref="DamageCaptionName"/>.</summary>
@@ -61,7 +63,13 @@ public class CarStateUI : InitializePlayer
     private float blendT;
     private Color blendFrom, blendTo;
     private Image[] WheelImages = Array.Empty<Image>();
+    private Image[] PartImages = Array.Empty<Image>();
+    // Loose-able panels have no health events: their icons follow them each frame, redrawn only on a change.
+    private DetachableObject?[] PartPanels = Array.Empty<DetachableObject?>();
+    private float[] PartPanelShown = Array.Empty<float>();
     private readonly Dictionary<DamageableObject, Action<float>> ActionsDict = new();
+    // A kill reports its change before health reaches 0: the death that follows colours the icon dead.
+    private readonly Dictionary<DamageableObject, Action> DeathActionsDict = new();
     private int shownSpeed = int.MinValue;
 
     /// <summary>Rev state shown now.</summary>
@@ -69,6 +77,9 @@ public class CarStateUI : InitializePlayer
 
     /// <summary>The wheel icons made for the bound car, by wheel index.</summary>
     public IReadOnlyList<Image> WheelIcons => WheelImages;
+
+    /// <summary>The body-part icons made for the bound car: its detachable panels first, then its other damageable parts.</summary>
+    public IReadOnlyList<Image> PartIcons => PartImages;
 
     protected override void Awake()
     {
@@ -108,6 +119,11 @@ public class CarStateUI : InitializePlayer
         foreach (var image in WheelImages)
             if (image != null) Destroy(image.GameObject);
         WheelImages = Array.Empty<Image>();
+        foreach (var image in PartImages)
+            if (image != null) Destroy(image.GameObject);
+        PartImages = Array.Empty<Image>();
+        PartPanels = Array.Empty<DetachableObject?>();
+        PartPanelShown = Array.Empty<float>();
         base.Uninitialize();
     }
 
@@ -116,6 +132,9 @@ public class CarStateUI : InitializePlayer
         foreach (var (part, handler) in ActionsDict)
             if (part != null) part.OnChangeHealthAction -= handler;
         ActionsDict.Clear();
+        foreach (var (part, handler) in DeathActionsDict)
+            if (part != null) part.OnDeathAction -= handler;
+        DeathActionsDict.Clear();
     }
 
     private void BuildDamageDiagram()
@@ -159,6 +178,8 @@ public class CarStateUI : InitializePlayer
             }
         }
 
+        BuildPartIcons(vehicle, wheels);
+
         if (EngineImage != null)
         {
             var engine = Car != null ? Car!.EngineDamageableObject : null;
@@ -171,6 +192,73 @@ public class CarStateUI : InitializePlayer
         }
     }
 
+    /// <summary>One icon per body part, placed like the part seen from above on the wheels' scale.</summary>
+    private void BuildPartIcons(VehicleController vehicle, Wheel[] wheels)
+    {
+        if (PartImageRef == null) return;
+        var template = PartImageRef!;
+        template.GameObject.SetActive(true);
+        var panels = vehicle.GetComponentsInChildren<DetachableObject>();
+        var engine = Car != null ? Car!.EngineDamageableObject : null;
+        var others = new List<DamageableObject>();
+        foreach (var part in vehicle.GetComponentsInChildren<DamageableObject>())
+        {
+            if (part is Wheel || (engine != null && ReferenceEquals(part, engine))) continue;
+            others.Add(part);
+        }
+        float radius = 0f;
+        foreach (var w in wheels)
+            if (w != null) radius = MathF.Max(radius, w.LocalPositionOnAwake.Length());
+        float scale = radius > 0f ? MaxLocalDistanceBetweenWheels / radius : 0f;
+        int count = panels.Length + others.Count;
+        PartImages = new Image[count];
+        PartPanels = new DetachableObject?[count];
+        PartPanelShown = new float[count];
+        var vt = vehicle.Transform;
+        for (int i = 0; i < count; i++)
+        {
+            Transform partTransform = i < panels.Length ? panels[i].Transform : others[i - panels.Length].Transform;
+            var copy = new GameObject(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", template.GameObject.Name, partTransform.GameObject.Name));
+            copy.Transform.SetParent(template.Transform.Parent, false);
+            var image = copy.AddComponent<Image>(img =>
+            {
+                img.Color = FullHPPartColor;
+                img.Size = template.Size;
+                img.CornerRadius = template.CornerRadius;
+                img.AnchorMin = template.AnchorMin;
+                img.AnchorMax = template.AnchorMax;
+                img.Pivot = template.Pivot;
+                img.Texture = template.Texture;
+                img.RaycastTarget = false;
+            });
+            var p = vt.InverseTransformPoint(partTransform.Position);
+            image.AnchoredPosition = new System.Numerics.Vector2(p.X * scale, p.Z * scale);
+            PartImages[i] = image;
+            if (i < panels.Length)
+            {
+                PartPanels[i] = panels[i];
+                PartPanelShown[i] = -1f;
+            }
+            else Watch(others[i - panels.Length], image);
+        }
+        template.GameObject.SetActive(false);
+        UpdatePanelIcons();
+    }
+
+    private void UpdatePanelIcons()
+    {
+        for (int i = 0; i < PartPanels.Length; i++)
+        {
+            var panel = PartPanels[i];
+            if (panel == null) continue;
+            float h = panel!.HealthPercent;
+            if (h == PartPanelShown[i]) continue;
+            PartPanelShown[i] = h;
+            var image = PartImages[i];
+            if (image != null) image.Color = ColorFor(h);
+        }
+    }
+
     private void Watch(DamageableObject part, Image image)
     {
         OnChangeHealthPart(part, image);
@@ -178,20 +266,27 @@ public class CarStateUI : InitializePlayer
         if (ActionsDict.TryGetValue(part, out var old)) part.OnChangeHealthAction -= old;
         ActionsDict[part] = handler;
         part.OnChangeHealthAction += handler;
+        Action death = () => OnChangeHealthPart(part, image);
+        if (DeathActionsDict.TryGetValue(part, out var oldDeath)) part.OnDeathAction -= oldDeath;
+        DeathActionsDict[part] = death;
+        part.OnDeathAction += death;
     }
 
     /// <summary>Colours a part's icon by its health.</summary>
     private void OnChangeHealthPart(DamageableObject part, Image image)
     {
         if (image == null) return;
-        float h = part.HealthPercent;
-        image.Color = h >= 1f ? FullHPPartColor : h <= 0f ? DeadPartColor : Color.Lerp(LowHPPartColor, HightHPPartColor, h);
+        image.Color = ColorFor(part.HealthPercent);
     }
+
+    private Color ColorFor(float h) =>
+        h >= 1f ? FullHPPartColor : h <= 0f ? DeadPartColor : Color.Lerp(LowHPPartColor, HightHPPartColor, h);
 
     protected override void Update()
     {
         if (!IsInitialized) return;
         float dt = Time.DeltaTime;
+        UpdatePanelIcons();
 
         if (UpdateSpeedTimer > 0f) UpdateSpeedTimer -= dt;
         if (UpdateSpeedTimer <= 0f)

@@ -88,6 +88,7 @@ public static class CarStateUILayout
         var wheelLayer = Child(diagram, "Wheels");
         Image(wheelLayer, Vector2.Zero, new Vector2(60, 80), Color.Clear, 0);
         var wheelIcon = Image(Child(wheelLayer, "WheelIcon"), Vector2.Zero, new Vector2(10, 18), Low, 3);
+        var partIcon = Image(Child(wheelLayer, "PartIcon"), Vector2.Zero, new Vector2(6, 6), Low, 2);
         var engineIcon = Image(Child(diagram, "EngineIcon"), new Vector2(0, 20), new Vector2(16, 14), Low, 3);
         Label(diagram, "DamageCaption", "CAR", 14, new Vector2(0, -50), new Vector2(60, 18));
 
@@ -118,6 +119,7 @@ public static class CarStateUILayout
             ui.TCSIcon = tcs;
             ui.WheelImageRef = wheelIcon;
             ui.EngineImage = engineIcon;
+            ui.PartImageRef = partIcon;
             ui.FullHPPartColor = new Color(0.35f, 0.9f, 0.45f, 1f);
             ui.HightHPPartColor = new Color(0.95f, 0.85f, 0.25f, 1f);
             ui.LowHPPartColor = new Color(1f, 0.35f, 0.1f, 1f);

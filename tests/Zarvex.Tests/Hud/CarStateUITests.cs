@@ -100,6 +100,45 @@ public sealed class CarStateUITests
     }
 
     [Fact]
+    public void Body_part_icons_sit_where_the_parts_are_and_show_their_health()
+    {
+        var rig = new PlayerRig(car =>
+        {
+            var door = new GameObject("Door L");
+            door.Transform.SetParent(car.Transform, false);
+            door.Transform.LocalPosition = new Vector3(-0.9f, 0.7f, 0.3f);
+            door.AddComponent<DetachableObject>(d => d.LooseForce = 10f);
+            var screen = new GameObject("Windscreen");
+            screen.Transform.SetParent(car.Transform, false);
+            screen.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.9f);
+            screen.AddComponent<MeshRenderer>();
+            screen.AddComponent<GlassDO>(g => g.Health = 40f);
+        });
+        using var _ = rig;
+        var ui = PlayerRig.Part<CarStateUI>(rig.Bind());
+        rig.Scene.Step();
+        var door = rig.Car.GetComponentInChildren<DetachableObject>()!;
+        var glass = rig.Car.GetComponentInChildren<GlassDO>()!;
+        Assert.Equal(2, ui.PartIcons.Count);
+        var (doorIcon, glassIcon) = (ui.PartIcons[0], ui.PartIcons[1]);
+        Assert.True(doorIcon.AnchoredPosition.X < -5f, "the left door shows on the left");
+        Assert.True(glassIcon.AnchoredPosition.Y > doorIcon.AnchoredPosition.Y, "the windscreen ahead of the door");
+        Assert.False(ui.PartImageRef!.GameObject.ActiveSelf);
+        Assert.All(ui.PartIcons, i => Assert.Equal(ui.FullHPPartColor, i.Color));
+
+        door.SetDamageForce(5f);
+        glass.SetDamage(30f);
+        rig.Scene.Step();
+        Assert.Equal(Color.Lerp(ui.LowHPPartColor, ui.HightHPPartColor, 0.5f), doorIcon.Color);
+        Assert.Equal(Color.Lerp(ui.LowHPPartColor, ui.HightHPPartColor, 0.25f), glassIcon.Color);
+        door.SetDamageForce(5f);
+        glass.Kill();
+        rig.Scene.Step();
+        Assert.Equal(ui.DeadPartColor, doorIcon.Color);
+        Assert.Equal(ui.DeadPartColor, glassIcon.Color);
+    }
+
+    [Fact]
     public void Unbinding_removes_the_icons_and_their_health_subscriptions()
     {
         var (rig, ui) = Bound();

@@ -185,6 +185,9 @@ public class VehicleController : Behaviour
 
     protected override void OnCollisionEnter(Collision collision) => CollisionAction.SafeInvoke(this, collision);
 
+    /// <summary>A loose body part of this vehicle hit something: the vehicle reacts as to its own collision.</summary>
+    internal void OnPartCollision(Collision collision) => OnCollisionEnter(collision);
+
     protected sealed override void OnCollisionStay(Collision collision) => CollisionStayAction.SafeInvoke(this, collision);
 
     /// <summary>Puts the vehicle back on its wheels: 2 m up, same heading, no pitch, roll or motion.</summary>
