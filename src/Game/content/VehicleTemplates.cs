@@ -213,7 +213,7 @@ public static class VehicleTemplates
         });
 
         // Dents on the body and its panels; the wheels are parts of their own.
-        root.AddComponent<VehicleDamageController>(d =>
+        var damage = root.AddComponent<VehicleDamageController>(d =>
         {
             d.DamageDistanceCurve = VehicleDamageController.SmoothFalloff();
             // A small car's front crushes by about 0.3-0.4 m against a rigid barrier at 50 km/h; this scale of
@@ -221,6 +221,7 @@ public static class VehicleTemplates
             d.DeformMultiplier = 2.2f;
             foreach (var w in wheels) d.IgnoreFindInChildsMeshesAndColliders.Add(w.Transform);
         });
+        VehicleDamageParts.Wire(root, s, model, damage);
     }
 
     /// <summary>

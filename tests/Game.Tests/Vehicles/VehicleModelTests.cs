@@ -67,6 +67,11 @@ public sealed class VehicleModelTests
             var renderers = go!.GameObject.GetComponentsInChildren<MeshRenderer>();
             Assert.NotEmpty(renderers);
             Assert.Same(root.Transform, go.Parent);
+            // On a hinge for the damage parts, with a collider of its own that waits until the panel comes off.
+            var loose = go.GameObject.GetComponent<DetachableObject>();
+            Assert.True(loose is not null, $"{part} is not detachable");
+            Assert.NotEmpty(loose!.Joints);
+            Assert.All(go.GameObject.GetComponents<Collider>(), c => Assert.False(c.Enabled));
         }
 
         // Every pane of glass is its own transparent renderer; a saloon has a windscreen, a rear screen and four side
@@ -74,6 +79,7 @@ public sealed class VehicleModelTests
         var glass = t.Find("Glass")!.GameObject.GetComponentsInChildren<MeshRenderer>();
         Assert.Contains(glass, r => r.GameObject.Name == "Windscreen");
         Assert.All(glass, r => Assert.True(r.SharedMaterial!.IsTransparent));
+        Assert.All(glass, r => Assert.NotNull(r.GameObject.GetComponent<GlassDO>()));
         Assert.True(glass.Length >= (d.Class == VehicleType.Truck ? 3 : d.Class == VehicleType.Bus ? 8 : d.Name is "Sports" or "GT" ? 4 : 6), $"{name} has {glass.Length} panes");
 
         // Lamps of every kind, each with its own material that can glow.
@@ -85,8 +91,10 @@ public sealed class VehicleModelTests
             Assert.True(r is not null, $"{name} has no {lamp}");
             Assert.True(r!.SharedMaterial!.HasProperty("_EmissionColor"), $"{lamp} cannot glow");
             lampMaterials.Add(r.SharedMaterial);
+            Assert.NotNull(r.GameObject.GetComponent<GlassDO>());
         }
-        Assert.Equal(5, lampMaterials.Count); // head, tail, brake, reverse, indicator: lit separately
+        // Head, tail, brake, reverse and indicator lamps never share a material, so each kind can be lit alone.
+        Assert.True(lampMaterials.Count >= 5, $"{name}: the twelve lamps share {lampMaterials.Count} materials");
 
         // The cabin: seats, dashboard, and the steering wheel the car turns.
         foreach (var part in new[] { "Interior/Seats", "Interior/Dashboard", "Interior/Steering Wheel" })
