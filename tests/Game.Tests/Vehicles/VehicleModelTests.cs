@@ -199,3 +199,47 @@ public sealed class VehicleModelTests
         }
     }
 }
+
+/// <summary>The default car's panels and glass in a real crash: what takes the hit is what faces it, and F2 makes it whole.</summary>
+public sealed class VehicleModelCrashTests
+{
+    [Fact]
+    public void A_50_kmh_block_hit_harms_the_front_panels_only_and_F2_puts_them_back()
+    {
+        using var level = new PlayableLevel();
+        var car = level.Car;
+        var damage = car.GetComponent<VehicleDamageController>()!;
+        var t = car.Transform;
+        var block = new GameObject("Concrete block");
+        block.Transform.SetPositionAndRotation(t.Position + t.Forward * 12f + Vector3.UnitY * 1f, t.Rotation);
+        block.AddComponent<BoxCollider>(c => c.Size = new Vector3(6f, 2f, 1f));
+        block.AddComponent<CollisionItem>();
+        level.Host.RunFrames(1);
+        car.RB.Velocity = t.Forward * (50f / 3.6f);
+        level.Park();
+        level.Input.SetKey(KeyCode.Space, false);
+        int hits = 0;
+        damage.OnDamageAction += _ => hits++;
+        Assert.True(level.Host.RunUntil(() => hits > 0, 150), "the car never hit the block");
+        level.RunSeconds(1f);
+
+        DetachableObject Part(string name) => t.Find(name)!.GameObject.GetComponent<DetachableObject>()!;
+        Assert.Contains(damage.DetachableObjects, d => d == Part("Bumper Front"));
+        float front = Part("Bumper Front").HealthPercent, bonnet = Part("Bonnet").HealthPercent;
+        Assert.True(front < 1f || bonnet < 1f, $"the front bumper ({front:P0}) and bonnet ({bonnet:P0}) took nothing");
+        foreach (var rear in new[] { "Bumper Back", "Boot", "Door RL", "Door RR" })
+            Assert.Equal(1f, Part(rear).HealthPercent);
+
+        level.Input.PressKey(KeyCode.F2);
+        level.Host.RunFrame();
+        level.Input.ReleaseKey(KeyCode.F2);
+        Assert.True(level.Host.RunUntil(() => !damage.IsRestoring, 300));
+        foreach (var d in damage.DetachableObjects)
+        {
+            Assert.False(d.IsLoose, $"{d.GameObject.Name} still hangs loose after F2");
+            Assert.Equal(1f, d.HealthPercent);
+            Assert.Same(t, d.Transform.Parent);
+        }
+        foreach (var g in car.GetComponentsInChildren<GlassDO>()) Assert.False(g.IsBrokenShown, $"{g.GameObject.Name} is still broken after F2");
+    }
+}
