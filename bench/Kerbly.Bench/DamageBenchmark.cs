@@ -188,6 +188,13 @@ public class DentedLevelBenchmark
         input.SetAxis("Steer", 0.6f);
         host.RunFrames(600);
         if (car.CurrentSpeed < 2f) throw new InvalidOperationException($"the car is not under way ({car.CurrentSpeed} m/s)");
+        int applied = 0;
+        car.GetComponent<VehicleDamageController>()!.OnDamageAction += _ => applied++;
+        host.RunFrames(300);
+        var wheels = car.Wheels;
+        float health = 0f;
+        foreach (var w in wheels) health += w.HealthPercent;
+        Console.WriteLine($"// dented {Dented}: speed {car.CurrentSpeed:F1} m/s, contacts applied in 5 s {applied}, wheel health {health / wheels.Length:F2}");
     }
 
     [GlobalCleanup]

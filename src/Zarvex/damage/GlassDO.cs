@@ -25,8 +25,11 @@ public class GlassDO : DamageableObject
     /// <summary>The renderer on this object.</summary>
     protected Renderer? Renderer;
 
-    /// <summary>The renderer's own material copies, captured at initialisation.</summary>
-    protected Material[]? Materials;
+    /// <summary>
+    /// The renderer's material slots as drawn at initialisation. No copies are made: a window's other slots (the
+    /// body paint of a door's glass renderer) keep sharing the car's materials, so a repaint still reaches them.
+    /// </summary>
+    protected Material?[]? Materials;
 
     /// <summary>The intact material of the glass slot.</summary>
     protected Material? DefaultGlassMaterial;
@@ -49,7 +52,7 @@ public class GlassDO : DamageableObject
         if (car.IsAlive()) VehicleSFX = car.GetComponentInChildren<IGlassShardsSound>(includeInactive: true);
         if (Renderer.IsAlive())
         {
-            Materials = Renderer.Materials;
+            Materials = Renderer.SharedMaterials;
             glassSlotValid = (uint)GlassMaterialIndex < (uint)Materials.Length;
             if (glassSlotValid) DefaultGlassMaterial = Materials[GlassMaterialIndex];
             else Log.Warning("[{0}] GlassMaterialIndex {1} names no material slot (the renderer has {2}); the glass keeps its look when it breaks",
@@ -63,12 +66,7 @@ public class GlassDO : DamageableObject
         {
             if (BrokenGlassMaterial.IsAlive())
             {
-                if (glassSlotValid && Materials is not null)
-                {
-                    Materials[GlassMaterialIndex] = BrokenGlassMaterial;
-                    Renderer.Materials = Materials;
-                    IsBrokenShown = true;
-                }
+                if (glassSlotValid) IsBrokenShown = PutInGlassSlot(BrokenGlassMaterial);
             }
             else
             {
@@ -95,11 +93,7 @@ public class GlassDO : DamageableObject
         {
             if (BrokenGlassMaterial.IsAlive())
             {
-                if (glassSlotValid && Materials is not null && DefaultGlassMaterial is not null)
-                {
-                    Materials[GlassMaterialIndex] = DefaultGlassMaterial;
-                    Renderer.Materials = Materials;
-                }
+                if (glassSlotValid && DefaultGlassMaterial is not null) PutInGlassSlot(DefaultGlassMaterial);
             }
             else Renderer.Enabled = true;
         }
@@ -107,13 +101,14 @@ public class GlassDO : DamageableObject
         if (ShardsParticles.IsAlive()) ShardsParticles.GameObject.SetActive(false);
     }
 
-    protected override void OnDestroy()
+    /// <summary>Swaps the glass slot only, taking the other slots as they are drawn now.</summary>
+    private bool PutInGlassSlot(Material material)
     {
-        // The material copies are this window's own: they go with it (a browsed garage car is re-made each time).
-        if (Materials is null) return;
-        for (int i = 0; i < Materials.Length; i++)
-            if (!ReferenceEquals(Materials[i], BrokenGlassMaterial)) Destroy(Materials[i]);
-        if (DefaultGlassMaterial is not null) Destroy(DefaultGlassMaterial);
-        Materials = null;
+        var slots = Renderer!.SharedMaterials;
+        if ((uint)GlassMaterialIndex >= (uint)slots.Length) return false;
+        slots[GlassMaterialIndex] = material;
+        Renderer.SharedMaterials = slots;
+        Materials = slots;
+        return true;
     }
 }

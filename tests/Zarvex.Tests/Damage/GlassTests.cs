@@ -61,14 +61,14 @@ public class GlassTests
         Assert.Equal(GlassShardsType.Medium, sound.Played[0].Type);
         Assert.Equal(glass.Transform.Position, sound.Played[0].At);
         Assert.Same(broken, renderer.GetSharedMaterial(1));
-        Assert.StartsWith("paint", renderer.GetSharedMaterial(0)!.Name);
-        Assert.StartsWith("seal", renderer.GetSharedMaterial(2)!.Name);
+        Assert.Equal("paint", renderer.GetSharedMaterial(0)!.Name);
+        Assert.Equal("seal", renderer.GetSharedMaterial(2)!.Name);
         Assert.True(shards.GameObject.ActiveSelf);
         Assert.True(shards.ParticleCount > 0);
 
         glass.RestoreObject();
         Assert.Same(intact, renderer.GetSharedMaterial(1));
-        Assert.StartsWith("paint", renderer.GetSharedMaterial(0)!.Name);
+        Assert.Equal("paint", renderer.GetSharedMaterial(0)!.Name);
         Assert.False(shards.GameObject.ActiveSelf);
         Assert.Equal(20f, glass.Health);
         glass.SetDamage(25f);
@@ -96,7 +96,7 @@ public class GlassTests
         Assert.True(cap.Contains(LogLevel.Warning, "GlassMaterialIndex 7"));
         glass.Kill();
         glass.RestoreObject();
-        Assert.Equal(new[] { "paint", "glass", "seal" }, Array.ConvertAll(renderer.SharedMaterials, m => m!.Name.Replace(" (Instance)", "")));
+        Assert.Equal(new[] { "paint", "glass", "seal" }, Array.ConvertAll(renderer.SharedMaterials, m => m!.Name));
         Assert.Single(sound.Played);
         Assert.False(shards.GameObject.ActiveSelf);
     }
@@ -120,13 +120,17 @@ public class GlassTests
     }
 
     [Fact]
-    public void Material_copies_go_with_the_window()
+    public void A_window_keeps_sharing_the_car_s_materials_whole_and_broken()
     {
         using var scene = new VehicleScene(gravity: false);
         var (glass, renderer, _, _) = CarWindow(scene, Mat("broken"));
-        var copies = renderer.Materials;
-        EngineObject.Destroy(glass.GameObject);
-        scene.Step();
-        foreach (var m in copies) Assert.True(m.IsDestroyed);
+        var paint = renderer.GetSharedMaterial(0)!;
+        Assert.DoesNotContain("(Instance)", paint.Name);   // no copy was made
+        paint.Color = new Color(0.1f, 0.2f, 0.9f);          // the garage repaints the car
+        glass.Kill();
+        Assert.Same(paint, renderer.GetSharedMaterial(0));
+        glass.RestoreObject();
+        Assert.Same(paint, renderer.GetSharedMaterial(0));
+        Assert.Equal("glass", renderer.GetSharedMaterial(1)!.Name);
     }
 }
