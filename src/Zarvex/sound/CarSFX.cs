@@ -31,6 +31,10 @@ public class CarSFX : VehicleSFX
     /// <summary>How fast the blend between the on-load and off-load layers follows the throttle, per second.</summary>
     public float LoadBlendSpeed = 6f;
 
+    // The overrun sound fades in between these shares of the rev range (0 at idle).
+    private const float OverrunFromRpm = 0.08f;
+    private const float OverrunFade = 0.12f;
+
     public AudioSource? TurboSource;
     public AudioClip? TurboBlowOffClip;
     public float MaxBlowOffVolume = 0.5f;
@@ -192,9 +196,13 @@ public class CarSFX : VehicleSFX
             }
             LoadBlend = Mathx.MoveTowards(LoadBlend, Mathx.Clamp01(car.CurrentAcceleration), LoadBlendSpeed * Time.DeltaTime);
             bool twins = OffLoadEngineSources.Count == EngineSources.Count && OffLoadEngineSources.Count > 0;
-            // Without twins the one clip only swells with load; with them the on-load clip fades into the off-load one.
-            float onLoad = twins ? LoadBlend : OffLoadVolume + (1f - OffLoadVolume) * LoadBlend;
-            float offLoad = twins ? (1f - LoadBlend) * OffLoadVolume : 0f;
+            // The engine is louder pulling than coasting. With off-load twins, a closed throttle above idle (the car
+            // driving the engine) also hands the sound over to the overrun clips; at idle the engine runs on its own
+            // and keeps its on-load voice.
+            float swell = OffLoadVolume + (1f - OffLoadVolume) * LoadBlend;
+            float overrun = twins ? (1f - LoadBlend) * Mathx.Clamp01((r - OverrunFromRpm) / OverrunFade) : 0f;
+            float onLoad = swell * (1f - overrun);
+            float offLoad = swell * overrun;
             var bands = EngineSourcesRanges;
             int count = Math.Min(EngineSources.Count, bands.Length);
             for (int i = 0; i < count; i++)

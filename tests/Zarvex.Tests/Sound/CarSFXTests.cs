@@ -141,17 +141,28 @@ public sealed class CarSFXTests
         Assert.True(on.Volume > 0.5f, $"on-load volume {on.Volume}");
         Assert.True(off.Volume < 0.25f * on.Volume, $"off-load {off.Volume} against on-load {on.Volume}");
 
-        // Lifting off: within half a second the twin takes over, at the pitch of its layer, no louder than OffLoadVolume.
+        // Lifting off with the engine still spinning fast: the twin takes over at the pitch of its layer, no louder
+        // than OffLoadVolume; once the engine is back at idle it runs on its own and the on-load voice returns.
         driver.Acceleration = 0f;
-        scene.Seconds(0.5f);
-        band = 0;
-        for (int i = 1; i < sfx.OffLoadEngineSources.Count; i++) if (sfx.OffLoadEngineSources[i].Volume > sfx.OffLoadEngineSources[band].Volume) band = i;
-        on = sfx.EngineSources[band];
-        off = sfx.OffLoadEngineSources[band];
-        Assert.True(off.IsPlaying);
-        Assert.True(off.Volume > 0.4f && off.Volume <= 0.6f + 1e-3f, $"off-load volume {off.Volume}");
-        Assert.True(on.Volume < 0.1f, $"on-load volume {on.Volume} after lifting off");
-        Assert.Equal(on.Pitch, off.Pitch, 4);
+        float rpmAtLift = car.EngineRPM;
+        float mostOff = 0f, onThen = 1f, pitchGap = 1f;
+        for (int step = 0; step < 300; step++)
+        {
+            scene.Step();
+            for (int i = 0; i < sfx.OffLoadEngineSources.Count; i++)
+                if (sfx.OffLoadEngineSources[i].Volume > mostOff)
+                {
+                    mostOff = sfx.OffLoadEngineSources[i].Volume;
+                    onThen = sfx.EngineSources[i].Volume;
+                    pitchGap = MathF.Abs(sfx.EngineSources[i].Pitch - sfx.OffLoadEngineSources[i].Pitch);
+                }
+        }
+        Assert.True(mostOff > 0.2f && mostOff <= 0.6f + 1e-3f, $"off-load volume peaked at {mostOff} (lifted at {rpmAtLift:F0} rpm)");
+        Assert.True(onThen < mostOff, $"on-load {onThen} against off-load {mostOff}");
+        Assert.Equal(0f, pitchGap, 4);
+        Assert.InRange(car.EngineRPM, car.MinRPM * 0.9f, car.MinRPM * 1.2f);
+        Assert.True(sfx.EngineSources[0].Volume > 0.5f, $"idle on-load volume {sfx.EngineSources[0].Volume}");
+        Assert.True(sfx.OffLoadEngineSources[0].Volume < 0.05f, $"idle off-load volume {sfx.OffLoadEngineSources[0].Volume}");
 
         // Engine off: the twins fall silent with their layers.
         car.StopEngine();
