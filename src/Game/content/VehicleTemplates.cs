@@ -243,6 +243,7 @@ public static class VehicleTemplates
             st.SteerLimitCurve = limit;
             st.ABS = s.ABS;
             st.HelpDriftIntensity = s.DriftHelp;
+            st.DriftLimitAngle = 20f;
             st.TCS = s.TCS;
         });
     }

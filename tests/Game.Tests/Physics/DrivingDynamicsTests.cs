@@ -47,13 +47,18 @@ public sealed class DrivingDynamicsTests
     public void Anti_lock_brakes_stop_shorter_than_locked_wheels(string name)
     {
         var design = VehicleTemplates.Find(name)!;
+        var stops = new List<float>();
         foreach (int rate in new[] { 50, 200 })
         {
             var (abs, seen) = RoadTest.Braking(design, abs: true, 100f / 3.6f, 1f / rate);
             var (locked, _) = RoadTest.Braking(design, abs: false, 100f / 3.6f, 1f / rate);
             Assert.True(seen, $"{name} at {rate} Hz: the anti-lock system never released a wheel");
             Assert.True(abs < locked, $"{name} at {rate} Hz: {abs:0.0} m with ABS, {locked:0.0} m locked");
+            stops.Add(abs);
         }
+        // The valve works in the tyre's sub-steps, so the stop does not depend on the physics rate.
+        float spread = (stops.Max() - stops.Min()) / stops.Average();
+        Assert.True(spread < 0.05f, $"{name}: ABS stops of {stops[0]:0.0} m at 50 Hz and {stops[1]:0.0} m at 200 Hz differ by {spread:P0}");
     }
 
     [Theory]
@@ -61,7 +66,7 @@ public sealed class DrivingDynamicsTests
     [InlineData("Saloon")]
     [InlineData("Sports")]
     [InlineData("GT")]
-    [InlineData("SUV", Skip = "The SUV still swings round at the end of a full-lock stop from 100 km/h: open")]
+    [InlineData("SUV")]
     public void Neither_full_brake_on_full_lock_nor_lifting_off_on_it_spins_a_car(string name)
     {
         var design = VehicleTemplates.Find(name)!;

@@ -54,6 +54,7 @@ public class Wheel : MoveableDO
     private float CurrentBrakeTorque;
     private float PedalBrakeTorque;
     private bool AbsReleased;
+    private float AntiLockSlip;
     private bool HandBrakeHeld;
     private WheelCollider? wheelCollider;
     private GroundConfig? currentGroundConfig;
@@ -225,6 +226,7 @@ public class Wheel : MoveableDO
         // again like any brake.
         if (AbsReleased) PedalBrakeTorque = MathF.Min(PedalBrakeTorque, AbsHoldTorque(wc));
         wc.BrakeTorque = PedalBrakeTorque;
+        wc.AntiLockSlip = AntiLockSlip;
         ApplyAntiRoll(wc);
     }
 
@@ -296,22 +298,33 @@ public class Wheel : MoveableDO
     }
 
     /// <summary>Target brake from a brake amount 0..1.</summary>
-    public void SetBrakeTorque(float brakeTorque)
+    public void SetBrakeTorque(float brakeTorque) => SetBrakeTorque(brakeTorque, 0f);
+
+    /// <summary>
+    /// Target brake from a brake amount 0..1 under an anti-lock valve that keeps the wheel's slip ratio at or under
+    /// <paramref name="antiLockSlip"/> (0: no valve) sub-step by sub-step in the tyre.
+    /// </summary>
+    public void SetBrakeTorque(float brakeTorque, float antiLockSlip)
     {
         CurrentBrakeTorque = MaxBrakeTorque * brakeTorque;
         AbsReleased = false;
         HandBrakeHeld = false;
+        AntiLockSlip = antiLockSlip;
     }
 
     /// <summary>
     /// The anti-lock system's release: the brake is off in the coming step while the pedal's target
     /// (<paramref name="brakeTorque"/>, 0..1) and the pressure built up so far are kept for the re-application.
     /// </summary>
-    public void ReleaseBrakeForAbs(float brakeTorque)
+    public void ReleaseBrakeForAbs(float brakeTorque) => ReleaseBrakeForAbs(brakeTorque, 0f);
+
+    /// <summary>The release, with the tyre's own anti-lock valve at <paramref name="antiLockSlip"/>.</summary>
+    public void ReleaseBrakeForAbs(float brakeTorque, float antiLockSlip)
     {
         CurrentBrakeTorque = MaxBrakeTorque * brakeTorque;
         AbsReleased = true;
         HandBrakeHeld = false;
+        AntiLockSlip = antiLockSlip;
     }
 
     /// <summary>Hand brake: full brake on hand-brake wheels, release on the others.</summary>
@@ -319,6 +332,7 @@ public class Wheel : MoveableDO
     {
         CurrentBrakeTorque = handBrake && HandBrakeWheel ? MaxBrakeTorque : 0f;
         AbsReleased = false;
+        AntiLockSlip = 0f;
         HandBrakeHeld = handBrake && HandBrakeWheel;
     }
 
