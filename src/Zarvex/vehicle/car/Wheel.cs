@@ -160,6 +160,20 @@ public class Wheel : MoveableDO
     /// <summary>One step of slip smoothing: halves the distance to the new reading.</summary>
     public static float SmoothSlip(float previous, float reading) => (previous + MathF.Abs(reading)) * 0.5f;
 
+    /// <summary>The time over which the smoothed slips halve their distance to the reading, s (one 100 Hz step).</summary>
+    public const float SlipHalfLife = 0.01f;
+
+    /// <summary>
+    /// Slip smoothing by time: the distance to the new reading halves every <see cref="SlipHalfLife"/>, so the
+    /// anti-lock and traction-control rules that read it act alike at any physics rate (one 100 Hz step is
+    /// <see cref="SmoothSlip(float, float)"/>).
+    /// </summary>
+    public static float SmoothSlip(float previous, float reading, float dt)
+    {
+        float keep = dt > 0f ? MathF.Pow(0.5f, dt / SlipHalfLife) : 1f;
+        return previous * keep + MathF.Abs(reading) * (1f - keep);
+    }
+
     /// <summary>Sideways stiffness: full up to the grip peak of the forward slip, 30 % from twice the peak on.</summary>
     public static float SidewaysStiffness(float groundStiffness, float forwardSlipNormalized) =>
         groundStiffness * (0.3f + 0.7f * Mathx.Clamp01(2f - forwardSlipNormalized));
@@ -189,8 +203,8 @@ public class Wheel : MoveableDO
         float temperatureTarget;
         if (wc.GetGroundHit(out Hit))
         {
-            CurrentForwardSlip = SmoothSlip(CurrentForwardSlip, Hit.ForwardSlip);
-            CurrentSidewaysSlip = SmoothSlip(CurrentSidewaysSlip, Hit.SidewaysSlip);
+            CurrentForwardSlip = SmoothSlip(CurrentForwardSlip, Hit.ForwardSlip, dt);
+            CurrentSidewaysSlip = SmoothSlip(CurrentSidewaysSlip, Hit.SidewaysSlip, dt);
             HitPoint = Hit.Point;
             ForwardSlipNormalized = Ratio(CurrentForwardSlip, wc.ForwardFriction.ExtremumSlip);
             SidewaysSlipNormalized = Ratio(CurrentSidewaysSlip, wc.SidewaysFriction.ExtremumSlip);
