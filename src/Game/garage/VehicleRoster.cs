@@ -122,8 +122,15 @@ public static class VehicleRoster
         Name = "Tractor", CargoBoxLength = 0f, FifthWheel = true, Length = 6.4f,
         CabinBack = 1.05f, CabinFront = 2.98f, RoofHeight = 3.2f,
         // A two-axle tractor unit, solo: 7.5 t, a 13 L diesel of 2,300 N·m and about 330 kW, governed at
-        // 90 km/h; Cd 0.6 on 9 m² (cab and deflector).
-        Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7500f, MaxMotorTorque = 2300f, MainRatio = 3.4f,
+        // 90 km/h; Cd 0.6 on 9 m² (cab and deflector). Its gearbox is a twelve-speed automated manual of a
+        // long-haul tractor (16.7 in first to direct drive in twelfth, 15.5 in reverse) on a 2.64 rear axle,
+        // shifting in about 0.6 s without drive. Unladen it starts in third, so the two crawler ratios are left
+        // out: the box here holds third to twelfth.
+        Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7500f, MaxMotorTorque = 2300f,
+        GearsRatio = new[] { 9.93f, 7.69f, 5.90f, 4.57f, 3.66f, 2.83f, 2.17f, 1.68f, 1.29f, 1.0f },
+        MainRatio = 2.64f, ReverseRatio = 15.5f, ShiftTime = 0.6f,
+        // It shifts down only when the engine would otherwise fall out of its torque (under about 1,100 rpm).
+        RPMToPrevGearDiff = 900f,
         Spring = 190000f, Damper = 17000f, DragCoefficient = 0.6f, FrontalArea = 9f,
         FrontBrakeTorque = 14000f, RearBrakeTorque = 14000f,
     };
