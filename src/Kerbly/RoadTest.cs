@@ -677,6 +677,8 @@ internal static class RoadTest
         Row("hand brake, 20 % slope, creep/min", x => x.CreepCm, "0.00", "cm", Below(1f));
         Row("hand brake, 30 % slope, slide/min", x => x.Slope30Cm, "0.00", "cm", Below(1f));
         Row("body shake at rest", x => x.ShakeMm, "0.000", "mm", Below(1f));
+        if (design.SpeedLimitKph > 0f)
+            o.WriteLine($"  governed at {design.SpeedLimitKph.ToString("0", ci)} km/h (governor set at {VehicleTemplates.GovernorSettingKph(design).ToString("0", ci)} km/h, its torque fading from half of that)");
         o.WriteLine($"  at top speed: gear {f.AtTop.Gear}, {f.AtTop.Rpm.ToString("0", ci)} rpm (useful band {design.TorqueCurve.First(k => k.Share >= 0.95f).K * 1000f:0}-{design.CutOffRPM:0} rpm)");
         o.WriteLine($"  up-shifts at {(f.Shifts.Count == 0 ? "none" : string.Join(", ", f.Shifts.Select(s => $"{s.Gear}>{s.Gear + 1} {s.Rpm.ToString("0", ci)} rpm")))}");
     }

@@ -69,6 +69,31 @@ public static class VehicleTemplates
         return null;
     }
 
+    /// <summary>Rolling resistance of the tyres as a share of the weight (the tyre model's 1 %).</summary>
+    private const float RollingResistance = 0.01f;
+
+    /// <summary>
+    /// Where the engine's governor is set, km/h, so that <paramref name="s"/> tops out at its governed speed
+    /// (<see cref="VehicleDesign.SpeedLimitKph"/>); 0 without a governor. The governor fades the torque from half its
+    /// setting to none at it, so it is set where that fade leaves just the drive that the road load (air drag and
+    /// rolling resistance) takes at the governed speed, in the gear the automatic box holds there.
+    /// </summary>
+    public static float GovernorSettingKph(VehicleDesign s)
+    {
+        if (!(s.SpeedLimitKph > 0f) || s.GearsRatio.Length == 0 || !(s.WheelRadius > 0f)) return 0f;
+        float v = s.SpeedLimitKph / 3.6f;
+        float toRpm = v / s.WheelRadius * 60f / (2f * MathF.PI) * s.MainRatio;
+        int gear = 0;
+        while (gear < s.GearsRatio.Length - 1 && toRpm * s.GearsRatio[gear] > s.RPMToNextGear) gear++;
+        float ratio = s.GearsRatio[gear] * s.MainRatio;
+        var curve = new FloatCurve();
+        foreach (var (k, share) in s.TorqueCurve) curve.AddKey(k, share);
+        float drive = s.MaxMotorTorque * s.DrivetrainEfficiency * curve.Evaluate(toRpm * s.GearsRatio[gear] * 0.001f) * ratio / s.WheelRadius;
+        float road = 0.5f * AerodynamicDrag.SeaLevelAirDensity * s.DragCoefficient * s.FrontalArea * v * v + RollingResistance * s.Mass * 9.81f;
+        float fade = drive > 0f ? Math.Clamp(road / drive, 0f, 1f) : 1f;
+        return s.SpeedLimitKph / (1f - 0.5f * fade);
+    }
+
     public static Template Template(VehicleDesign design) => new(design.Name, root => Build(root, design));
 
     private static Material Paint(Color c, float gloss = 0.6f)
@@ -219,7 +244,7 @@ public static class VehicleTemplates
             car.FirstPersonCameraPos = seat.Transform;
             var e = car.Engine;
             e.MaxMotorTorque = s.MaxMotorTorque * s.DrivetrainEfficiency;
-            e.SpeedLimit = s.SpeedLimitKph / 3.6f;
+            e.SpeedLimit = GovernorSettingKph(s) / 3.6f;
             var curve = new FloatCurve();
             foreach (var (k, share) in s.TorqueCurve) curve.AddKey(k, share);
             e.MotorTorqueFromRpmCurve = curve;

@@ -29,4 +29,16 @@ public sealed class HeavyVehicleRoadTests
         float slide = RoadTest.SlopeCreep(design, 30f);
         Assert.True(slide < 0.02f, $"{name} slid {slide * 100f:0.0} cm on a 30 % slope on the hand brake");
     }
+
+    [Theory]
+    [MemberData(nameof(Heavies))]
+    public void A_governed_bus_or_truck_tops_out_at_its_governed_speed(string name)
+    {
+        // The governor fades the torque from half its setting: set right, the vehicle still reaches the speed it
+        // is governed to, and never runs past it.
+        var design = VehicleTemplates.Find(name)!;
+        Assert.True(design.SpeedLimitKph > 0f, $"{name} has no governor");
+        var (_, _, top, _) = RoadTest.Acceleration(design);
+        Assert.InRange(top * 3.6f, design.SpeedLimitKph - 3f, design.SpeedLimitKph + 1f);
+    }
 }
