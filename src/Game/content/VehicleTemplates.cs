@@ -16,7 +16,12 @@ public static class VehicleTemplates
 {
     public const string DefaultName = "Hatchback";
 
-    public static VehicleDesign Hatchback { get; } = new();
+    /// <summary>
+    /// The default car: a 1.3 t compact hatchback with a 1.6 L petrol of 85 kW driving the front wheels through a
+    /// five-speed manual transaxle, which loses about 7 % of the engine's torque (gears, differential and drive
+    /// shafts in one housing, no propeller shaft).
+    /// </summary>
+    public static VehicleDesign Hatchback { get; } = new() { DrivetrainEfficiency = 0.93f };
 
     public static VehicleDesign Sports { get; } = new()
     {

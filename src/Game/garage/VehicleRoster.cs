@@ -18,7 +18,8 @@ public static class VehicleRoster
         Paint = new Color(0.12f, 0.28f, 0.62f),
         Mass = 1420f, Wheelbase = 2.72f, Track = 1.52f, WheelRadius = 0.32f,
         // A 2 L petrol of a rear-drive saloon: 240 N·m, about 130 kW; Cd 0.28 on 2.2 m².
-        MaxMotorTorque = 240f, FrontDrive = false, RearDrive = true, DragCoefficient = 0.28f,
+        // Its gearbox drives a propeller shaft and a separate rear axle: about 10 % is lost on the way.
+        MaxMotorTorque = 240f, FrontDrive = false, RearDrive = true, DragCoefficient = 0.28f, DrivetrainEfficiency = 0.9f,
     };
 
     public static VehicleDesign Grand { get; } = VehicleTemplates.Sports with
