@@ -45,7 +45,9 @@ public static class VehicleRoster
         SidewaysFriction = new WheelFrictionCurve(0.12f, 0.72f, 0.4f, 0.6f, 1f),
         SuspensionDistance = 0.25f, AntiRoll = 0.9f, FrontDrive = false, RearDrive = true,
         DrivetrainEfficiency = 0.85f, MinRPM = 600f, MaxRPM = 2400f, CutOffRPM = 2300f, TargetCutOffRPM = 2150f,
-        RPMToNextGear = 2000f, RPMToPrevGearDiff = 300f,
+        // Up-shifts at 2,000 rpm, near the peak power; down-shifts (a kick-down under load included) as soon as the
+        // lower gear lands the engine under that, with 100 rpm to spare so that it cannot hunt.
+        RPMToNextGear = 2000f, RPMToPrevGearDiff = 100f,
         // A diesel's torque: full from 1,100 to 1,700 rpm, falling toward the governed 2,300.
         TorqueCurve = new[] { (0.6f, 0.55f), (1.0f, 0.9f), (1.1f, 1f), (1.7f, 1f), (2.1f, 0.84f), (2.3f, 0.7f) },
         // A five-speed automatic of a bus or a truck.
@@ -130,7 +132,8 @@ public static class VehicleRoster
         Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7500f, MaxMotorTorque = 2300f,
         GearsRatio = new[] { 9.93f, 7.69f, 5.90f, 4.57f, 3.66f, 2.83f, 2.17f, 1.68f, 1.29f, 1.0f },
         MainRatio = 2.64f, ReverseRatio = 15.5f, ShiftTime = 0.6f,
-        // It shifts down only when the engine would otherwise fall out of its torque (under about 1,100 rpm).
+        // Its shifts take long enough for the unit to lose speed without drive, so it shifts down only when the
+        // engine would otherwise fall out of its torque (under about 1,100 rpm), or it would hunt.
         RPMToPrevGearDiff = 900f,
         Spring = 190000f, Damper = 17000f, DragCoefficient = 0.6f, FrontalArea = 9f,
         FrontBrakeTorque = 14000f, RearBrakeTorque = 14000f,

@@ -41,4 +41,17 @@ public sealed class HeavyVehicleRoadTests
         var (_, _, top, _) = RoadTest.Acceleration(design);
         Assert.InRange(top * 3.6f, design.SpeedLimitKph - 3f, design.SpeedLimitKph + 1f);
     }
+
+    [Theory]
+    [InlineData("City Bus")]
+    [InlineData("Box Truck")]
+    public void Floored_on_a_long_grade_a_bus_or_truck_shifts_down_into_its_power(string name)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        var grade = RoadTest.GradeClimb(design, RoadTest.GradePercent, RoadTest.GradeEntry(design));
+        var (low, high) = RoadTest.PowerBand(design);
+        Assert.Equal(design.GearsRatio.Length, grade.EntryGear);
+        Assert.True(grade.Gear < grade.EntryGear, $"{name} stayed in gear {grade.Gear} on a {RoadTest.GradePercent} % grade at {grade.Rpm:0} rpm");
+        Assert.InRange(grade.Rpm, low, high);
+    }
 }
