@@ -257,6 +257,9 @@ public static class VehicleTemplates
             e.MaxRPM = s.MaxRPM;
             e.CutOffRPM = s.CutOffRPM;
             e.TargetCutOffRPM = s.TargetCutOffRPM;
+            // A car's engine management holds the revs under 4,500 rpm in reverse, so a reverse gear of about first
+            // gear's ratio tops out at 40-50 km/h; a diesel's governor already holds a heavy's reverse to a walk.
+            if (s.Class == VehicleType.Car) e.ReverseCutOffRPM = MathF.Min(4500f, s.CutOffRPM);
             e.RPMToNextGear = s.RPMToNextGear;
             e.RPMToPrevGearDiff = s.RPMToPrevGearDiff;
             e.EnableTurbo = s.Turbo;

@@ -28,6 +28,17 @@ public sealed class DrivingDynamicsTests
     }
 
     [Theory]
+    [MemberData(nameof(Cars))]
+    public void Reverse_flat_out_is_held_to_a_reversing_speed(string name)
+    {
+        // The engine management's rev limit in reverse: a reverse gear of about first gear's ratio stops at
+        // 30-60 km/h, not at the engine's forward cut-off.
+        var design = VehicleTemplates.Find(name)!;
+        float top = RoadTest.ReverseTop(design) * 3.6f;
+        Assert.InRange(top, 30f, 60f);
+    }
+
+    [Theory]
     [InlineData("Hatchback", 50)]
     [InlineData("Hatchback", 100)]
     [InlineData("Sports", 100)]
