@@ -130,6 +130,9 @@ public static class ParkingLevelBuilder
             parkedCars.Add(car.AddComponent<CollisionItemCar>(c => c.AlarmLights = lights));
         }
 
+        // Moving traffic, put on the road when the level starts.
+        if (layout.Traffic.Count > 0) Child(root, "Traffic", Vector3.Zero).AddComponent<TrafficSpawner>(t => t.Routes = layout.Traffic);
+
         // Spawn point and guide arrow.
         var spawn = Child(root, "SpawnPoint", layout.SpawnPosition);
         spawn.Tag = Tags.Respawn;

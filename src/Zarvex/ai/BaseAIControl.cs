@@ -152,6 +152,9 @@ public class BaseAIControl : Behaviour, ICarControl
         return Mathx.Clamp(angle / max * SetSteerAngleMultiplayer, -1f, 1f);
     }
 
+    /// <summary>Below this speed (m/s) a car that pushes forward counts as stuck.</summary>
+    public const float StuckSpeed = 1f;
+
     /// <summary>Counts the reversal up to its time and ends it; call while <see cref="Reverse"/>.</summary>
     protected void ReverseStep()
     {
@@ -169,11 +172,11 @@ public class BaseAIControl : Behaviour, ICarControl
     /// waits <see cref="ReverseWaitTime"/>, then backs out for <see cref="ReverseTime"/> with mirrored steering
     /// (at <paramref name="reversePedal"/>, or minus the pedal magnitude when null); stuck again within
     /// <see cref="BetweenReverseTimeForReset"/> of the last reversal, the car is reset instead. A car braking to a
-    /// stop is not stuck.
+    /// stop, or creeping up to a car ahead (<paramref name="wantedSpeed"/> below 1 m/s), is not stuck.
     /// </summary>
-    protected void StuckStep(float? reversePedal = null)
+    protected void StuckStep(float wantedSpeed, float? reversePedal = null)
     {
-        if (Acceleration > 0.1f && CurrentSpeed < 1f)
+        if (Acceleration > 0.1f && CurrentSpeed < StuckSpeed && wantedSpeed > StuckSpeed)
         {
             if (ReverseTimer < ReverseWaitTime)
             {

@@ -82,7 +82,7 @@ public class DriftAIControl : PositioningAIControl
             Vertical = v;
         }
         Horizontal = SteerFor(s);
-        StuckStep(-1f);
+        StuckStep(MathF.Min(desired, SpeedLimit), -1f);
     }
 
     private void ObstacleRay()

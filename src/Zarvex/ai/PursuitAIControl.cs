@@ -96,6 +96,6 @@ public class PursuitAIControl : BaseAIControl
         if (Transform.InverseTransformPoint(TargetPoint).Z < 0f) desired = MinSpeed;
         Vertical = PedalFor(desired, CurrentSpeed);
         Horizontal = SteerFor(SignedAngleTo(TargetPoint));
-        StuckStep();
+        StuckStep(desired);
     }
 }

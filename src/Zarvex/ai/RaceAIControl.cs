@@ -12,6 +12,9 @@ namespace Zarvex;
 /// </summary>
 public class RaceAIControl : PositioningAIControl
 {
+    /// <summary>Below this wanted speed (m/s) a nearly stopped car holds still on the hand brake.</summary>
+    public const float HoldSpeed = 0.5f;
+
     public RaceAIConfig RaceAIConfig = new();
 
     public AIPath.RoutePoint TargetPoint;
@@ -88,7 +91,14 @@ public class RaceAIControl : PositioningAIControl
             desired = MathF.Min(desired, u);
         }
         DesiredSpeed = MathF.Min(SpeedLimit, desired);
-        Vertical = PedalFor(DesiredSpeed, speed);
+        // Nearly stopped and meant to stand (behind a standing car, or at a limit of 0): hold on the hand brake.
+        // The brake pedal would not do: at a standstill an automatic gearbox takes it as reverse throttle.
+        if (DesiredSpeed < HoldSpeed && speed < 1.5f)
+        {
+            Vertical = 0f;
+            HandBrake = true;
+        }
+        else Vertical = PedalFor(DesiredSpeed, speed);
 
         // The lateral goal, from the front rays and the overtaking room at the target point.
         bool left = MainHits[0].Hit, right = MainHits[1].Hit, centre = MainHits[2].Hit;
@@ -114,7 +124,7 @@ public class RaceAIControl : PositioningAIControl
         HorizontalOffset = Vector3.Cross(dir, Transform.Up) * -CurrentHorizontalOffset;
 
         Horizontal = SteerFor(SignedAngleTo(TargetPoint.Position + HorizontalOffset));
-        StuckStep();
+        StuckStep(DesiredSpeed);
     }
 
     private void FrontRays()
