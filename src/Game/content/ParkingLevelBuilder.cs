@@ -152,6 +152,7 @@ public static class ParkingLevelBuilder
         cameraObject.AddComponent<AudioListener>();
 
         var ui = LevelInterface.Build(root, layout.VehicleType, levelCount, garageName);
+        ParkAssist.Build(root, manager, place.Transform, layout.BarrierBehind, ui.Canvas);
 
         manager.FinishMenu = ui.FinishMenu;
         manager.TimerCountMen = ui.TimerCountMen;
