@@ -15,7 +15,8 @@ public sealed class ParkAssistTests
     public static TheoryData<int> CarLevels()
     {
         var data = new TheoryData<int>();
-        // Level 4 is a parallel slot between two cars in a line: the planner does not back into it yet.
+        // Level 5 (index 4) is a parallel slot between a parked car and the bay's barrier, 7 m long: it takes a
+        // multi-point turn, which the planner does not make yet.
         for (int i = 0; i < LevelCatalog.CarLevels.Count; i++) if (i != 4) data.Add(i);
         return data;
     }
@@ -30,6 +31,8 @@ public sealed class ParkAssistTests
         level.Host.RunFrame();
         level.Input.SetKey(ParkAssist.Key, false);
         Assert.True(assist.Active, "the key hands the car to the assist");
+        foreach (var leg in assist.Driver!.Legs)
+            output.WriteLine($"leg {(leg.Reverse ? "reverse" : "forward")} {leg.Path.Length:F1} m, stop at {leg.StopAt:F1}: {string.Join(" ", leg.Path.Waypoints.Where((_, i) => i % 4 == 0).Select(w => $"({w.position.X:F1},{w.position.Z:F1})"))}");
 
         float t = 0f;
         bool finished = false;
