@@ -38,6 +38,9 @@ public partial class CarController : VehicleController
     private bool InCutOff;
     private Routine? startEngineRoutine;
     private int currentGear;
+    private float PowerBandRpm;
+    private float BelowBandTimer;
+    private bool KickedDown;
 
     public ICarControl? CarControl { get; set; }
     public bool BlockControl { get; protected set; }
@@ -134,7 +137,27 @@ public partial class CarController : VehicleController
             EngineIsOn = true;
             EngineRPM = MinRPM;
         }
+        PowerBandRpm = PowerBandLow(Engine.MotorTorqueFromRpmCurve, MinRPM, Engine.CutOffRPM);
         SetupSteering();
+    }
+
+    /// <summary>Load (0..1) from which the box treats the throttle as floored and may kick down.</summary>
+    public const float FullLoad = 0.95f;
+    /// <summary>How long (s) a floored engine must stay under its power band before the box kicks down.</summary>
+    public const float KickDownDwell = 1f;
+
+    /// <summary>
+    /// The lowest engine speed (rpm) at which the engine gives 90 % of its peak power, from its torque curve
+    /// (keyed in thousands of rpm) between idle and the cut-off: the bottom of its power band.
+    /// </summary>
+    public static float PowerBandLow(FloatCurve? torqueCurve, float minRpm, float cutOffRpm)
+    {
+        if (torqueCurve is null || !(cutOffRpm > minRpm)) return minRpm;
+        float peak = 0f;
+        for (float rpm = minRpm; rpm <= cutOffRpm; rpm += 10f) peak = MathF.Max(peak, torqueCurve.Evaluate(rpm * 0.001f) * rpm);
+        float low = minRpm;
+        while (low < cutOffRpm && torqueCurve.Evaluate(low * 0.001f) * low < 0.9f * peak) low += 10f;
+        return low;
     }
 
     /// <summary>Reverse (negative), neutral (0) and the forward gears, each times the final drive.</summary>
@@ -388,7 +411,16 @@ public partial class CarController : VehicleController
         // Only drive wheels that turn forwards fast enough make an up-shift: a car still rolling back (or just
         // stopped) with the accelerator down revs its engine freely and must not climb the gears before it moves.
         float wheelEngineRpm = DriveWheels.Length > 0 ? rolling / DriveWheels.Length * CurrentGearRatio : 0f;
-        if (grounded && !slipping && wheelEngineRpm > 0.5f * Engine.RPMToNextGear && EngineRPM > Engine.RPMToNextGear && currentGear >= 0 && currentGear < ForwardGearCount)
+        // Kick-down: a floored engine that has sat under its power band for a while (not just passing through it
+        // after an up-shift) gets the lower gear, if that gear lands it under the up-shift speed. While the
+        // throttle stays floored the box then shifts up only once the upper gear keeps the engine in its band, so
+        // it cannot shift straight back up into the gear the engine could not pull.
+        bool floored = CurrentAcceleration >= FullLoad;
+        if (!floored) KickedDown = false;
+        BelowBandTimer = floored && currentGear >= 2 && EngineRPM < PowerBandRpm ? BelowBandTimer + dt : 0f;
+        bool upperInBand = !KickedDown || (currentGear < ForwardGearCount && CurrentGearRatio != 0f
+            && EngineRPM / CurrentGearRatio * AllGearsRatio[currentGear + 2] >= PowerBandRpm);
+        if (grounded && !slipping && wheelEngineRpm > 0.5f * Engine.RPMToNextGear && EngineRPM > Engine.RPMToNextGear && upperInBand && currentGear >= 0 && currentGear < ForwardGearCount)
         {
             NextGear();
         }
@@ -398,6 +430,12 @@ public partial class CarController : VehicleController
             float lower = AllGearsRatio[currentGear];
             float after = ratio != 0f ? EngineRPM / ratio * lower : 0f;
             if (Engine.RPMToNextGear > after + Engine.RPMToPrevGearDiff) PrevGear();
+            else if (BelowBandTimer >= KickDownDwell && after < Engine.RPMToNextGear)
+            {
+                PrevGear();
+                KickedDown = true;
+                BelowBandTimer = 0f;
+            }
         }
 
         if (currentGear == 0)
