@@ -87,9 +87,9 @@ public static class VehicleRoster
     {
         Name = "Coach", Length = 11.2f, RoofHeight = 3.35f, BeltLine = 1.5f, CabinBack = -5.5f, CabinFront = 5.5f,
         WindscreenRun = 0.3f, Paint = new Color(0.92f, 0.92f, 0.95f), TrimColor = new Color(0.6f, 0.05f, 0.08f),
-        // A 12 m two-axle touring coach: 13.5 t, a 12 L diesel of 2,300 N·m and about 350 kW, governed at
+        // A 12 m two-axle touring coach: 13.5 t, an 11 L diesel of 2,000 N·m and about 300 kW, governed at
         // 100 km/h; Cd 0.6 on 8.5 m².
-        Wheelbase = 6.2f, Mass = 13500f, MaxMotorTorque = 2300f, MainRatio = 3.9f, SpeedLimitKph = 100f,
+        Wheelbase = 6.2f, Mass = 13500f, MaxMotorTorque = 2000f, MainRatio = 3.9f, SpeedLimitKph = 100f,
         Spring = 330000f, Damper = 30000f, DragCoefficient = 0.6f, FrontalArea = 8.5f,
         FrontBrakeTorque = 18000f, RearBrakeTorque = 22000f,
     };

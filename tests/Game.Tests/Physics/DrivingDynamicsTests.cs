@@ -54,6 +54,27 @@ public sealed class DrivingDynamicsTests
     }
 
     [Theory]
+    // The GT's launch is held by traction control, the Sports' by its own traction control and the hatchback's by
+    // nothing but the engine: each must not depend on the physics rate (a wheel that outran the engine within one
+    // long step used to get engine braking for the next, and the drive alternated step by step).
+    [InlineData("GT")]
+    [InlineData("Sports")]
+    [InlineData("Hatchback")]
+    public void A_full_throttle_launch_takes_the_same_time_at_any_physics_rate(string name)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        var times = new List<float>();
+        foreach (int rate in new[] { 50, 200 })
+        {
+            var (zeroTo50, _, _, _) = RoadTest.Acceleration(design, stopAt: 60f / 3.6f, dt: 1f / rate);
+            Assert.True(float.IsFinite(zeroTo50), $"{name} at {rate} Hz never reached 50 km/h");
+            times.Add(zeroTo50);
+        }
+        float spread = (times.Max() - times.Min()) / times.Average();
+        Assert.True(spread < 0.05f, $"{name}: 0-50 km/h in {times[0]:0.00} s at 50 Hz and {times[1]:0.00} s at 200 Hz differ by {spread:P0}");
+    }
+
+    [Theory]
     [MemberData(nameof(Cars))]
     public void Anti_lock_brakes_stop_shorter_than_locked_wheels(string name)
     {

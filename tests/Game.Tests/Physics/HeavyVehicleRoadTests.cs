@@ -43,14 +43,17 @@ public sealed class HeavyVehicleRoadTests
     }
 
     [Theory]
-    [InlineData("City Bus")]
-    [InlineData("Box Truck")]
-    public void Floored_on_a_long_grade_a_bus_or_truck_shifts_down_into_its_power(string name)
+    [InlineData("City Bus", 5)]
+    [InlineData("Box Truck", 5)]
+    // The tractor's twelve-speed box cruises in its eleventh (the ninth kept here) and, in close steps, only a
+    // kick-down below the power band brings it down.
+    [InlineData("Tractor", 9)]
+    public void Floored_on_a_long_grade_a_bus_or_truck_shifts_down_into_its_power(string name, int cruisingGear)
     {
         var design = VehicleTemplates.Find(name)!;
         var grade = RoadTest.GradeClimb(design, RoadTest.GradePercent, RoadTest.GradeEntry(design));
         var (low, high) = RoadTest.PowerBand(design);
-        Assert.Equal(design.GearsRatio.Length, grade.EntryGear);
+        Assert.Equal(cruisingGear, grade.EntryGear);
         Assert.True(grade.Gear < grade.EntryGear, $"{name} stayed in gear {grade.Gear} on a {RoadTest.GradePercent} % grade at {grade.Rpm:0} rpm");
         Assert.InRange(grade.Rpm, low, high);
     }

@@ -36,6 +36,16 @@ public struct TyreSetup
     /// of the torque the tyre carries, in every sub-step; 0 for none.
     /// </summary>
     public float AntiLockSlip;
+    /// <summary>
+    /// Traction valve: while the motor drives the wheel's slip ratio past this, the motor torque is let down to a
+    /// share of the torque the tyre carries, in every sub-step; 0 for none.
+    /// </summary>
+    public float TractionSlip;
+    /// <summary>
+    /// The spin (rad/s, in the motor's direction) the engine turns the wheel at: up to it the motor torque drives
+    /// in full, past it the engine holds the wheel back in proportion, in every sub-step; 0 for none.
+    /// </summary>
+    public float MotorSpinLimit;
     public WheelFrictionCurve Forward;
     public WheelFrictionCurve Sideways;
 }
@@ -142,6 +152,9 @@ public struct TyreSolver
         float brake = setup.BrakeTorque > 0f ? setup.BrakeTorque : 0f;
         float antiLock = setup.AntiLockSlip > 0f && brake > 0f ? setup.AntiLockSlip : 0f;
         float motor = float.IsFinite(setup.MotorTorque) ? setup.MotorTorque : 0f;
+        float traction = setup.TractionSlip > 0f && motor != 0f ? setup.TractionSlip : 0f;
+        float fullMotor = motor;
+        float spinLimit = setup.MotorSpinLimit > 0f && motor != 0f ? setup.MotorSpinLimit : 0f;
         float damping = setup.DampingRate > 0f ? setup.DampingRate : 0f;
         float w = float.IsFinite(AngularVelocity) ? AngularVelocity : 0f;
 
@@ -224,6 +237,10 @@ public struct TyreSolver
             for (; i < n; i++)
             {
                 if (MathF.Abs(w) * inertia * invH <= lockTorque + MathF.Abs(motor - damping * w)) break; // the brake might hold
+                if (spinLimit > 0f && w * fullMotor > 0f && MathF.Abs(w) >= spinLimit) break; // the engine holds it back
+                // A traction valve takes over from the linear map once the motor spins the tyre past its slip.
+                if (traction > 0f && (w * r - v) * motor > 0f
+                    && MathF.Abs(w * r - v) > traction * MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(w * r)), SlipReferenceSpeed)) break;
                 float f = fw * w + fv * v + f0;
                 if (!(MathF.Abs(f) <= peakF)) break;            // sliding
                 float wNext = ww * w + w0 - wf * f;
@@ -244,6 +261,22 @@ public struct TyreSolver
             {
                 float hold = HoldWeight(MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(wr)));
                 Coefficients(hold, MathF.Max(MathF.Abs(v), MathF.Abs(wr)), out refF, out invRefF, out dF, out khF, out denLocked, out denFree);
+            }
+            if (spinLimit > 0f)
+            {
+                // Turning faster than the engine drives it, the wheel drags the engine along: its torque turns
+                // into engine braking, growing with the overrun.
+                float q = w * fullMotor > 0f ? MathF.Abs(w) / spinLimit : 0f;
+                motor = q >= 1f ? fullMotor * (1f - q) : fullMotor;
+            }
+            if (traction > 0f)
+            {
+                // The traction valve: while the motor spins the tyre's surface ahead of the ground past the slip it
+                // allows, the motor torque is let down to just under what the tyre's grip puts on the wheel, which
+                // then slows back toward that slip while still driving; below it the full torque comes back.
+                float slipRatio = (wr - v) / MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wr)), SlipReferenceSpeed);
+                bool spun = slipRatio * fullMotor > 0f && MathF.Abs(slipRatio) > traction;
+                if (spun && motor * fullMotor > 0f) motor = MathF.CopySign(MathF.Min(MathF.Abs(motor), AntiLockHoldShare * MathF.Abs(lastForce) * r), fullMotor);
             }
             float torque = motor - damping * w;
             float brakeTorque = 0f;

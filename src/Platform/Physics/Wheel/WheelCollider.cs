@@ -149,6 +149,40 @@ public sealed class WheelCollider : Behaviour
     }
     private float antiLockSlip;
 
+    /// <summary>
+    /// Traction valve: the slip ratio (0..1) past which the motor torque is let down so that the wheel cannot spin
+    /// up further, checked in every tyre sub-step; 0 for none.
+    /// </summary>
+    public float TractionSlip
+    {
+        get => tractionSlip;
+        set
+        {
+            float v = float.IsFinite(value) && value > 0f ? MathF.Min(value, 1f) : 0f;
+            if (v == tractionSlip) return;
+            tractionSlip = v;
+            group?.InputChanged();
+        }
+    }
+    private float tractionSlip;
+
+    /// <summary>
+    /// The spin (rad/s) the engine turns this wheel at through the gearbox: past it the motor torque turns into
+    /// engine braking, checked in every tyre sub-step; 0 for none.
+    /// </summary>
+    public float MotorSpinLimit
+    {
+        get => motorSpinLimit;
+        set
+        {
+            float v = float.IsFinite(value) && value > 0f ? value : 0f;
+            if (v == motorSpinLimit) return;
+            motorSpinLimit = v;
+            group?.InputChanged();
+        }
+    }
+    private float motorSpinLimit;
+
     /// <summary>Steer angle, degrees about this object's up axis (positive turns right).</summary>
     public float SteerAngle
     {
@@ -272,6 +306,8 @@ public sealed class WheelCollider : Behaviour
         MotorTorque = motorTorque,
         BrakeTorque = brakeTorque,
         AntiLockSlip = antiLockSlip,
+        TractionSlip = tractionSlip,
+        MotorSpinLimit = motorSpinLimit,
         Forward = ForwardFriction,
         Sideways = SidewaysFriction,
     };

@@ -38,6 +38,10 @@ public partial class CarController : VehicleController
     private bool InCutOff;
     private Routine? startEngineRoutine;
     private int currentGear;
+    private float PowerBandRpm;
+    private float BelowBandTimer;
+    private float BelowBandStartRpm;
+    private bool KickedDown;
 
     public ICarControl? CarControl { get; set; }
     public bool BlockControl { get; protected set; }
@@ -134,7 +138,27 @@ public partial class CarController : VehicleController
             EngineIsOn = true;
             EngineRPM = MinRPM;
         }
+        PowerBandRpm = PowerBandLow(Engine.MotorTorqueFromRpmCurve, MinRPM, Engine.CutOffRPM);
         SetupSteering();
+    }
+
+    /// <summary>Load (0..1) from which the box treats the throttle as floored and may kick down.</summary>
+    public const float FullLoad = 0.95f;
+    /// <summary>How long (s) a floored engine must stay under its power band before the box kicks down.</summary>
+    public const float KickDownDwell = 1f;
+
+    /// <summary>
+    /// The lowest engine speed (rpm) at which the engine gives 90 % of its peak power, from its torque curve
+    /// (keyed in thousands of rpm) between idle and the cut-off: the bottom of its power band.
+    /// </summary>
+    public static float PowerBandLow(FloatCurve? torqueCurve, float minRpm, float cutOffRpm)
+    {
+        if (torqueCurve is null || !(cutOffRpm > minRpm)) return minRpm;
+        float peak = 0f;
+        for (float rpm = minRpm; rpm <= cutOffRpm; rpm += 10f) peak = MathF.Max(peak, torqueCurve.Evaluate(rpm * 0.001f) * rpm);
+        float low = minRpm;
+        while (low < cutOffRpm && torqueCurve.Evaluate(low * 0.001f) * low < 0.9f * peak) low += 10f;
+        return low;
     }
 
     /// <summary>Reverse (negative), neutral (0) and the forward gears, each times the final drive.</summary>
@@ -150,6 +174,14 @@ public partial class CarController : VehicleController
 
     /// <summary>Traction-control torque factor from the mean normalised forward slip of the drive wheels.</summary>
     public static float TcsFactor(float tcs, float meanSlip) => Mathx.Clamp01(4f - tcs - 2f * meanSlip);
+
+    /// <summary>
+    /// The slip ratio traction control's valve holds a drive wheel to, in the tyre's sub-steps (so at any step
+    /// rate): the normalised slip from which <see cref="TcsFactor"/> starts to take torque away, times the slip
+    /// of the tyre's grip peak; 0 without traction control.
+    /// </summary>
+    public static float TractionSlip(float tcs, float extremumSlip) =>
+        tcs > 0f ? MathF.Max(0f, 0.5f * (3f - tcs)) * extremumSlip : 0f;
 
     /// <summary>Full torque up to half the limit, none at the limit; 1 without a limit.</summary>
     public static float SpeedLimitFactor(float speed, float limit) =>
@@ -257,6 +289,11 @@ public partial class CarController : VehicleController
             CurrentBrake = Mathx.Clamp01(CarControl.BrakeReverse);
         }
 
+        for (int i = 0; i < DriveWheels.Length; i++)
+        {
+            var w = DriveWheels[i];
+            if (w.WheelCollider is { } wc) w.SetTractionSlip(TractionSlip(Steer.TCS, wc.ForwardFriction.ExtremumSlip));
+        }
         if (Steer.TCS > 0f && CurrentAcceleration > 0.1f)
         {
             float sum = 0f;
@@ -349,7 +386,7 @@ public partial class CarController : VehicleController
         float dt = Time.FixedDeltaTime;
         if (CurrentAcceleration == 0f || (!Gearbox.HasRGear && currentGear < 0))
         {
-            for (int i = 0; i < DriveWheels.Length; i++) DriveWheels[i].SetMotorTorque(0f, false);
+            for (int i = 0; i < DriveWheels.Length; i++) DriveWheels[i].SetMotorTorque(0f, 0f);
         }
         else
         {
@@ -357,18 +394,11 @@ public partial class CarController : VehicleController
             float wheelTorque = InChangeGear ? 0f : CurrentAcceleration * CurrentMotorTorque * MaxMotorTorque * ratio;
             float matched = ratio != 0f ? EngineRPM / ratio : 0f;
             float margin = ratio != 0f ? MathF.Abs(400f / ratio) : 0f;
-            for (int i = 0; i < DriveWheels.Length; i++)
-            {
-                var w = DriveWheels[i];
-                float value = wheelTorque;
-                float rpm = w.RPM;
-                if (matched != 0f && (rpm == 0f || MathF.Sign(rpm) == MathF.Sign(matched)))
-                {
-                    float q = MathF.Abs(rpm) / (margin + MathF.Abs(matched));
-                    if (q >= 1f) value = wheelTorque * (1f - q);
-                }
-                w.SetMotorTorque(value, false);
-            }
+            // Past the spin the engine turns it at (with a little slack) a wheel drags the engine along and the
+            // torque turns into engine braking: the tyre works that out in its sub-steps, so a wheel that would
+            // outrun the engine within one step is held back within it, at any step rate.
+            float spin = matched != 0f ? margin + MathF.Abs(matched) : 0f;
+            for (int i = 0; i < DriveWheels.Length; i++) DriveWheels[i].SetMotorTorque(wheelTorque, spin);
         }
 
         if (ChangeGearTimer > 0f) ChangeGearTimer -= dt;
@@ -388,7 +418,28 @@ public partial class CarController : VehicleController
         // Only drive wheels that turn forwards fast enough make an up-shift: a car still rolling back (or just
         // stopped) with the accelerator down revs its engine freely and must not climb the gears before it moves.
         float wheelEngineRpm = DriveWheels.Length > 0 ? rolling / DriveWheels.Length * CurrentGearRatio : 0f;
-        if (grounded && !slipping && wheelEngineRpm > 0.5f * Engine.RPMToNextGear && EngineRPM > Engine.RPMToNextGear && currentGear >= 0 && currentGear < ForwardGearCount)
+        // Kick-down: a floored engine that has sat under its power band for a while without gaining speed (not
+        // just passing through it after an up-shift) gets the lower gear, if that gear lands it under the up-shift speed. While the
+        // throttle stays floored the box then shifts up only once the upper gear keeps the engine in its band, so
+        // it cannot shift straight back up into the gear the engine could not pull.
+        bool floored = CurrentAcceleration >= FullLoad;
+        if (!floored) KickedDown = false;
+        if (floored && currentGear >= 2 && EngineRPM < PowerBandRpm)
+        {
+            if (BelowBandTimer == 0f) BelowBandStartRpm = EngineRPM;
+            BelowBandTimer += dt;
+        }
+        else BelowBandTimer = 0f;
+        // An engine that is pulling itself back up (as after an up-shift) is left in its gear: only one that the
+        // load holds down over the whole dwell kicks down, so the box cannot hunt.
+        if (BelowBandTimer >= KickDownDwell && EngineRPM > BelowBandStartRpm)
+        {
+            BelowBandTimer = dt;
+            BelowBandStartRpm = EngineRPM;
+        }
+        bool upperInBand = !KickedDown || (currentGear < ForwardGearCount && CurrentGearRatio != 0f
+            && EngineRPM / CurrentGearRatio * AllGearsRatio[currentGear + 2] >= PowerBandRpm);
+        if (grounded && !slipping && wheelEngineRpm > 0.5f * Engine.RPMToNextGear && EngineRPM > Engine.RPMToNextGear && upperInBand && currentGear >= 0 && currentGear < ForwardGearCount)
         {
             NextGear();
         }
@@ -398,6 +449,12 @@ public partial class CarController : VehicleController
             float lower = AllGearsRatio[currentGear];
             float after = ratio != 0f ? EngineRPM / ratio * lower : 0f;
             if (Engine.RPMToNextGear > after + Engine.RPMToPrevGearDiff) PrevGear();
+            else if (BelowBandTimer >= KickDownDwell && after < Engine.RPMToNextGear)
+            {
+                PrevGear();
+                KickedDown = true;
+                BelowBandTimer = 0f;
+            }
         }
 
         if (currentGear == 0)

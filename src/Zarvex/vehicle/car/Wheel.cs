@@ -305,6 +305,23 @@ public class Wheel : MoveableDO
         if ((DriveWheel || forceSetTroque) && wheelCollider is not null) wheelCollider.MotorTorque = motorTorque;
     }
 
+    /// <summary>
+    /// Traction control's valve: the tyre lets the motor torque down, sub-step by sub-step, while the wheel spins
+    /// past this slip ratio (0: none).
+    /// </summary>
+    public void SetTractionSlip(float tractionSlip)
+    {
+        if (wheelCollider is not null) wheelCollider.TractionSlip = tractionSlip;
+    }
+
+    /// <summary>The motor torque with the spin (rpm) the engine turns this wheel at; 0 for no such limit.</summary>
+    public void SetMotorTorque(float motorTorque, float engineWheelRpm)
+    {
+        if (!DriveWheel || wheelCollider is null) return;
+        wheelCollider.MotorTorque = motorTorque;
+        wheelCollider.MotorSpinLimit = MathF.Abs(engineWheelRpm) * (2f * MathF.PI / 60f);
+    }
+
     /// <summary>Steers a steering wheel by its share of the angle (degrees).</summary>
     public void SetSteerAngle(float steerAngle)
     {
