@@ -28,8 +28,8 @@ public static class VehicleEffectsRig
         {
             t.Time = SkidMarkTime;
             t.StartWidth = t.EndWidth = s.WheelWidth * 0.9f;
-            t.StartColor = new Color(0.04f, 0.04f, 0.04f, 0.75f);
-            t.EndColor = new Color(0.04f, 0.04f, 0.04f, 0f);
+            t.StartColor = new Color(0.05f, 0.05f, 0.05f, 0.6f);
+            t.EndColor = new Color(0.05f, 0.05f, 0.05f, 0f);
             t.MinVertexDistance = 0.3f;
             t.AlignNormal = Vector3.UnitY;
             t.CastShadows = false;
@@ -37,7 +37,7 @@ public static class VehicleEffectsRig
         });
 
         // Impacts: a scrape throws a few sparks, a hard knock a shower of sparks and bits of trim.
-        var scrape = Sparks(fx, "Scrape Sparks", burst: 10, speed: 4f);
+        var scrape = Sparks(fx, "Scrape Sparks", burst: 18, speed: 6.5f);
         var crash = Sparks(fx, "Crash Sparks", burst: 28, speed: 7f);
         Emitter(crash.GameObject, "Debris", Vector3.Zero, p =>
         {
@@ -178,12 +178,12 @@ public static class VehicleEffectsRig
         Emitter(parent, name, Vector3.Zero, p =>
         {
             p.Blend = ShaderBlend.Additive;
-            p.StartColor = new Color(1f, 0.78f, 0.35f, 1f);
-            p.StartSize = 0.07f;
+            p.StartColor = new Color(1f, 0.72f, 0.28f, 1f);
+            p.StartSize = 0.2f;
             p.StartSpeed = speed;
             p.StartSpread = 0.75f;
             p.StartLifetime = 0.45f;
-            p.ShapeAngle = 70f;
+            p.ShapeAngle = 35f;
             p.GravityModifier = 1f;
             p.Drag = 0.8f;
             p.EndSizeMultiplier = 0.4f;

@@ -286,13 +286,35 @@ public class VehicleVFX : Behaviour
         float now = Time.GameTime;
         if (now - LastCollisionTime < MinTimeBetweenCollisions) return;
         LastCollisionTime = now;
-        if (collision.ContactCount == 0) return;
-        var n = collision.GetContact(0).Normal;
+        // A touch the solver resolved before the step's last substep reports no points: the nearest point of the
+        // other collider to the body stands in for it, so a scrape still shows.
+        Vector3 n, fallbackPoint = default;
+        if (collision.ContactCount > 0) n = collision.GetContact(0).Normal;
+        else
+        {
+            if (!collision.Collider.IsAlive()) return;
+            var centre = vehicle.RB.IsAlive() ? vehicle.RB.WorldCenterOfMass : vehicle.Transform.Position;
+            fallbackPoint = collision.Collider.ClosestPoint(centre);
+            var away = centre - fallbackPoint;
+            n = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : Vector3.UnitY;
+        }
         float m = CollisionStrength(collision.RelativeVelocity, n);
         var e = GetParticlesForCollision(collision.GameObject.Layer, m);
         if (!e.IsAlive()) return;
+        // Sprayed up and back along the surface against the way the vehicle was going: trailing behind out of
+        // the gap along a scrape, up off the face of a head-on knock.
+        var v = collision.RelativeVelocity;
+        float speed = v.Length();
+        var back = speed > 1e-5f ? -v / speed : Vector3.Zero;
         var contacts = collision.Contacts;
-        for (int i = 0; i < contacts.Length; i++) PlayBurst(e, contacts[i].Point, contacts[i].Normal);
+        if (contacts.Length == 0) PlayBurst(e, fallbackPoint, Spray(back, n));
+        for (int i = 0; i < contacts.Length; i++) PlayBurst(e, contacts[i].Point, Spray(back, contacts[i].Normal));
+    }
+
+    private static Vector3 Spray(Vector3 back, Vector3 normal)
+    {
+        var along = back - normal * Vector3.Dot(back, normal);
+        return along * 1.5f + normal * 0.2f + Vector3.UnitY * 1.6f;
     }
 
     /// <summary>The relative velocity's component along the contact normal.</summary>
@@ -316,11 +338,11 @@ public class VehicleVFX : Behaviour
         return DefaultCollisionParticles;
     }
 
-    private void PlayBurst(ParticleSystem e, Vector3 point, Vector3 normal)
+    private void PlayBurst(ParticleSystem e, Vector3 point, Vector3 direction)
     {
         var t = e.Transform;
         t.Position = point;
-        if (normal.LengthSquared() > 1e-8f) t.Rotation = QuaternionMath.LookRotation(normal);
+        if (direction.LengthSquared() > 1e-8f) t.Rotation = QuaternionMath.LookRotation(Vector3.Normalize(direction));
         if (!burstGroups.TryGetValue(e, out var group))
         {
             CacheBurstGroup(e);

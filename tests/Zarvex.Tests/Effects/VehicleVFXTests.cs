@@ -164,6 +164,15 @@ public sealed class VehicleVFXTests
         var ex = Record.Exception(() => vfx.PlayCollisionParticles(car, touch));
         Assert.Null(ex);
         Assert.Equal(0, rig.Impact.ParticleCount);
+
+        // A touch reported without points throws at the nearest point of the other party, away from it.
+        wall.Transform.Position = car.Transform.Position + new Vector3(3f, 0.5f, 0f);
+        scene.Seconds(0.2f);
+        var pointless = new Collision { Collider = wallCollider, RelativeVelocity = new Vector3(3f, 0f, 7f) };
+        vfx.PlayCollisionParticles(car, pointless);
+        Assert.Equal(rig.Impact.BurstCount, rig.Impact.ParticleCount);
+        Assert.InRange(rig.Impact.Transform.Position.X, car.Transform.Position.X + 2.4f, car.Transform.Position.X + 2.6f);
+        Assert.True(rig.Impact.Particles[0].Velocity.X < 0f);
     }
 
     [Fact]
