@@ -154,6 +154,9 @@ public sealed class ParticleSystem : Behaviour
     protected override void Awake()
     {
         if (PlayOnAwake) IsPlaying = true;
+        // The whole budget up front, so emitting never grows the buffer in the middle of play.
+        int max = EffectiveMaxParticles;
+        if (particles.Length < max) particles = new Particle[max];
     }
 
     protected override void Update() => Simulate(Time.DeltaTime);

@@ -94,6 +94,14 @@ public class VehicleVFX : Behaviour
         ActiveTrails.Clear();
         for (int i = 0; i < wheels.Length; i++)
             if (wheels[i].IsAlive()) ActiveTrails[wheels[i]] = null;
+        // One free mark per wheel from the start, so the first skid takes marks from the pool instead of making them.
+        if (TrailRef.IsAlive())
+            for (int i = 0; i < ActiveTrails.Count; i++)
+            {
+                var t = CopyTrail(TrailRef, ParentForEffects);
+                allTrails.Add(t);
+                FreeTrails.Enqueue(t);
+            }
 
         CacheBurstGroup(DefaultCollisionParticles);
         for (int i = 0; i < CollisionParticlesList.Count; i++) CacheBurstGroup(CollisionParticlesList[i].Particles);

@@ -146,7 +146,9 @@ public sealed class VehicleVFXTests
         Assert.Equal(2 * debris.BurstCount, debris.ParticleCount);
         Assert.Equal(0, rig.Impact.ParticleCount);
         Assert.True(Vector3.Distance(new Vector3(-1, 0.5f, 2f), hard.Transform.Position) < 1e-4f);
-        Assert.True(hard.Particles[0].Velocity.Z < 0f);
+        var up = Vector3.Zero;
+        foreach (var p in hard.Particles) up += p.Velocity;
+        Assert.True(up.Y > 0f, "the sparks fly up off the face");
 
         // 0.05 s later a second knock shows nothing; after the gap it shows.
         scene.Seconds(0.05f);
@@ -172,7 +174,10 @@ public sealed class VehicleVFXTests
         vfx.PlayCollisionParticles(car, pointless);
         Assert.Equal(rig.Impact.BurstCount, rig.Impact.ParticleCount);
         Assert.InRange(rig.Impact.Transform.Position.X, car.Transform.Position.X + 2.4f, car.Transform.Position.X + 2.6f);
-        Assert.True(rig.Impact.Particles[0].Velocity.X < 0f);
+        // Sprayed up and back against the way the car was going, not into the wall.
+        var mean = Vector3.Zero;
+        foreach (var p in rig.Impact.Particles) mean += p.Velocity;
+        Assert.True(mean.Y > 0f && mean.Z < 0f && mean.X <= 0f, $"mean velocity {mean / rig.Impact.ParticleCount}");
     }
 
     [Fact]
