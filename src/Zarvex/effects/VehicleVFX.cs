@@ -38,7 +38,7 @@ public class VehicleVFX : Behaviour
     public Transform? ParentForEffects { get; private set; }
 
     /// <summary>The "Effects Holder" object shared by every vehicle of the scene.</summary>
-    public static Transform? EffectsHolder { get; private set; }
+    public Transform? EffectsHolder { get; private set; }
 
     public float LastCollisionTime { get; private set; }
 
@@ -84,8 +84,10 @@ public class VehicleVFX : Behaviour
         vehicle.CollisionStayAction += CollisionStay;
         subscribed = true;
 
-        if (!EffectsHolder.IsAlive() || !ReferenceEquals(EffectsHolder.GameObject.Engine, Engine))
-            EffectsHolder = new GameObject(EffectsHolderName).Transform;
+        // One holder per scene, found by its name, so every vehicle of this engine shares it (and none of another's).
+        var holder = Engine.Find(EffectsHolderName);
+        if (!holder.IsAlive() || holder.Transform.Parent is not null) holder = new GameObject(EffectsHolderName);
+        EffectsHolder = holder.Transform;
         var own = new GameObject(EffectsForPrefix + vehicle.GameObject.Name);
         own.Transform.SetParent(EffectsHolder, false);
         ParentForEffects = own.Transform;
