@@ -32,6 +32,7 @@ public static class VehiclePackageContent
                     SpeedDependent = type != GroundType.Asphalt,
                     TemperatureDependent = type is GroundType.Asphalt or GroundType.Default,
                 });
+            VehicleEffectsRig.FitGroundParticles(root, g.Configs);
         }));
 
     /// <summary>Registers the "Settings" asset (and the vehicle templates it offers) with an engine.</summary>

@@ -261,6 +261,8 @@ public static class VehicleTemplates
 
         // Engine, tyre, impact and scraping sound.
         VehicleSoundRig.Add(root, s);
+        // Skid marks, dust, sparks, exhaust and engine smoke.
+        VehicleEffectsRig.Add(root, s);
         // Dents on the body and its panels; the wheels are parts of their own.
         var damage = root.AddComponent<VehicleDamageController>(d =>
         {

@@ -74,63 +74,70 @@ public sealed unsafe partial class DesktopRenderer
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    /// <summary>
+    /// Every visible trail in one batch: ribbons of the same blend share a draw call (skid marks by the hundred cost
+    /// about what one does); the batch is flushed only when the blend changes or the vertex buffer fills.
+    /// </summary>
     private void DrawTrails(RenderScene scene, Camera cam)
     {
         var renderers = scene.Renderers;
         var camPos = cam.Transform.Position;
         float now = Time.GameTime;
         bool any = false;
+        bool currentAdditive = false;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not TrailRenderer tr || !tr.IsActiveAndEnabled || tr.PositionCount < 2) continue;
             if (!tr.IsVisibleTo(cam)) continue;
-            if (!any)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                any = true;
-            }
             var mat = tr.SharedMaterial;
             var tint = mat is null ? Color.White : mat.Color;
             bool additive = mat is not null && mat.Shader.Blend == ShaderBlend.Additive;
-            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.Begin((int)DrawMode.Triangles);
+            if (!any || additive != currentAdditive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!any) Rlgl.DisableDepthMask();
+                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                any = true;
+                currentAdditive = additive;
+            }
             int n = tr.PositionCount;
+            Rlgl.CheckRenderBatchLimit(6 * (n - 1));
+            Rlgl.Begin((int)DrawMode.Triangles);
             var prevP = tr.GetPosition(0);
-            var prevSide = Side(tr, 0, camPos);
+            var nextP = tr.GetPosition(1);
+            var prevSide = Side(tr.AlignNormal, prevP, prevP, nextP, camPos);
             float prevAge = tr.GetAge01(0, now);
+            float w0 = Lerp(tr.StartWidth, tr.EndWidth, prevAge) * 0.5f;
+            var c0 = Color.Lerp(tr.StartColor, tr.EndColor, prevAge) * tint;
             for (int k = 1; k < n; k++)
             {
-                var p = tr.GetPosition(k);
-                var side = Side(tr, k, camPos);
+                var p = nextP;
+                nextP = k + 1 < n ? tr.GetPosition(k + 1) : p;
+                var side = Side(tr.AlignNormal, p, prevP, nextP, camPos);
                 float age = tr.GetAge01(k, now);
-                float w0 = Lerp(tr.StartWidth, tr.EndWidth, prevAge) * 0.5f;
                 float w1 = Lerp(tr.StartWidth, tr.EndWidth, age) * 0.5f;
-                var c0 = Color.Lerp(tr.StartColor, tr.EndColor, prevAge) * tint;
                 var c1 = Color.Lerp(tr.StartColor, tr.EndColor, age) * tint;
                 var a0 = prevP - prevSide * w0; var b0 = prevP + prevSide * w0;
                 var a1 = p - side * w1; var b1 = p + side * w1;
                 Col(c0); Vtx(a0, 0, 0); Col(c0); Vtx(b0, 0, 1); Col(c1); Vtx(b1, 1, 1);
                 Col(c0); Vtx(a0, 0, 0); Col(c1); Vtx(b1, 1, 1); Col(c1); Vtx(a1, 1, 0);
-                prevP = p; prevSide = side; prevAge = age;
+                prevP = p; prevSide = side; w0 = w1; c0 = c1;
             }
             Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
         }
         if (!any) return;
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }
 
-    private static Vector3 Side(TrailRenderer tr, int k, Vector3 camPos)
+    /// <summary>Unit side direction of a ribbon at <paramref name="p"/>, across the run from <paramref name="before"/> to <paramref name="after"/>.</summary>
+    private static Vector3 Side(Vector3 alignNormal, Vector3 p, Vector3 before, Vector3 after, Vector3 camPos)
     {
-        int n = tr.PositionCount;
-        var a = tr.GetPosition(Math.Max(0, k - 1));
-        var b = tr.GetPosition(Math.Min(n - 1, k + 1));
-        var along = b - a;
+        var along = after - before;
         if (along.LengthSquared() < 1e-10f) along = Vector3.UnitZ;
-        var normal = tr.AlignNormal != Vector3.Zero ? tr.AlignNormal : camPos - tr.GetPosition(k);
+        var normal = alignNormal != Vector3.Zero ? alignNormal : camPos - p;
         var side = Vector3.Cross(along, normal);
         float len = side.Length();
         return len > 1e-6f ? side / len : Vector3.UnitX;

@@ -23,9 +23,14 @@ public sealed class ParticleSystem : Behaviour
     public bool IsPlaying { get; private set; }
     public float EmissionRate { get; set; }
 
+    /// <summary>Particles one <see cref="Burst"/> throws (an impact's sparks, a backfire's flash).</summary>
+    public int BurstCount { get; set; } = 12;
+
     public float StartLifetime { get; set; } = 2f;
     public float StartSpeed { get; set; } = 2f;
     public float StartSize { get; set; } = 0.3f;
+    /// <summary>Share 0..1 by which a shape-emitted particle's speed and size may fall short of the start values, at random.</summary>
+    public float StartSpread { get; set; }
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Emission from the system's position spreads over a sphere of this radius; directions over a cone of this angle around the forward axis.</summary>
@@ -99,9 +104,14 @@ public sealed class ParticleSystem : Behaviour
             float phi = rng.Range(0f, a);
             var local = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi));
             var dir = t.TransformDirection(local);
-            Emit(t.Position + offset, dir * StartSpeed, StartSize, StartLifetime, StartColor);
+            float speed = StartSpread > 0f ? StartSpeed * (1f - rng.Range(0f, StartSpread)) : StartSpeed;
+            float size = StartSpread > 0f ? StartSize * (1f - rng.Range(0f, StartSpread)) : StartSize;
+            Emit(t.Position + offset, dir * speed, size, StartLifetime, StartColor);
         }
     }
+
+    /// <summary>Throws <see cref="BurstCount"/> particles at once from the system's shape.</summary>
+    public void Burst() => Emit(BurstCount);
 
     /// <summary>Advances every particle by <paramref name="dt"/> seconds and emits the playing system's share.</summary>
     public void Simulate(float dt)
@@ -144,6 +154,9 @@ public sealed class ParticleSystem : Behaviour
     protected override void Awake()
     {
         if (PlayOnAwake) IsPlaying = true;
+        // The whole budget up front, so emitting never grows the buffer in the middle of play.
+        int max = EffectiveMaxParticles;
+        if (particles.Length < max) particles = new Particle[max];
     }
 
     protected override void Update() => Simulate(Time.DeltaTime);
