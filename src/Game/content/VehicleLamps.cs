@@ -115,15 +115,18 @@ public static class VehicleLamps
         }
         else
         {
-            // Brake and reverse lamps light a little of the ground just behind the car.
+            // Brake and reverse lamps light a little of the ground just behind the car: a wide cone aimed back and
+            // down from the lens, so the glow falls on the road and not back onto the car's own body.
             bool brake = type == CarLightType.Brake;
-            go = Child(root, lens.Name + " Glow", at + new Vector3(0f, -0.1f, -0.35f));
+            go = Child(root, lens.Name + " Glow", at + new Vector3(0f, 0f, -0.08f));
+            go.Transform.LocalRotation = QuaternionMath.Euler(50f, 180f, 0f);
             light = go.AddComponent<Light>(l =>
             {
-                l.Type = LightType.Point;
+                l.Type = LightType.Spot;
+                l.SpotAngle = 100f;
                 l.Color = brake ? new Color(1f, 0.08f, 0.04f) : new Color(1f, 1f, 0.95f);
-                l.Intensity = brake ? 0.7f : 0.8f;
-                l.Range = brake ? 3.5f : 5f;
+                l.Intensity = brake ? 0.9f : 1f;
+                l.Range = brake ? 4f : 6f;
             });
         }
         go.SetActive(false);
