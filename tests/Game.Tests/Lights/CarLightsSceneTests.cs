@@ -137,3 +137,49 @@ public sealed class CarLightsSceneTests
         Assert.True(broken.LightGO.IsActiveAndEnabled);
     }
 }
+
+/// <summary>Every vehicle of the roster gets the same working lamp set from its template.</summary>
+public sealed class VehicleLampSetTests
+{
+    public static TheoryData<string> Designs()
+    {
+        var data = new TheoryData<string>();
+        foreach (var list in new[] { VehicleRoster.Cars, VehicleRoster.Buses, VehicleRoster.Trucks })
+            foreach (var d in list) data.Add(d.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Designs))]
+    public void Every_vehicle_has_beams_brake_reverse_and_four_signals_and_they_break_like_glass(string name)
+    {
+        using var engine = new Engine(new Kerbly.Platform.Storage.PreferenceStore(null));
+        engine.Physics = new Kerbly.Platform.Physics.PhysicsWorld(engine);
+        GameContent.Register(engine);
+        var design = VehicleTemplates.Find(name)!;
+        var root = VehicleTemplates.Template(design).Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        new HeadlessHost(engine, 0.02f).RunFrames(2);
+        var lighting = root.GetComponent<CarLighting>()!;
+        Assert.Equal(4, lighting.MainLights.Count);
+        Assert.Equal(2, lighting.BrakeLights.Count);
+        Assert.Equal(2, lighting.ReverseLights.Count);
+        Assert.Equal(2, lighting.LeftTurnLights.Count);
+        Assert.Equal(2, lighting.RightTurnLights.Count);
+        // Left signals on the left (-X) side, right on the right; the beams point ahead and a little down.
+        Assert.All(lighting.LeftTurnLights, l => Assert.True(root.Transform.InverseTransformPoint(l.Transform.Position).X < 0f));
+        Assert.All(lighting.RightTurnLights, l => Assert.True(root.Transform.InverseTransformPoint(l.Transform.Position).X > 0f));
+        foreach (var lamp in lighting.MainLights)
+        {
+            if (lamp.LightGO is null) continue;
+            var f = lamp.LightGO.Transform.Forward;
+            Assert.True(f.Z > 0.99f && f.Y < 0f, $"{lamp.Name} beam points {f}");
+        }
+        // The damage parts made each lens breakable on the same component: one per lens, with health.
+        foreach (var lamp in root.GetComponentsInChildren<LightObject>())
+        {
+            Assert.Single(lamp.GameObject.GetComponents<GlassDO>());
+            Assert.True(lamp.Health > 0f && lamp.BrokenGlassMaterial is not null);
+        }
+        Assert.All(lighting.MainLights, l => Assert.False(l.LightIsOn));
+    }
+}

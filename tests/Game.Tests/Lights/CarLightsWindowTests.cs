@@ -129,6 +129,22 @@ public sealed class CarLightsWindowTests
         if (!(amberLit > amberDark + 60)) failures.Add($"indicators: {amberLit} amber pixels lit, {amberDark} dark");
         w.Driver.SwitchAlarm();
 
+        // The left signal (Q) blinks on the left of the car as seen from behind it.
+        w.Driver.SwitchLeftTurnSignal();
+        Assert.True(w.Until(() => w.Lighting.TurnsLit, 100));
+        w.Frames(8);
+        var left = w.Picture("night-left-signal");
+        int leftHalf = 0, rightHalf = 0;
+        // Only the rows of the car's tail (the cones beyond it are orange too).
+        for (int i = left.Width * (left.Height * 7 / 10); i < left.Width * (left.Height * 17 / 20); i++)
+            if (Amber(left.Pixels[i * 4], left.Pixels[i * 4 + 1], left.Pixels[i * 4 + 2]))
+            {
+                if (i % left.Width < left.Width / 2) leftHalf++;
+                else rightHalf++;
+            }
+        if (!(leftHalf > 30 && leftHalf > rightHalf * 3)) failures.Add($"left signal: {leftHalf} amber pixels on the left half, {rightHalf} on the right");
+        w.Driver.SwitchLeftTurnSignal();
+
         // Brake lamps: drive off, let go (tail lamps only), then brake hard.
         w.Engine.InputState.SetAxis("Acceleration", 1f);
         w.Frames(90);
