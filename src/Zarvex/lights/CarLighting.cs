@@ -36,6 +36,7 @@ public sealed class CarLighting : Behaviour
     private readonly List<LightObject> alarmTurns = new();
     private List<LightObject> ActiveTurns;
     private bool started;
+    private CarLighting? mirrorAtStart;
 
     // The blink, stepped each frame: whether the lamps are lit now and the time into the current half.
     private bool blinkLit;
@@ -128,6 +129,8 @@ public sealed class CarLighting : Behaviour
         InitSoft(LeftTurnLights);
         InitSoft(RightTurnLights);
         if (SwitchOnMainLightsAtStart && !MainLightsIsOn) SwitchMainLights();
+        if (mirrorAtStart.IsAlive() && ReferenceEquals(mirrorAtStart!.additionalLighting, this)) MirrorFrom(mirrorAtStart);
+        mirrorAtStart = null;
     }
 
     private static void InitSoft(List<LightObject> lamps)
@@ -264,7 +267,12 @@ public sealed class CarLighting : Behaviour
     /// <summary>Takes over the picture of <paramref name="source"/>: head lights, brake, reverse and the blink in step.</summary>
     private void MirrorFrom(CarLighting source)
     {
-        if (!started) return;
+        if (!started)
+        {
+            // Its lamps are gathered when it starts; it takes the picture then.
+            mirrorAtStart = source;
+            return;
+        }
         SetGroup(MainLights, CarLightType.Main, source.mainActive);
         SetGroup(BrakeLights, CarLightType.Brake, source.InBrake);
         SetGroup(ReverseLights, CarLightType.Reverse, source.reverseActive);

@@ -283,6 +283,20 @@ public class CarLightingTests
     }
 
     [Fact]
+    public void A_lighting_coupled_before_its_first_frame_takes_the_car_s_picture_when_it_starts()
+    {
+        using var car = new LightsRig();
+        using var trailerRig = new LightsRig(start: false);
+        car.Lighting.SwitchMainLights();
+        car.Lighting.TurnsEnable(TurnsStates.Right);
+        car.Lighting.AdditionalLighting = trailerRig.Lighting;
+        trailerRig.Scene.Step();
+        Assert.Equal(TurnsStates.Right, trailerRig.Lighting.CurrentTurnsState);
+        Assert.All(trailerRig.Lighting.MainLights, x => Assert.True(x.LightIsOn));
+        Assert.True(trailerRig.Lighting.RightTurnLights[0].LightIsOn);
+    }
+
+    [Fact]
     public void A_lighting_cannot_be_made_to_mirror_itself()
     {
         using var rig = new LightsRig();

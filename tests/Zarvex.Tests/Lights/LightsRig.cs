@@ -19,7 +19,7 @@ internal sealed class LightsRig : IDisposable
     public Material BrokenLens { get; } = new("Standard") { Name = "broken lens" };
     public List<(CarLightType Type, bool Value)> Events { get; } = new();
 
-    public LightsRig(bool manualGearbox = true)
+    public LightsRig(bool manualGearbox = true, bool start = true)
     {
         Scene.Ground();
         Car = Scene.Car(new Vector3(0, 0.05f, 0), Quaternion.Identity, c =>
@@ -44,7 +44,7 @@ internal sealed class LightsRig : IDisposable
             Lighting = root.AddComponent<CarLighting>(c => { c.TickSource = tick; c.TickClip = new AudioClip("tick", new float[64], 1, 44100); });
         }
         Lighting.OnSetActiveLight += (t, v) => Events.Add((t, v));
-        Scene.Step();
+        if (start) Scene.Step();
     }
 
     private LightObject Lamp(GameObject root, string name, CarLightType type, bool soft, Vector3 at, Light? light)
