@@ -101,7 +101,10 @@ public sealed class CarLightsWindowTests
     private static bool Amber(byte r, byte g, byte b) => r > 170 && g > 70 && g < 200 && b < 90 && r > g + 40;
 
     [GarageWindowFact]
-    public void At_night_the_beams_light_the_road_ahead_brake_lamps_flare_and_indicators_blink_amber()
+    public void At_night_the_beams_light_the_road_ahead_brake_lamps_flare_and_indicators_blink_amber() =>
+        WindowCollection.OnWindowThread(NightLampsBody);
+
+    private static void NightLampsBody()
     {
         using var w = new NightWindow();
         var failures = new List<string>();
