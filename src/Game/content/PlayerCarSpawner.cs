@@ -80,6 +80,9 @@ public sealed class PlayerCarSpawner : Behaviour
             return;
         }
         Car = car;
+        // At night the player starts with the head lights on (L turns them off).
+        if (GetComponent<LevelLighting>() is { Night: true } && root.GetComponent<CarLighting>() is { } lighting)
+            lighting.SwitchOnMainLightsAtStart = true;
         FrontMarker = front;
         BackMarker = back;
 

@@ -272,6 +272,7 @@ public static class VehicleTemplates
             d.DeformMultiplier = 2.2f;
             foreach (var w in wheels) d.IgnoreFindInChildsMeshesAndColliders.Add(w.Transform);
         });
+        VehicleLamps.Wire(root, s, model);
         VehicleDamageParts.Wire(root, s, model, damage);
     }
 

@@ -65,6 +65,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
     private int RotateTouchId;
     private (int X, int Y) PrevDpadValue;
     private bool DpadUpDown, DpadDownDown, DpadLeftDown, DpadRightDown;
+    private CarLighting? CarLighting;
 
     public float Horizontal { get; private set; }
     public float Acceleration { get; private set; }
@@ -101,6 +102,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
     {
         base.Initialize(vehicle);
         IsFirstPlayer = true;
+        CarLighting = Car != null ? Car!.GetComponent<CarLighting>() : null;
         if (Car != null) Car!.CarControl = this;
         return IsInitialized;
     }
@@ -108,6 +110,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public override void Uninitialize()
     {
         if (Car != null && ReferenceEquals(Car!.CarControl, this)) Car!.CarControl = null;
+        CarLighting = null;
         base.Uninitialize();
     }
 
@@ -125,14 +128,28 @@ public class CarControllerInput : InitializePlayer, ICarControl
         if (Car != null) Car!.PrevGear();
     }
 
-    /// <summary>The car's main lights; nothing while the car carries no lighting component.</summary>
-    public void SwitchLights() { }
+    /// <summary>The car's head lights; nothing while the car carries no lighting component.</summary>
+    public void SwitchLights()
+    {
+        if (CarLighting.IsAlive()) CarLighting!.SwitchMainLights();
+    }
 
-    public void SwitchLeftTurnSignal() { }
+    /// <summary>The left signal: on, or off when it already blinks.</summary>
+    public void SwitchLeftTurnSignal()
+    {
+        if (CarLighting.IsAlive()) CarLighting!.TurnsEnable(TurnsStates.Left);
+    }
 
-    public void SwitchRightTurnSignal() { }
+    public void SwitchRightTurnSignal()
+    {
+        if (CarLighting.IsAlive()) CarLighting!.TurnsEnable(TurnsStates.Right);
+    }
 
-    public void SwitchAlarm() { }
+    /// <summary>The hazard lights: all four signals together.</summary>
+    public void SwitchAlarm()
+    {
+        if (CarLighting.IsAlive()) CarLighting!.TurnsEnable(TurnsStates.Alarm);
+    }
 
     /// <summary>Couples or uncouples a trailer; cars without a coupling ignore it.</summary>
     public void ConnectTrailer() { }

@@ -4,6 +4,7 @@ using Kerbly.Platform.Physics;
 using Kerbly.Platform.Rendering;
 using Zarvex;
 using static Kerbly.Platform.Kit.SceneKit;
+using GlassShardsType = Zarvex.VehicleSFX.GlassShardsType;
 
 namespace Kerbly.Game;
 
@@ -120,12 +121,11 @@ public static class VehicleDamageParts
                 p.EndAlpha = 0.2f;
             });
         }
-        pane.GameObject.AddComponent<GlassDO>(g =>
-        {
-            g.Health = health;
-            g.BrokenGlassMaterial = broken;
-            g.ShardsParticles = burst;
-            g.SoundShardsType = sound;
-        });
+        // A lens already made a lamp keeps its lamp and takes the breaking from here.
+        var glass = pane.GameObject.GetComponent<GlassDO>() ?? pane.GameObject.AddComponent<GlassDO>();
+        glass.Health = health;
+        glass.BrokenGlassMaterial = broken;
+        glass.ShardsParticles = burst;
+        glass.SoundShardsType = sound;
     }
 }
