@@ -117,8 +117,7 @@ public static class ParkingLevelBuilder
         {
             var car = Child(root, "ParkedCar" + (++n), position);
             car.Transform.Rotation = QuaternionMath.Euler(0, heading, 0);
-            AddMesh(Child(car, "Body", new Vector3(0, 0.55f, 0)), MeshFactory.Box(new Vector3(1.8f, 0.7f, 4.2f)), new Color(0.2f, 0.35f, 0.7f));
-            AddMesh(Child(car, "Cabin", new Vector3(0, 1.15f, -0.2f)), MeshFactory.Box(new Vector3(1.6f, 0.55f, 2.2f)), new Color(0.15f, 0.2f, 0.3f));
+            VehicleModel.BuildParked(car, n - 1);
             car.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.8f, 1.4f, 4.2f); c.Center = new Vector3(0, 0.7f, 0); });
             car.AddComponent<AudioSource>(a => { a.Clip = alarmClip; a.PlayOnAwake = false; a.SpatialBlend = 1f; a.MaxDistance = 60f; });
             var lights = new List<Light>();

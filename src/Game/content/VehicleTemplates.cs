@@ -100,37 +100,14 @@ public static class VehicleTemplates
         var com = Child(root, "COM", s.CenterOfMass);
 
         var paint = Paint(s.Paint);
-        var body = Child(root, "Body", Vector3.Zero);
-        var bodyRenderer = AddMesh(body, BodyMesh(s), paint);
-        var cabin = Child(root, "Cabin", Vector3.Zero);
-        AddMesh(cabin, RoofMesh(s), paint);
-        var glass = Child(root, "Glass", Vector3.Zero);
-        var glassMaterial = new Material("Standard") { Color = new Color(0.12f, 0.16f, 0.2f, 0.55f), RenderQueueTransparent = true };
-        AddMesh(glass, GreenhouseMesh(s), glassMaterial);
-
-        VehicleExtras.Build(root, s, paint);
+        var model = VehicleModel.Build(root, s, paint);
+        var bodyRenderer = model.Body;
+        var plateFront = model.PlateFront;
+        var plateBack = model.PlateBack;
 
         // Collision shape: the lower body and the cabin as two boxes.
         if (physics) AddBodyShape(root, s);
 
-        // Lamps and plates.
-        var headMaterial = new Material("Standard") { Color = new Color(1f, 0.97f, 0.85f) };
-        headMaterial.SetColor("_EmissionColor", new Color(0.4f, 0.4f, 0.35f));
-        var tailMaterial = new Material("Standard") { Color = new Color(0.75f, 0.05f, 0.05f) };
-        var plateMaterial = new Material("Standard") { Color = new Color(0.95f, 0.95f, 0.9f) };
-        float tailY = s.BeltLine - 0.16f;
-        float headY = s.BeltLine - s.NoseDrop - 0.2f; // just under the bonnet's front edge
-        for (int side = -1; side <= 1; side += 2)
-        {
-            AddMesh(Child(root, side < 0 ? "HeadLight L" : "HeadLight R", new Vector3(side * (s.Width * 0.45f - 0.2f), headY, halfL - 0.01f)),
-                CarMeshFactory.Box(new Vector3(0.34f, 0.13f, 0.08f), Vector3.Zero), headMaterial);
-            AddMesh(Child(root, side < 0 ? "TailLight L" : "TailLight R", new Vector3(side * (s.Width * 0.5f - 0.22f), tailY, -halfL + 0.02f)),
-                CarMeshFactory.Box(new Vector3(0.28f, 0.14f, 0.06f), Vector3.Zero), tailMaterial);
-        }
-        var plateFront = Child(root, "Plate Front", new Vector3(0, s.GroundClearance + 0.2f, halfL + 0.01f));
-        AddMesh(plateFront, CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), plateMaterial);
-        var plateBack = Child(root, "Plate Back", new Vector3(0, s.GroundClearance + 0.3f, -halfL - 0.01f));
-        AddMesh(plateBack, CarMeshFactory.Box(new Vector3(0.52f, 0.11f, 0.02f), Vector3.Zero), new Material(plateMaterial));
         bool customisable = s.Class == VehicleType.Car;
         var rimSets = new[] { new List<GameObject>(), new List<GameObject>(), new List<GameObject>(), new List<GameObject>() };
 
@@ -217,6 +194,8 @@ public static class VehicleTemplates
             car.COM = com.Transform;
             car.BaseViews = new[] { bodyRenderer };
             car.FirstPersonCameraPos = seat.Transform;
+            car.SteerWheel = model.SteeringWheel;
+            car.SteerWheelMaxAngle = s.MaxSteerAngle * VehicleModel.SteeringRatio(s);
             var e = car.Engine;
             e.MaxMotorTorque = s.MaxMotorTorque * s.DrivetrainEfficiency;
             e.SpeedLimit = s.SpeedLimitKph / 3.6f;
@@ -249,7 +228,7 @@ public static class VehicleTemplates
         // Engine, tyre, impact and scraping sound.
         VehicleSoundRig.Add(root, s);
         // Dents on the body and its panels; the wheels are parts of their own.
-        root.AddComponent<VehicleDamageController>(d =>
+        var damage = root.AddComponent<VehicleDamageController>(d =>
         {
             d.DamageDistanceCurve = VehicleDamageController.SmoothFalloff();
             // A small car's front crushes by about 0.3-0.4 m against a rigid barrier at 50 km/h; this scale of
@@ -257,15 +236,16 @@ public static class VehicleTemplates
             d.DeformMultiplier = 2.2f;
             foreach (var w in wheels) d.IgnoreFindInChildsMeshesAndColliders.Add(w.Transform);
         });
+        VehicleDamageParts.Wire(root, s, model, damage);
     }
 
     /// <summary>
-    /// Where the driver's eyes are: low behind the windscreen in a car; in a bus or a truck high in the cab, near
+    /// Where the driver's eyes are: low in the front seat of a car, an arm's length behind the wheel; in a bus or a truck high in the cab, near
     /// the left side and further back from the tall screen.
     /// </summary>
     public static Vector3 DriverEye(VehicleDesign s)
     {
-        if (s.Class == VehicleType.Car) return new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.7f);
+        if (s.Class == VehicleType.Car) return new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.95f);
         float eye = MathF.Max(s.BeltLine + 0.3f, s.RoofHeight - 0.9f);
         return new Vector3(-(s.Width * 0.5f - 0.6f), eye, s.CabinFront - 1.2f);
     }
@@ -339,66 +319,5 @@ public static class VehicleTemplates
             p.NeonLight = light;
         });
         root.AddComponent<PlateLoader>(l => { l.target1 = plateFront; l.target2 = plateBack; });
-    }
-
-    private static Mesh BodyMesh(VehicleDesign s)
-    {
-        float halfL = s.Length * 0.5f;
-        float b = s.GroundClearance;
-        float top = s.BeltLine;
-        float w = s.Width;
-        if (VehicleExtras.HasRearDeck(s))
-        {
-            // A truck: a low chassis deck behind a tall cab.
-            float deck = VehicleExtras.DeckHeight(s);
-            float cabStart = s.CabinBack - 0.15f;
-            var truck = new List<CarMeshFactory.Section>
-            {
-                new(-halfL, w * 0.96f, b, deck, 0.02f),
-                new(cabStart - 0.05f, w * 0.96f, b, deck, 0.02f),
-                new(cabStart, w, b, top, 0.04f),
-                new(halfL - 0.3f, w, b, top - s.NoseDrop, 0.06f),
-                new(halfL, w * 0.94f, b + 0.05f, top - s.NoseDrop - 0.08f, 0.08f),
-            };
-            return CarMeshFactory.Loft(truck, 28, 4, 0.1f, "Body");
-        }
-        var sections = new List<CarMeshFactory.Section>
-        {
-            new(-halfL, w * 0.92f, b + 0.08f, top - 0.06f, 0.04f),
-            new(-halfL + 0.12f, w * 0.98f, b, top, 0.05f),
-            new(-halfL + 0.6f, w, b, top, 0.06f),
-            new(0f, w, b, top, 0.06f),
-            new(halfL - 0.9f, w, b, top - s.NoseDrop * 0.4f, 0.06f),
-            new(halfL - 0.25f, w * 0.97f, b + 0.02f, top - s.NoseDrop, 0.08f),
-            new(halfL, w * 0.9f, b + 0.1f, top - s.NoseDrop - 0.12f, 0.1f),
-        };
-        return CarMeshFactory.Loft(sections, 28, 6, 0.14f, "Body");
-    }
-
-    private static Mesh GreenhouseMesh(VehicleDesign s)
-    {
-        float w = s.Width * 0.9f;
-        float bl = s.BeltLine - 0.02f;
-        float roof = s.RoofHeight - 0.04f;
-        var sections = new List<CarMeshFactory.Section>
-        {
-            new(s.CabinBack, w * 0.96f, bl, bl + 0.04f, 0.1f),
-            new(s.CabinBack + s.RearScreenRun, w, bl, roof, 0.22f),
-            new(s.CabinFront - s.WindscreenRun, w, bl, roof, 0.22f),
-            new(s.CabinFront, w * 0.98f, bl, bl + 0.04f, 0.1f),
-        };
-        return CarMeshFactory.Loft(sections, 16, 3, 0.08f, "Greenhouse");
-    }
-
-    private static Mesh RoofMesh(VehicleDesign s)
-    {
-        float w = s.Width * 0.9f * (1f - 0.2f);
-        float roof = s.RoofHeight;
-        var sections = new List<CarMeshFactory.Section>
-        {
-            new(s.CabinBack + s.RearScreenRun + 0.05f, w * 0.95f, roof - 0.06f, roof, 0.05f),
-            new(s.CabinFront - s.WindscreenRun - 0.05f, w * 0.95f, roof - 0.06f, roof, 0.05f),
-        };
-        return CarMeshFactory.Loft(sections, 12, 3, 0.03f, "Roof");
     }
 }

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Rendering;
+using static Kerbly.Platform.Kit.SceneKit;
+
+namespace Kerbly.Game;
+
+/// <summary>What a built model hands to the rest of the vehicle: the renderers and objects other parts work on.</summary>
+public sealed class VehicleModelParts
+{
+    /// <summary>The main body shell (the renderer the vehicle takes as its base view).</summary>
+    public MeshRenderer Body = null!;
+    /// <summary>Every painted panel that dents: the shell, the cabin frame and the loose panels.</summary>
+    public readonly List<MeshRenderer> Panels = new();
+    /// <summary>Doors, bonnet, boot and bumpers: each its own object under the root, placed at its hinge.</summary>
+    public readonly List<GameObject> Detachables = new();
+    /// <summary>Every pane of glass, each its own renderer.</summary>
+    public readonly List<MeshRenderer> Glass = new();
+    /// <summary>Lamp lenses by kind (head, tail, brake, reverse, indicator), each its own renderer and material.</summary>
+    public readonly List<MeshRenderer> Lamps = new();
+    public GameObject PlateFront = null!;
+    public GameObject PlateBack = null!;
+    public GameObject Interior = null!;
+    /// <summary>The cabin steering wheel, turned about its own back axis.</summary>
+    public Transform SteeringWheel = null!;
+}
+
+/// <summary>
+/// The look of every vehicle, built from procedural parts: a smooth body shell with wheel arches, a cabin frame with
+/// glass set into it, doors, bonnet, boot or rear door and bumpers as objects of their own, lamps, plates, mirrors,
+/// a cabin with seats, dashboard and steering wheel; buses with rows of windows and doors, trucks with cab, chassis
+/// and body. The outer measures, wheel places and colliders come from the design and are not changed here.
+/// </summary>
+public static partial class VehicleModel
+{
+    /// <summary>Body and cabin shells get this many points round each ring: fine enough to dent smoothly.</summary>
+    public const int ShellRingPoints = 64;
+
+    private sealed class Materials
+    {
+        public required Material Paint;
+        public required Material Trim;
+        public required Material Black;
+        public required Material Chrome;
+        public required Material Glass;
+        public required Material Interior;
+        public required Material Seat;
+        public required Material Liner;
+    }
+
+    private static Material Standard(Color c, float gloss = 0.3f)
+    {
+        var m = new Material("Standard") { Color = c };
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    }
+
+    private static Materials MakeMaterials(VehicleDesign s, Material paint) => new()
+    {
+        Paint = paint,
+        Trim = Standard(s.TrimColor, 0.35f),
+        Black = Standard(new Color(0.05f, 0.05f, 0.055f), 0.25f),
+        Chrome = Standard(new Color(0.8f, 0.82f, 0.85f), 0.9f),
+        Glass = new Material("Standard") { Color = new Color(0.1f, 0.14f, 0.18f, 0.5f), RenderQueueTransparent = true },
+        Interior = Standard(new Color(0.13f, 0.13f, 0.14f), 0.15f),
+        Seat = Standard(s.Class == VehicleType.Bus ? new Color(0.16f, 0.22f, 0.42f) : new Color(0.2f, 0.19f, 0.19f), 0.1f),
+        Liner = Standard(new Color(0.03f, 0.03f, 0.03f), 0.05f),
+    };
+
+    /// <summary>Builds the look of <paramref name="s"/> on <paramref name="root"/>, the body in <paramref name="paint"/>.</summary>
+    public static VehicleModelParts Build(GameObject root, VehicleDesign s, Material paint)
+    {
+        var m = MakeMaterials(s, paint);
+        var parts = new VehicleModelParts();
+        var frame = new Frame(s);
+        BuildBody(root, frame, m, parts);
+        BuildGreenhouse(root, frame, m, parts);
+        BuildBumpers(root, frame, m, parts);
+        BuildLamps(root, frame, parts);
+        BuildPlates(root, frame, parts);
+        if (s.Class == VehicleType.Truck) BuildTruckRear(root, frame, m, parts);
+        if (s.Class == VehicleType.Bus) BuildBusTrim(root, frame, m);
+        BuildInterior(root, frame, m, parts);
+        return parts;
+    }
+
+    /// <summary>
+    /// A parked car of a level: the same model standing on its wheels, with no physics of its own (the level gives it
+    /// its collider), in the paint of number <paramref name="index"/>.
+    /// </summary>
+    public static VehicleModelParts BuildParked(GameObject root, int index)
+    {
+        var s = VehicleTemplates.Hatchback;
+        var paint = Standard(ParkedPaints[(index % ParkedPaints.Length + ParkedPaints.Length) % ParkedPaints.Length], 0.6f);
+        var parts = Build(root, s, paint);
+        var tyre = Standard(new Color(0.06f, 0.06f, 0.06f), 0.1f);
+        var rim = RimStyles.Material(0);
+        string[] names = { "FL", "FR", "RL", "RR" };
+        for (int i = 0; i < 4; i++)
+        {
+            int side = i % 2 == 0 ? -1 : 1;
+            var wheel = Child(root, "Wheel " + names[i], new Vector3(side * s.Track * 0.5f, s.WheelRadius, (i < 2 ? 1 : -1) * s.Wheelbase * 0.5f));
+            AddMesh(Child(wheel, "Tyre"), RimStyles.Tyre(s.WheelRadius, s.WheelWidth), tyre);
+            AddMesh(Child(wheel, "Rim"), RimStyles.Mesh(0, s.WheelRadius, s.WheelWidth, side), rim);
+        }
+        return parts;
+    }
+
+    private static readonly Color[] ParkedPaints =
+    {
+        new(0.2f, 0.35f, 0.7f), new(0.75f, 0.75f, 0.78f), new(0.08f, 0.08f, 0.09f), new(0.62f, 0.1f, 0.1f),
+        new(0.92f, 0.92f, 0.9f), new(0.18f, 0.4f, 0.3f), new(0.45f, 0.45f, 0.5f), new(0.85f, 0.6f, 0.15f),
+    };
+
+    /// <summary>Measures of one design that the parts share.</summary>
+    private sealed class Frame
+    {
+        public readonly VehicleDesign S;
+        public readonly float HalfL, W, Gc, Belt, Roof;
+        public readonly bool Car, Bus, Truck;
+        /// <summary>Where the lower shell starts at the back (a truck's cab shell starts behind the cab).</summary>
+        public readonly float ShellBack;
+        public readonly (float Z, float Y, float R)[] Arches;
+        /// <summary>Where the rear screen meets the roof and where the roof meets the windscreen; a short cabin whose
+        /// screens would overlap keeps a strip of roof between them.</summary>
+        public readonly float ZBT, ZFT;
+        public ShellSurface Lower = null!;
+        public ShellSurface Upper = null!;
+        public float WheelTop => S.WheelRadius * 2f;
+
+        public Frame(VehicleDesign s)
+        {
+            S = s;
+            HalfL = s.Length * 0.5f;
+            W = s.Width;
+            Gc = s.GroundClearance;
+            Belt = s.BeltLine;
+            Roof = s.RoofHeight;
+            Car = s.Class == VehicleType.Car;
+            Bus = s.Class == VehicleType.Bus;
+            Truck = s.Class == VehicleType.Truck;
+            ShellBack = Truck ? s.CabinBack - 0.15f : -HalfL;
+            float runs = MathF.Max(0.01f, s.RearScreenRun + s.WindscreenRun), room = s.CabinFront - s.CabinBack - 0.15f;
+            float k = runs > room ? MathF.Max(0.1f, room) / runs : 1f;
+            ZBT = s.CabinBack + s.RearScreenRun * k;
+            ZFT = s.CabinFront - s.WindscreenRun * k;
+            float r = s.WheelRadius + (Car ? 0.06f : 0.08f);
+            float y = s.WheelRadius + 0.03f;
+            var arches = new List<(float, float, float)>();
+            foreach (float z in new[] { s.Wheelbase * 0.5f, -s.Wheelbase * 0.5f })
+                if (z - r > ShellBack) arches.Add((z, y, r));
+            Arches = arches.ToArray();
+        }
+
+        /// <summary>Top of the arch over a wheel at <paramref name="z"/>, or −∞ clear of every arch.</summary>
+        public float ArchTop(float z, float margin = 0f)
+        {
+            float top = float.NegativeInfinity;
+            foreach (var (az, ay, ar) in Arches)
+            {
+                float r = ar + margin;
+                float dz = z - az;
+                if (MathF.Abs(dz) <= r) top = MathF.Max(top, ay + MathF.Sqrt(MathF.Max(0f, r * r - dz * dz)));
+            }
+            // The arch stays under the wing's top line: the shell keeps its shoulder over a big wheel.
+            if (Lower is not null && !float.IsNegativeInfinity(top)) top = MathF.Min(top, Lower.At(z).Top - ShoulderOverArch + margin);
+            return top;
+        }
+
+        public const float ShoulderOverArch = 0.08f;
+
+        /// <summary>Inner edge of the arches, just inside the tyres.</summary>
+        public float ArchInnerX => S.Track * 0.5f - S.WheelWidth * 0.5f - 0.05f;
+    }
+
+    /// <summary>A part made in the root's space, put on an object of its own at <paramref name="pivot"/> (its hinge).</summary>
+    private static GameObject Part(GameObject parent, string name, Vector3 pivot, Mesh meshInRootSpace, Material material, out MeshRenderer renderer)
+    {
+        var go = Child(parent, name, pivot);
+        var local = ModelMeshes.Moved(meshInRootSpace, Matrix4x4.CreateTranslation(-pivot));
+        local.Name = name;
+        renderer = AddMesh(go, local, material);
+        return go;
+    }
+
+    private static Material Lamp(Color lens, Color glow)
+    {
+        var m = new Material("Standard") { Color = lens };
+        m.SetFloat("_Glossiness", 0.85f);
+        m.SetColor("_EmissionColor", glow);
+        return m;
+    }
+
+    private static void BuildLamps(GameObject root, Frame f, VehicleModelParts parts)
+    {
+        var s = f.S;
+        float headY, headX, headW = f.Car ? 0.36f : 0.3f, headH = f.Car ? 0.12f : 0.18f;
+        float frontZ = f.HalfL, rearZ = f.Truck ? -f.HalfL + 0.05f : -f.HalfL;
+        if (f.Car)
+        {
+            headY = f.Belt - s.NoseDrop - 0.2f;
+            headX = s.Width * 0.45f - 0.2f;
+        }
+        else
+        {
+            headY = f.Truck ? f.Gc + 0.45f : f.Gc + 0.55f;
+            headX = s.Width * 0.5f - 0.3f;
+            frontZ += 0.025f;
+        }
+        float tailY = f.Car ? f.Belt - 0.16f : f.Truck ? f.Gc + 0.35f : f.Belt - 0.35f;
+        var head = Lamp(new Color(0.92f, 0.93f, 0.95f), new Color(0.25f, 0.25f, 0.22f));
+        var tail = Lamp(new Color(0.55f, 0.03f, 0.03f), Color.Black);
+        var brake = Lamp(new Color(0.65f, 0.04f, 0.04f), Color.Black);
+        var reverse = Lamp(new Color(0.9f, 0.9f, 0.92f), Color.Black);
+        var indicator = Lamp(new Color(0.95f, 0.5f, 0.05f), Color.Black);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string lr = side < 0 ? "L" : "R";
+            LampAt(root, "HeadLight " + lr, new Vector3(side * headX, headY, frontZ), new Vector3(headW, headH, 0.07f), head, parts, side * (f.Car ? 12f : 0f));
+            LampAt(root, (side < 0 ? "Indicator FL" : "Indicator FR"), new Vector3(side * (headX + headW * 0.5f + 0.06f), headY, frontZ - 0.01f), new Vector3(0.1f, headH * 0.7f, 0.06f), indicator, parts, side * (f.Car ? 24f : 0f));
+            float outer = s.Width * 0.5f - (f.Car ? 0.12f : 0.16f);
+            LampAt(root, "TailLight " + lr, new Vector3(side * (outer - 0.08f), tailY, rearZ), new Vector3(0.18f, 0.13f, 0.07f), tail, parts, 0f);
+            LampAt(root, "BrakeLight " + lr, new Vector3(side * (outer - 0.27f), tailY, rearZ), new Vector3(0.18f, 0.13f, 0.07f), brake, parts, 0f);
+            LampAt(root, "ReverseLight " + lr, new Vector3(side * (outer - 0.27f), tailY - 0.11f, rearZ), new Vector3(0.16f, 0.06f, 0.06f), reverse, parts, 0f);
+            LampAt(root, (side < 0 ? "Indicator RL" : "Indicator RR"), new Vector3(side * (outer - 0.08f), tailY - 0.11f, rearZ), new Vector3(0.16f, 0.06f, 0.06f), indicator, parts, 0f);
+        }
+    }
+
+    private static void LampAt(GameObject root, string name, Vector3 at, Vector3 size, Material material, VehicleModelParts parts, float yaw)
+    {
+        var go = Child(root, name, at);
+        if (yaw != 0f) go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw * MathF.PI / 180f * MathF.Sign(at.Z));
+        parts.Lamps.Add(AddMesh(go, ModelMeshes.Block(size, Vector3.Zero, MathF.Min(size.X, size.Y) * 0.35f, 16, name), material));
+    }
+
+    private static void BuildPlates(GameObject root, Frame f, VehicleModelParts parts)
+    {
+        var plate = new Material("Standard") { Color = new Color(0.95f, 0.95f, 0.9f) };
+        var size = new Vector3(0.52f, 0.11f, 0.02f);
+        float frontY = f.Car ? f.Gc + 0.2f : f.Gc + 0.42f;
+        float backY = f.Car ? f.Gc + 0.36f : f.Gc + 0.45f;
+        parts.PlateFront = Child(root, "Plate Front", new Vector3(0, frontY, f.HalfL + (f.Car ? 0.045f : 0.04f)));
+        AddMesh(parts.PlateFront, CarMeshFactory.Box(size, Vector3.Zero), plate);
+        parts.PlateBack = Child(root, "Plate Back", new Vector3(0, backY, -f.HalfL - (f.Car ? 0.035f : 0.02f)));
+        AddMesh(parts.PlateBack, CarMeshFactory.Box(size, Vector3.Zero), new Material(plate));
+    }
+}

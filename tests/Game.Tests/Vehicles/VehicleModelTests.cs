@@ -1,0 +1,245 @@
+using System.Numerics;
+using Kerbly.Game.Tests.Playable;
+using Kerbly.Platform;
+using Kerbly.Platform.Input;
+using Kerbly.Platform.Physics;
+using Kerbly.Platform.Rendering;
+using Kerbly.Platform.Storage;
+using Zarvex;
+
+namespace Kerbly.Game.Tests.Vehicles;
+
+/// <summary>
+/// How every vehicle of the roster is put together: a body fine enough to dent and wound outwards, its loose panels
+/// as objects of their own, glass and lamps as renderers of their own, a cabin with a steering wheel the car turns,
+/// and the garage's paint and rims still reaching the new parts.
+/// </summary>
+public sealed class VehicleModelTests
+{
+    public static TheoryData<string> Designs()
+    {
+        var data = new TheoryData<string>();
+        foreach (var d in VehicleRoster.Cars.Concat(VehicleRoster.Buses).Concat(VehicleRoster.Trucks)) data.Add(d.Name);
+        return data;
+    }
+
+    private static (Engine Engine, GameObject Root, VehicleDesign Design) Make(string name)
+    {
+        var engine = new Engine(new PreferenceStore(null));
+        engine.Physics = new PhysicsWorld(engine);
+        GameContent.Register(engine);
+        var design = VehicleTemplates.Find(name)!;
+        var root = VehicleTemplates.Template(design).Instantiate(Vector3.Zero, Quaternion.Identity);
+        return (engine, root, design);
+    }
+
+    private static string[] DetachableNames(VehicleDesign d) => d.Class switch
+    {
+        VehicleType.Bus => d.Length > 10f && d.BeltLine < 1.4f
+            ? new[] { "Bumper Front", "Bumper Back", "Door Front", "Door Middle" }
+            : new[] { "Bumper Front", "Bumper Back", "Door Front" },
+        VehicleType.Truck => new[] { "Bumper Front", "Bumper Back", "Door L", "Door R", "Bonnet" },
+        _ when d.Name is "Sports" or "GT" => new[] { "Bumper Front", "Bumper Back", "Door L", "Door R", "Bonnet", "Boot" },
+        _ => new[] { "Bumper Front", "Bumper Back", "Door FL", "Door FR", "Door RL", "Door RR", "Bonnet", "Boot" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Designs))]
+    public void Every_vehicle_is_built_of_parts_each_on_its_own_object(string name)
+    {
+        var (engine, root, d) = Make(name);
+        using var _ = engine;
+        var t = root.Transform;
+
+        // The body shell dents smoothly: enough vertices, all meshes within one draw's index range.
+        var body = t.Find("Body")!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
+        if (d.Class == VehicleType.Car) Assert.InRange(body.Vertices.Length, 5000, 20000);
+        else Assert.InRange(body.Vertices.Length, 2500, 20000);
+        foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
+            Assert.True(f.Mesh!.Vertices.Length <= 65535, $"{f.GameObject.Name} has {f.Mesh.Vertices.Length} vertices");
+
+        // Loose parts are direct children of the root with a painted panel of their own.
+        var car = root.GetComponent<CarController>()!;
+        foreach (var part in DetachableNames(d))
+        {
+            var go = t.Find(part);
+            Assert.True(go is not null, $"{name} has no {part}");
+            var renderers = go!.GameObject.GetComponentsInChildren<MeshRenderer>();
+            Assert.NotEmpty(renderers);
+            Assert.Same(root.Transform, go.Parent);
+            // On a hinge for the damage parts, with a collider of its own that waits until the panel comes off.
+            var loose = go.GameObject.GetComponent<DetachableObject>();
+            Assert.True(loose is not null, $"{part} is not detachable");
+            Assert.NotEmpty(loose!.Joints);
+            Assert.All(go.GameObject.GetComponents<Collider>(), c => Assert.False(c.Enabled));
+        }
+
+        // Every pane of glass is its own transparent renderer; a saloon has a windscreen, a rear screen and four side
+        // windows, a coupe at least one each side.
+        var glass = t.Find("Glass")!.GameObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.Contains(glass, r => r.GameObject.Name == "Windscreen");
+        Assert.All(glass, r => Assert.True(r.SharedMaterial!.IsTransparent));
+        Assert.All(glass, r => Assert.NotNull(r.GameObject.GetComponent<GlassDO>()));
+        Assert.True(glass.Length >= (d.Class == VehicleType.Truck ? 3 : d.Class == VehicleType.Bus ? 8 : d.Name is "Sports" or "GT" ? 4 : 6), $"{name} has {glass.Length} panes");
+
+        // Lamps of every kind, each with its own material that can glow.
+        var lampMaterials = new HashSet<Material>();
+        foreach (var lamp in new[] { "HeadLight L", "HeadLight R", "TailLight L", "TailLight R", "BrakeLight L", "BrakeLight R",
+                     "ReverseLight L", "ReverseLight R", "Indicator FL", "Indicator FR", "Indicator RL", "Indicator RR" })
+        {
+            var r = t.Find(lamp)?.GameObject.GetComponent<MeshRenderer>();
+            Assert.True(r is not null, $"{name} has no {lamp}");
+            Assert.True(r!.SharedMaterial!.HasProperty("_EmissionColor"), $"{lamp} cannot glow");
+            lampMaterials.Add(r.SharedMaterial);
+            Assert.NotNull(r.GameObject.GetComponent<GlassDO>());
+        }
+        // Head, tail, brake, reverse and indicator lamps never share a material, so each kind can be lit alone.
+        Assert.True(lampMaterials.Count >= 5, $"{name}: the twelve lamps share {lampMaterials.Count} materials");
+
+        // The cabin: seats, dashboard, and the steering wheel the car turns.
+        foreach (var part in new[] { "Interior/Seats", "Interior/Dashboard", "Interior/Steering Wheel" })
+            Assert.True(t.Find(part)?.GameObject.GetComponent<MeshRenderer>() is not null, $"{name} has no {part}");
+        Assert.Same(t.Find("Interior/Steering Wheel"), car.SteerWheel);
+        Assert.True(car.SteerWheelMaxAngle > 300f, $"the wheel turns {car.SteerWheelMaxAngle}° at full lock");
+        Assert.NotNull(t.Find("Plate Front"));
+        Assert.NotNull(t.Find("Plate Back"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Designs))]
+    public void The_body_shell_is_closed_and_faces_outwards(string name)
+    {
+        var (engine, root, _) = Make(name);
+        using var __ = engine;
+        var mesh = root.Transform.Find("Body")!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
+        var (_, size) = mesh.Bounds;
+        // Welded by position, every edge is used once each way round: no hole, no triangle turned over.
+        var ids = new Dictionary<Vector3, int>();
+        int Id(int v) => ids.TryGetValue(mesh.Vertices[v], out int id) ? id : ids[mesh.Vertices[v]] = ids.Count;
+        var edges = new Dictionary<(int, int), int>();
+        var tris = mesh.Triangles;
+        var p = mesh.Vertices;
+        double volume = 0;
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            int a = Id(tris[i]), b = Id(tris[i + 1]), c = Id(tris[i + 2]);
+            if (a == b || b == c || a == c) continue; // collapsed where the arch lifts the sill
+            foreach (var e in new[] { (a, b), (b, c), (c, a) }) edges[e] = edges.GetValueOrDefault(e) + 1;
+            volume += Vector3.Dot(p[tris[i]], Vector3.Cross(p[tris[i + 1]], p[tris[i + 2]])) / 6.0;
+        }
+        int open = 0;
+        foreach (var ((a, b), count) in edges)
+            if (count != 1 || edges.GetValueOrDefault((b, a)) != 1) open++;
+        Assert.True(open == 0, $"{name}: {open} edges are not shared by two opposite triangles");
+        // Wound outwards the enclosed volume is positive (inside out it would be negative) (a bus is mostly its open cabin well).
+        double box = (double)size.X * size.Y * size.Z;
+        Assert.InRange(volume / box, 0.1, 1.0);
+    }
+
+    [Fact]
+    public void The_garage_paint_and_rims_reach_the_new_panels()
+    {
+        var (engine, root, _) = Make(VehicleTemplates.DefaultName);
+        using var _e = engine;
+        var paint = root.GetComponent<CarPaint>()!;
+        var t = root.Transform;
+        foreach (var part in new[] { "Body", "Cabin", "Door FL", "Door RR", "Bonnet", "Boot", "Bumper Front" })
+            Assert.Same(paint.BodyMaterial, t.Find(part)!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+        var rings = root.GetComponent<CarRings>()!;
+        foreach (var set in new[] { rings.rings_0, rings.rings_1, rings.rings_2, rings.rings_3 }) Assert.Equal(4, set.Count);
+        var plates = root.GetComponent<PlateLoader>()!;
+        Assert.Same(t.Find("Plate Front")!.GameObject, plates.target1);
+        Assert.Same(t.Find("Plate Back")!.GameObject, plates.target2);
+    }
+
+    [Fact]
+    public void Steering_in_a_level_turns_the_cabin_wheel_with_the_road_wheels_and_back()
+    {
+        using var level = new PlayableLevel();
+        var wheel = level.Car.SteerWheel!;
+        var rest = wheel.LocalRotation;
+        float Turn()
+        {
+            // The wheel's own right axis, seen against its rest pose: positive when it turns to the right.
+            var right = Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(rest) * wheel.LocalRotation);
+            return MathF.Atan2(-right.Y, right.X) * 180f / MathF.PI;
+        }
+        level.Input.PressKey(KeyCode.RightArrow);
+        level.RunSeconds(1f);
+        float right = Turn();
+        level.Input.ReleaseKey(KeyCode.RightArrow);
+        level.Input.PressKey(KeyCode.LeftArrow);
+        level.RunSeconds(1.5f);
+        float left = Turn();
+        level.Input.ReleaseKey(KeyCode.LeftArrow);
+        level.RunSeconds(2f);
+        float centred = Turn();
+        Assert.True(MathF.Abs(right) > 90f, $"steering right turned the wheel {right:F0}°");
+        Assert.True(MathF.Sign(left) == -MathF.Sign(right) && MathF.Abs(left) > 90f, $"steering left turned the wheel {left:F0}° (right was {right:F0}°)");
+        Assert.True(MathF.Abs(centred) < 15f, $"let go, the wheel stays at {centred:F0}°");
+    }
+
+    [Fact]
+    public void Parked_cars_of_a_level_are_the_car_model_on_wheels_inside_their_unchanged_collider()
+    {
+        using var level = new PlayableLevel(1);
+        var parked = level.Engine.FindObjectsOfType<CollisionItemCar>();
+        Assert.NotEmpty(parked);
+        foreach (var p in parked)
+        {
+            var t = p.Transform;
+            foreach (var part in new[] { "Body", "Cabin", "Glass/Windscreen", "Door FL", "Bumper Front", "Wheel FL/Tyre", "Wheel RR/Rim", "Interior/Seats" })
+                Assert.True(t.Find(part) is not null, $"{p.GameObject.Name} has no {part}");
+            Assert.Null(p.GetComponent<CarController>());
+            var box = p.GetComponent<BoxCollider>()!;
+            Assert.Equal(new Vector3(1.8f, 1.4f, 4.2f), box.Size);
+            var (centre, size) = t.Find("Body")!.GameObject.GetComponent<MeshFilter>()!.Mesh!.Bounds;
+            Assert.True(size.X <= box.Size.X + 0.01f && size.Z <= box.Size.Z + 0.01f, $"the body ({size}) sticks out of its collider");
+            _ = centre;
+        }
+    }
+}
+
+/// <summary>The default car's panels and glass in a real crash: what takes the hit is what faces it, and F2 makes it whole.</summary>
+public sealed class VehicleModelCrashTests
+{
+    [Fact]
+    public void A_50_kmh_block_hit_harms_the_front_panels_only_and_F2_puts_them_back()
+    {
+        using var level = new PlayableLevel();
+        var car = level.Car;
+        var damage = car.GetComponent<VehicleDamageController>()!;
+        var t = car.Transform;
+        var block = new GameObject("Concrete block");
+        block.Transform.SetPositionAndRotation(t.Position + t.Forward * 12f + Vector3.UnitY * 1f, t.Rotation);
+        block.AddComponent<BoxCollider>(c => c.Size = new Vector3(6f, 2f, 1f));
+        block.AddComponent<CollisionItem>();
+        level.Host.RunFrames(1);
+        car.RB.Velocity = t.Forward * (50f / 3.6f);
+        level.Park();
+        level.Input.SetKey(KeyCode.Space, false);
+        int hits = 0;
+        damage.OnDamageAction += _ => hits++;
+        Assert.True(level.Host.RunUntil(() => hits > 0, 150), "the car never hit the block");
+        level.RunSeconds(1f);
+
+        DetachableObject Part(string name) => t.Find(name)!.GameObject.GetComponent<DetachableObject>()!;
+        Assert.Contains(damage.DetachableObjects, d => d == Part("Bumper Front"));
+        float front = Part("Bumper Front").HealthPercent, bonnet = Part("Bonnet").HealthPercent;
+        Assert.True(front < 1f || bonnet < 1f, $"the front bumper ({front:P0}) and bonnet ({bonnet:P0}) took nothing");
+        foreach (var rear in new[] { "Bumper Back", "Boot", "Door RL", "Door RR" })
+            Assert.Equal(1f, Part(rear).HealthPercent);
+
+        level.Input.PressKey(KeyCode.F2);
+        level.Host.RunFrame();
+        level.Input.ReleaseKey(KeyCode.F2);
+        Assert.True(level.Host.RunUntil(() => !damage.IsRestoring, 300));
+        foreach (var d in damage.DetachableObjects)
+        {
+            Assert.False(d.IsLoose, $"{d.GameObject.Name} still hangs loose after F2");
+            Assert.Equal(1f, d.HealthPercent);
+            Assert.Same(t, d.Transform.Parent);
+        }
+        foreach (var g in car.GetComponentsInChildren<GlassDO>()) Assert.False(g.IsBrokenShown, $"{g.GameObject.Name} is still broken after F2");
+    }
+}
