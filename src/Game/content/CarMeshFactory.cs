@@ -153,7 +153,7 @@ public static class CarMeshFactory
     {
         var parts = new List<Mesh>
         {
-            Cylinder(radius, width * 0.9f, 24, "Barrel"),
+            Barrel(radius, width * 0.9f),
             Cylinder(radius * 0.25f, width * 0.5f, 12, "Hub", side * width * 0.3f),
         };
         for (int s = 0; s < spokes; s++)
@@ -166,6 +166,18 @@ public static class CarMeshFactory
             parts.Add(spoke);
         }
         return Combine("Rim", parts);
+    }
+
+    /// <summary>The rim's barrel and lip: an open ring, so the spokes show against the dark wheel well behind them.</summary>
+    private static Mesh Barrel(float radius, float width)
+    {
+        float hw = width * 0.5f, t = radius * 0.07f;
+        var profile = new[]
+        {
+            new Vector2(-hw, radius + t * 0.6f), new Vector2(hw, radius + t * 0.6f),
+            new Vector2(hw, radius - t), new Vector2(-hw, radius - t),
+        };
+        return ModelMeshes.Lathe(profile, 28, "Barrel");
     }
 
     /// <summary>An axis-aligned box (lamps, plates, bumpers).</summary>
@@ -183,6 +195,36 @@ public static class CarMeshFactory
             foreach (var t in m.Triangles) tris.Add(start + t);
         }
         return Finish(name, verts, tris);
+    }
+
+    /// <summary>
+    /// A tyre about the X axis: the tread with rounded shoulders, sidewalls bulging a little and the bead seated on a
+    /// rim of 0.68 of the radius, as a closed turned solid.
+    /// </summary>
+    public static Mesh Tyre(float radius, float width, int segments = 36)
+    {
+        float hw = width * 0.5f, rim = radius * 0.66f, shoulder = MathF.Min(width * 0.28f, (radius - rim) * 0.45f);
+        var profile = new List<Vector2>();
+        // Round the outline: tread, shoulder, sidewall, bead, inner barrel, and back up the other side.
+        for (int i = 0; i <= 6; i++)
+        {
+            float a = i / 6f * MathF.PI * 0.5f;
+            profile.Add(new Vector2(hw - shoulder + MathF.Sin(a) * shoulder, radius - shoulder + MathF.Cos(a) * shoulder));
+        }
+        profile.Add(new Vector2(hw + width * 0.03f, (radius + rim) * 0.5f));
+        profile.Add(new Vector2(hw * 0.92f, rim));
+        profile.Add(new Vector2(-hw * 0.92f, rim));
+        profile.Add(new Vector2(-hw - width * 0.03f, (radius + rim) * 0.5f));
+        for (int i = 6; i >= 0; i--)
+        {
+            float a = i / 6f * MathF.PI * 0.5f;
+            profile.Add(new Vector2(-hw + shoulder - MathF.Sin(a) * shoulder, radius - shoulder + MathF.Cos(a) * shoulder));
+        }
+        // A dark disc in the wheel's middle plane: what shows between the spokes of the rim.
+        var b = new MeshBuilder();
+        b.Append(ModelMeshes.Lathe(profile, segments, "Tyre"));
+        b.Append(Cylinder(rim, width * 0.05f, segments, "Well"));
+        return b.Finish("Tyre");
     }
 
     /// <summary>A convex stand-in for a tyre, for the loose wheel's collider.</summary>

@@ -46,7 +46,7 @@ public static class RimStyles
         {
             if (!tyres.TryGetValue((radius, width), out var mesh))
             {
-                mesh = CarMeshFactory.Cylinder(radius, width, 28, "Tyre");
+                mesh = CarMeshFactory.Tyre(radius, width);
                 tyres[(radius, width)] = mesh;
             }
             return mesh;

@@ -255,17 +255,22 @@ public static partial class VehicleModel
             Vector3 pivot;
             if (f.Car)
             {
-                float y = f.Gc + 0.17f, depth = 0.12f, height = 0.26f, corner = 0.32f;
+                float y = f.Gc + 0.17f, depth = 0.12f, height = 0.26f;
                 float faceZ = f.HalfL + 0.03f - depth * 0.5f;
                 float halfW = f.W * 0.5f + 0.015f - depth * 0.5f;
-                float sideLen = 0.2f;
+                // The wrap round the corner stops short of the wheel arch.
+                float archEdge = float.NegativeInfinity;
+                foreach (var (az, _, ar) in f.Arches) archEdge = MathF.Max(archEdge, (front ? az : -az) + ar + 0.05f);
+                float room = faceZ - archEdge;
+                float corner = Math.Clamp(room, 0.12f, 0.32f);
+                float sideLen = Math.Clamp(room - corner, 0f, 0.2f);
                 var path = new List<Vector3>();
                 var outward = new List<Vector3>();
                 var up = new List<Vector3>();
                 void Add(Vector3 p, Vector3 o) { path.Add(p); outward.Add(o); up.Add(Vector3.UnitY); }
                 // From the left side round the nose to the right side (in the front's frame; the back is mirrored in z).
-                for (int i = 0; i <= 3; i++) Add(new Vector3(-halfW, y, faceZ - corner - sideLen * (1f - i / 3f)), -Vector3.UnitX);
-                for (int i = 1; i <= 10; i++)
+                if (sideLen > 0.01f) for (int i = 0; i <= 3; i++) Add(new Vector3(-halfW, y, faceZ - corner - sideLen * (1f - i / 3f)), -Vector3.UnitX);
+                for (int i = sideLen > 0.01f ? 1 : 0; i <= 10; i++)
                 {
                     float a = MathF.PI - i / 10f * MathF.PI * 0.5f;
                     var o = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
@@ -278,7 +283,7 @@ public static partial class VehicleModel
                     var o = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                     Add(new Vector3(halfW - corner, y, faceZ - corner) + o * corner, o);
                 }
-                for (int i = 1; i <= 3; i++) Add(new Vector3(halfW, y, faceZ - corner - sideLen * i / 3f), Vector3.UnitX);
+                if (sideLen > 0.01f) for (int i = 1; i <= 3; i++) Add(new Vector3(halfW, y, faceZ - corner - sideLen * i / 3f), Vector3.UnitX);
                 if (!front)
                     for (int i = 0; i < path.Count; i++)
                     {
