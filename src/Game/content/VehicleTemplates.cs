@@ -224,6 +224,8 @@ public static class VehicleTemplates
             st.HelpDriftIntensity = s.DriftHelp;
             st.TCS = s.TCS;
         });
+        // The cockpit gauges on the cabin's dashboard.
+        if (root.GetComponent<CarController>() is { } withCabin) DashboardInsideCar.AttachTo(withCabin);
 
         // Engine, tyre, impact and scraping sound.
         VehicleSoundRig.Add(root, s);

@@ -15,7 +15,8 @@ internal sealed class GpuRenderTarget : IDisposable
         Free();
         var t = Raylib.LoadRenderTexture(model.Width, model.Height);
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        // Repeat, like uploaded textures: images draw flipped sources, whose coordinates raylib shifts by a whole picture.
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Repeat);
         Target = t;
     }
 
