@@ -39,6 +39,9 @@ public class DashboardInsideCar : DamageableObject
     /// <summary>Speed figure in the car's unit setting, optional; written only when the whole number changes.</summary>
     public WorldText? SpeedText;
 
+    /// <summary>Unit of <see cref="SpeedText"/> ("km/h" or "mph" by the unit setting), optional; written at the start.</summary>
+    public WorldText? UnitsText;
+
     private CarController? Car;
     private int shownGear = int.MinValue;
     private int shownSpeed = int.MinValue;
@@ -53,7 +56,9 @@ public class DashboardInsideCar : DamageableObject
         {
             Log.Error(MissingCarError);
             Destroy(GameObject);
+            return;
         }
+        if (UnitsText != null) UnitsText!.Text = B.GameSettings.EnumMeasurementSystem == MeasurementSystem.Mile ? "mph" : "km/h";
     }
 
     protected override void Update()
@@ -197,8 +202,9 @@ public class DashboardInsideCar : DamageableObject
             if (major) Label(speedDial, "Kph" + v, Number(v), a, R * 0.62f, 0.011f, new Color(0.85f, 0.9f, 0.95f));
         }
         Part(speedDial, "Scale", speedTicks.Finish("Speed Scale"), scale, new Vector3(0, 0, -0.001f));
-        var speed = Caption(speedDial, "Speed", "0", new Vector2(0f, -R * 0.5f), 0.02f);
-        Caption(speedDial, "Units", "km/h", new Vector2(0f, R * 0.3f), 0.008f);
+        var speed = Caption(speedDial, "Speed", "0", new Vector2(0f, -R * 0.48f), 0.02f);
+        var units = Caption(speedDial, "Units", "km/h", new Vector2(0f, -R * 0.76f), 0.007f);
+        Caption(speedDial, "Scale Units", "km/h", new Vector2(0f, R * 0.3f), 0.008f);
         var speedPivot = Needle(speedDial, R, needle, hub);
 
         var gauges = root.AddComponent<DashboardInsideCar>(g =>
@@ -212,6 +218,7 @@ public class DashboardInsideCar : DamageableObject
             g.MaxRPMAngle = FullAngle;
             g.GearText = gear;
             g.SpeedText = speed;
+            g.UnitsText = units;
         });
         gauges.OnDisable();
         return gauges;

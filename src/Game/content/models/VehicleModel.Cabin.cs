@@ -87,11 +87,11 @@ public static partial class VehicleModel
         }
         var dashboard = Child(interior, "Dashboard");
         AddMesh(dashboard, dash.Finish("Dashboard"), m.Interior);
-        // Where the instrument cluster goes: on the dash's face in front of the driver, facing the driver's eye
-        // (forward into the dash, up along the face).
+        // Where the instrument cluster goes, facing the driver's eye (forward into the dash, up along the face):
+        // a car's on the dash's face under the hood, a heavy vehicle's standing on the back of its deep dash.
         var anchorAt = f.Car
-            ? new Vector3(eye.X, f.Belt + 0.03f, zF - 0.52f)
-            : new Vector3(eye.X, (f.Truck ? f.Belt - 0.02f : MathF.Max(eye.Y - 0.58f, f.Belt + 0.1f)) - 0.1f, zF - 0.605f);
+            ? new Vector3(eye.X, f.Belt + 0.045f, zF - 0.52f)
+            : new Vector3(eye.X, (f.Truck ? f.Belt - 0.02f : MathF.Max(eye.Y - 0.58f, f.Belt + 0.1f)) + (f.Bus ? 0.13f : 0.065f), zF - 0.53f);
         var anchor = Child(dashboard, DashboardAnchorName, anchorAt);
         anchor.Transform.LocalRotation = QuaternionMath.LookRotation(anchorAt - eye, Vector3.UnitY);
         AddMesh(Child(interior, "Seats"), seats.Finish("Seats"), m.Seat);
