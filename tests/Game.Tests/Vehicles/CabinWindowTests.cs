@@ -109,7 +109,20 @@ public sealed class CabinWindowTests
         // The speed figure on the dashboard is the car's own.
         Assert.Equal(Math.Max(0, level.Car.SpeedInHour.ToInt()).ToString(System.Globalization.CultureInfo.InvariantCulture), gauges.SpeedText!.Text);
         Assert.Equal(DashboardInsideCar.GearLabel(level.Car.InChangeGear ? 0 : level.Car.CurrentGear), gauges.GearText!.Text);
-        _ = moving;
+
+        // Both lit needles show where their pivots point them, in front of the dark dial faces the driver sees.
+        var camera = Camera.Main!;
+        static bool Needle(Color c) => c.R > 0.85f && c.G > 0.3f && c.B < 0.45f;
+        foreach (var (pivot, what) in new[] { (gauges.SpeedArrow!, "speed"), (gauges.RPMArrow!, "rev") })
+        {
+            var tip = camera.WorldToScreenPoint(pivot.TransformPoint(new UVec(0, 0.035f, 0)));
+            var rest = camera.WorldToScreenPoint(pivot.Parent!.TransformPoint(new UVec(-0.035f * MathF.Sin(DashboardInsideCar.RestAngle * MathF.PI / 180f), 0.035f * MathF.Cos(DashboardInsideCar.RestAngle * MathF.PI / 180f), -0.003f)));
+            Assert.True(tip.Z > 0f && tip.X > 0 && tip.X < 1280 && tip.Y > 0 && tip.Y < 720, $"the {what} needle is off the screen at {tip}");
+            int x = (int)tip.X, y = 720 - (int)tip.Y;
+            Assert.True(moving.Share(x - 4, y - 4, 9, 9, Needle) > 0.05, $"no {what} needle at {x},{y}: {moving.At(x, y)}");
+            int rx = (int)rest.X, ry = 720 - (int)rest.Y;
+            Assert.True(moving.Share(rx - 2, ry - 2, 5, 5, Needle) < 0.05, $"the {what} needle still shows at rest ({rx},{ry})");
+        }
     }
 
     [GarageWindowFact]
