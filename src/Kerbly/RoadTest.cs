@@ -179,6 +179,43 @@ internal static class RoadTest
         public (int Gear, float Rpm) AtTop { get; init; }
         /// <summary>On that stop the gearbox left reverse while the car still rolled back.</summary>
         public bool ReverseThenForwardShiftedEarly { get; init; }
+        /// <summary>A bus or a truck floored on a long grade (see <see cref="GradeClimb"/>); default for a car.</summary>
+        public GradeFigures Grade { get; init; } = new(float.NaN, 0, 0, float.NaN, float.NaN);
+    }
+
+    /// <summary>The grade of the kick-down row, per cent.</summary>
+    internal const float GradePercent = 6f;
+
+    /// <summary>The speed a bus or a truck meets the grade at, m/s: cruising in its top gear, just under its governed speed.</summary>
+    internal static float GradeEntry(VehicleDesign design) => (design.SpeedLimitKph > 0f ? design.SpeedLimitKph - 5f : 80f) / 3.6f;
+
+    /// <summary>
+    /// Full throttle on a long grade: the gear and engine speed the box settled in, the gear it met the grade in, the
+    /// speed it holds (km/h) and the slowest gear-to-gear engine speed seen on the way (rpm).
+    /// </summary>
+    public readonly record struct GradeFigures(float Rpm, int Gear, int EntryGear, float Kph, float LowestRpm);
+
+    /// <summary>
+    /// Cruising at <paramref name="entry"/> m/s on the flat, then floored for 40 s on a grade of
+    /// <paramref name="percent"/> % (gravity turned to pull back along the track, as on an endless climb).
+    /// </summary>
+    internal static GradeFigures GradeClimb(VehicleDesign design, float percent, float entry, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt);
+        t.StartEngine();
+        if (!t.UpTo(entry, hold: 6f)) return new GradeFigures(float.NaN, 0, 0, float.NaN, float.NaN);
+        int entryGear = t.Car.CurrentGear;
+        float angle = MathF.Atan(percent / 100f);
+        ((PhysicsWorld)t.Engine.Physics!).Gravity = new Vector3(0f, -9.81f * MathF.Cos(angle), -9.81f * MathF.Sin(angle));
+        t.Driver.Acceleration = 1f;
+        t.Driver.BrakeReverse = 0f;
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < 40f / dt; i++)
+        {
+            t.Step();
+            if (!t.Car.InChangeGear) lowest = MathF.Min(lowest, t.Car.EngineRPM);
+        }
+        return new GradeFigures(t.Car.EngineRPM, t.Car.CurrentGear, entryGear, t.Speed * 3.6f, lowest);
     }
 
     /// <summary>The speeds of the step-steer rows, km/h.</summary>
@@ -240,6 +277,7 @@ internal static class RoadTest
             BrakeTurnDistance = turnDistance, BrakeTurnHeadingDeg = turnHeading, BrakeTurnSlipDeg = turnSlip,
             ReverseTopKph = reverseTop * 3.6f, ReverseCoastSeconds = coast, ReverseCoastSpedUp = spedUp,
             ReverseThenForwardStop = stop, ReverseThenForwardShiftedEarly = early, AtTop = atTop,
+            Grade = design.Class == VehicleType.Car ? new GradeFigures(float.NaN, 0, 0, float.NaN, float.NaN) : GradeClimb(design, GradePercent, GradeEntry(design), dt),
         };
     }
 
@@ -615,6 +653,21 @@ internal static class RoadTest
         };
     }
 
+    /// <summary>
+    /// The engine speeds at which the engine gives at least 90 % of its peak power (from its torque curve, up to the
+    /// cut-off): where a vehicle climbing at full throttle should be.
+    /// </summary>
+    internal static (float Low, float High) PowerBand(VehicleDesign design)
+    {
+        var curve = new FloatCurve();
+        foreach (var (k, share) in design.TorqueCurve) curve.AddKey(k, share);
+        float peak = 0f;
+        for (float rpm = design.MinRPM; rpm <= design.CutOffRPM; rpm += 10f) peak = MathF.Max(peak, curve.Evaluate(rpm * 0.001f) * rpm);
+        float low = design.MinRPM;
+        while (low < design.CutOffRPM && curve.Evaluate(low * 0.001f) * low < 0.9f * peak) low += 10f;
+        return (low, design.CutOffRPM);
+    }
+
     private static void Print(VehicleDesign design, Figures[] byRate, TextWriter o)
     {
         var ci = CultureInfo.InvariantCulture;
@@ -672,11 +725,16 @@ internal static class RoadTest
         o.WriteLine($"  {"  gained speed on that coast",-36}{(byRate.Any(x => x.ReverseCoastSpedUp) ? "yes !" : "no")}");
         Row("reversing 15 km/h, then W: stop", x => x.ReverseThenForwardStop, "0.00", "s", (0.3f, 1.5f));
         o.WriteLine($"  {"  left reverse while rolling back",-36}{(byRate.Any(x => x.ReverseThenForwardShiftedEarly) ? "yes !" : "no")}");
+        Row($"{GradePercent:0} % grade floored from {GradeEntry(design) * 3.6f:0} km/h", x => x.Grade.Rpm, "0", "rpm", PowerBand(design));
+        if (design.Class != VehicleType.Car)
+            o.WriteLine($"  {"  gear on that grade",-36}{f.Grade.EntryGear} > {f.Grade.Gear}, holding {f.Grade.Kph.ToString("0", ci)} km/h (lowest {f.Grade.LowestRpm.ToString("0", ci)} rpm)");
         Row($"circle {ParkingCircleRadius:0} m, {ParkingCircleKph:0} km/h, roll", x => x.ParkingRollDeg, "0.0", "deg", Any);
         o.WriteLine($"  {"  wheels on that circle",-36}{(byRate.Any(x => x.ParkingWheelLifted) ? "a wheel lifted !" : "all down")}");
         Row("hand brake, 20 % slope, creep/min", x => x.CreepCm, "0.00", "cm", Below(1f));
         Row("hand brake, 30 % slope, slide/min", x => x.Slope30Cm, "0.00", "cm", Below(1f));
         Row("body shake at rest", x => x.ShakeMm, "0.000", "mm", Below(1f));
+        if (design.SpeedLimitKph > 0f)
+            o.WriteLine($"  governed at {design.SpeedLimitKph.ToString("0", ci)} km/h (governor set at {VehicleTemplates.GovernorSettingKph(design).ToString("0", ci)} km/h, its torque fading from half of that)");
         o.WriteLine($"  at top speed: gear {f.AtTop.Gear}, {f.AtTop.Rpm.ToString("0", ci)} rpm (useful band {design.TorqueCurve.First(k => k.Share >= 0.95f).K * 1000f:0}-{design.CutOffRPM:0} rpm)");
         o.WriteLine($"  up-shifts at {(f.Shifts.Count == 0 ? "none" : string.Join(", ", f.Shifts.Select(s => $"{s.Gear}>{s.Gear + 1} {s.Rpm.ToString("0", ci)} rpm")))}");
     }

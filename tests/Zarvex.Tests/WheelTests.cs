@@ -18,6 +18,19 @@ public class WheelTests
     }
 
     [Theory]
+    [InlineData(50)]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void Slip_smoothing_follows_time_not_steps(int rate)
+    {
+        // Over 40 ms a reading is followed as far at any physics rate: four halvings of 10 ms.
+        float dt = 1f / rate, s = 0f;
+        for (int i = 0; i < (int)MathF.Round(0.04f / dt); i++) s = Wheel.SmoothSlip(s, -0.4f, dt);
+        Assert.Equal(0.4f * (1f - 1f / 16f), s, 4);
+        Assert.Equal(Wheel.SmoothSlip(0.1f, 0.5f), Wheel.SmoothSlip(0.1f, 0.5f, 0.01f), 5);
+    }
+
+    [Theory]
     [InlineData(1.5f, 0.65f)]
     [InlineData(0.8f, 1f)]
     [InlineData(1f, 1f)]

@@ -73,7 +73,7 @@ public sealed record VehicleDesign
     public float DrivetrainEfficiency { get; init; } = 0.9f;
     /// <summary>(thousands of rpm, share of the peak torque).</summary>
     public (float K, float Share)[] TorqueCurve { get; init; } = { (0.7f, 0.6f), (2f, 0.8f), (4f, 1f), (5f, 0.97f), (6f, 0.845f), (6.8f, 0.72f) };
-    /// <summary>Governed top speed, km/h; 0 for none (the engine's torque fades from half of it on).</summary>
+    /// <summary>Governed top speed, km/h; 0 for none (the governor is set so that the vehicle tops out here).</summary>
     public float SpeedLimitKph { get; init; }
     public float MinRPM { get; init; } = 800f;
     public float MaxRPM { get; init; } = 7000f;

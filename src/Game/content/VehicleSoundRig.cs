@@ -106,9 +106,13 @@ public static class VehicleSoundRig
             c.LowEngineClip = voice.Low;
             c.MediumEngineClip = voice.Medium;
             c.HighEngineClip = voice.High;
+            c.OffLoadLowEngineClip = voice.OffLoadLow;
+            c.OffLoadMediumEngineClip = voice.OffLoadMedium;
+            c.OffLoadHighEngineClip = voice.OffLoadHigh;
             // Layers recorded at the reference rpm: pitch rpm / reference puts them at the real firing frequency.
             c.MinEnginePitch = s.MinRPM / voice.ReferenceRpm;
             c.MaxEnginePitch = s.MaxRPM / voice.ReferenceRpm;
+            // Coasting is quieter than pulling.
             c.OffLoadVolume = 0.6f;
             c.SoundVolume = SoundVolumes.Effects;
             c.TurboSource = turbo;

@@ -18,7 +18,7 @@ public enum EngineSoundKind
 /// rpm / <see cref="ReferenceRpm"/> they sound at the engine's real firing frequency.
 /// </summary>
 public sealed record EngineVoice(EngineSoundKind Kind, float ReferenceRpm, int Cylinders, AudioClip Low, AudioClip Medium, AudioClip High,
-    AudioClip Start, AudioClip Stop)
+    AudioClip Start, AudioClip Stop, AudioClip OffLoadLow, AudioClip OffLoadMedium, AudioClip OffLoadHigh)
 {
     /// <summary>Firing frequency at the reference rpm, Hz (a four-stroke fires every cylinder once per two turns).</summary>
     public float FiringHz => ReferenceRpm / 60f * Cylinders * 0.5f;
@@ -81,7 +81,51 @@ public static class VehicleSoundSynth
         var high = Cached(n + " engine high", () => EngineLoop(f0, cylinders, 1.0f / brightness, noise * 1.4f, rasp * 1.5f, 13), EnginePeak);
         var start = Cached(n + " engine start", () => Starter(f0, cylinders));
         var stop = Cached(n + " engine stop", () => Shutdown(f0));
-        return new EngineVoice(kind, referenceRpm, cylinders, low, mid, high, start, stop);
+        // Off load (throttle shut, the car driving the engine): little combustion, so the upper harmonics and the
+        // rasp fall away and the odd unburnt charge pops in the exhaust.
+        var offLow = Cached(n + " engine off-load low", () => OverrunLoop(f0, cylinders, 2.3f / brightness, noise * 0.3f, 31), EnginePeak);
+        var offMid = Cached(n + " engine off-load medium", () => OverrunLoop(f0, cylinders, 1.9f / brightness, noise * 0.45f, 32), EnginePeak);
+        var offHigh = Cached(n + " engine off-load high", () => OverrunLoop(f0, cylinders, 1.6f / brightness, noise * 0.6f, 33), EnginePeak);
+        return new EngineVoice(kind, referenceRpm, cylinders, low, mid, high, start, stop, offLow, offMid, offHigh);
+    }
+
+    /// <summary>
+    /// Two seconds of an engine on the overrun at firing frequency <paramref name="f0"/>: a darker harmonic series
+    /// (falling as 1/k^rolloff), a stronger uneven line at half the firing rate, a little breath of noise, and a pop
+    /// after about one firing in fifteen, as an unburnt charge lights in the exhaust.
+    /// </summary>
+    private static float[] OverrunLoop(float f0, int cylinders, float rolloff, float noise, int seed)
+    {
+        int len = Rate * 2;
+        var s = new float[len];
+        var rng = new Random(seed);
+        int harmonics = Math.Clamp((int)(2500f / f0), 1, 16);
+        var amp = new float[harmonics];
+        for (int k = 1; k <= harmonics; k++) amp[k - 1] = 1f / MathF.Pow(k, rolloff);
+        double w = 2.0 * Math.PI * f0 / Rate;
+        float low = 0f, band = 0f, pop = 0f;
+        long lastCycle = -1;
+        for (int i = 0; i < len; i++)
+        {
+            double ph = w * i;
+            float v = 0f;
+            for (int k = 1; k <= harmonics; k++) v += amp[k - 1] * (float)Math.Sin(k * ph);
+            v += 0.3f * (float)Math.Sin(0.5 * ph + 0.3);
+            long cycle = (long)(ph / (2 * Math.PI));
+            if (cycle != lastCycle)
+            {
+                lastCycle = cycle;
+                // Not in the last cycles of the loop, so a pop never straddles the seam.
+                if (i < len - Rate / 20 && rng.NextDouble() < 1.0 / 15.0) pop = 0.9f + 0.6f * (float)rng.NextDouble();
+            }
+            float white = (float)(rng.NextDouble() * 2 - 1);
+            low += 0.08f * (white - low);
+            band += 0.5f * (white - band);
+            v += noise * 2f * low + pop * (band - low);
+            pop *= 0.992f; // about 6 ms to fade
+            s[i] = v * 0.8f;
+        }
+        return s;
     }
 
     /// <summary>

@@ -16,7 +16,12 @@ public static class VehicleTemplates
 {
     public const string DefaultName = "Hatchback";
 
-    public static VehicleDesign Hatchback { get; } = new();
+    /// <summary>
+    /// The default car: a 1.3 t compact hatchback with a 1.6 L petrol of 85 kW driving the front wheels through a
+    /// five-speed manual transaxle, which loses about 7 % of the engine's torque (gears, differential and drive
+    /// shafts in one housing, no propeller shaft).
+    /// </summary>
+    public static VehicleDesign Hatchback { get; } = new() { DrivetrainEfficiency = 0.93f };
 
     public static VehicleDesign Sports { get; } = new()
     {
@@ -67,6 +72,31 @@ public static class VehicleTemplates
         foreach (var s in All)
             if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) return s;
         return null;
+    }
+
+    /// <summary>Rolling resistance of the tyres as a share of the weight (the tyre model's 1 %).</summary>
+    private const float RollingResistance = 0.01f;
+
+    /// <summary>
+    /// Where the engine's governor is set, km/h, so that <paramref name="s"/> tops out at its governed speed
+    /// (<see cref="VehicleDesign.SpeedLimitKph"/>); 0 without a governor. The governor fades the torque from half its
+    /// setting to none at it, so it is set where that fade leaves just the drive that the road load (air drag and
+    /// rolling resistance) takes at the governed speed, in the gear the automatic box holds there.
+    /// </summary>
+    public static float GovernorSettingKph(VehicleDesign s)
+    {
+        if (!(s.SpeedLimitKph > 0f) || s.GearsRatio.Length == 0 || !(s.WheelRadius > 0f)) return 0f;
+        float v = s.SpeedLimitKph / 3.6f;
+        float toRpm = v / s.WheelRadius * 60f / (2f * MathF.PI) * s.MainRatio;
+        int gear = 0;
+        while (gear < s.GearsRatio.Length - 1 && toRpm * s.GearsRatio[gear] > s.RPMToNextGear) gear++;
+        float ratio = s.GearsRatio[gear] * s.MainRatio;
+        var curve = new FloatCurve();
+        foreach (var (k, share) in s.TorqueCurve) curve.AddKey(k, share);
+        float drive = s.MaxMotorTorque * s.DrivetrainEfficiency * curve.Evaluate(toRpm * s.GearsRatio[gear] * 0.001f) * ratio / s.WheelRadius;
+        float road = 0.5f * AerodynamicDrag.SeaLevelAirDensity * s.DragCoefficient * s.FrontalArea * v * v + RollingResistance * s.Mass * 9.81f;
+        float fade = drive > 0f ? Math.Clamp(road / drive, 0f, 1f) : 1f;
+        return s.SpeedLimitKph / (1f - 0.5f * fade);
     }
 
     public static Template Template(VehicleDesign design) => new(design.Name, root => Build(root, design));
@@ -198,7 +228,7 @@ public static class VehicleTemplates
             car.SteerWheelMaxAngle = s.MaxSteerAngle * VehicleModel.SteeringRatio(s);
             var e = car.Engine;
             e.MaxMotorTorque = s.MaxMotorTorque * s.DrivetrainEfficiency;
-            e.SpeedLimit = s.SpeedLimitKph / 3.6f;
+            e.SpeedLimit = GovernorSettingKph(s) / 3.6f;
             var curve = new FloatCurve();
             foreach (var (k, share) in s.TorqueCurve) curve.AddKey(k, share);
             e.MotorTorqueFromRpmCurve = curve;
@@ -206,6 +236,9 @@ public static class VehicleTemplates
             e.MaxRPM = s.MaxRPM;
             e.CutOffRPM = s.CutOffRPM;
             e.TargetCutOffRPM = s.TargetCutOffRPM;
+            // A car's engine management holds the revs under 4,500 rpm in reverse, so a reverse gear of about first
+            // gear's ratio tops out at 40-50 km/h; a diesel's governor already holds a heavy's reverse to a walk.
+            if (s.Class == VehicleType.Car) e.ReverseCutOffRPM = MathF.Min(4500f, s.CutOffRPM);
             e.RPMToNextGear = s.RPMToNextGear;
             e.RPMToPrevGearDiff = s.RPMToPrevGearDiff;
             e.EnableTurbo = s.Turbo;
@@ -222,6 +255,7 @@ public static class VehicleTemplates
             st.SteerLimitCurve = limit;
             st.ABS = s.ABS;
             st.HelpDriftIntensity = s.DriftHelp;
+            st.DriftLimitAngle = 20f;
             st.TCS = s.TCS;
         });
         // The cockpit gauges on the cabin's dashboard.

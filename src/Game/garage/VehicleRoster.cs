@@ -18,7 +18,8 @@ public static class VehicleRoster
         Paint = new Color(0.12f, 0.28f, 0.62f),
         Mass = 1420f, Wheelbase = 2.72f, Track = 1.52f, WheelRadius = 0.32f,
         // A 2 L petrol of a rear-drive saloon: 240 N·m, about 130 kW; Cd 0.28 on 2.2 m².
-        MaxMotorTorque = 240f, FrontDrive = false, RearDrive = true, DragCoefficient = 0.28f,
+        // Its gearbox drives a propeller shaft and a separate rear axle: about 10 % is lost on the way.
+        MaxMotorTorque = 240f, FrontDrive = false, RearDrive = true, DragCoefficient = 0.28f, DrivetrainEfficiency = 0.9f,
     };
 
     public static VehicleDesign Grand { get; } = VehicleTemplates.Sports with
@@ -32,20 +33,32 @@ public static class VehicleRoster
         DragCoefficient = 0.33f, FrontalArea = 2.1f,
     };
 
-    // Truck and bus tyres on dry asphalt (a harder compound than a car's): 0.8-0.9 at the peak, 0.6 locked.
-    private static readonly WheelFrictionCurve HeavyForward = new(0.35f, 0.85f, 1.0f, 0.6f, 1f);
-    private static readonly WheelFrictionCurve HeavySideways = new(0.12f, 0.72f, 0.4f, 0.6f, 1f);
-    /// <summary>A diesel's torque: full from 1,100 to 1,700 rpm, falling toward the governed 2,300.</summary>
-    private static readonly (float, float)[] DieselCurve = { (0.6f, 0.55f), (1.0f, 0.9f), (1.1f, 1f), (1.7f, 1f), (2.1f, 0.84f), (2.3f, 0.7f) };
     /// <summary>
-    /// Share of the lock a full steering input asks for, by speed (m/s): the whole lock for manoeuvring, at road
-    /// speeds about the angle that takes the tyres to their grip on a wheelbase of 4-6 m.
+    /// What every bus and truck here shares: truck and bus tyres, a rear-driven axle, and the powertrain of a
+    /// six-cylinder diesel behind a five-speed automatic (its torque curve, governed speeds, shift points and
+    /// ratios); each vehicle sets its own engine size, final drive, chassis and brakes on top.
     /// </summary>
-    private static readonly (float, float)[] HeavySteerLimit = { (0f, 1f), (5f, 0.7f), (10f, 0.4f), (16.7f, 0.22f), (25f, 0.14f) };
-    /// <summary>A five-speed automatic of a bus or a truck.</summary>
-    private static readonly float[] HeavyGears = { 3.43f, 2.01f, 1.42f, 1.0f, 0.83f };
+    private static VehicleDesign HeavyDiesel { get; } = new()
+    {
+        // Truck and bus tyres on dry asphalt (a harder compound than a car's): 0.8-0.9 at the peak, 0.6 locked.
+        ForwardFriction = new WheelFrictionCurve(0.35f, 0.85f, 1.0f, 0.6f, 1f),
+        SidewaysFriction = new WheelFrictionCurve(0.12f, 0.72f, 0.4f, 0.6f, 1f),
+        SuspensionDistance = 0.25f, AntiRoll = 0.9f, FrontDrive = false, RearDrive = true,
+        DrivetrainEfficiency = 0.85f, MinRPM = 600f, MaxRPM = 2400f, CutOffRPM = 2300f, TargetCutOffRPM = 2150f,
+        // Up-shifts at 2,000 rpm, near the peak power; down-shifts (a kick-down under load included) as soon as the
+        // lower gear lands the engine under that, with 100 rpm to spare so that it cannot hunt.
+        RPMToNextGear = 2000f, RPMToPrevGearDiff = 100f,
+        // A diesel's torque: full from 1,100 to 1,700 rpm, falling toward the governed 2,300.
+        TorqueCurve = new[] { (0.6f, 0.55f), (1.0f, 0.9f), (1.1f, 1f), (1.7f, 1f), (2.1f, 0.84f), (2.3f, 0.7f) },
+        // A five-speed automatic of a bus or a truck.
+        GearsRatio = new[] { 3.43f, 2.01f, 1.42f, 1.0f, 0.83f }, ReverseRatio = 4.0f,
+        DownforceAt70 = 0f, MaxSteerAngle = 40f,
+        // Share of the lock a full steering input asks for, by speed (m/s): the whole lock for manoeuvring, at road
+        // speeds about the angle that takes the tyres to their grip on a wheelbase of 4-6 m.
+        SteerLimit = new[] { (0f, 1f), (5f, 0.7f), (10f, 0.4f), (16.7f, 0.22f), (25f, 0.14f) },
+    };
 
-    public static VehicleDesign CityBus { get; } = new()
+    public static VehicleDesign CityBus { get; } = HeavyDiesel with
     {
         Name = "City Bus", Class = VehicleType.Bus,
         Length = 10.6f, Width = 2.5f, BeltLine = 1.2f, RoofHeight = 3.0f, GroundClearance = 0.32f,
@@ -54,16 +67,11 @@ public static class VehicleRoster
         // A 12 m low-floor city bus in service: 11.5 t, a 9 L diesel of 1,200 N·m and about 220 kW behind a
         // five-speed automatic, governed at 80 km/h; air disc brakes; Cd 0.7 on 7.5 m².
         Mass = 11500f, CenterOfMass = new Vector3(0f, 0.9f, 0f), Wheelbase = 5.8f, Track = 2.05f,
-        WheelRadius = 0.5f, WheelWidth = 0.3f, WheelMass = 60f, SuspensionDistance = 0.25f,
-        Spring = 280000f, Damper = 25000f, AntiRoll = 0.9f,
-        ForwardFriction = HeavyForward, SidewaysFriction = HeavySideways,
-        FrontBrakeTorque = 16000f, RearBrakeTorque = 20000f, FrontDrive = false, RearDrive = true,
-        MaxMotorTorque = 1200f, DrivetrainEfficiency = 0.85f, MinRPM = 600f, MaxRPM = 2400f, CutOffRPM = 2300f, TargetCutOffRPM = 2150f,
-        RPMToNextGear = 2000f, RPMToPrevGearDiff = 300f, SpeedLimitKph = 80f, ShiftTime = 0.4f,
-        TorqueCurve = DieselCurve,
-        GearsRatio = HeavyGears, MainRatio = 5.74f, ReverseRatio = 4.0f,
-        DragCoefficient = 0.7f, FrontalArea = 7.5f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
-        SteerLimit = HeavySteerLimit,
+        WheelRadius = 0.5f, WheelWidth = 0.3f, WheelMass = 60f,
+        Spring = 280000f, Damper = 25000f,
+        FrontBrakeTorque = 16000f, RearBrakeTorque = 20000f,
+        MaxMotorTorque = 1200f, SpeedLimitKph = 80f, ShiftTime = 0.4f, MainRatio = 5.74f,
+        DragCoefficient = 0.7f, FrontalArea = 7.5f,
     };
 
     public static VehicleDesign Shuttle { get; } = CityBus with
@@ -86,7 +94,7 @@ public static class VehicleRoster
         FrontBrakeTorque = 18000f, RearBrakeTorque = 22000f,
     };
 
-    public static VehicleDesign BoxTruck { get; } = new()
+    public static VehicleDesign BoxTruck { get; } = HeavyDiesel with
     {
         Name = "Box Truck", Class = VehicleType.Truck,
         Length = 8.0f, Width = 2.4f, BeltLine = 1.85f, RoofHeight = 2.95f, GroundClearance = 0.38f,
@@ -96,16 +104,11 @@ public static class VehicleRoster
         // A 12 t-class box truck part loaded: 9 t, a 6.7 L diesel of 1,000 N·m and about 180 kW, governed at
         // 90 km/h; Cd 0.8 on 8.5 m² (the box).
         Mass = 9000f, CenterOfMass = new Vector3(0f, 1.0f, 0.3f), Wheelbase = 4.8f, Track = 2.0f,
-        WheelRadius = 0.52f, WheelWidth = 0.32f, WheelMass = 65f, SuspensionDistance = 0.25f,
-        Spring = 220000f, Damper = 19000f, AntiRoll = 0.9f,
-        ForwardFriction = HeavyForward, SidewaysFriction = HeavySideways,
-        FrontBrakeTorque = 14000f, RearBrakeTorque = 16000f, FrontDrive = false, RearDrive = true,
-        MaxMotorTorque = 1000f, DrivetrainEfficiency = 0.85f, MinRPM = 600f, MaxRPM = 2400f, CutOffRPM = 2300f, TargetCutOffRPM = 2150f,
-        RPMToNextGear = 2000f, RPMToPrevGearDiff = 300f, SpeedLimitKph = 90f,
-        TorqueCurve = DieselCurve,
-        GearsRatio = HeavyGears, MainRatio = 5.3f, ReverseRatio = 4.0f,
-        DragCoefficient = 0.8f, FrontalArea = 8.5f, DownforceAt70 = 0f, MaxSteerAngle = 40f,
-        SteerLimit = HeavySteerLimit,
+        WheelRadius = 0.52f, WheelWidth = 0.32f, WheelMass = 65f,
+        Spring = 220000f, Damper = 19000f,
+        FrontBrakeTorque = 14000f, RearBrakeTorque = 16000f,
+        MaxMotorTorque = 1000f, SpeedLimitKph = 90f, MainRatio = 5.3f,
+        DragCoefficient = 0.8f, FrontalArea = 8.5f,
     };
 
     public static VehicleDesign Tipper { get; } = BoxTruck with
@@ -122,8 +125,16 @@ public static class VehicleRoster
         Name = "Tractor", CargoBoxLength = 0f, FifthWheel = true, Length = 6.4f,
         CabinBack = 1.05f, CabinFront = 2.98f, RoofHeight = 3.2f,
         // A two-axle tractor unit, solo: 7.5 t, a 13 L diesel of 2,300 N·m and about 330 kW, governed at
-        // 90 km/h; Cd 0.6 on 9 m² (cab and deflector).
-        Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7500f, MaxMotorTorque = 2300f, MainRatio = 3.4f,
+        // 90 km/h; Cd 0.6 on 9 m² (cab and deflector). Its gearbox is a twelve-speed automated manual of a
+        // long-haul tractor (16.7 in first to direct drive in twelfth, 15.5 in reverse) on a 2.64 rear axle,
+        // shifting in about 0.6 s without drive. Unladen it starts in third, so the two crawler ratios are left
+        // out: the box here holds third to twelfth.
+        Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7500f, MaxMotorTorque = 2300f,
+        GearsRatio = new[] { 9.93f, 7.69f, 5.90f, 4.57f, 3.66f, 2.83f, 2.17f, 1.68f, 1.29f, 1.0f },
+        MainRatio = 2.64f, ReverseRatio = 15.5f, ShiftTime = 0.6f,
+        // Its shifts take long enough for the unit to lose speed without drive, so it shifts down only when the
+        // engine would otherwise fall out of its torque (under about 1,100 rpm), or it would hunt.
+        RPMToPrevGearDiff = 900f,
         Spring = 190000f, Damper = 17000f, DragCoefficient = 0.6f, FrontalArea = 9f,
         FrontBrakeTorque = 14000f, RearBrakeTorque = 14000f,
     };

@@ -23,6 +23,17 @@ public class CarSFX : VehicleSFX
     /// lower values make it quieter coasting and louder pulling.
     /// </summary>
     public float OffLoadVolume = 1f;
+    /// <summary>
+    /// Optional off-load twins of the three layers (the engine coasting with the throttle closed: darker, burbling).
+    /// When set, each layer is heard as a blend of its on-load and off-load clip at the same pitch, by throttle.
+    /// </summary>
+    public AudioClip? OffLoadLowEngineClip, OffLoadMediumEngineClip, OffLoadHighEngineClip;
+    /// <summary>How fast the blend between the on-load and off-load layers follows the throttle, per second.</summary>
+    public float LoadBlendSpeed = 6f;
+
+    // The overrun sound fades in between these shares of the rev range (0 at idle).
+    private const float OverrunFromRpm = 0.08f;
+    private const float OverrunFade = 0.12f;
 
     public AudioSource? TurboSource;
     public AudioClip? TurboBlowOffClip;
@@ -45,8 +56,13 @@ public class CarSFX : VehicleSFX
     public float LastBlowOffTime { get; private set; } = float.NegativeInfinity;
     public float[] EngineSourcesRanges { get; private set; } = { 1f };
     public List<AudioSource> EngineSources { get; } = new();
+    /// <summary>The off-load twin of each engine layer (empty when no off-load clips are set).</summary>
+    public List<AudioSource> OffLoadEngineSources { get; } = new();
+    /// <summary>The blend between off load (0) and on load (1) heard now.</summary>
+    public float LoadBlend { get; private set; }
 
     private readonly List<AudioClip> layerClips = new(3);
+    private readonly List<AudioClip?> offLoadClips = new(3);
 
     protected override void Start()
     {
@@ -84,9 +100,10 @@ public class CarSFX : VehicleSFX
     private void SetUpLayers(CarController car, AudioSource reference)
     {
         layerClips.Clear();
-        if (LowEngineClip is not null) layerClips.Add(LowEngineClip);
-        if (MediumEngineClip is not null) layerClips.Add(MediumEngineClip);
-        if (HighEngineClip is not null) layerClips.Add(HighEngineClip);
+        offLoadClips.Clear();
+        if (LowEngineClip is not null) { layerClips.Add(LowEngineClip); offLoadClips.Add(OffLoadLowEngineClip); }
+        if (MediumEngineClip is not null) { layerClips.Add(MediumEngineClip); offLoadClips.Add(OffLoadMediumEngineClip); }
+        if (HighEngineClip is not null) { layerClips.Add(HighEngineClip); offLoadClips.Add(OffLoadHighEngineClip); }
         EngineSourcesRanges = layerClips.Count switch
         {
             3 => new[] { 0.3f, 0.6f, 1f },
@@ -116,6 +133,23 @@ public class CarSFX : VehicleSFX
             }
             layer.GameObject.Name = string.Format("Engine source ({0})", i);
             EngineSources.Add(layer);
+        }
+        // Off-load twins only when every layer has one, so each band blends the same way.
+        bool twins = layerClips.Count > 0;
+        for (int i = 0; i < offLoadClips.Count; i++) twins &= offLoadClips[i] is not null;
+        if (twins)
+        {
+            for (int i = 0; i < offLoadClips.Count; i++)
+            {
+                var go = new GameObject(string.Format("Engine off-load source ({0})", i));
+                go.Transform.SetParent(reference.Transform.Parent, false);
+                go.Transform.LocalPosition = reference.Transform.LocalPosition;
+                go.Transform.LocalRotation = reference.Transform.LocalRotation;
+                var offLayer = SoundHelper.CopySource(go, reference, offLoadClips[i]!);
+                offLayer.Loop = true;
+                offLayer.Volume = 0f;
+                OffLoadEngineSources.Add(offLayer);
+            }
         }
         if (layerClips.Count > 0 && !referenceUsed)
         {
@@ -160,20 +194,22 @@ public class CarSFX : VehicleSFX
                 reference!.Pitch = pitch;
                 return;
             }
-            float load = OffLoadVolume + (1f - OffLoadVolume) * Mathx.Clamp01(car.CurrentAcceleration);
+            LoadBlend = Mathx.MoveTowards(LoadBlend, Mathx.Clamp01(car.CurrentAcceleration), LoadBlendSpeed * Time.DeltaTime);
+            bool twins = OffLoadEngineSources.Count == EngineSources.Count && OffLoadEngineSources.Count > 0;
+            // The engine is louder pulling than coasting. With off-load twins, a closed throttle above idle (the car
+            // driving the engine) also hands the sound over to the overrun clips; at idle the engine runs on its own
+            // and keeps its on-load voice.
+            float swell = OffLoadVolume + (1f - OffLoadVolume) * LoadBlend;
+            float overrun = twins ? (1f - LoadBlend) * Mathx.Clamp01((r - OverrunFromRpm) / OverrunFade) : 0f;
+            float onLoad = swell * (1f - overrun);
+            float offLoad = swell * overrun;
             var bands = EngineSourcesRanges;
             int count = Math.Min(EngineSources.Count, bands.Length);
             for (int i = 0; i < count; i++)
             {
-                var layer = EngineSources[i];
-                layer.Pitch = pitch;
                 float volume = LayerVolume(i, r, bands);
-                layer.Volume = volume * load * Volume;
-                if (volume < 1e-3f)
-                {
-                    if (layer.IsPlaying) layer.Stop();
-                }
-                else if (!layer.IsPlaying) layer.Play();
+                DriveLayer(EngineSources[i], pitch, volume * onLoad * Volume, volume);
+                if (twins) DriveLayer(OffLoadEngineSources[i], pitch, volume * offLoad * Volume, volume);
             }
             return;
         }
@@ -196,6 +232,20 @@ public class CarSFX : VehicleSFX
             layer.Pitch = target;
             if (layer.IsPlaying) layer.Stop();
         }
+        for (int i = 0; i < OffLoadEngineSources.Count; i++)
+            if (OffLoadEngineSources[i].IsPlaying) OffLoadEngineSources[i].Stop();
+    }
+
+    /// <summary>Sets one engine layer's pitch and volume; a layer whose band is silent is stopped, otherwise kept playing.</summary>
+    private static void DriveLayer(AudioSource layer, float pitch, float volume, float bandVolume)
+    {
+        layer.Pitch = pitch;
+        layer.Volume = volume;
+        if (bandVolume < 1e-3f)
+        {
+            if (layer.IsPlaying) layer.Stop();
+        }
+        else if (!layer.IsPlaying) layer.Play();
     }
 
     private void StartEngine(float startDellay)

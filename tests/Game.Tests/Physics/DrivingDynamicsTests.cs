@@ -28,6 +28,17 @@ public sealed class DrivingDynamicsTests
     }
 
     [Theory]
+    [MemberData(nameof(Cars))]
+    public void Reverse_flat_out_is_held_to_a_reversing_speed(string name)
+    {
+        // The engine management's rev limit in reverse: a reverse gear of about first gear's ratio stops at
+        // 30-60 km/h, not at the engine's forward cut-off.
+        var design = VehicleTemplates.Find(name)!;
+        float top = RoadTest.ReverseTop(design) * 3.6f;
+        Assert.InRange(top, 30f, 60f);
+    }
+
+    [Theory]
     [InlineData("Hatchback", 50)]
     [InlineData("Hatchback", 100)]
     [InlineData("Sports", 100)]
@@ -47,13 +58,18 @@ public sealed class DrivingDynamicsTests
     public void Anti_lock_brakes_stop_shorter_than_locked_wheels(string name)
     {
         var design = VehicleTemplates.Find(name)!;
+        var stops = new List<float>();
         foreach (int rate in new[] { 50, 200 })
         {
             var (abs, seen) = RoadTest.Braking(design, abs: true, 100f / 3.6f, 1f / rate);
             var (locked, _) = RoadTest.Braking(design, abs: false, 100f / 3.6f, 1f / rate);
             Assert.True(seen, $"{name} at {rate} Hz: the anti-lock system never released a wheel");
             Assert.True(abs < locked, $"{name} at {rate} Hz: {abs:0.0} m with ABS, {locked:0.0} m locked");
+            stops.Add(abs);
         }
+        // The valve works in the tyre's sub-steps, so the stop does not depend on the physics rate.
+        float spread = (stops.Max() - stops.Min()) / stops.Average();
+        Assert.True(spread < 0.05f, $"{name}: ABS stops of {stops[0]:0.0} m at 50 Hz and {stops[1]:0.0} m at 200 Hz differ by {spread:P0}");
     }
 
     [Theory]
@@ -61,7 +77,7 @@ public sealed class DrivingDynamicsTests
     [InlineData("Saloon")]
     [InlineData("Sports")]
     [InlineData("GT")]
-    [InlineData("SUV", Skip = "The SUV still swings round at the end of a full-lock stop from 100 km/h: open")]
+    [InlineData("SUV")]
     public void Neither_full_brake_on_full_lock_nor_lifting_off_on_it_spins_a_car(string name)
     {
         var design = VehicleTemplates.Find(name)!;

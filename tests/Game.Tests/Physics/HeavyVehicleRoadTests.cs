@@ -29,4 +29,29 @@ public sealed class HeavyVehicleRoadTests
         float slide = RoadTest.SlopeCreep(design, 30f);
         Assert.True(slide < 0.02f, $"{name} slid {slide * 100f:0.0} cm on a 30 % slope on the hand brake");
     }
+
+    [Theory]
+    [MemberData(nameof(Heavies))]
+    public void A_governed_bus_or_truck_tops_out_at_its_governed_speed(string name)
+    {
+        // The governor fades the torque from half its setting: set right, the vehicle still reaches the speed it
+        // is governed to, and never runs past it.
+        var design = VehicleTemplates.Find(name)!;
+        Assert.True(design.SpeedLimitKph > 0f, $"{name} has no governor");
+        var (_, _, top, _) = RoadTest.Acceleration(design);
+        Assert.InRange(top * 3.6f, design.SpeedLimitKph - 3f, design.SpeedLimitKph + 1f);
+    }
+
+    [Theory]
+    [InlineData("City Bus")]
+    [InlineData("Box Truck")]
+    public void Floored_on_a_long_grade_a_bus_or_truck_shifts_down_into_its_power(string name)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        var grade = RoadTest.GradeClimb(design, RoadTest.GradePercent, RoadTest.GradeEntry(design));
+        var (low, high) = RoadTest.PowerBand(design);
+        Assert.Equal(design.GearsRatio.Length, grade.EntryGear);
+        Assert.True(grade.Gear < grade.EntryGear, $"{name} stayed in gear {grade.Gear} on a {RoadTest.GradePercent} % grade at {grade.Rpm:0} rpm");
+        Assert.InRange(grade.Rpm, low, high);
+    }
 }

@@ -46,16 +46,20 @@ public sealed class EngineSoundWaveTests
             car.Gearbox.AutomaticGearBox = false;
             car.CurrentGear = 0;
             car.StartEngine();
+            // The script runs from here: a slow scene load on a busy machine shifts it, not the windows it measures.
+            // The recording started with the device, so its times are the clock's.
+            double t0 = clock.Elapsed.TotalSeconds;
 
             var rpm = new List<Sample>();
             double impactAt = 0, muteAt = 0;
             GameObject? crate = null;
-            while (clock.Elapsed.TotalSeconds < 7.2)
+            while (clock.Elapsed.TotalSeconds - t0 < 7.2)
             {
                 double t = clock.Elapsed.TotalSeconds;
+                double ts = t - t0;
                 // 0.833 of throttle settles the free engine near 5,000 rpm.
-                engine.InputState.SetAxis("Acceleration", t is > 2.2 and < 4.0 ? 0.833f : 0f);
-                if (t > 4.8 && crate is null)
+                engine.InputState.SetAxis("Acceleration", ts is > 2.2 and < 4.0 ? 0.833f : 0f);
+                if (ts > 4.8 && crate is null)
                 {
                     crate = new GameObject("Crate");
                     crate.Transform.Position = car.Transform.Position + new Vector3(0, 3.2f, 0);
@@ -63,7 +67,7 @@ public sealed class EngineSoundWaveTests
                     crate.AddComponent<Rigidbody>(rb => rb.Mass = 150f);
                 }
                 if (impactAt == 0 && sfx.LastCollisionTime > 0f) impactAt = t;
-                if (t > 6.0 && muteAt == 0)
+                if (ts > 6.0 && muteAt == 0)
                 {
                     engine.AudioVolume = 0f;
                     muteAt = t;
@@ -83,8 +87,8 @@ public sealed class EngineSoundWaveTests
                 float mean = rpm.Where(s => s.Time >= from && s.Time < to).Average(s => s.Rpm);
                 return (DominantHz(wave, from, to, 15f, 1000f), mean * firingPerRpm, mean);
             }
-            var idle = Line(1.2, 2.2);
-            var high = Line(3.0, 3.9);
+            var idle = Line(t0 + 1.2, t0 + 2.2);
+            var high = Line(t0 + 3.0, t0 + 3.9);
             Assert.InRange(high.Rpm, 4500f, 5500f);
             // The strongest line is the firing frequency or one of its first overtones, whichever the layers favour.
             foreach (var (measured, expected, at) in new[] { idle, high })
@@ -96,11 +100,11 @@ public sealed class EngineSoundWaveTests
             Assert.True(high.Measured > 4f * idle.Measured, $"idle {idle.Measured} Hz, 5,000 rpm {high.Measured} Hz");
 
             Assert.True(impactAt > 0, "the crate never hit the car");
-            float before = Peak(wave, 4.45, 4.95);
+            float before = Peak(wave, t0 + 4.45, t0 + 4.95);
             float hit = Peak(wave, impactAt - 0.05, impactAt + 0.35);
             Assert.True(hit > 1.8f * before, $"impact peak {hit} over idle peak {before}");
 
-            float muted = Peak(wave, muteAt + 0.3, 7.1);
+            float muted = Peak(wave, muteAt + 0.3, t0 + 7.1);
             Assert.True(before > 0.01f, $"idle peak {before}");
             Assert.True(muted < 1e-4f, $"muted peak {muted}");
         }

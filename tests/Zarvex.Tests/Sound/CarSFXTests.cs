@@ -114,6 +114,76 @@ public sealed class CarSFXTests
     }
 
     [Fact]
+    public void Closing_the_throttle_hands_each_layer_over_to_its_off_load_twin_at_the_same_pitch()
+    {
+        var offLow = SoundRig.Tone("off low");
+        var offMedium = SoundRig.Tone("off medium");
+        var offHigh = SoundRig.Tone("off high");
+        var (scene, car, rig, driver) = RevInNeutral((r, c) =>
+        {
+            c.OffLoadLowEngineClip = offLow;
+            c.OffLoadMediumEngineClip = offMedium;
+            c.OffLoadHighEngineClip = offHigh;
+            c.OffLoadVolume = 0.6f;
+        });
+        using var _ = scene;
+        var sfx = rig.Sfx;
+        Assert.Equal(new[] { offLow, offMedium, offHigh }, sfx.OffLoadEngineSources.Select(s => s.Clip));
+
+        // Pulling: the on-load layers carry the sound.
+        driver.Acceleration = 0.8f;
+        scene.Seconds(2f);
+        Assert.True(car.EngineIsOn);
+        int band = 0;
+        for (int i = 1; i < sfx.EngineSources.Count; i++) if (sfx.EngineSources[i].Volume > sfx.EngineSources[band].Volume) band = i;
+        var on = sfx.EngineSources[band];
+        var off = sfx.OffLoadEngineSources[band];
+        Assert.True(on.Volume > 0.5f, $"on-load volume {on.Volume}");
+        Assert.True(off.Volume < 0.25f * on.Volume, $"off-load {off.Volume} against on-load {on.Volume}");
+
+        // Lifting off with the engine still spinning fast: the twin takes over at the pitch of its layer, no louder
+        // than OffLoadVolume; once the engine is back at idle it runs on its own and the on-load voice returns.
+        driver.Acceleration = 0f;
+        float rpmAtLift = car.EngineRPM;
+        float mostOff = 0f, onThen = 1f, pitchGap = 1f;
+        for (int step = 0; step < 300; step++)
+        {
+            scene.Step();
+            for (int i = 0; i < sfx.OffLoadEngineSources.Count; i++)
+                if (sfx.OffLoadEngineSources[i].Volume > mostOff)
+                {
+                    mostOff = sfx.OffLoadEngineSources[i].Volume;
+                    onThen = sfx.EngineSources[i].Volume;
+                    pitchGap = MathF.Abs(sfx.EngineSources[i].Pitch - sfx.OffLoadEngineSources[i].Pitch);
+                }
+        }
+        Assert.True(mostOff > 0.2f && mostOff <= 0.6f + 1e-3f, $"off-load volume peaked at {mostOff} (lifted at {rpmAtLift:F0} rpm)");
+        Assert.True(onThen < mostOff, $"on-load {onThen} against off-load {mostOff}");
+        Assert.Equal(0f, pitchGap, 4);
+        Assert.InRange(car.EngineRPM, car.MinRPM * 0.9f, car.MinRPM * 1.2f);
+        Assert.True(sfx.EngineSources[0].Volume > 0.5f, $"idle on-load volume {sfx.EngineSources[0].Volume}");
+        Assert.True(sfx.OffLoadEngineSources[0].Volume < 0.05f, $"idle off-load volume {sfx.OffLoadEngineSources[0].Volume}");
+
+        // Engine off: the twins fall silent with their layers.
+        car.StopEngine();
+        scene.Seconds(0.1f);
+        Assert.All(sfx.OffLoadEngineSources, s => Assert.False(s.IsPlaying));
+    }
+
+    [Fact]
+    public void An_off_load_set_with_a_clip_missing_is_left_out_and_the_layers_only_swell()
+    {
+        var (scene, _, rig, driver) = RevInNeutral((r, c) => { c.OffLoadLowEngineClip = SoundRig.Tone("off low"); c.OffLoadVolume = 0.6f; });
+        using var __ = scene;
+        Assert.Empty(rig.Sfx.OffLoadEngineSources);
+        driver.Acceleration = 1f;
+        scene.Step();
+        driver.Acceleration = 0f;
+        scene.Seconds(1.5f);
+        Assert.Equal(0.6f, rig.Sfx.EngineSources[0].Volume, 2);
+    }
+
+    [Fact]
     public void A_single_layer_follows_the_rpm_like_the_layered_path()
     {
         var (scene, car, rig, driver) = RevInNeutral((r, c) => { c.MediumEngineClip = null; c.HighEngineClip = null; });

@@ -37,10 +37,10 @@ public static class VehicleDamageParts
         foreach (var pane in parts.Glass)
         {
             bool screen = pane.GameObject.Name == "Windscreen";
-            AddGlass(pane, screen ? 100f : 40f, screen ? windscreenBroken : null, screen ? GlassShardsType.Hard : GlassShardsType.Medium, shards: !screen);
+            AddGlass(pane, screen ? 100f : 40f, screen ? windscreenBroken : null, screen ? VehicleSFX.GlassShardsType.Hard : VehicleSFX.GlassShardsType.Medium, shards: !screen);
         }
         var brokenLens = new Material("Standard") { Color = new Color(0.08f, 0.08f, 0.09f) };
-        foreach (var lamp in parts.Lamps) AddGlass(lamp, 25f, brokenLens, GlassShardsType.Easy, shards: true);
+        foreach (var lamp in parts.Lamps) AddGlass(lamp, 25f, brokenLens, VehicleSFX.GlassShardsType.Easy, shards: true);
     }
 
     private static void AddDetachable(GameObject part, VehicleDesign s)
@@ -101,7 +101,7 @@ public static class VehicleDamageParts
         return min.X > max.X ? (Vector3.Zero, new Vector3(0.1f)) : ((min + max) * 0.5f, max - min);
     }
 
-    private static void AddGlass(MeshRenderer pane, float health, Material? broken, GlassShardsType sound, bool shards)
+    private static void AddGlass(MeshRenderer pane, float health, Material? broken, VehicleSFX.GlassShardsType sound, bool shards)
     {
         ParticleSystem? burst = null;
         if (shards)

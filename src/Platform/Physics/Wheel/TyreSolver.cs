@@ -31,6 +31,11 @@ public struct TyreSetup
     public float DampingRate;
     public float MotorTorque;
     public float BrakeTorque;
+    /// <summary>
+    /// Anti-lock valve: while the brake drives the wheel's slip ratio past this, the brake is let down to a share
+    /// of the torque the tyre carries, in every sub-step; 0 for none.
+    /// </summary>
+    public float AntiLockSlip;
     public WheelFrictionCurve Forward;
     public WheelFrictionCurve Sideways;
 }
@@ -91,6 +96,10 @@ public struct TyreSolver
     internal const float RollingResistance = 0.01f;
     /// <summary>The longest sub-step, s; shorter steps are run when fewer sub-steps are asked for.</summary>
     internal const float MaxSubstep = 0.0025f;
+    /// <summary>Share of the tyre's braking torque an anti-lock valve leaves on the brake when it lets down.</summary>
+    internal const float AntiLockHoldShare = 0.85f;
+    /// <summary>Road speed (m/s) below which an anti-lock valve no longer acts (real ones cut out at 5-7 km/h).</summary>
+    internal const float AntiLockMinSpeed = 1.5f;
     /// <summary>Spin rates beyond this (rad/s) are cut off.</summary>
     internal const float MaxAngularVelocity = 2000f;
 
@@ -108,6 +117,8 @@ public struct TyreSolver
     /// turn would let the patch slip a little further and a car held by one axle would ratchet down a slope.
     /// </summary>
     public bool ForwardMoving, SideMoving;
+    /// <summary>The tyre's force along the rolling direction in the last sub-step, N.</summary>
+    public float LastForwardForce;
 
     // The patch displacement is integrated from the slip this solver predicts for its share of the body. When the
     // body moves otherwise (the other axle rolls free and this one carries its pull too), the difference between the
@@ -129,6 +140,7 @@ public struct TyreSolver
         float inertia = setup.Inertia;
         float invI = 1f / inertia;
         float brake = setup.BrakeTorque > 0f ? setup.BrakeTorque : 0f;
+        float antiLock = setup.AntiLockSlip > 0f && brake > 0f ? setup.AntiLockSlip : 0f;
         float motor = float.IsFinite(setup.MotorTorque) ? setup.MotorTorque : 0f;
         float damping = setup.DampingRate > 0f ? setup.DampingRate : 0f;
         float w = float.IsFinite(AngularVelocity) ? AngularVelocity : 0f;
@@ -188,7 +200,10 @@ public struct TyreSolver
         // stays in its linear range, a sub-step is then a fixed linear map of spin and speed.
         float absU = MathF.Abs(u);
         float startSpeed = MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(w * r));
-        bool rolling = startSpeed >= 2f * HoldFadeSpeed;
+        // An anti-lock valve works sub-step by sub-step, outside the linear fast path.
+        bool rolling = startSpeed >= 2f * HoldFadeSpeed && antiLock == 0f;
+        float roll = RollingResistance * contact.Load * r;
+        float lastForce = LastForwardForce;
         float refF = 0f, invRefF = 0f, dF = 0f, khF = 0f, denLocked = 0f, denFree = 0f;
         float hInvI = h * invI, hInvM = h * invM, hAF = h * aF;
         float lastV = LastForwardSpeed;
@@ -217,6 +232,7 @@ public struct TyreSolver
                 v += f * hInvM + hAF;
                 predictedForward += h * v;
                 sumF += f;
+                lastForce = f;
             }
             lastV = v;
         }
@@ -233,6 +249,16 @@ public struct TyreSolver
             float brakeTorque = 0f;
             float force = 0f;
             bool held = false;
+            if (antiLock > 0f)
+            {
+                // The valve: while the brake pulls the tyre's surface back past the slip it allows, the pressure
+                // is let down to just under what the tyre's grip puts on the wheel, which then spins back up
+                // toward that slip while still braking; below it the full pressure comes back.
+                float slipRatio = (wr - v) / MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wr)), SlipReferenceSpeed);
+                bool pulledBack = MathF.Abs(v) > AntiLockMinSpeed && slipRatio * v < 0f && MathF.Abs(slipRatio) > antiLock;
+                float pedal = pulledBack ? MathF.Min(setup.BrakeTorque, AntiLockHoldShare * MathF.Abs(lastForce) * r) : setup.BrakeTorque;
+                brake = pedal + roll;
+            }
             float prevV = lastV;
             lastV = v;
             if (MathF.Abs(v) > ReanchorSpeed) ForwardMoving = true;
@@ -277,6 +303,7 @@ public struct TyreSolver
             predictedForward += h * v;
             if (khF > 0f) forwardSpringOn = true;
             sumF += force;
+            lastForce = force;
         }
 
         void Coefficients(float hold, float speed, out float reference, out float invReference, out float damper, out float stiffness,
@@ -319,6 +346,7 @@ public struct TyreSolver
         }
 
         AngularVelocity = Math.Clamp(w, -MaxAngularVelocity, MaxAngularVelocity);
+        LastForwardForce = lastForce;
         LastForwardSpeed = v;
         LastSideSpeed = u;
         ForwardDeflection = xF;

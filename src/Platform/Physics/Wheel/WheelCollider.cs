@@ -132,6 +132,23 @@ public sealed class WheelCollider : Behaviour
         }
     }
 
+    /// <summary>
+    /// Anti-lock valve: the slip ratio (0..1) past which the brake lets the wheel spin back up, checked in every
+    /// tyre sub-step; 0 for none.
+    /// </summary>
+    public float AntiLockSlip
+    {
+        get => antiLockSlip;
+        set
+        {
+            float v = float.IsFinite(value) && value > 0f ? MathF.Min(value, 1f) : 0f;
+            if (v == antiLockSlip) return;
+            antiLockSlip = v;
+            group?.InputChanged();
+        }
+    }
+    private float antiLockSlip;
+
     /// <summary>Steer angle, degrees about this object's up axis (positive turns right).</summary>
     public float SteerAngle
     {
@@ -254,6 +271,7 @@ public sealed class WheelCollider : Behaviour
         DampingRate = wheelDampingRate,
         MotorTorque = motorTorque,
         BrakeTorque = brakeTorque,
+        AntiLockSlip = antiLockSlip,
         Forward = ForwardFriction,
         Sideways = SidewaysFriction,
     };

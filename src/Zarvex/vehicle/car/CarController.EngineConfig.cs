@@ -22,6 +22,8 @@ public partial class CarController
         public float CutOffRPM = 6800f;
         public float TargetCutOffRPM = 6400f;
         public float CutOffTime = 0.1f;
+        /// <summary>Cut-off engine speed in reverse, rpm; 0 or less: the same as <see cref="CutOffRPM"/>.</summary>
+        public float ReverseCutOffRPM;
         public bool EnableTurbo;
         public float TurboIncreaseSpeed = 3f;
         public float TurboDecreaseSpeed = 10f;

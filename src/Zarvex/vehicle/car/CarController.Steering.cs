@@ -43,6 +43,14 @@ public partial class CarController
     /// <summary>ABS releases a braked wheel whose normalised forward slip exceeds this.</summary>
     public static float AbsReleaseSlip(float abs) => 2.8f - 1.2f * abs;
 
+    /// <summary>
+    /// The slip ratio the anti-lock valve holds a braked wheel to, in the tyre's sub-steps (so at any step rate).
+    /// At full strength it is the tyre's grip peak: past the peak a tyre gives less braking and, as the forward
+    /// slip eats into it, less side grip too, so that is where a real anti-lock system holds the wheel. A weaker
+    /// system lets the wheel run past the peak by as much as the release rule above lets it run further.
+    /// </summary>
+    public static float AntiLockSlip(float abs, float extremumSlip) => AbsReleaseSlip(abs) * extremumSlip;
+
     protected virtual void FixedUpdateBrakes()
     {
         ABSIsActive = false;
@@ -61,12 +69,13 @@ public partial class CarController
             for (int i = 0; i < wheels.Length; i++)
             {
                 var w = wheels[i];
+                float valve = AntiLockSlip(Steer.ABS, w.WheelCollider.ForwardFriction.ExtremumSlip);
                 if (w.ForwardSlipNormalized > release)
                 {
-                    w.ReleaseBrakeForAbs(CurrentBrake);
+                    w.ReleaseBrakeForAbs(CurrentBrake, valve);
                     ABSIsActive = true;
                 }
-                else w.SetBrakeTorque(CurrentBrake);
+                else w.SetBrakeTorque(CurrentBrake, valve);
             }
         }
         else

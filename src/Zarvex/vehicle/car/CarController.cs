@@ -273,11 +273,11 @@ public partial class CarController : VehicleController
             if (CutOffTimer > 0f)
             {
                 CutOffTimer -= dt;
-                EngineRPM += (Engine.TargetCutOffRPM - EngineRPM) * Mathx.Clamp01(Engine.RPMEngineToRPMWheelsFast * dt);
+                EngineRPM += (CutOffTarget - EngineRPM) * Mathx.Clamp01(Engine.RPMEngineToRPMWheelsFast * dt);
             }
             else
             {
-                EngineRPM = Engine.TargetCutOffRPM;
+                EngineRPM = CutOffTarget;
                 InCutOff = false;
             }
         }
@@ -309,7 +309,7 @@ public partial class CarController : VehicleController
             EngineRPM += (TargetRPM - EngineRPM) * Mathx.Clamp01(rate * dt);
         }
 
-        if (EngineRPM >= Engine.CutOffRPM)
+        if (EngineRPM >= CutOff)
         {
             RollBackfire(Engine.ProbabilityBackfire);
             InCutOff = true;
@@ -327,6 +327,15 @@ public partial class CarController : VehicleController
         InBoost = Engine.EnableBoost && HasDriver && CarControl!.Boost && BoostAmount > 0f && !BlockControl;
         if (InBoost) BoostAmount = MathF.Max(0f, BoostAmount - dt);
     }
+
+    /// <summary>In reverse an engine management may hold the revs lower (<see cref="EngineConfig.ReverseCutOffRPM"/>).</summary>
+    private bool ReverseLimited => currentGear < 0 && Engine.ReverseCutOffRPM > 0f && Engine.ReverseCutOffRPM < Engine.CutOffRPM;
+
+    /// <summary>The engine speed the fuel is cut at in the present gear.</summary>
+    private float CutOff => ReverseLimited ? Engine.ReverseCutOffRPM : Engine.CutOffRPM;
+
+    /// <summary>The engine speed a fuel cut lets the engine fall to, as far under the cut-off as in the forward gears.</summary>
+    private float CutOffTarget => ReverseLimited ? Engine.ReverseCutOffRPM - (Engine.CutOffRPM - Engine.TargetCutOffRPM) : Engine.TargetCutOffRPM;
 
     private void RollBackfire(float probability)
     {

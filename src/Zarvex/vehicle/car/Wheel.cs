@@ -54,6 +54,7 @@ public class Wheel : MoveableDO
     private float CurrentBrakeTorque;
     private float PedalBrakeTorque;
     private bool AbsReleased;
+    private float AntiLockSlip;
     private bool HandBrakeHeld;
     private WheelCollider? wheelCollider;
     private GroundConfig? currentGroundConfig;
@@ -159,6 +160,20 @@ public class Wheel : MoveableDO
     /// <summary>One step of slip smoothing: halves the distance to the new reading.</summary>
     public static float SmoothSlip(float previous, float reading) => (previous + MathF.Abs(reading)) * 0.5f;
 
+    /// <summary>The time over which the smoothed slips halve their distance to the reading, s (one 100 Hz step).</summary>
+    public const float SlipHalfLife = 0.01f;
+
+    /// <summary>
+    /// Slip smoothing by time: the distance to the new reading halves every <see cref="SlipHalfLife"/>, so the
+    /// anti-lock and traction-control rules that read it act alike at any physics rate (one 100 Hz step is
+    /// <see cref="SmoothSlip(float, float)"/>).
+    /// </summary>
+    public static float SmoothSlip(float previous, float reading, float dt)
+    {
+        float keep = dt > 0f ? MathF.Pow(0.5f, dt / SlipHalfLife) : 1f;
+        return previous * keep + MathF.Abs(reading) * (1f - keep);
+    }
+
     /// <summary>Sideways stiffness: full up to the grip peak of the forward slip, 30 % from twice the peak on.</summary>
     public static float SidewaysStiffness(float groundStiffness, float forwardSlipNormalized) =>
         groundStiffness * (0.3f + 0.7f * Mathx.Clamp01(2f - forwardSlipNormalized));
@@ -188,8 +203,8 @@ public class Wheel : MoveableDO
         float temperatureTarget;
         if (wc.GetGroundHit(out Hit))
         {
-            CurrentForwardSlip = SmoothSlip(CurrentForwardSlip, Hit.ForwardSlip);
-            CurrentSidewaysSlip = SmoothSlip(CurrentSidewaysSlip, Hit.SidewaysSlip);
+            CurrentForwardSlip = SmoothSlip(CurrentForwardSlip, Hit.ForwardSlip, dt);
+            CurrentSidewaysSlip = SmoothSlip(CurrentSidewaysSlip, Hit.SidewaysSlip, dt);
             HitPoint = Hit.Point;
             ForwardSlipNormalized = Ratio(CurrentForwardSlip, wc.ForwardFriction.ExtremumSlip);
             SidewaysSlipNormalized = Ratio(CurrentSidewaysSlip, wc.SidewaysFriction.ExtremumSlip);
@@ -225,6 +240,7 @@ public class Wheel : MoveableDO
         // again like any brake.
         if (AbsReleased) PedalBrakeTorque = MathF.Min(PedalBrakeTorque, AbsHoldTorque(wc));
         wc.BrakeTorque = PedalBrakeTorque;
+        wc.AntiLockSlip = AntiLockSlip;
         ApplyAntiRoll(wc);
     }
 
@@ -296,22 +312,33 @@ public class Wheel : MoveableDO
     }
 
     /// <summary>Target brake from a brake amount 0..1.</summary>
-    public void SetBrakeTorque(float brakeTorque)
+    public void SetBrakeTorque(float brakeTorque) => SetBrakeTorque(brakeTorque, 0f);
+
+    /// <summary>
+    /// Target brake from a brake amount 0..1 under an anti-lock valve that keeps the wheel's slip ratio at or under
+    /// <paramref name="antiLockSlip"/> (0: no valve) sub-step by sub-step in the tyre.
+    /// </summary>
+    public void SetBrakeTorque(float brakeTorque, float antiLockSlip)
     {
         CurrentBrakeTorque = MaxBrakeTorque * brakeTorque;
         AbsReleased = false;
         HandBrakeHeld = false;
+        AntiLockSlip = antiLockSlip;
     }
 
     /// <summary>
     /// The anti-lock system's release: the brake is off in the coming step while the pedal's target
     /// (<paramref name="brakeTorque"/>, 0..1) and the pressure built up so far are kept for the re-application.
     /// </summary>
-    public void ReleaseBrakeForAbs(float brakeTorque)
+    public void ReleaseBrakeForAbs(float brakeTorque) => ReleaseBrakeForAbs(brakeTorque, 0f);
+
+    /// <summary>The release, with the tyre's own anti-lock valve at <paramref name="antiLockSlip"/>.</summary>
+    public void ReleaseBrakeForAbs(float brakeTorque, float antiLockSlip)
     {
         CurrentBrakeTorque = MaxBrakeTorque * brakeTorque;
         AbsReleased = true;
         HandBrakeHeld = false;
+        AntiLockSlip = antiLockSlip;
     }
 
     /// <summary>Hand brake: full brake on hand-brake wheels, release on the others.</summary>
@@ -319,6 +346,7 @@ public class Wheel : MoveableDO
     {
         CurrentBrakeTorque = handBrake && HandBrakeWheel ? MaxBrakeTorque : 0f;
         AbsReleased = false;
+        AntiLockSlip = 0f;
         HandBrakeHeld = handBrake && HandBrakeWheel;
     }
 
