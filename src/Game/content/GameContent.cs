@@ -16,6 +16,7 @@ public static class GameContent
         engine.SceneRegistry.Register(SceneNames.GarageBus, _ => GarageScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
         SandboxScene.Register(engine);
+        ChaseScene.Register(engine);
     }
 
     /// <summary>

@@ -19,6 +19,9 @@ public static class LevelCatalog
     private static (Vector3, float)[] Row(float z, float heading, float skipX, params float[] xs) =>
         xs.Where(x => MathF.Abs(x - skipX) > 0.1f).Select(x => (new Vector3(x, 0f, z), heading)).ToArray();
 
+    /// <summary>Two cars lapping a lane across the lot between the spawn and the bay: the player waits for a gap.</summary>
+    private static readonly TrafficRoute[] CrossTraffic = { TrafficRoutes.Crossing() };
+
     public static readonly IReadOnlyList<LevelLayout> CarLevels = new[]
     {
         // 1. A wide bay straight ahead in an open lot, with a generous clock (1:59: a clock on a whole minute loses its first second).
@@ -31,27 +34,30 @@ public static class LevelCatalog
             ParkedCars = Array.Empty<(Vector3, float)>(),
             PaintedBays = Row(22f, 0f, 0f, -7.2f, -3.6f, 3.6f, 7.2f),
         },
-        // 2. Between two parked cars.
+        // 2. Between two parked cars, across a lane of moving traffic.
         new LevelLayout
         {
+            Traffic = CrossTraffic,
             BayCenter = new Vector3(0, 0, 22),
             Minutes = 1, Seconds = 30,
             Obstacles = new[] { Cone(-3.5f, 10f), Cone(3.5f, 12f) }, BarrierWidth = 9f,
             ParkedCars = new[] { (new Vector3(-3.1f, 0f, 22f), 0f), (new Vector3(3.1f, 0f, 22f), 180f) },
             PaintedBays = Row(22f, 0f, 0f, -6.2f, -3.1f, 3.1f, 6.2f),
         },
-        // 3. A bay on the right, reached through a gate of cones.
+        // 3. A bay on the right, reached through a gate of cones past moving traffic.
         new LevelLayout
         {
+            Traffic = CrossTraffic,
             BayCenter = new Vector3(10, 0, 24),
             BayHeading = 90,
             Minutes = 1, Seconds = 20,
             Obstacles = new[] { Cone(-2f, 10f), Cone(2f, 10f), Cone(-2f, 16f), Cone(2f, 16f) }, BarrierWidth = 7f,
             ParkedCars = new[] { (new Vector3(10f, 0f, 20.9f), 90f), (new Vector3(10f, 0f, 27.1f), 270f) },
         },
-        // 4. Reverse in: the bay faces the way the car came from.
+        // 4. Reverse in: the bay faces the way the car came from; traffic crosses the lot.
         new LevelLayout
         {
+            Traffic = CrossTraffic,
             BayCenter = new Vector3(0, 0, 24),
             BayHeading = 180,
             Minutes = 1, Seconds = 30,
@@ -72,9 +78,10 @@ public static class LevelCatalog
                 (new Vector3(-4.6f, 0.075f, 12f), new Vector3(0.3f, 0.15f, 4f), 0f),
             },
         },
-        // 6. A tight bay in a full row.
+        // 6. A tight bay in a full row, beyond a lane of traffic.
         new LevelLayout
         {
+            Traffic = CrossTraffic,
             BayCenter = new Vector3(2.8f, 0, 24),
             BayWidth = 2.7f,
             Minutes = 1, Seconds = 0,
@@ -98,9 +105,10 @@ public static class LevelCatalog
             BarrierWidth = 7f,
             ParkedCars = new[] { (new Vector3(-4f, 0f, 30.9f), 270f), (new Vector3(-4f, 0f, 37.1f), 90f) },
         },
-        // 8. At night, between parked cars at the far end of the lot.
+        // 8. At night, between parked cars at the far end of the lot, traffic crossing.
         new LevelLayout
         {
+            Traffic = CrossTraffic,
             BayCenter = new Vector3(6, 0, 30),
             Night = true,
             BayWidth = 2.9f,

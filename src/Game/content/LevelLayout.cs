@@ -67,6 +67,9 @@ public sealed record LevelLayout
     /// <summary>Street lamps (foot position on the ground).</summary>
     public IReadOnlyList<Vector3> Lamps { get; init; } = Array.Empty<Vector3>();
 
+    /// <summary>Moving traffic: looped lanes AI cars drive through or past the lot.</summary>
+    public IReadOnlyList<TrafficRoute> Traffic { get; init; } = Array.Empty<TrafficRoute>();
+
     /// <summary>Distance from the bay at which the guide arrow hides.</summary>
     public float ArrowHideDistance { get; init; } = 6f;
 }

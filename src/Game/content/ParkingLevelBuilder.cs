@@ -129,6 +129,9 @@ public static class ParkingLevelBuilder
             parkedCars.Add(car.AddComponent<CollisionItemCar>(c => c.AlarmLights = lights));
         }
 
+        // Moving traffic, put on the road when the level starts.
+        if (layout.Traffic.Count > 0) Child(root, "Traffic", Vector3.Zero).AddComponent<TrafficSpawner>(t => t.Routes = layout.Traffic);
+
         // Spawn point and guide arrow.
         var spawn = Child(root, "SpawnPoint", layout.SpawnPosition);
         spawn.Tag = Tags.Respawn;
@@ -148,6 +151,7 @@ public static class ParkingLevelBuilder
         cameraObject.AddComponent<AudioListener>();
 
         var ui = LevelInterface.Build(root, layout.VehicleType, levelCount, garageName);
+        ParkAssist.Build(root, manager, place.Transform, layout.BarrierBehind, ui.Canvas);
 
         manager.FinishMenu = ui.FinishMenu;
         manager.TimerCountMen = ui.TimerCountMen;

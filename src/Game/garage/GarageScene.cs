@@ -34,6 +34,7 @@ public static class GarageScene
         ("Level view cameras (near, top, front, orbit)", "V, or the VIEW button", ""),
         ("Look around", "mouse", "right stick"),
         ("Pause", "Escape or P, or the II button", ""),
+        ("Park assist (then the level pays nothing)", "G, or the PARK button", ""),
         ("Restart the level", "F3", ""),
         ("Run the game three times faster", "Tab", ""),
         ("Screenshot (into the data folder)", "F12", ""),

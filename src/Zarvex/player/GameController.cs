@@ -51,7 +51,7 @@ public class GameController : Singleton<GameController>
         AllCars.RemoveAll(c => c == null);
         AllVehicles = new List<VehicleController>(Engine.FindObjectsOfType<VehicleController>());
         foreach (var car in Engine.FindObjectsOfType<CarController>())
-            if (!AllCars.Contains(car)) AllCars.Add(car);
+            if (!AllCars.Contains(car) && !IsAIDriven(car)) AllCars.Add(car);
 
         if (PlayerCar1 == null)
         {
@@ -61,6 +61,9 @@ public class GameController : Singleton<GameController>
 
         Player1 = UpdateSelectedCar(Player1, PlayerCar1);
     }
+
+    /// <summary>A car whose first driver component follows a route belongs to the AI: the player does not take it over.</summary>
+    private static bool IsAIDriven(CarController car) => car.GetComponent<ICarControl>() is PositioningAIControl;
 
     private CarController? SpawnAvailableCar()
     {

@@ -84,6 +84,9 @@ public sealed class ParkingManager : Behaviour
     public GameObject? NoticePanel;
     public TextLabel? NoticeText;
 
+    /// <summary>The park assist drove the vehicle in this run: finishing pays nothing and records no best time.</summary>
+    public bool Assisted;
+
     private Routine? finishCheck;
     private bool failed;
     private float shownMinutes = float.NaN;
@@ -238,10 +241,12 @@ public sealed class ParkingManager : Behaviour
             default: award = CollisionScore3; star = null; sound = clipLost; break;
         }
 
+        // A park the assist drove pays nothing, records no best time and unlocks nothing.
+        if (Assisted) award = 0;
         // The result is stored before any label or menu is touched, so a missing one cannot lose it.
         ProgressKeys.AddCoins(award);
-        var (bestM, bestS) = UpdateBestResult();
-        Unlock();
+        var (bestM, bestS) = Assisted ? StoredBest() : UpdateBestResult();
+        if (!Assisted) Unlock();
 
         SetText(FinishScoreText, "Awarded Coins : " + award.ToString(CultureInfo.InvariantCulture));
         SetActive(star, true);
@@ -260,6 +265,16 @@ public sealed class ParkingManager : Behaviour
     }
 
     private int ChosenLevel() => ProgressKeys.ChosenLevel(vType) is { } key ? Prefs.GetInt(key) : 0;
+
+    /// <summary>The stored best result (this run's when none is stored), left as it is.</summary>
+    private (float Minutes, float Seconds) StoredBest()
+    {
+        int id = ChosenLevel();
+        var minKey = ProgressKeys.BestMinutes(vType, id);
+        var secKey = ProgressKeys.BestSeconds(vType, id);
+        if (minKey is null || secKey is null || !Prefs.HasKey(minKey)) return (minutes, seconds);
+        return (Prefs.GetFloat(minKey), Prefs.GetFloat(secKey!));
+    }
 
     /// <summary>Keeps the largest time left ever achieved on the level, minutes first; returns the stored pair.</summary>
     private (float Minutes, float Seconds) UpdateBestResult()

@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+using Kerbly.Game;
+using Kerbly.Platform;
+using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Physics;
+using Zarvex;
+
+namespace Kerbly.Bench;
+
+/// <summary>
+/// One 0.01 s step (a frame holding exactly one fixed step) of a car level with <see cref="Cars"/> AI traffic cars
+/// lapping a lane round the lot: their race drivers (route progress, look-ahead, rays), the cars and wheels, the
+/// physics world and the level's own behaviours. Divide the mean by the number of cars for the cost per car per step.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 8)]
+public class AIBenchmark
+{
+    private Engine engine = null!;
+    private HeadlessHost host = null!;
+
+    [Params(10)]
+    public int Cars;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        engine = new Engine();
+        engine.Physics = new PhysicsWorld(engine);
+        engine.Clock.FixedDeltaTime = 0.01f;
+        host = new HeadlessHost(engine, 0.01f);
+        GameContent.Register(engine);
+        var layout = LevelCatalog.CarLevels[1] with
+        {
+            Traffic = new[] { TrafficRoutes.Crossing(laneZ: 7f, returnZ: -30f, cars: Cars) },
+        };
+        engine.SceneRegistry.Register("AIBench", _ => ParkingLevelBuilder.Build(layout));
+        engine.LoadSceneImmediately("AIBench");
+        // Every car under way, round its first corners, before measuring.
+        for (int i = 0; i < 1500; i++) host.RunFrame();
+        var spawner = engine.FindObjectOfType<TrafficSpawner>();
+        if (spawner is null || spawner.Cars.Count != Cars) throw new InvalidOperationException("the traffic did not start");
+    }
+
+    [Benchmark]
+    public void Step() => host.RunFrame();
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+}

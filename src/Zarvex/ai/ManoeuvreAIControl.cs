@@ -1,0 +1,153 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Mathematics;
+
+namespace Zarvex;
+
+/// <summary>
+/// Drives a car slowly through a list of legs, each an open <see cref="AIPath"/> taken forward or in reverse, and
+/// stops at the end of each: the way a careful driver parks. It stands on the hand brake when the last leg is done.
+/// </summary>
+public class ManoeuvreAIControl : BaseAIControl
+{
+    /// <summary>One leg: the route, whether it is driven in reverse, where along it to stop (m) and the top speed (m/s).</summary>
+    public sealed record Leg(AIPath Path, bool Reverse, float StopAt, float Speed);
+
+    /// <summary>How hard the driver plans to slow for a stop, m/s².</summary>
+    public const float Deceleration = 0.8f;
+
+    public List<Leg> Legs = new();
+
+    public int LegIndex { get; private set; }
+    public float LegProgress { get; private set; }
+    public bool Done => LegIndex >= Legs.Count;
+
+    /// <summary>The rear axle's place along the car (local z) and the distance between the axles, m.</summary>
+    protected float RearAxleZ, Wheelbase = 2.5f;
+
+    protected override bool StartUp()
+    {
+        AIConfigAsset ??= new BaseAIConfigAsset();
+        if (!base.StartUp()) return false;
+        float front = 0f, rear = 0f;
+        int nf = 0, nr = 0;
+        foreach (var w in Car!.Wheels)
+        {
+            if (w == null) continue;
+            float z = Transform.InverseTransformPoint(w.Transform.Position).Z;
+            if (z >= 0f) { front += z; nf++; }
+            else { rear += z; nr++; }
+        }
+        if (nf > 0 && nr > 0)
+        {
+            RearAxleZ = rear / nr;
+            Wheelbase = MathF.Max(front / nf - RearAxleZ, 0.5f);
+        }
+        return true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Car == null) return;
+        var car = Car!;
+        if (Done)
+        {
+            Vertical = 0f;
+            Horizontal = 0f;
+            HandBrake = true;
+            return;
+        }
+        var leg = Legs[LegIndex];
+        var path = leg.Path;
+        var position = Transform.Position;
+        LegProgress = NearestDistance(path, position, LegProgress);
+        float remaining = leg.StopAt - LegProgress;
+        float along = Vector3.Dot(car.RB.Velocity, Transform.Forward) * (leg.Reverse ? -1f : 1f);
+
+        // Steering: aim at a point ahead on the leg, seen from the nose or, in reverse, from the tail.
+        // Pure pursuit from the rear axle: the arc through the axle, along the way of travel, that meets a point
+        // ahead on the leg sets the steering angle (the same law forward and backing up).
+        float lookAhead = (leg.Reverse ? 3.5f : 3f) + 0.5f * MathF.Abs(along);
+        var aim = Transform.InverseTransformPoint(path.GetRoutePosition(LegProgress + lookAhead, out _, out _, out _));
+        aim.Z -= RearAxleZ;
+        float reach = aim.X * aim.X + aim.Z * aim.Z;
+        float delta = reach > 1e-4f ? MathF.Atan(2f * Wheelbase * aim.X / reach) * Mathx.Rad2Deg : 0f;
+        float max = car.Steer.MaxSteerAngle;
+        Horizontal = max > 0f ? Mathx.Clamp(delta / max, -1f, 1f) : MathF.Sign(delta);
+
+        if (remaining <= 0.1f)
+        {
+            // At the stop: hold, and take the next leg once the car stands.
+            Vertical = 0f;
+            HandBrake = true;
+            if (car.CurrentSpeed < 0.1f)
+            {
+                LegIndex++;
+                LegProgress = 0f;
+            }
+            return;
+        }
+        HandBrake = false;
+        if (!car.EngineIsOn)
+        {
+            Acceleration = 1f;
+            BrakeReverse = 0f;
+            return;
+        }
+
+        float target = MathF.Min(leg.Speed, MathF.Sqrt(2f * Deceleration * MathF.Max(remaining - 0.1f, 0f)) + 0.2f);
+        float drive = 0f, brake = 0f;
+        if (along < -0.2f) brake = 1f;                         // rolling the wrong way: stop first
+        else if (along < target) drive = Mathx.Clamp(0.25f + (target - along) * 0.6f, 0f, 1f);
+        else if (along > target + 0.3f) brake = Mathx.Clamp((along - target) * 0.8f, 0.1f, 1f);
+
+        // An automatic gearbox takes the brake pedal at a standstill as reverse, and in reverse gear swaps the pedals.
+        bool inReverseGear = car.CurrentGear < 0;
+        if (leg.Reverse)
+        {
+            if (inReverseGear || car.CurrentSpeed < 0.3f)
+            {
+                BrakeReverse = drive;
+                Acceleration = inReverseGear ? brake : 0f;
+                if (brake > 0f && !inReverseGear) HandBrake = true;
+            }
+            else
+            {
+                Acceleration = 0f;
+                BrakeReverse = MathF.Max(brake, 0.5f);
+            }
+        }
+        else
+        {
+            if (inReverseGear)
+            {
+                Acceleration = drive > 0f || brake > 0f ? MathF.Max(drive, brake) : 0f;
+                BrakeReverse = 0f;
+            }
+            else
+            {
+                Acceleration = drive;
+                BrakeReverse = brake;
+            }
+        }
+    }
+
+    /// <summary>The distance along <paramref name="path"/> nearest to <paramref name="p"/>, searched a little around the last one.</summary>
+    private static float NearestDistance(AIPath path, Vector3 p, float last)
+    {
+        float best = float.MaxValue, bestD = last;
+        float from = MathF.Max(0f, last - 1f), to = MathF.Min(path.Length, last + 3f);
+        for (float d = from; d <= to; d += 0.05f)
+        {
+            var q = path.GetRoutePosition(d, out _, out _, out _) - p;
+            q.Y = 0f;
+            float s = q.LengthSquared();
+            if (s < best)
+            {
+                best = s;
+                bestD = d;
+            }
+        }
+        return bestD;
+    }
+}

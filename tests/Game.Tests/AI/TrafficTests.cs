@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kerbly.Game.Tests.Playable;
+using Kerbly.Platform;
+using Kerbly.Platform.Mathematics;
+using Kerbly.Platform.Physics;
+using Xunit.Abstractions;
+using Zarvex;
+
+namespace Kerbly.Game.Tests.AI;
+
+/// <summary>The car levels with moving traffic, played in the game's level scene with real physics.</summary>
+public sealed class TrafficTests
+{
+    private readonly ITestOutputHelper output;
+
+    public TrafficTests(ITestOutputHelper output) => this.output = output;
+
+    public static TheoryData<int> TrafficLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < LevelCatalog.CarLevels.Count; i++)
+            if (LevelCatalog.CarLevels[i].Traffic.Count > 0) data.Add(i);
+        return data;
+    }
+
+    [Fact]
+    public void At_least_four_car_levels_have_moving_traffic() => Assert.True(LevelCatalog.CarLevels.Count(l => l.Traffic.Count > 0) >= 4);
+
+    private static void Place(CarController car, Vector3 position, float heading)
+    {
+        var rotation = QuaternionMath.Euler(0, heading, 0);
+        car.Transform.SetPositionAndRotation(position, rotation);
+        car.RB.Position = position;
+        car.RB.Rotation = rotation;
+        car.RB.Velocity = Vector3.Zero;
+        car.RB.AngularVelocity = Vector3.Zero;
+    }
+
+    [Theory]
+    [MemberData(nameof(TrafficLevels))]
+    public void Traffic_laps_the_lot_without_touching_anything_and_stops_for_a_car_standing_in_its_lane(int levelIndex)
+    {
+        using var level = new PlayableLevel(levelIndex);
+        var spawner = level.Engine.FindObjectOfType<TrafficSpawner>()!;
+        Assert.True(spawner.Cars.Count >= 2);
+        var path = spawner.Paths[0];
+        int touches = 0;
+        foreach (var car in spawner.Cars) car.CollisionAction += (_, c) => { touches++; output.WriteLine($"{car.Name} touched {c.GameObject.Name} ({c.Collider.Name}) at t={Kerbly.Platform.Time.GameTime:F2} pos {car.Transform.Position}"); };
+        level.Park();
+
+        // The player waits at the start: every car laps the lot.
+        var drivers = spawner.Cars.Select(c => c.GetComponent<RaceAIControl>()!).ToArray();
+        var starts = drivers.Select(d => d.ProgressDistance).ToArray();
+        level.RunSeconds(path.Length / TrafficRoutes.LotSpeed * 1.5f);
+        for (int i = 0; i < drivers.Length; i++)
+            Assert.True(drivers[i].ProgressDistance - starts[i] >= path.Length, $"{spawner.Cars[i].Name} got {drivers[i].ProgressDistance - starts[i]:F0} m of {path.Length:F0}");
+        Assert.Equal(0, touches);
+        Assert.Equal(0, level.Manager.CollisionCount);
+
+        // The player's car stands across the near lane: the traffic queues behind it and never hits it.
+        Place(level.Car, new Vector3(0, 0.05f, 7f), 0f);
+        float nearest = float.MaxValue;
+        int frames = (int)(path.Length / TrafficRoutes.LotSpeed * 1.5f / PlayableLevel.FrameTime);
+        for (int f = 0; f < frames; f++)
+        {
+            level.Host.RunFrame();
+            foreach (var car in spawner.Cars) nearest = MathF.Min(nearest, Vector3.Distance(car.Transform.Position, level.Car.Transform.Position));
+        }
+        output.WriteLine($"level {levelIndex}: lap {path.Length:F0} m, nearest approach to the standing car {nearest:F2} m (centre to centre)");
+        Assert.Equal(0, touches);
+        Assert.Equal(0, level.Manager.CollisionCount);
+        Assert.True(drivers.All(d => d.Car!.CurrentSpeed < 0.5f) || nearest > 2.5f, "the traffic stands behind the car in its lane");
+        Assert.InRange(nearest, 2.5f, 8f);
+    }
+
+    [Fact]
+    public void Driving_into_a_passing_car_counts_as_a_hit()
+    {
+        using var level = new PlayableLevel(1);
+        var spawner = level.Engine.FindObjectOfType<TrafficSpawner>()!;
+        level.Park();
+        level.Car.CollisionAction += (_, c) => output.WriteLine($"player touched {c.GameObject.Name} tag {c.GameObject.Tag}");
+        // Nose just short of the lane, then lunge into the side of the next car to come past.
+        Place(level.Car, new Vector3(0, 0.05f, 3.4f), 0f);
+        level.RunSeconds(0.5f);
+        bool lunged = false;
+        for (int f = 0; f < 2000 && level.Manager.CollisionCount == 0; f++)
+        {
+            level.Host.RunFrame();
+            if (lunged) continue;
+            foreach (var car in spawner.Cars)
+            {
+                var p = car.Transform.Position;
+                if (MathF.Abs(p.Z - 7f) < 1f && p.X > -2.5f && p.X < 0f && car.CurrentSpeed > 2f)
+                {
+                    level.Car.RB.Velocity = new Vector3(0, 0, 4f);
+                    level.Input.SetKey(Kerbly.Platform.Input.KeyCode.Space, false);
+                    level.Pedals(1f);
+                    lunged = true;
+                }
+            }
+        }
+        output.WriteLine($"hits {level.Manager.CollisionCount}, player at {level.Car.Transform.Position}");
+        Assert.True(lunged, "a car came past");
+        Assert.Equal(1, level.Manager.CollisionCount);
+    }
+}
