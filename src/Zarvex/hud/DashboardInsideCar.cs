@@ -43,6 +43,9 @@ public class DashboardInsideCar : DamageableObject
     public WorldText? UnitsText;
 
     private CarController? Car;
+    // World texts are drawn without culling: the dial figures show only in the player's own car.
+    private WorldText[] texts = Array.Empty<WorldText>();
+    private bool textsShown = true;
     private int shownGear = int.MinValue;
     private int shownSpeed = int.MinValue;
 
@@ -58,13 +61,21 @@ public class DashboardInsideCar : DamageableObject
             Destroy(GameObject);
             return;
         }
+        texts = GetComponentsInChildren<WorldText>(includeInactive: true);
         if (UnitsText != null) UnitsText!.Text = B.GameSettings.EnumMeasurementSystem == MeasurementSystem.Mile ? "mph" : "km/h";
     }
 
     protected override void Update()
     {
-        if (IsDead || !Car.IsAlive()) return;
+        if (!Car.IsAlive()) return;
         var car = Car!;
+        if (car.IsPlayerVehicle != textsShown)
+        {
+            textsShown = car.IsPlayerVehicle;
+            for (int i = 0; i < texts.Length; i++)
+                if (texts[i] != null) texts[i].Enabled = textsShown;
+        }
+        if (IsDead) return;
         if (SpeedArrow != null)
         {
             float f = MaxSpeed > 0f ? Mathx.Clamp01(car.CurrentSpeed / MaxSpeed) : 0f;

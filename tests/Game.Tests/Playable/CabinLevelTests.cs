@@ -84,6 +84,7 @@ public sealed class CabinLevelTests
         float revs = Math.Clamp(car.EngineRPM / car.Engine.MaxRPM, 0f, 1f);
         Assert.Equal(DashboardInsideCar.RestAngle + (DashboardInsideCar.FullAngle - DashboardInsideCar.RestAngle) * revs, Angle(gauges.RPMArrow!), 0);
         Assert.Equal(DashboardInsideCar.GearLabel(car.InChangeGear ? 0 : car.CurrentGear), gauges.GearText!.Text);
+        Assert.True(gauges.GearText.Enabled, "the player's own gauges hide their figures");
         Assert.Equal(Math.Max(0, car.SpeedInHour.ToInt()).ToString(System.Globalization.CultureInfo.InvariantCulture), gauges.SpeedText!.Text);
     }
 }

@@ -105,6 +105,12 @@ public sealed class DashboardInsideCarTests
         c.Drive(2f, throttle: 0f, brake: 1f);
         Assert.True(c.Car.CurrentGear < 0, $"the car is in gear {c.Car.CurrentGear}, not reverse");
         Assert.Equal("R", c.Gauges.GearText.Text);
+
+        // The figures are drawn only in the player's own car; an unmanned car keeps them current but hidden.
+        Assert.False(c.Gauges.GearText.Enabled || c.Gauges.SpeedText.Enabled);
+        c.Car.IsPlayerVehicle = true;
+        c.Scene.Step();
+        Assert.True(c.Gauges.GearText.Enabled && c.Gauges.SpeedText.Enabled);
     }
 
     [Fact]
