@@ -36,7 +36,9 @@ public sealed class GarageMenuWindowTests
     }
 
     [GarageWindowFact]
-    public void The_locked_notice_night_switch_settings_and_help_read_on_screen()
+    public void The_locked_notice_night_switch_settings_and_help_read_on_screen() => Kerbly.Game.Tests.Garage.WindowCollection.OnWindowThread(The_locked_notice_night_switch_settings_and_help_read_on_screen_body);
+
+    private void The_locked_notice_night_switch_settings_and_help_read_on_screen_body()
     {
         using var w = new GarageWindowTests.Window();
         w.Engine.LoadSceneImmediately(SceneNames.GarageBus);

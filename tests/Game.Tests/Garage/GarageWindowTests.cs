@@ -99,7 +99,9 @@ public sealed class GarageWindowTests
     }
 
     [GarageWindowFact]
-    public void The_garage_its_shops_settings_and_a_bus_level_are_drawn_lit_and_readable()
+    public void The_garage_its_shops_settings_and_a_bus_level_are_drawn_lit_and_readable() => Kerbly.Game.Tests.Garage.WindowCollection.OnWindowThread(The_garage_its_shops_settings_and_a_bus_level_are_drawn_lit_and_readable_body);
+
+    private void The_garage_its_shops_settings_and_a_bus_level_are_drawn_lit_and_readable_body()
     {
         using var w = new Window();
         w.Engine.Preferences.SetInt("Coins", 5000);

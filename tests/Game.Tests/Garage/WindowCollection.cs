@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using Kerbly.Platform.Desktop;
 
 namespace Kerbly.Game.Tests.Garage;
@@ -24,5 +26,33 @@ public sealed class WindowCollection
             if (attempt == 4) throw new InvalidOperationException("the window did not open");
             Thread.Sleep(250);
         }
+    }
+
+    private static readonly BlockingCollection<Action> work = new();
+    private static readonly Lazy<Thread> thread = new(() =>
+    {
+        var t = new Thread(() => { foreach (var item in work.GetConsumingEnumerable()) item(); }) { IsBackground = true, Name = "Game window" };
+        t.Start();
+        return t;
+    });
+
+    /// <summary>
+    /// Runs a window test's body on the one thread every window of this assembly is opened, drawn and closed on: a GL
+    /// context belongs to the thread that made it, and opening the next window on another thread can bring the
+    /// process down. Exceptions come back to the caller.
+    /// </summary>
+    public static void OnWindowThread(Action body)
+    {
+        _ = thread.Value;
+        Exception? error = null;
+        using var done = new ManualResetEventSlim();
+        work.Add(() =>
+        {
+            try { body(); }
+            catch (Exception e) { error = e; }
+            finally { done.Set(); }
+        });
+        if (!done.Wait(TimeSpan.FromMinutes(5))) throw new TimeoutException("The window test did not finish in time.");
+        if (error is not null) ExceptionDispatchInfo.Capture(error).Throw();
     }
 }

@@ -38,7 +38,9 @@ public sealed class BayHintWindowTests
     }
 
     [GarageWindowFact]
-    public void The_hint_under_the_clock_says_which_side_is_out_and_goes_when_the_car_is_parked()
+    public void The_hint_under_the_clock_says_which_side_is_out_and_goes_when_the_car_is_parked() => Kerbly.Game.Tests.Garage.WindowCollection.OnWindowThread(The_hint_under_the_clock_says_which_side_is_out_and_goes_when_the_car_is_parked_body);
+
+    private void The_hint_under_the_clock_says_which_side_is_out_and_goes_when_the_car_is_parked_body()
     {
         using var window = Kerbly.Game.Tests.Garage.WindowCollection.OpenWindow();
         using var engine = new Engine(new PreferenceStore(null));

@@ -21,7 +21,9 @@ public sealed class SoundWindowCollection
 public sealed class SensorBarWindowTests
 {
     [GarageWindowFact]
-    public void Reversing_towards_a_wall_lights_the_rear_row_of_the_sensor_bar()
+    public void Reversing_towards_a_wall_lights_the_rear_row_of_the_sensor_bar() => Kerbly.Game.Tests.Garage.WindowCollection.OnWindowThread(Reversing_towards_a_wall_lights_the_rear_row_of_the_sensor_bar_body);
+
+    private void Reversing_towards_a_wall_lights_the_rear_row_of_the_sensor_bar_body()
     {
         using var window = DesktopWindow.Open(new WindowOptions { Width = 1280, Height = 720, Hidden = true, AntiAliasing = false })
             ?? throw new InvalidOperationException("the window did not open");

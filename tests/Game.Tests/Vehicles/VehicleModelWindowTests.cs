@@ -16,7 +16,9 @@ namespace Kerbly.Game.Tests.Vehicles;
 public sealed class VehicleModelWindowTests
 {
     [GarageWindowFact]
-    public void Every_vehicle_fills_its_views_and_the_driver_sits_in_a_cabin()
+    public void Every_vehicle_fills_its_views_and_the_driver_sits_in_a_cabin() => Kerbly.Game.Tests.Garage.WindowCollection.OnWindowThread(Every_vehicle_fills_its_views_and_the_driver_sits_in_a_cabin_body);
+
+    private void Every_vehicle_fills_its_views_and_the_driver_sits_in_a_cabin_body()
     {
         using var w = new GarageWindowTests.Window();
         w.Engine.Preferences.SetInt("Coins", 0);
