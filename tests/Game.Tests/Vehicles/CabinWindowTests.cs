@@ -93,7 +93,9 @@ public sealed class CabinWindowTests
     }
 
     [GarageWindowFact]
-    public void The_driver_sees_the_gauges_follow_the_car_on_its_own_dashboard()
+    public void The_driver_sees_the_gauges_follow_the_car_on_its_own_dashboard() => WindowCollection.OnWindowThread(The_driver_sees_the_gauges_follow_the_car_on_its_own_dashboard_body);
+
+    private void The_driver_sees_the_gauges_follow_the_car_on_its_own_dashboard_body()
     {
         using var level = new Level(cameraPreset: 2);
         var gauges = level.Car.GetComponentInChildren<DashboardInsideCar>()!;
@@ -126,7 +128,9 @@ public sealed class CabinWindowTests
     }
 
     [GarageWindowFact]
-    public void Reversing_shows_the_rear_camera_picture_with_guide_lines_and_drive_takes_it_away()
+    public void Reversing_shows_the_rear_camera_picture_with_guide_lines_and_drive_takes_it_away() => WindowCollection.OnWindowThread(Reversing_shows_the_rear_camera_picture_with_guide_lines_and_drive_takes_it_away_body);
+
+    private void Reversing_shows_the_rear_camera_picture_with_guide_lines_and_drive_takes_it_away_body()
     {
         using var level = new Level(cameraPreset: 0);
         var display = level.Engine.FindObjectOfType<RearViewDisplay>(includeInactive: true)!;
