@@ -258,6 +258,8 @@ public static class VehicleTemplates
             st.DriftLimitAngle = 20f;
             st.TCS = s.TCS;
         });
+        // The cockpit gauges on the cabin's dashboard.
+        if (root.GetComponent<CarController>() is { } withCabin) DashboardInsideCar.AttachTo(withCabin);
 
         // Engine, tyre, impact and scraping sound.
         VehicleSoundRig.Add(root, s);

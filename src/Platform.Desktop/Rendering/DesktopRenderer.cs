@@ -97,7 +97,14 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
         {
             var view = plan.GetCamera(ci);
             if (ci == 0) ShadowPass(plan.Shadow);
-            DrawCamera(scene, view, sun, quality);
+            if (view.Target is { } target)
+            {
+                // A camera with a picture of its own draws into that picture's buffers, not the screen.
+                Raylib.BeginTextureMode(cache.RenderTarget(target, frame));
+                DrawCamera(scene, view, sun, quality);
+                Raylib.EndTextureMode();
+            }
+            else DrawCamera(scene, view, sun, quality);
         }
         LastDrawCount = plan.DrawCount;
 

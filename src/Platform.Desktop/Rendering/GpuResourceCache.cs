@@ -1,6 +1,7 @@
 using Kerbly.Platform.Diagnostics;
 using ModelMesh = Kerbly.Platform.Rendering.Mesh;
 using ModelTexture = Kerbly.Platform.Rendering.Texture2D;
+using ModelRenderTexture = Kerbly.Platform.Rendering.RenderTexture;
 
 namespace Kerbly.Platform.Desktop.Rendering;
 
@@ -14,6 +15,8 @@ internal sealed class GpuResourceCache : IDisposable
     private readonly Dictionary<ModelTexture, GpuTexture> textures = new();
     private readonly List<(ModelMesh, int)> meshScratch = new();
     private readonly List<ModelTexture> textureScratch = new();
+    private readonly Dictionary<ModelRenderTexture, GpuRenderTarget> targets = new();
+    private readonly List<ModelRenderTexture> targetScratch = new();
 
     /// <summary>Frames a resource may stay unused before it is freed.</summary>
     public int UnusedFrames { get; set; } = 300;
@@ -47,6 +50,19 @@ internal sealed class GpuResourceCache : IDisposable
         return gpu.Texture;
     }
 
+    /// <summary>The GPU buffers a camera draws <paramref name="model"/> into (made on first use).</summary>
+    public Raylib_cs.RenderTexture2D RenderTarget(ModelRenderTexture model, int frame)
+    {
+        if (!targets.TryGetValue(model, out var gpu))
+        {
+            gpu = new GpuRenderTarget();
+            targets[model] = gpu;
+        }
+        gpu.LastUsedFrame = frame;
+        gpu.Sync(model);
+        return gpu.Target;
+    }
+
     /// <summary>Frees what is destroyed or unused; cheap to call every frame (it sweeps once a second).</summary>
     public void Sweep(int frame, bool force = false)
     {
@@ -67,6 +83,14 @@ internal sealed class GpuResourceCache : IDisposable
             textures[t].Dispose();
             textures.Remove(t);
         }
+        targetScratch.Clear();
+        foreach (var kv in targets)
+            if (kv.Key.IsDestroyed || frame - kv.Value.LastUsedFrame > UnusedFrames) targetScratch.Add(kv.Key);
+        foreach (var t in targetScratch)
+        {
+            targets[t].Dispose();
+            targets.Remove(t);
+        }
         if (meshScratch.Count + textureScratch.Count > 0)
             Log.Debug("Freed {0} GPU meshes and {1} textures", meshScratch.Count, textureScratch.Count);
     }
@@ -75,6 +99,8 @@ internal sealed class GpuResourceCache : IDisposable
     {
         foreach (var g in meshes.Values) g.Dispose();
         foreach (var g in textures.Values) g.Dispose();
+        foreach (var g in targets.Values) g.Dispose();
+        targets.Clear();
         meshes.Clear();
         textures.Clear();
     }

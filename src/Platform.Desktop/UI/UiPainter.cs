@@ -123,7 +123,14 @@ internal sealed class UiPainter : IDisposable
         Raylib_cs.Texture2D tex = default;
         Rectangle src = default;
         bool textured = false;
-        if (img.Sprite is { } sprite && sprite)
+        if (img.RenderTexture is { } picture && picture)
+        {
+            // A camera picture: GPU rows bottom first, like an uploaded texture.
+            tex = cache.RenderTarget(picture, frame).Texture;
+            src = new Rectangle(0, 0, tex.Width, tex.Height);
+            textured = true;
+        }
+        else if (img.Sprite is { } sprite && sprite)
         {
             tex = cache.Texture(sprite.Texture, frame);
             var sr = sprite.Rect;
@@ -187,7 +194,9 @@ internal sealed class UiPainter : IDisposable
         if (textured)
         {
             // Negative source height: the texture's first GPU row is the picture's bottom.
-            var flippedSrc = new Rectangle(src.X, src.Y + src.Height, src.Width, -src.Height);
+            var flippedSrc = img.Mirrored
+                ? new Rectangle(src.X + src.Width, src.Y + src.Height, -src.Width, -src.Height)
+                : new Rectangle(src.X, src.Y + src.Height, src.Width, -src.Height);
             Raylib.DrawTexturePro(tex, flippedSrc, dest, origin, -roll, C(color));
         }
         else if (roll != 0f) { if (color.A > 0f) Raylib.DrawRectanglePro(dest, origin, -roll, C(color)); }

@@ -18,19 +18,24 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
     public Rect Viewport { get; set; } = Rect.Unit;
 
+    /// <summary>Where the camera draws: a picture of its own when set, else the screen. <see cref="Viewport"/> is then a share of the picture.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     /// <summary>Layers this camera draws (bit per layer); all by default.</summary>
     public int CullingMask { get; set; } = -1;
 
     /// <summary>The slot the renderer gave this camera this frame (for per-camera visibility), or -1.</summary>
     internal int RenderSlot { get; set; } = -1;
 
-    /// <summary>The pixel rectangle of the viewport on the current screen (0,0 bottom-left).</summary>
+    /// <summary>The pixel rectangle of the viewport on the current screen, or on its target picture (0,0 bottom-left).</summary>
     public Rect PixelRect
     {
         get
         {
             var v = Viewport;
-            float w = Screen.Width, h = Screen.Height;
+            var target = TargetTexture;
+            bool toTarget = target is not null && !target.IsDestroyed;
+            float w = toTarget ? target!.Width : Screen.Width, h = toTarget ? target!.Height : Screen.Height;
             return new Rect(v.X * w, v.Y * h, v.Width * w, v.Height * h);
         }
     }

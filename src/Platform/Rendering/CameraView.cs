@@ -17,6 +17,9 @@ public sealed class CameraView
 
     public Camera Camera { get; internal set; } = null!;
 
+    /// <summary>The picture this camera draws into, or null for the screen; the viewport is then in its pixels.</summary>
+    public RenderTexture? Target { get; internal set; }
+
     /// <summary>The camera's place in this frame's order (by depth), which is its visibility slot.</summary>
     public int Slot { get; internal set; }
 

@@ -83,11 +83,21 @@ public sealed class RenderPlan
         DrawCount = 0;
         Shadow.Enabled = false;
         Shadow.casters.Clear();
-        if (cameras.Count > 0) PlanShadow(s, cameras[0], Sun, quality);
+        if (cameras.Count > 0) PlanShadow(s, ShadowCamera(), Sun, quality);
         for (int ci = 0; ci < cameras.Count; ci++) PlanCamera(s, views[ci], cameras[ci], ci, quality, screenHeight);
 
         for (int i = 0; i < renderers.Count; i++) renderers[i].PublishVisibility();
     }
+
+    /// <summary>The shadow map follows the first camera drawing to the screen (a picture camera only when there is none).</summary>
+    private Camera ShadowCamera()
+    {
+        for (int i = 0; i < cameras.Count; i++)
+            if (!IsToTarget(cameras[i])) return cameras[i];
+        return cameras[0];
+    }
+
+    private static bool IsToTarget(Camera c) => c.TargetTexture is { } t && !t.IsDestroyed;
 
     private static Light? FindSun(RenderList<Light> lights)
     {
@@ -199,6 +209,9 @@ public sealed class RenderPlan
 
     private void PlanCamera(RenderScene scene, CameraView v, Camera cam, int slot, QualityLevel quality, int screenH)
     {
+        var target = IsToTarget(cam) ? cam.TargetTexture : null;
+        if (target is not null) screenH = target.Height;
+        v.Target = target;
         var px = cam.PixelRect;
         int vx = (int)px.X, vy = (int)px.Y, vw = Math.Max(1, (int)px.Width), vh = Math.Max(1, (int)px.Height);
         v.Camera = cam;

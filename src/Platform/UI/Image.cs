@@ -10,6 +10,12 @@ public sealed class Image : UIElement
     public Color Color { get; set; } = Color.White;
     public Texture2D? Texture { get; set; }
 
+    /// <summary>A camera's picture; wins over <see cref="Sprite"/> and <see cref="Texture"/> when set.</summary>
+    public RenderTexture? RenderTexture { get; set; }
+
+    /// <summary>Shows the picture mirrored left to right (a reversing camera shows the view as a mirror would).</summary>
+    public bool Mirrored { get; set; }
+
     /// <summary>A part of a texture; wins over <see cref="Texture"/> when set.</summary>
     public Sprite? Sprite { get; set; }
     public ImageFill Fill { get; set; } = ImageFill.Simple;

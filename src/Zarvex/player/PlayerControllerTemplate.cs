@@ -32,11 +32,13 @@ public static class PlayerControllerTemplate
         var input = Child(root, InputName).AddComponent<CarControllerInput>(i => i.UseBindingsFromInputManager = true);
         var camera = BuildCameraRig(root, input);
         var dashboard = CarStateUILayout.Build(root);
+        var rearView = RearViewDisplay.Build(root);
         root.AddComponent<PlayerController>(p =>
         {
             p.InitializeObjects.Add(input);
             p.InitializeObjects.Add(camera);
             p.InitializeObjects.Add(dashboard);
+            p.InitializeObjects.Add(rearView);
         });
     }
 

@@ -167,6 +167,48 @@ public sealed class RenderPlanTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_with_a_picture_of_its_own_is_planned_in_the_pictures_pixels_and_the_shadow_follows_the_screen()
+    {
+        var sun = engine.CreateObject("Sun").AddComponent<Light>(l => { l.Type = LightType.Directional; l.Shadows = true; });
+        sun.Transform.Rotation = QuaternionMath.Euler(50, 30, 0);
+        var cube = Box(Vector3.One);
+        var ahead = Thing("Ahead", new Vector3(0, 0, 10), cube);
+        var behind = Thing("Behind", new Vector3(0, 0, -10), cube);
+        var picture = new RenderTexture(400, 250);
+        // Drawn first (lower depth) into its picture, looking back.
+        var rear = Eye("Rear", Vector3.Zero, depth: -10f, yaw: 180f);
+        rear.TargetTexture = picture;
+        rear.FieldOfView = 75f;
+        var main = Eye("Main", new Vector3(0, 2, 0));
+        host.RunFrame();
+
+        var view = Plan.GetCamera(0);
+        Assert.Same(rear, view.Camera);
+        Assert.Same(picture, view.Target);
+        Assert.Equal((0, 0, 400, 250, 0), (view.X, view.Y, view.Width, view.Height, view.Top));
+        Assert.Equal(Camera.Perspective(75f, 400f / 250f, rear.NearClip, rear.FarClip).M11, view.Projection.M11, 4);
+        Assert.Equal(new[] { behind }, view.Opaque.Select(d => d.Renderer));
+        Assert.Null(Plan.GetCamera(1).Target);
+        Assert.Equal(1280, Plan.GetCamera(1).Width);
+        Assert.True(ahead.IsVisibleTo(main) && !ahead.IsVisibleTo(rear));
+
+        // The sun's map is framed ahead of the screen camera, not behind the picture camera.
+        bool InMap(Vector3 p)
+        {
+            var q = Vector4.Transform(new Vector4(p, 1f), Matrix4x4.Transpose(Plan.Shadow.ViewProjection));
+            return MathF.Abs(q.X) <= 1f && MathF.Abs(q.Y) <= 1f;
+        }
+        Assert.True(InMap(new Vector3(0, 0, 60)), "the shadow map misses the road ahead of the screen camera");
+        Assert.False(InMap(new Vector3(0, 0, -60)), "the shadow map is framed behind, for the picture camera");
+
+        // A destroyed picture sends the camera back to the screen.
+        EngineObject.Destroy(picture);
+        host.RunFrames(2);
+        Assert.Null(Plan.GetCamera(0).Target);
+        Assert.Equal(1280, Plan.GetCamera(0).Width);
+    }
+
+    [Fact]
     public void A_steady_frame_plan_allocates_nothing()
     {
         var cube = Box(Vector3.One);

@@ -4,7 +4,6 @@ using Kerbly.Platform.Physics;
 using Kerbly.Platform.Rendering;
 using Zarvex;
 using static Kerbly.Platform.Kit.SceneKit;
-using GlassShardsType = Zarvex.VehicleSFX.GlassShardsType;
 
 namespace Kerbly.Game;
 

@@ -11,6 +11,9 @@ public static partial class VehicleModel
     /// <summary>Turns of the cabin wheel for each degree at the road wheels: a car's steering ratio, a heavy vehicle's slower one.</summary>
     public static float SteeringRatio(VehicleDesign s) => s.Class == VehicleType.Car ? 15f : 20f;
 
+    /// <summary>The named object on every cabin's dashboard that the cockpit gauges are built on.</summary>
+    public const string DashboardAnchorName = Zarvex.DashboardInsideCar.AnchorName;
+
     private static void BuildInterior(GameObject root, Frame f, Materials m, VehicleModelParts parts)
     {
         var s = f.S;
@@ -82,7 +85,15 @@ public static partial class VehicleModel
                     }
             }
         }
-        AddMesh(Child(interior, "Dashboard"), dash.Finish("Dashboard"), m.Interior);
+        var dashboard = Child(interior, "Dashboard");
+        AddMesh(dashboard, dash.Finish("Dashboard"), m.Interior);
+        // Where the instrument cluster goes, facing the driver's eye (forward into the dash, up along the face):
+        // a car's on the dash's face under the hood, a heavy vehicle's standing on the back of its deep dash.
+        var anchorAt = f.Car
+            ? new Vector3(eye.X, f.Belt + 0.045f, zF - 0.52f)
+            : new Vector3(eye.X, (f.Truck ? f.Belt - 0.02f : MathF.Max(eye.Y - 0.58f, f.Belt + 0.1f)) + (f.Bus ? 0.13f : 0.065f), zF - 0.53f);
+        var anchor = Child(dashboard, DashboardAnchorName, anchorAt);
+        anchor.Transform.LocalRotation = QuaternionMath.LookRotation(anchorAt - eye, Vector3.UnitY);
         AddMesh(Child(interior, "Seats"), seats.Finish("Seats"), m.Seat);
 
         // The steering wheel: its object turns about its own back axis; the column points down from it into the dash.
