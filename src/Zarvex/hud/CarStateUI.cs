@@ -150,19 +150,7 @@ public class CarStateUI : InitializePlayer
             for (int i = 0; i < wheels.Length; i++)
             {
                 var wheel = wheels[i];
-                var copy = new GameObject(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", template.GameObject.Name, i));
-                copy.Transform.SetParent(template.Transform.Parent, false);
-                var image = copy.AddComponent<Image>(img =>
-                {
-                    img.Color = template.Color;
-                    img.Size = template.Size;
-                    img.CornerRadius = template.CornerRadius;
-                    img.AnchorMin = template.AnchorMin;
-                    img.AnchorMax = template.AnchorMax;
-                    img.Pivot = template.Pivot;
-                    img.Texture = template.Texture;
-                    img.RaycastTarget = false;
-                });
+                var image = CopyIcon(template, string.Format(CultureInfo.InvariantCulture, "{0}_{1}", template.GameObject.Name, i), template.Color);
                 WheelImages[i] = image;
                 if (wheel == null) continue;
                 Watch(wheel, image);
@@ -218,19 +206,7 @@ public class CarStateUI : InitializePlayer
         for (int i = 0; i < count; i++)
         {
             Transform partTransform = i < panels.Length ? panels[i].Transform : others[i - panels.Length].Transform;
-            var copy = new GameObject(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", template.GameObject.Name, partTransform.GameObject.Name));
-            copy.Transform.SetParent(template.Transform.Parent, false);
-            var image = copy.AddComponent<Image>(img =>
-            {
-                img.Color = FullHPPartColor;
-                img.Size = template.Size;
-                img.CornerRadius = template.CornerRadius;
-                img.AnchorMin = template.AnchorMin;
-                img.AnchorMax = template.AnchorMax;
-                img.Pivot = template.Pivot;
-                img.Texture = template.Texture;
-                img.RaycastTarget = false;
-            });
+            var image = CopyIcon(template, string.Format(CultureInfo.InvariantCulture, "{0}_{1}", template.GameObject.Name, partTransform.GameObject.Name), FullHPPartColor);
             var p = vt.InverseTransformPoint(partTransform.Position);
             image.AnchoredPosition = new System.Numerics.Vector2(p.X * scale, p.Z * scale);
             PartImages[i] = image;
@@ -419,4 +395,22 @@ public class CarStateUI : InitializePlayer
 
     private static string SpeedText(int speed) =>
         speed >= 0 && speed < SpeedTexts.Length ? SpeedTexts[speed] : speed.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A damage-diagram icon beside <paramref name="template"/>: its shape and picture in <paramref name="color"/>, letting clicks through.</summary>
+    private static Image CopyIcon(Image template, string name, Color color)
+    {
+        var copy = new GameObject(name);
+        copy.Transform.SetParent(template.Transform.Parent, false);
+        return copy.AddComponent<Image>(img =>
+        {
+            img.Color = color;
+            img.Size = template.Size;
+            img.CornerRadius = template.CornerRadius;
+            img.AnchorMin = template.AnchorMin;
+            img.AnchorMax = template.AnchorMax;
+            img.Pivot = template.Pivot;
+            img.Texture = template.Texture;
+            img.RaycastTarget = false;
+        });
+    }
 }

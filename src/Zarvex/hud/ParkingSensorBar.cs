@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbly.Platform;
+using Kerbly.Platform.Kit;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.UI;
 using Image = Kerbly.Platform.UI.Image;
@@ -39,7 +40,7 @@ public sealed class ParkingSensorBar : Behaviour
         root.AddComponent<Canvas>(c => c.SortOrder = 2);
         var panel = new GameObject("Panel");
         panel.Transform.SetParent(root.Transform, false);
-        Img(panel, new Vector2(-250, 290), new Vector2(330, 74), new Color(0.05f, 0.06f, 0.09f, 0.78f), 12, new Vector2(1, 0));
+        UIKit.Image(panel, new Vector2(-250, 290), new Vector2(330, 74), new Color(0.05f, 0.06f, 0.09f, 0.78f), 12, new Vector2(1, 0));
         var front = Row(panel, "FRONT", 16f);
         var rear = Row(panel, "REAR", -16f);
         return root.AddComponent<ParkingSensorBar>(b =>
@@ -69,22 +70,10 @@ public sealed class ParkingSensorBar : Behaviour
         {
             var go = new GameObject(caption + " segment " + i);
             go.Transform.SetParent(panel.Transform, false);
-            row[i] = Img(go, new Vector2(-40 + i * 36, y), new Vector2(30, 18), Off, 4);
+            row[i] = UIKit.Image(go, new Vector2(-40 + i * 36, y), new Vector2(30, 18), Off, 4);
         }
         return row;
     }
-
-    private static Image Img(GameObject go, Vector2 position, Vector2 size, Color color, float radius, Vector2? anchor = null) =>
-        go.AddComponent<Image>(i =>
-        {
-            i.AnchorMin = anchor ?? new Vector2(0.5f, 0.5f);
-            i.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);
-            i.AnchoredPosition = position;
-            i.Size = size;
-            i.Color = color;
-            i.CornerRadius = radius;
-            i.RaycastTarget = false;
-        });
 
     protected override void LateUpdate()
     {

@@ -113,9 +113,7 @@ public sealed class WheelCollider : Behaviour
         get => motorTorque;
         set
         {
-            if (!float.IsFinite(value) || value == motorTorque) return;
-            motorTorque = value;
-            group?.InputChanged();
+            if (float.IsFinite(value)) SetInput(ref motorTorque, value);
         }
     }
 
@@ -123,13 +121,7 @@ public sealed class WheelCollider : Behaviour
     public float BrakeTorque
     {
         get => brakeTorque;
-        set
-        {
-            float v = float.IsFinite(value) && value > 0f ? value : 0f;
-            if (v == brakeTorque) return;
-            brakeTorque = v;
-            group?.InputChanged();
-        }
+        set => SetInput(ref brakeTorque, float.IsFinite(value) && value > 0f ? value : 0f);
     }
 
     /// <summary>
@@ -139,15 +131,18 @@ public sealed class WheelCollider : Behaviour
     public float AntiLockSlip
     {
         get => antiLockSlip;
-        set
-        {
-            float v = float.IsFinite(value) && value > 0f ? MathF.Min(value, 1f) : 0f;
-            if (v == antiLockSlip) return;
-            antiLockSlip = v;
-            group?.InputChanged();
-        }
+        set => SetInput(ref antiLockSlip, float.IsFinite(value) && value > 0f ? MathF.Min(value, 1f) : 0f);
     }
     private float antiLockSlip;
+
+    /// <summary>Stores a driver input and tells the wheel group when it changed (the group keeps its inputs in step).</summary>
+    private void SetInput(ref float field, float value)
+    {
+        if (value == field) return;
+        field = value;
+        group?.InputChanged();
+    }
+
 
     /// <summary>
     /// Traction valve: the slip ratio (0..1) past which the motor torque is let down so that the wheel cannot spin
@@ -156,13 +151,7 @@ public sealed class WheelCollider : Behaviour
     public float TractionSlip
     {
         get => tractionSlip;
-        set
-        {
-            float v = float.IsFinite(value) && value > 0f ? MathF.Min(value, 1f) : 0f;
-            if (v == tractionSlip) return;
-            tractionSlip = v;
-            group?.InputChanged();
-        }
+        set => SetInput(ref tractionSlip, float.IsFinite(value) && value > 0f ? MathF.Min(value, 1f) : 0f);
     }
     private float tractionSlip;
 
@@ -173,13 +162,7 @@ public sealed class WheelCollider : Behaviour
     public float MotorSpinLimit
     {
         get => motorSpinLimit;
-        set
-        {
-            float v = float.IsFinite(value) && value > 0f ? value : 0f;
-            if (v == motorSpinLimit) return;
-            motorSpinLimit = v;
-            group?.InputChanged();
-        }
+        set => SetInput(ref motorSpinLimit, float.IsFinite(value) && value > 0f ? value : 0f);
     }
     private float motorSpinLimit;
 
@@ -189,9 +172,7 @@ public sealed class WheelCollider : Behaviour
         get => steerAngle;
         set
         {
-            if (!float.IsFinite(value) || value == steerAngle) return;
-            steerAngle = value;
-            group?.InputChanged();
+            if (float.IsFinite(value)) SetInput(ref steerAngle, value);
         }
     }
 
