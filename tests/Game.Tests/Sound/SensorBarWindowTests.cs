@@ -9,15 +9,8 @@ using Zarvex;
 
 namespace Kerbly.Game.Tests.Sound;
 
-/// <summary>Runs on its own, after the parallel tests: one process opens one window at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SoundWindowCollection
-{
-    public const string Name = "Sound window";
-}
-
 /// <summary>The parking-sensor bar as the player sees it above the dashboard, drawn in a real window.</summary>
-[Collection(SoundWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class SensorBarWindowTests
 {
     [GarageWindowFact]
@@ -25,8 +18,7 @@ public sealed class SensorBarWindowTests
 
     private void Reversing_towards_a_wall_lights_the_rear_row_of_the_sensor_bar_body()
     {
-        using var window = DesktopWindow.Open(new WindowOptions { Width = 1280, Height = 720, Hidden = true, AntiAliasing = false })
-            ?? throw new InvalidOperationException("the window did not open");
+        using var window = WindowCollection.OpenWindow();
         var engine = new Engine(new PreferenceStore(null));
         engine.Physics = new PhysicsWorld(engine);
         GameContent.Register(engine);

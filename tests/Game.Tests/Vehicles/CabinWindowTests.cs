@@ -1,6 +1,5 @@
 using Kerbly.Game.Tests.Garage;
 using UVec = System.Numerics.Vector3;
-using Kerbly.Game.Tests.Sound;
 using Kerbly.Platform;
 using Kerbly.Platform.Desktop;
 using Kerbly.Platform.Physics;
@@ -15,7 +14,7 @@ namespace Kerbly.Game.Tests.Vehicles;
 /// and the reversing camera's picture on the dashboard overlay. The pictures are kept in the temp folder's
 /// kerbly-garage-shots (cabin-gauges.png, cabin-rear-view.png) for a look.
 /// </summary>
-[Collection(SoundWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class CabinWindowTests
 {
     private sealed class Level : IDisposable
@@ -27,8 +26,7 @@ public sealed class CabinWindowTests
 
         public Level(int cameraPreset)
         {
-            Window = DesktopWindow.Open(new WindowOptions { Width = 1280, Height = 720, Hidden = true, AntiAliasing = false })
-                ?? throw new InvalidOperationException("the window did not open");
+            Window = WindowCollection.OpenWindow();
             Engine = new Engine(new PreferenceStore(null));
             Engine.Physics = new PhysicsWorld(Engine);
             GameContent.Register(Engine);
