@@ -101,6 +101,6 @@ public sealed class PursuitDriftTests
         Assert.True(handBrakeSteps > 0, "the hairpins were taken on the hand brake");
         Assert.Equal(0, pedalBrakeWithHandBrake);
         // A hand-brake turn slides wide of the line; it still comes back to it and goes on round.
-        Assert.True(worst < 12f, $"the car ran {worst:F2} m off the line");
+        Assert.True(worst < 6f, $"the car ran {worst:F2} m off the line");
     }
 }
