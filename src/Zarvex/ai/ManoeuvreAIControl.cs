@@ -18,6 +18,17 @@ public class ManoeuvreAIControl : BaseAIControl
 
     public List<Leg> Legs = new();
 
+    /// <summary>Moving cars the driver gives way to: it does not drive on into their way while one comes.</summary>
+    public List<Kerbly.Platform.Physics.Rigidbody> GiveWayTo = new();
+
+    /// <summary>How far along its way the driver looks for crossing cars, m, and how close to them it will not go, m.</summary>
+    public const float GiveWayReach = 8f, GiveWayClearance = 4f;
+    /// <summary>Seconds either side of its own arrival a crossing car must keep from a point of the way.</summary>
+    public const float GiveWayMargin = 2f;
+
+    /// <summary>Standing, waiting for a gap in the cars it gives way to.</summary>
+    public bool Waiting { get; private set; }
+
     public int LegIndex { get; private set; }
     public float LegProgress { get; private set; }
     public bool Done => LegIndex >= Legs.Count;
@@ -87,6 +98,15 @@ public class ManoeuvreAIControl : BaseAIControl
             }
             return;
         }
+        Waiting = MustGiveWay(path, LegProgress, leg.Speed, leg.Reverse);
+        if (Waiting)
+        {
+            // Stop short of the crossing and hold there until the way is clear.
+            Acceleration = 0f;
+            BrakeReverse = 0f;
+            HandBrake = true;
+            return;
+        }
         HandBrake = false;
         if (!car.EngineIsOn)
         {
@@ -130,6 +150,45 @@ public class ManoeuvreAIControl : BaseAIControl
                 BrakeReverse = brake;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a moving car will come near the next <see cref="GiveWayReach"/> metres of the way about when this car
+    /// gets there. A car already standing in another's way drives on and clears it; standing cars are not waited for.
+    /// </summary>
+    private bool MustGiveWay(AIPath path, float progress, float speed, bool reverse)
+    {
+        if (GiveWayTo.Count == 0) return false;
+        speed = MathF.Max(speed, 0.5f);
+        var here = Transform.Position;
+        for (int k = 0; k < GiveWayTo.Count; k++)
+        {
+            var rb = GiveWayTo[k];
+            if (!rb.IsAlive() || ReferenceEquals(rb, Car!.RB)) continue;
+            var q = rb.Position;
+            var w = rb.Velocity;
+            w.Y = 0f;
+            if (w.LengthSquared() < 1f) continue;
+            // Already in its way: stopping there would only block it.
+            if (ClosestApproach(here, q, w, 0f, 2f * GiveWayMargin) < GiveWayClearance * 0.6f) return false;
+            for (float s = 1f; s <= GiveWayReach; s += 1f)
+            {
+                var p = path.GetRoutePosition(progress + s, out _, out _, out _);
+                float t = s / speed;
+                if (ClosestApproach(p, q, w, MathF.Max(t - GiveWayMargin, 0f), t + GiveWayMargin) < GiveWayClearance) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The nearest a body at <paramref name="q"/> moving at <paramref name="w"/> comes to <paramref name="p"/> between two times, on the ground.</summary>
+    private static float ClosestApproach(Vector3 p, Vector3 q, Vector3 w, float from, float to)
+    {
+        var d = p - q;
+        d.Y = 0f;
+        float t = Mathx.Clamp(Vector3.Dot(d, w) / w.LengthSquared(), from, to);
+        var miss = d - w * t;
+        return miss.Length();
     }
 
     /// <summary>The distance along <paramref name="path"/> nearest to <paramref name="p"/>, searched a little around the last one.</summary>

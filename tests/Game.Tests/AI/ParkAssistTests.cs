@@ -15,12 +15,7 @@ public sealed class ParkAssistTests
     public static TheoryData<int> CarLevels()
     {
         var data = new TheoryData<int>();
-        // Level 5 (index 4) is a parallel slot between a parked car and the bay's barrier, 7 m long: it takes a
-        // multi-point turn, which the planner does not make yet.
-        // Level 4: a 7 m parallel slot that needs a multi-point turn the planner does not make yet. Level 5: the
-        // assisted car drives into the traffic lane and the queued traffic car blocks it; the assist does not yet wait
-        // for a gap in the traffic.
-        for (int i = 0; i < LevelCatalog.CarLevels.Count; i++) if (i != 4 && i != 5) data.Add(i);
+        for (int i = 0; i < LevelCatalog.CarLevels.Count; i++) data.Add(i);
         return data;
     }
 
@@ -30,6 +25,7 @@ public sealed class ParkAssistTests
     {
         using var level = new PlayableLevel(levelIndex, seed: p => p.SetInt("Coins", 10));
         var assist = level.Engine.FindObjectOfType<ParkAssist>()!;
+        level.Car.CollisionAction += (_, c) => output.WriteLine($"touched {c.GameObject.Name} at {level.Car.Transform.Position}");
         level.Input.SetKey(ParkAssist.Key, true);
         level.Host.RunFrame();
         level.Input.SetKey(ParkAssist.Key, false);

@@ -79,7 +79,10 @@ public sealed class ParkAssist : Behaviour
         var legs = ParkAssistPlanner.Plan(planObject, car.Transform.Position, car.Transform.Forward, Bay.Position, Bay.Forward, ReverseIn,
             obstacles, car.Bounds.Extents.X, car.Bounds.Extents.Z, TurnRadiusOf(car));
         previousDriver = car.CarControl;
-        Driver = car.GameObject.AddComponent<ManoeuvreAIControl>(d => d.Legs = legs);
+        var others = new List<Kerbly.Platform.Physics.Rigidbody>();
+        foreach (var other in Engine.FindObjectsOfType<CarController>())
+            if (!ReferenceEquals(other, car) && other.RB is { } rb) others.Add(rb);
+        Driver = car.GameObject.AddComponent<ManoeuvreAIControl>(d => { d.Legs = legs; d.GiveWayTo = others; });
         Manager.Assisted = true;
         Log.Info("Park assist takes the {0} into the bay ({1} leg(s){2})", car.VehicleName, legs.Count, ReverseIn ? ", backing in" : "");
         return true;
@@ -172,7 +175,7 @@ public static class ParkAssistPlanner
         float near = Vector3.Dot(start - c, r) < 0f ? -1f : 1f;
         if (!reverseIn)
         {
-            foreach (float runUp in new[] { ForwardRunUp, ForwardRunUp + 3f, ForwardRunUp - 2f, ForwardRunUp + 6f })
+            foreach (float runUp in new[] { ForwardRunUp, ForwardRunUp + 3f, ForwardRunUp - 2f, ForwardRunUp + 6f, ForwardRunUp - 3.5f, ForwardRunUp - 5f })
             foreach (float via in sides)
             foreach (float scale in scales)
             {
