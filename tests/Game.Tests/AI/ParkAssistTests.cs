@@ -48,6 +48,7 @@ public sealed class ParkAssistTests
         }
         output.WriteLine($"level {levelIndex}: finished {finished} after {t:F1} s with {level.Manager.CollisionCount} hit(s), at {level.Car.Transform.Position} heading {level.Heading:F0}");
         Assert.True(finished, $"level {levelIndex} was parked by the assist");
+        Assert.Equal(0, level.Manager.CollisionCount);
         Assert.Equal(10, level.Prefs.GetInt("Coins"));
         Assert.False(level.Prefs.HasKey("CarMinutes" + levelIndex), "an assisted park records no best time");
     }
