@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbly.Game.Tests.Playable;
 using Kerbly.Platform.Input;
 using Xunit.Abstractions;
@@ -51,6 +52,41 @@ public sealed class ParkAssistTests
         Assert.Equal(0, level.Manager.CollisionCount);
         Assert.Equal(10, level.Prefs.GetInt("Coins"));
         Assert.False(level.Prefs.HasKey("CarMinutes" + levelIndex), "an assisted park records no best time");
+    }
+
+    [Fact]
+    public void The_assist_waits_for_a_gap_in_the_traffic_before_it_crosses_the_lane()
+    {
+        using var level = new PlayableLevel(1);
+        var spawner = level.Engine.FindObjectOfType<TrafficSpawner>()!;
+        var assist = level.Engine.FindObjectOfType<ParkAssist>()!;
+        level.Park();
+        // Hand over just as a car comes along the near lane towards the crossing in front of the start.
+        bool coming = false;
+        for (int f = 0; f < 60 / PlayableLevel.FrameTime && !coming; f++)
+        {
+            level.Host.RunFrame();
+            coming = spawner.Cars.Any(c => MathF.Abs(c.Transform.Position.Z - 7f) < 1f && c.Transform.Position.X is > -16f and < -10f);
+        }
+        Assert.True(coming, "a traffic car came along the near lane");
+        level.Input.SetKey(KeyCode.Space, false);
+        Assert.True(assist.Begin());
+        bool waited = false;
+        float nearest = float.MaxValue;
+        bool finished = false;
+        for (int f = 0; f < 60 / PlayableLevel.FrameTime && !finished; f++)
+        {
+            level.Host.RunFrame();
+            waited |= assist.Driver is { Waiting: true };
+            foreach (var car in spawner.Cars)
+                if (car.CurrentSpeed > 1f) nearest = MathF.Min(nearest, Vector3.Distance(car.Transform.Position, level.Car.Transform.Position));
+            finished = level.Manager.IsFinished;
+        }
+        output.WriteLine($"waited {waited}, nearest moving traffic car {nearest:F1} m (centre to centre), finished {finished}, hits {level.Manager.CollisionCount}");
+        Assert.True(waited, "the assist stood to let the traffic pass");
+        Assert.True(finished);
+        Assert.Equal(0, level.Manager.CollisionCount);
+        Assert.True(nearest > 3.5f, $"a moving car came within {nearest:F1} m");
     }
 
     [Fact]
