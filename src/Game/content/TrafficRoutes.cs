@@ -61,6 +61,8 @@ public sealed class TrafficSpawner : Behaviour
 
     protected override void Start()
     {
+        // The traffic sees the parked cars as it sees other cars, and queues behind one standing in its lane.
+        foreach (var parked in Engine.FindObjectsOfType<CollisionItemCar>()) AICars.MarkForDrivers(parked.GameObject);
         int index = 0;
         foreach (var route in Routes)
         {

@@ -66,9 +66,10 @@ public class DriftAIControl : PositioningAIControl
         float look = LookAngleSppedFactor;
         float f = look > 0f ? MathF.Min(MathF.Abs(1f - MathF.Abs(s) / look), 1f) : 1f;
         float desired = Mathx.Clamp(MinSpeed + f * (MaxSpeed - MinSpeed), MinSpeed, MaxSpeed);
-        if (AheadRB != null)
+        if (AheadRB != null || DistanceToAheadRB < float.MaxValue)
         {
-            float w = AheadRB!.Velocity.Length();
+            // A car at its speed, or a standing obstacle (no body of its own) at 0.
+            float w = AheadRB != null ? AheadRB!.Velocity.Length() : 0f;
             float u = w + (desired - w) * Mathx.Clamp01(DistanceToAheadRB / DriftAIConfig.ObstacleHitDistance);
             desired = MathF.Min(desired, u);
         }

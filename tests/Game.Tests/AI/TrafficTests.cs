@@ -74,6 +74,33 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void Traffic_queues_behind_a_parked_car_standing_in_its_lane_and_never_touches_it()
+    {
+        using var track = new AITrack();
+        // A parked car across the lane, as the level builder makes them: a solid box, no body of its own.
+        var parked = new GameObject("ParkedCar");
+        parked.Transform.SetParent(track.Root.Transform, false);
+        parked.Transform.Position = new Vector3(0f, 0f, 10f);
+        parked.Transform.Rotation = QuaternionMath.Euler(0, 90f, 0);
+        parked.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.8f, 1.4f, 4.2f); c.Center = new Vector3(0, 0.7f, 0); });
+        parked.AddComponent<CollisionItemCar>();
+        var route = new TrafficRoute(AICars.RoundedRectangle(-30f, 30f, -10f, 10f, 6f), 1, TrafficRoutes.LotSpeed);
+        var spawner = track.Root.AddComponent<TrafficSpawner>(t => t.Routes = new[] { route });
+        track.Step();
+        var car = spawner.Cars.Single();
+        int contacts = 0;
+        car.CollisionAction += (_, c) => { if (c.GameObject == parked) contacts++; };
+        float top = 0f;
+        track.RunUntil(() => false, 40f, () => top = MathF.Max(top, car.CurrentSpeed));
+        float gap = Vector3.Distance(car.Transform.Position, parked.Transform.Position);
+        output.WriteLine($"top {top:F1} m/s; stands {gap:F2} m (centre to centre) from the parked car at {car.CurrentSpeed:F2} m/s; contacts {contacts}");
+        Assert.True(top > 5f, "the car drove the lane at lot speed");
+        Assert.Equal(0, contacts);
+        Assert.True(car.CurrentSpeed < 0.3f, "it stands behind the parked car");
+        Assert.InRange(gap, 4.3f, 9f);
+    }
+
+    [Fact]
     public void Driving_into_a_passing_car_counts_as_a_hit()
     {
         using var level = new PlayableLevel(1);
