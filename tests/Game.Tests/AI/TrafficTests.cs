@@ -101,6 +101,31 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void The_Traffic_scene_laps_ten_cars_round_the_lot_without_a_touch()
+    {
+        using var engine = new Engine(new Kerbly.Platform.Storage.PreferenceStore(null));
+        engine.Physics = new PhysicsWorld(engine);
+        GameContent.Register(engine);
+        var host = new HeadlessHost(engine, PlayableLevel.FrameTime);
+        engine.LoadSceneImmediately(TrafficScene.Name);
+        host.RunFrames(3);
+        var spawner = engine.FindObjectOfType<TrafficSpawner>()!;
+        Assert.Equal(TrafficScene.Cars, spawner.Cars.Count);
+        int touches = 0;
+        foreach (var car in spawner.Cars) car.CollisionAction += (_, c) => { touches++; output.WriteLine($"{car.Name} touched {c.GameObject.Name}"); };
+        var drivers = spawner.Cars.Select(c => c.GetComponent<RaceAIControl>()!).ToArray();
+        var starts = drivers.Select(d => d.ProgressDistance).ToArray();
+        float lap = spawner.Paths[0].Length;
+        // Ten cars on one loop slow for each other in the corners: allow a lap at a little over half the lot speed.
+        host.RunSeconds(lap / TrafficRoutes.LotSpeed * 1.8f);
+        float least = drivers.Select((d, i) => d.ProgressDistance - starts[i]).Min();
+        output.WriteLine($"lap {lap:F0} m; the slowest car went {least:F0} m; touches {touches}; resets {drivers.Sum(d => d.ResetCount)}");
+        Assert.True(least >= lap, $"every car lapped (the slowest went {least:F0} m of {lap:F0})");
+        Assert.Equal(0, touches);
+        Assert.Equal(0, drivers.Sum(d => d.ResetCount));
+    }
+
+    [Fact]
     public void Driving_into_a_passing_car_counts_as_a_hit()
     {
         using var level = new PlayableLevel(1);
