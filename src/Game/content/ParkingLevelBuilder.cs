@@ -45,7 +45,13 @@ public static class ParkingLevelBuilder
         var ground = Child(root, "Ground", Vector3.Zero);
         var place = layout.PlaceOrDefault;
         var groundSurface = place is LevelPlace.MultiStoreyDeck or LevelPlace.TruckYard ? WorldTexture.Concrete : WorldTexture.Asphalt;
-        var groundMaterial = new Material("Mobile/Diffuse") { Name = "LotGround", MainTexture = WorldTextures.Get(groundSurface) };
+        var groundMaterial = new Material("Mobile/Diffuse")
+        {
+            Name = "LotGround",
+            MainTexture = WorldTextures.Get(groundSurface),
+            // Deck and yard concrete is weathered darker than fresh slabs.
+            Color = groundSurface == WorldTexture.Concrete ? new Color(0.8f, 0.8f, 0.8f) : Color.White,
+        };
         AddMesh(ground, MeshFactory.Quad(2 * lot, 2 * lot, 2 * lot / WorldTextures.TileMetres(groundSurface)), groundMaterial);
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2 * lot, 0.2f, 2 * lot); c.Center = new Vector3(0, -0.1f, 0); });
         AddLotEdge(root, lot);
@@ -59,7 +65,7 @@ public static class ParkingLevelBuilder
             l.Shadows = true;
         });
         AddLotDressing(root, new LayoutAndBay(layout, bayWidth, bayLength));
-        PlaceDressing.Build(root, place, layout.Night, (int)layout.VehicleType * 10 + levelCount);
+        PlaceDressing.Build(root, place, layout.Night);
         SkyDome.Build(root, layout.Night);
         root.AddComponent<LevelLighting>(l => l.Night = layout.Night);
 
@@ -152,6 +158,8 @@ public static class ParkingLevelBuilder
         arrowMesh.Transform.LocalRotation = QuaternionMath.Euler(-25f, 0f, 0f);
         // It floats over the player's own vehicle: a shadow of it would fall on the roof.
         var arrowRenderer = AddMesh(arrowMesh, MeshFactory.Arrow(), new Color(0.2f, 0.9f, 0.3f));
+        // A little light of its own, so it reads at night and in shade.
+        arrowRenderer.SharedMaterial!.SetColor("_EmissionColor", new Color(0.05f, 0.3f, 0.08f));
         arrowRenderer.CastShadows = false;
         arrowRenderer.ReceiveShadows = false;
         var arrow = arrowObject.AddComponent<Helper>(h => h.DistanceToHide = layout.ArrowHideDistance);

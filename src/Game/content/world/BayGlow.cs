@@ -34,8 +34,8 @@ public sealed class BayGlow : Behaviour
         }
         Current = target;
         float pulse = waiting ? 0.75f + 0.25f * MathF.Sin(Time.UnscaledTime * 3f) : 1f;
-        Tint(Ground, target, 0.7f * pulse);
-        Tint(Curtain, target, 0.45f * pulse);
+        Tint(Ground, target, 0.8f * pulse);
+        Tint(Curtain, target, 0.6f * pulse);
     }
 
     private static void Tint(MeshRenderer? r, Color c, float strength)
@@ -61,7 +61,7 @@ public sealed class BayGlow : Behaviour
         g.ReceiveShadows = false;
         var curtain = Child(place, "Curtain", Vector3.Zero);
         var curtainMaterial = new Material("Particles/Additive") { Name = "BayCurtain", MainTexture = tex, Color = Waiting };
-        var c = AddMesh(curtain, CurtainMesh(width, length, 0.9f), curtainMaterial);
+        var c = AddMesh(curtain, CurtainMesh(width, length, 1.3f), curtainMaterial);
         c.CastShadows = false;
         c.ReceiveShadows = false;
         return place.AddComponent<BayGlow>(b => { b.Marking = marking; b.Ground = g; b.Curtain = c; });

@@ -14,10 +14,34 @@ public static class PlaceDressing
 {
     private const float Edge = LevelViews.LotEdge;
 
-    /// <summary>Builds the surroundings of <paramref name="place"/> under <paramref name="root"/>.</summary>
-    public static GameObject Build(GameObject root, LevelPlace place, bool night, int seed = 0)
+    private static readonly object Gate = new();
+    private static readonly Dictionary<(LevelPlace, bool), IReadOnlyList<(WorldSurface Surface, Mesh Mesh)>> Built = new();
+
+    /// <summary>
+    /// Builds the surroundings of <paramref name="place"/> under <paramref name="root"/>. The meshes of a place are
+    /// made once per run and shared by every level set there (a scene builds all the levels of a class).
+    /// </summary>
+    public static GameObject Build(GameObject root, LevelPlace place, bool night)
     {
-        var kit = new WorldKit(night);
+        IReadOnlyList<(WorldSurface Surface, Mesh Mesh)> meshes;
+        lock (Gate)
+        {
+            if (!Built.TryGetValue((place, night), out meshes!))
+            {
+                var kit = new WorldKit(night);
+                Fill(kit, place, 17 + (int)place * 31);
+                meshes = kit.BuildMeshes();
+                Built[(place, night)] = meshes;
+            }
+        }
+        var holder = WorldKit.Place(root, "Surroundings", meshes, night, WorldSurface.Brick, WorldSurface.Concrete, WorldSurface.Metal);
+        holder.AddComponent<PlaceSea>(s => s.HasSea = place == LevelPlace.HarbourQuay);
+        return holder;
+    }
+
+    /// <summary>Puts the surroundings of <paramref name="place"/> into <paramref name="kit"/>.</summary>
+    public static void Fill(WorldKit kit, LevelPlace place, int seed)
+    {
         switch (place)
         {
             case LevelPlace.SupermarketCarPark: Supermarket(kit, seed); break;
@@ -27,7 +51,6 @@ public static class PlaceDressing
             case LevelPlace.BusDepot: Depot(kit, seed); break;
             case LevelPlace.TruckYard: Yard(kit, seed); break;
         }
-        return kit.Build(root, "Surroundings", WorldSurface.Brick, WorldSurface.Concrete, WorldSurface.Metal);
     }
 
     /// <summary>A flat patch of a surface from (x0, z0) to (x1, z1) at height y.</summary>
@@ -94,7 +117,8 @@ public static class PlaceDressing
         for (int i = 0; i < count; i++)
         {
             float angle = (i + Rand(seed, i, 1) * 0.6f) / count * 360f;
-            if (skipTo > skipFrom && angle >= skipFrom && angle <= skipTo) continue;
+            bool skipped = skipFrom <= skipTo ? angle >= skipFrom && angle <= skipTo : angle >= skipFrom || angle <= skipTo;
+            if (skipFrom != skipTo && skipped) continue;
             float r = inner + Rand(seed, i, 2) * (outer - inner);
             float a = angle * MathF.PI / 180f;
             var foot = new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
@@ -271,19 +295,25 @@ public static class PlaceDressing
         // Mooring bollards along the quay edge, a ship alongside, the cranes that work her.
         for (float x = -36f; x <= 36f; x += 12f) WorldProps.MooringBollard(kit, new Vector3(x, 0.1f, 40.3f));
         var hull = new Color(0.16f, 0.22f, 0.38f);
-        kit[WorldSurface.Metal].Box(new Vector3(25f, 1.5f, 62f), new Vector3(110f, 9f, 18f), hull);
-        kit[WorldSurface.Metal].Box(new Vector3(25f, -2.0f, 62f), new Vector3(110.4f, 2.2f, 18.4f), new Color(0.55f, 0.14f, 0.1f));
-        kit[WorldSurface.Concrete].Box(new Vector3(70f, 11f, 62f), new Vector3(12f, 10f, 16f), new Color(0.95f, 0.95f, 0.95f));
-        for (int row = 0; row < 6; row++)
-            for (int tier = 0; tier < 2; tier++)
-                WorldProps.Container(kit, new Vector3(-10f + row * 12.5f, 6f + tier * 2.6f, 62f), 90f, ContainerColor(seed, row * 3 + tier));
-        foreach (float x in new[] { -55f, 45f })
+        const float shipZ = 84f;
+        kit[WorldSurface.Metal].Box(new Vector3(25f, 0.6f, shipZ), new Vector3(120f, 6.4f, 20f), hull);
+        kit[WorldSurface.Metal].Box(new Vector3(25f, -2.2f, shipZ), new Vector3(120.4f, 1.2f, 20.4f), new Color(0.55f, 0.14f, 0.1f));
+        WorldProps.Building(kit, new Vector3(76f, 3.8f, shipZ), new Vector3(12f, 12f, 18f), 0f, WorldSurface.Concrete, new Color(1f, 1f, 1f), seed + 77,
+            floorHeight: 2.8f, windowSpacing: 2f, windowWidth: 1.2f, sill: 1.2f, head: 0.6f);
+        for (float x = -30f; x < 70f; x += 3f)
+            kit[WorldSurface.Glass].Quad(new Vector3(x, 2.2f, shipZ - 10.02f), new Vector3(x + 0.6f, 2.2f, shipZ - 10.02f),
+                new Vector3(x + 0.6f, 2.8f, shipZ - 10.02f), new Vector3(x, 2.8f, shipZ - 10.02f), -Vector3.UnitZ,
+                kit.Night && TileNoise.Hash((int)x, 3, 5) > 0.5f ? new Color(1f, 0.85f, 0.55f) : new Color(0.08f, 0.1f, 0.14f));
+        for (int row = 0; row < 7; row++)
+            for (int tier = 0; tier < 3; tier++)
+                WorldProps.Container(kit, new Vector3(-26f + row * 12.5f, 3.8f + tier * 2.6f, shipZ), 90f, ContainerColor(seed, row * 3 + tier));
+        foreach (float x in new[] { -60f, 54f })
         {
             var crane = new Color(0.9f, 0.55f, 0.1f);
             foreach (float dx in new[] { -6f, 6f })
                 foreach (float dz in new[] { Edge - 1f, Edge - 14f })
                     kit[WorldSurface.Plain].Box(new Vector3(x + dx, 14f, dz), new Vector3(1f, 28f, 1f), crane);
-            kit[WorldSurface.Plain].Box(new Vector3(x, 28f, Edge + 10f), new Vector3(2f, 2f, 60f), crane);
+            kit[WorldSurface.Plain].Box(new Vector3(x, 28f, Edge + 22f), new Vector3(2f, 2f, 80f), crane);
             kit[WorldSurface.Plain].Box(new Vector3(x, 26.5f, Edge - 14f), new Vector3(14f, 1.5f, 1.5f), crane);
             kit[WorldSurface.Plain].Box(new Vector3(x, 26.5f, Edge - 1f), new Vector3(14f, 1.5f, 1.5f), crane);
             kit[WorldSurface.Metal].Box(new Vector3(x, 30f, Edge - 6f), new Vector3(4f, 3f, 5f), new Color(0.95f, 0.95f, 0.95f));
@@ -302,7 +332,7 @@ public static class PlaceDressing
         // Warehouses behind the lot, a fence along the quay road.
         for (int i = 0; i < 3; i++)
             WorldProps.Building(kit, new Vector3(-45f + i * 45f, 0, -Edge - 30f), new Vector3(40f, 11f, 26f), 0f, WorldSurface.Metal,
-                i == 1 ? new Color(0.7f, 0.8f, 0.9f) : new Color(0.85f, 0.85f, 0.8f), seed + i, floorHeight: 5.5f, windowSpacing: 8f);
+                i == 1 ? new Color(0.7f, 0.8f, 0.9f) : new Color(0.85f, 0.85f, 0.8f), seed + i, floorHeight: 11f, windowSpacing: 8f, windowWidth: 5f, sill: 7.5f, head: 1.5f);
         WorldProps.Fence(kit, new Vector3(-80f, 0, -Edge - 10f), new Vector3(80f, 0, -Edge - 10f), 2.2f, new Color(0.35f, 0.45f, 0.38f));
         RailLamps(kit, 20f, north: false);
         for (float x = -30f; x <= 30f; x += 30f) WorldProps.LampPost(kit, new Vector3(x, 0, -Edge - 6f), 0f, 14f);
@@ -330,7 +360,7 @@ public static class PlaceDressing
         Patch(kit, WorldSurface.Asphalt, -90f, -Edge - 12f, 90f, 100f, 0.002f, new Color(0.82f, 0.82f, 0.85f));
         // The bus garage: a long shed of cladding with a row of tall open doors towards the lot.
         WorldProps.Building(kit, new Vector3(0, 0, 72f), new Vector3(90f, 10f, 36f), 0f, WorldSurface.Metal, new Color(0.82f, 0.86f, 0.9f), seed,
-            floorHeight: 10f, windowSpacing: 12f, windowWidth: 6f);
+            floorHeight: 10f, windowSpacing: 12f, windowWidth: 6f, sill: 6.6f, head: 1.6f);
         for (int i = 0; i < 7; i++)
         {
             float x = -36f + i * 12f;
@@ -384,7 +414,7 @@ public static class PlaceDressing
         Patch(kit, WorldSurface.Gravel, -100f, -Edge - 30f, 100f, -Edge - 14f, 0.002f);
         // The warehouse and its dock: numbered doors with yellow bumpers on a raised dock.
         WorldProps.Building(kit, new Vector3(0, 0, 80f), new Vector3(120f, 13f, 60f), 0f, WorldSurface.Metal, new Color(0.78f, 0.82f, 0.86f), seed,
-            floorHeight: 13f, windowSpacing: 10f, windowWidth: 5f);
+            floorHeight: 13f, windowSpacing: 10f, windowWidth: 6f, sill: 8.5f, head: 2f);
         kit[WorldSurface.Concrete].Box(new Vector3(0, 0.6f, 49f), new Vector3(120f, 1.2f, 2f), new Color(0.75f, 0.75f, 0.72f));
         for (int i = 0; i < 10; i++)
         {

@@ -18,9 +18,13 @@ public sealed class SkyDome : Behaviour
     /// <summary>The share of the drawing distance the dome sits at.</summary>
     public const float DistanceShare = 0.9f;
 
+    private Camera? following;
+
     protected override void LateUpdate()
     {
-        var cam = Camera.Main;
+        // The main camera is looked up only when the one followed has gone or been switched off (the lookup allocates).
+        if (!following.IsAlive() || !following!.Enabled || !following.GameObject.ActiveInHierarchy) following = Camera.Main;
+        var cam = following;
         if (!cam.IsAlive()) return;
         float far = MathF.Min(cam!.FarClip, QualitySettings.Current.DrawDistance) * DistanceShare;
         Transform.Position = cam.Transform.Position;
@@ -37,6 +41,16 @@ public sealed class SkyDome : Behaviour
         r.CastShadows = false;
         r.ReceiveShadows = false;
         go.Transform.LocalScale = new Vector3(100f);
+        if (night)
+        {
+            // Stars are points of their own: a texel of the sky would be a blur the size of a coin on screen.
+            var stars = Child(go, "Stars", Vector3.Zero);
+            var starMaterial = new Material("Unlit/Color") { Name = "Stars" };
+            starMaterial.SetFloat(NoFogProperty, 1f);
+            var sr = AddMesh(stars, StarMesh(), starMaterial);
+            sr.CastShadows = false;
+            sr.ReceiveShadows = false;
+        }
         return go.AddComponent<SkyDome>();
     }
 
@@ -75,6 +89,26 @@ public sealed class SkyDome : Behaviour
         };
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>About 600 stars as tiny quads just inside the unit dome, brighter and more of them high up.</summary>
+    public static Mesh StarMesh(int count = 600)
+    {
+        var batch = new MeshBatch("Stars");
+        for (int i = 0; i < count; i++)
+        {
+            float u = TileNoise.Hash(i, 1, 901), v = 0.25f + 0.75f * MathF.Sqrt(TileNoise.Hash(i, 2, 901));
+            var d = WorldSky.Direction(u, v) * 0.98f;
+            if (d.Y < 0.06f) continue;
+            float b = 0.45f + 0.55f * TileNoise.Hash(i, 3, 901) * Math.Clamp(d.Y * 2f, 0f, 1f);
+            float size = 0.0016f + 0.0016f * TileNoise.Hash(i, 4, 901);
+            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d));
+            if (float.IsNaN(right.X)) continue;
+            var up = Vector3.Cross(d, right);
+            var tint = TileNoise.Hash(i, 5, 901) > 0.8f ? new Color(b, b * 0.9f, b * 0.75f) : new Color(b * 0.9f, b * 0.95f, b);
+            batch.Quad(d - right * size - up * size, d + right * size - up * size, d + right * size + up * size, d - right * size + up * size, -d, tint);
+        }
+        return batch.Build()[0];
     }
 
     private static void AddInward(List<Vector3> verts, List<int> tris, int a, int b, int c)

@@ -93,21 +93,33 @@ public sealed class WorldKit
     /// Turns every batch into static objects under <paramref name="parent"/>. Surfaces in
     /// <paramref name="shadowCasters"/> cast shadows (buildings); the rest do not.
     /// </summary>
-    public GameObject Build(GameObject parent, string name, params WorldSurface[] shadowCasters)
+    public GameObject Build(GameObject parent, string name, params WorldSurface[] shadowCasters) =>
+        Place(parent, name, BuildMeshes(), Night, shadowCasters);
+
+    /// <summary>The finished meshes of every batch, with their surfaces.</summary>
+    public IReadOnlyList<(WorldSurface Surface, Mesh Mesh)> BuildMeshes()
     {
-        var holder = Child(parent, name, Vector3.Zero);
+        var list = new List<(WorldSurface, Mesh)>();
         foreach (var (surface, batch) in batches)
         {
             if (batch.IsEmpty) continue;
-            var material = MaterialFor(surface, Night);
-            bool casts = Array.IndexOf(shadowCasters, surface) >= 0;
-            int i = 0;
-            foreach (var mesh in batch.Build())
-            {
-                var go = Child(holder, surface + (i++ == 0 ? "" : " " + i), Vector3.Zero);
-                var r = AddMesh(go, mesh, material);
-                r.CastShadows = casts;
-            }
+            foreach (var mesh in batch.Build()) list.Add((surface, mesh));
+        }
+        return list;
+    }
+
+    /// <summary>Static objects under <paramref name="parent"/> showing <paramref name="meshes"/>, one material per surface.</summary>
+    public static GameObject Place(GameObject parent, string name, IReadOnlyList<(WorldSurface Surface, Mesh Mesh)> meshes, bool night,
+        params WorldSurface[] shadowCasters)
+    {
+        var holder = Child(parent, name, Vector3.Zero);
+        var materials = new Dictionary<WorldSurface, Material>();
+        foreach (var (surface, mesh) in meshes)
+        {
+            if (!materials.TryGetValue(surface, out var material)) materials[surface] = material = MaterialFor(surface, night);
+            var go = Child(holder, mesh.Name, Vector3.Zero);
+            var r = AddMesh(go, mesh, material);
+            r.CastShadows = Array.IndexOf(shadowCasters, surface) >= 0;
         }
         return holder;
     }

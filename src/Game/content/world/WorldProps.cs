@@ -139,10 +139,11 @@ public static class WorldProps
 
     /// <summary>
     /// A building: walls of <paramref name="wall"/> surface and colour, a flat roof with a parapet, and window panes
-    /// on every face, <paramref name="floorHeight"/> metres a floor. At night a share of the windows is lit.
+    /// on every face, <paramref name="floorHeight"/> metres a floor, each window from <paramref name="sill"/> above its floor
+    /// to <paramref name="head"/> below the next. At night a share of the windows is lit.
     /// </summary>
     public static void Building(WorldKit kit, Vector3 foot, Vector3 size, float heading, WorldSurface wall, Color wallColor, int seed,
-        float floorHeight = 3f, float windowWidth = 1.4f, float windowSpacing = 3f, bool shopFront = false)
+        float floorHeight = 3f, float windowWidth = 1.4f, float windowSpacing = 3f, bool shopFront = false, float sill = 0.9f, float head = 0.6f)
     {
         kit[wall].Box(foot + new Vector3(0, size.Y * 0.5f, 0), size, wallColor, heading);
         var roof = new Color(0.45f, 0.45f, 0.47f);
@@ -170,8 +171,8 @@ public static class WorldProps
             for (int floor = 0; floor < floors; floor++)
             {
                 bool front = shopFront && f == 0 && floor == 0;
-                float y0 = floor * floorHeight + (front ? 0.3f : 0.9f);
-                float y1 = floor * floorHeight + floorHeight - 0.6f;
+                float y0 = floor * floorHeight + (front ? 0.3f : sill);
+                float y1 = floor * floorHeight + floorHeight - (front ? 0.6f : head);
                 for (int c = 0; c < columns; c++)
                 {
                     float x = start + c * windowSpacing;

@@ -89,14 +89,9 @@ public static class WorldSky
         // The town's sodium glow low on the horizon.
         sky += new Vector3(0.12f, 0.07f, 0.03f) * (1f - Smooth(0f, 0.18f, MathF.Abs(d.Y)));
         if (d.Y < 0f) sky = Vector3.Lerp(sky, new Vector3(0.05f, 0.05f, 0.06f), Smooth(0f, 0.2f, -d.Y));
-        // Stars: a few bright pixels, fewer near the hazy horizon.
-        int sx = (int)(u * 512f), sy = (int)(v * 256f);
-        float star = TileNoise.Hash(sx, sy, 601);
-        if (star > 0.992f && d.Y > 0.05f)
-        {
-            float b = (star - 0.992f) / 0.008f;
-            sky += new Vector3(0.55f + b * 0.45f) * Smooth(0.05f, 0.3f, d.Y);
-        }
+        // A faint band of the galaxy; the stars themselves are drawn as points over the sky.
+        float band = MathF.Exp(-MathF.Pow((d.X * 0.8f + d.Y * 0.6f - d.Z * 0.3f) * 3f, 2f)) * Smooth(0.05f, 0.4f, d.Y);
+        sky += new Vector3(0.025f, 0.028f, 0.04f) * band * (0.5f + TileNoise.Value(u * 64f, v * 32f, 64, 603));
         float cos = Vector3.Dot(d, TowardsMoon);
         float moon = Smooth(0.9994f, 0.9997f, cos);
         sky += new Vector3(0.12f, 0.13f, 0.18f) * MathF.Pow(Math.Max(cos, 0f), 60f);

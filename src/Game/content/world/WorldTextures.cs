@@ -34,7 +34,7 @@ public enum WorldTexture
 public static class WorldTextures
 {
     /// <summary>Bumped whenever a recipe changes, so old cache files are made again.</summary>
-    public const int RecipeVersion = 3;
+    public const int RecipeVersion = 7;
 
     private static readonly object Gate = new();
     private static readonly Dictionary<WorldTexture, Texture2D> Made = new();
@@ -42,7 +42,7 @@ public static class WorldTextures
     /// <summary>How many metres one repeat of the texture covers.</summary>
     public static float TileMetres(WorldTexture kind) => kind switch
     {
-        WorldTexture.Asphalt => 4f,
+        WorldTexture.Asphalt => 6f,
         WorldTexture.Concrete => 4f,
         WorldTexture.Paving => 2f,
         WorldTexture.Grass => 4f,
@@ -145,16 +145,16 @@ public static class WorldTextures
         return t * t * (3f - 2f * t);
     }
 
-    // Dark grey with fine grain, light stones in it, worn lighter patches and darker oil stains.
+    // Dark grey with fine grain, light stones in it, faint worn patches and a few darker oil stains.
     private static Vector4 Asphalt(float u, float v)
     {
         float grain = TileNoise.Value(u * 256f, v * 256f, 256, 11) - 0.5f;
-        float fine = TileNoise.Fractal(u, v, 32, 3, 12) - 0.5f;
-        float wear = Smooth(0.55f, 0.75f, TileNoise.Fractal(u, v, 4, 3, 13));
-        float stain = Smooth(0.68f, 0.8f, TileNoise.Fractal(u, v, 6, 2, 14));
-        var (d, id) = TileNoise.Cells(u, v, 48, 15);
-        float stone = id > 0.7f && d < 0.32f ? (id - 0.7f) * 0.7f : 0f;
-        float l = 0.36f + grain * 0.1f + fine * 0.12f + wear * 0.08f - stain * 0.1f + stone;
+        float fine = TileNoise.Fractal(u, v, 64, 2, 12) - 0.5f;
+        float wear = TileNoise.Fractal(u, v, 4, 3, 13) - 0.5f;
+        float stain = Smooth(0.72f, 0.85f, TileNoise.Fractal(u, v, 6, 2, 14));
+        var (d, id) = TileNoise.Cells(u, v, 64, 15);
+        float stone = id > 0.8f && d < 0.3f ? (id - 0.8f) * 0.5f : 0f;
+        float l = 0.3f + grain * 0.06f + fine * 0.05f + wear * 0.03f - stain * 0.03f + stone;
         return Rgb(l, l * 1.01f, l * 1.04f);
     }
 
@@ -165,7 +165,7 @@ public static class WorldTextures
         float pores = TileNoise.Value(u * 256f, v * 256f, 256, 22) > 0.93f ? -0.12f : 0f;
         float edge = MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v));
         float joint = edge < 0.004f ? -0.25f : 0f;
-        float l = 0.78f + mottle * 0.16f + pores + joint;
+        float l = 0.66f + mottle * 0.14f + pores + joint;
         return Rgb(l, l * 0.99f, l * 0.96f);
     }
 
