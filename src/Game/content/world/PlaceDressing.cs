@@ -147,7 +147,8 @@ public static class PlaceDressing
     /// <summary>Lamp posts just outside the rail on all four sides, every <paramref name="step"/> metres, arms over the lot.</summary>
     private static void RailLamps(WorldKit kit, float step, bool north = true)
     {
-        float o = Edge + 1.2f;
+        // Far enough out that the lamp head on its arm stays clear of the lot.
+        float o = Edge + 1.9f;
         for (float a = -Edge + step * 0.5f; a < Edge; a += step)
         {
             WorldProps.LampPost(kit, new Vector3(a, 0, -o), 0f);
@@ -243,7 +244,7 @@ public static class PlaceDressing
             for (float z = -180f; z < 180f; z += 16f)
             {
                 WorldProps.Tree(kit, new Vector3(side * (Edge + 3.5f), 0, z + 8f), 7f, (int)z + (int)side);
-                WorldProps.LampPost(kit, new Vector3(side * (Edge + 1.2f), 0, z), side < 0 ? 90f : 270f);
+                WorldProps.LampPost(kit, new Vector3(side * (Edge + 1.9f), 0, z), side < 0 ? 90f : 270f);
                 WorldProps.Bollard(kit, new Vector3(side * (Edge + 0.8f), 0, z + 4f));
             }
         }

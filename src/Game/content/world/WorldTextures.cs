@@ -34,7 +34,7 @@ public enum WorldTexture
 public static class WorldTextures
 {
     /// <summary>Bumped whenever a recipe changes, so old cache files are made again.</summary>
-    public const int RecipeVersion = 7;
+    public const int RecipeVersion = 8;
 
     private static readonly object Gate = new();
     private static readonly Dictionary<WorldTexture, Texture2D> Made = new();
@@ -225,7 +225,7 @@ public static class WorldTextures
     {
         float rib = u * 10f - MathF.Floor(u * 10f);
         float shade = rib < 0.15f ? 0.82f : rib < 0.45f ? 1f : rib < 0.6f ? 0.7f : 0.9f;
-        float streak = TileNoise.Value(u * 64f, v * 4f, 64, 71) - 0.5f;
+        float streak = TileNoise.Value(u * 64f, v * 4f, 64, 4, 71) - 0.5f;
         float l = shade * (0.85f + streak * 0.12f);
         return Grey(l);
     }
