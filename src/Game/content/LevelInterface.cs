@@ -44,9 +44,9 @@ public sealed class LevelInterface
     /// <summary>The touch controls under <see cref="Controller"/> (inactive unless chosen or on a touch screen).</summary>
     public Zarvex.MobileUI? Touch { get; init; }
 
-    internal static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
-    internal static readonly Color MenuColor = new(0.08f, 0.1f, 0.14f, 0.95f);
-    internal static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
+    internal static readonly Color PanelColor = UiTheme.Panel;
+    internal static readonly Color MenuColor = UiTheme.Menu;
+    internal static readonly Color Accent = UiTheme.Accent;
 
     public static LevelInterface Build(GameObject parent, VehicleType vehicleType = VehicleType.Car, int levelCount = 0,
         string garageName = SceneNames.GarageBus)
@@ -59,7 +59,7 @@ public sealed class LevelInterface
         var clock = Label(clockPanel, "Clock", "00:00", 44, Vector2.Zero, new Vector2(200, 60));
 
         var hitsPanel = Panel(canvasObject, "CollisionPanel", Anchor(0f, 1f), new Vector2(130, -50), new Vector2(220, 70));
-        Label(hitsPanel, "HitsCaption", "HITS", 24, new Vector2(-45, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        Label(hitsPanel, "HitsCaption", "HITS", 24, new Vector2(-45, 0), new Vector2(100, 40)).Color = UiTheme.Muted;
         var hits = Label(hitsPanel, "CollisionCount", "0", 40, new Vector2(55, 0), new Vector2(80, 60));
         hits.Color = Accent;
 
@@ -79,7 +79,7 @@ public sealed class LevelInterface
         hintPanel.SetActive(false);
         var noticePanel = Panel(canvasObject, "Notice", Anchor(0.5f, 0.5f), new Vector2(0, 200), new Vector2(640, 60));
         var notice = Label(noticePanel, "Text", "", 30, Vector2.Zero, new Vector2(620, 54));
-        notice.Color = new Color(1f, 0.45f, 0.35f);
+        notice.Color = UiTheme.Warning;
         noticePanel.SetActive(false);
 
         finish.GetComponent<Image>()!.Color = MenuColor;
@@ -111,7 +111,7 @@ public sealed class LevelInterface
         var currentTime = Label(finish, "CurrentTime", "Current Time : 00:00", 28, new Vector2(0, -32), new Vector2(500, 38));
         var best = Label(finish, "BestTime", "Best Time : 00:00", 28, new Vector2(0, -68), new Vector2(500, 38));
         var retry = MenuButton(finish, "Retry", "RETRY", new Vector2(-170, -135));
-        var next = MenuButton(finish, "Continue", "NEXT", new Vector2(0, -135));
+        var next = MenuButton(finish, "Continue", "NEXT", new Vector2(0, -135), UiTheme.Go);
         var exit = MenuButton(finish, "Exit", "GARAGE", new Vector2(170, -135));
         finish.SetActive(false);
 
@@ -151,7 +151,7 @@ public sealed class LevelInterface
         pausePanel.GetComponent<Image>()!.Color = MenuColor;
         Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 90), new Vector2(480, 70)).Color = Accent;
         var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 25), new Vector2(480, 40));
-        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -70));
+        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -70), UiTheme.Go);
         var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -70));
         var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -70));
         pauseScreen.SetActive(false);
@@ -210,9 +210,9 @@ public sealed class LevelInterface
 
     /// <summary>A panel in the level's panel colour.</summary>
     internal static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
-        UIKit.Panel(parent, name, anchor, position, size, PanelColor, 14);
+        UIKit.Panel(parent, name, anchor, position, size, PanelColor, UiTheme.PanelRadius);
 
-    /// <summary>A 150 × 60 blue menu button; it keeps the button's own resting colour over its image.</summary>
-    internal static Button MenuButton(GameObject parent, string name, string text, Vector2 position) =>
-        Button(parent, name, text, position, new Vector2(150, 60), new Color(0.2f, 0.5f, 0.95f), 26, tintButton: false);
+    /// <summary>A 150 × 60 menu button in the theme's colour for what it does (blue unless told).</summary>
+    internal static Button MenuButton(GameObject parent, string name, string text, Vector2 position, Color? color = null) =>
+        Button(parent, name, text, position, new Vector2(150, 60), color ?? UiTheme.Primary, UiTheme.HeadingSize);
 }

@@ -41,9 +41,9 @@ public static class GarageScene
         ("Full screen", "F11 or Alt+Enter", ""),
     };
 
-    private static readonly Color Dark = new(0.08f, 0.1f, 0.14f, 0.85f);
-    private static readonly Color Blue = new(0.2f, 0.5f, 0.95f);
-    private static readonly Color Green = new(0.15f, 0.65f, 0.3f);
+    private static readonly Color Dark = UiTheme.Quiet;
+    private static readonly Color Blue = UiTheme.Primary;
+    private static readonly Color Green = UiTheme.Go;
 
     public static GarageMenu Build()
     {
@@ -67,7 +67,7 @@ public static class GarageScene
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
         var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(1f, 1f), new Vector2(-262, -42), new Vector2(200, 56));
-        Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-52, 0), new Vector2(90, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-52, 0), new Vector2(90, 40)).Color = UiTheme.Muted;
         var coins = Label(coinsPanel, "TotalScore", "0", 32, new Vector2(40, 0), new Vector2(116, 44));
         coins.Color = LevelInterface.Accent;
         // In the top right corner whatever the screen's shape, clear of its edge.
@@ -79,7 +79,7 @@ public static class GarageScene
 
         // "Not enough coins", with the free-coins button.
         var shop = LevelInterface.Panel(canvasObject, "Shop", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 260));
-        Label(shop, "Title", "NOT ENOUGH COINS", 40, new Vector2(0, 75), new Vector2(480, 56)).Color = new Color(1f, 0.45f, 0.35f);
+        Label(shop, "Title", "NOT ENOUGH COINS", 40, new Vector2(0, 75), new Vector2(480, 56)).Color = UiTheme.Warning;
         Label(shop, "Text", "Park more cars to earn coins.", 24, new Vector2(0, 20), new Vector2(480, 36));
         var freeCoins = Button(shop, "FreeCoins", "+5000 COINS", new Vector2(-110, -70), new Vector2(200, 60), Green, 24);
         var closeShop = Button(shop, "Close", "CLOSE", new Vector2(110, -70), new Vector2(160, 60), Blue, 24);
@@ -212,7 +212,7 @@ public static class GarageScene
         price.Color = LevelInterface.Accent;
         var level = Label(bar, "ChosenLevel", "", 22, new Vector2(400, 0), new Vector2(160, 34));
         Pin(level, new Vector2(0f, 0.5f));
-        level.Color = new Color(0.8f, 0.85f, 0.9f);
+        level.Color = UiTheme.Muted;
         var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(-290, 0), new Vector2(150, 64), Blue, 26, new Vector2(1f, 0.5f));
         var drive = Button(bar, "Drive", "DRIVE", new Vector2(-105, 0), new Vector2(180, 64), Green, 30, new Vector2(1f, 0.5f));
         var buy = Button(bar, "Buy", "BUY", new Vector2(-480, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30, new Vector2(1f, 0.5f));
@@ -234,21 +234,36 @@ public static class GarageScene
         var locks = new List<GameObject>();
         var bestTimes = new List<TextLabel>();
         var tiles = new List<Button>();
+        var starImages = new List<List<Image>>();
+        var starTexture = StarTexture.Create(48);
         for (int i = 0; i < levels.Count; i++)
         {
             int col = i % Columns, row = i / Columns;
             var position = new Vector2((col - (Columns - 1) * 0.5f) * 196f, 105 - row * 170f);
             var tile = LevelInterface.Panel(list, "Level" + i, new Vector2(0.5f, 0.5f), position, new Vector2(176, 150));
-            tile.GetComponent<Image>()!.Color = levels[i].Night ? new Color(0.13f, 0.16f, 0.3f) : new Color(0.2f, 0.45f, 0.85f);
-            Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56, new Vector2(0, 20), new Vector2(160, 70));
-            var best = Label(tile, "BestTime", LevelSelect.NotFinishedText, 22, new Vector2(0, -45), new Vector2(166, 30));
-            best.Color = new Color(0.85f, 0.9f, 1f);
+            var tileColor = levels[i].Night ? UiTheme.NightTile : UiTheme.DayTile;
+            tile.GetComponent<Image>()!.Color = tileColor;
+            Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 44, new Vector2(0, 38), new Vector2(160, 56));
+            // The stars earned (lit) and still to earn (dim), over the best run's time.
+            var starRow = new List<Image>(3);
+            for (int s = 0; s < 3; s++)
+            {
+                var starObject = Child(tile, "Star" + (s + 1));
+                starRow.Add(Image(starObject, new Vector2((s - 1) * 36, s == 1 ? -2 : -6), s == 1 ? new Vector2(34, 34) : new Vector2(28, 28),
+                    UiTheme.DimStar, 0));
+                starRow[s].Texture = starTexture;
+            }
+            starImages.Add(starRow);
+            var best = Label(tile, "BestTime", LevelSelect.NotFinishedText, UiTheme.SmallSize, new Vector2(0, -50), new Vector2(166, 28));
+            best.Color = UiTheme.Text;
             bestTimes.Add(best);
-            tiles.Add(tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); }));
+            var tileButton = tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); });
+            tileButton.TintFrom(tileColor);
+            tiles.Add(tileButton);
             var lockTile = LevelInterface.Panel(tile, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 150));
-            lockTile.GetComponent<Image>()!.Color = new Color(0.05f, 0.05f, 0.07f, 0.8f);
+            lockTile.GetComponent<Image>()!.Color = UiTheme.Lock;
             lockTile.GetComponent<Image>()!.RaycastTarget = false;
-            Label(lockTile, "Locked", "LOCKED", 26, Vector2.Zero, new Vector2(160, 40)).Color = new Color(0.7f, 0.7f, 0.75f);
+            Label(lockTile, "Locked", "LOCKED", UiTheme.HeadingSize, Vector2.Zero, new Vector2(160, 40)).Color = UiTheme.Muted;
             locks.Add(lockTile);
         }
         var nightObject = Child(list, "NightMode");
@@ -264,6 +279,7 @@ public static class GarageScene
             s.vehicleType = type;
             s.Locks = locks;
             s.bestTime = bestTimes;
+            s.stars = starImages;
             s.LevelSelectMenu = list;
             s.CarSelectMenu = vehicleMenu;
             s.nightMode = night;
@@ -335,8 +351,8 @@ public static class GarageScene
         for (int i = 0; i < PaintTextures.Count; i++)
         {
             int id = i, col = i % 4, row = i / 4;
-            var swatch = Button(paintPanel, "Paint" + i, "", new Vector2(-102 + col * 68, 90 - row * 62), new Vector2(56, 50), PaintTextures.Swatches[i], 14);
-            if (i > 0) swatch.GameObject.GetComponent<Image>()!.Texture = CarPaint.Textures[i];
+            var swatch = Swatch(paintPanel, "Paint" + i, new Vector2(-102 + col * 68, 90 - row * 62), new Vector2(56, 50), PaintTextures.Swatches[i],
+                i > 0 ? CarPaint.Textures[i] : null);
             swatch.Clicked += () => paint.SetPaint(id);
             paintNames.Add(swatch);
         }
@@ -345,7 +361,7 @@ public static class GarageScene
         {
             int id = i;
             var c = i == 0 ? new Color(0.25f, 0.25f, 0.28f) : PaintTextures.NeonColors[i];
-            var neon = Button(paintPanel, "Neon" + i, i == 0 ? "OFF" : "", new Vector2(-112 + i * 45, -140), new Vector2(38, 38), c, 14);
+            var neon = Swatch(paintPanel, "Neon" + i, new Vector2(-112 + i * 45, -140), new Vector2(38, 38), c, caption: i == 0 ? "OFF" : "");
             neon.Clicked += () => paint.SetNeonPaint(id);
         }
         paintPanel.SetActive(false);
@@ -391,9 +407,9 @@ public static class GarageScene
     private static GameObject BuildHelp(GameObject canvas)
     {
         var panel = LevelInterface.Panel(canvas, "HelpPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 684));
-        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
+        panel.GetComponent<Image>()!.Color = UiTheme.Menu;
         Label(panel, "Heading", "CONTROLS", 36, new Vector2(0, 304), new Vector2(400, 46)).Color = LevelInterface.Accent;
-        var captionColor = new Color(0.7f, 0.75f, 0.82f);
+        var captionColor = UiTheme.Muted;
         TextLabel Cell(string name, string text, float x, float y, float width, float size)
         {
             var label = Label(panel, name, text, size, new Vector2(x + width * 0.5f, y), new Vector2(width, 28));
@@ -421,7 +437,7 @@ public static class GarageScene
     private static GameObject BuildSettings(GameObject canvas, MainUtility utility, out Button help)
     {
         var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 690));
-        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
+        panel.GetComponent<Image>()!.Color = UiTheme.Menu;
         Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 290), new Vector2(400, 56)).Color = LevelInterface.Accent;
         Toggle Switch(string id, string text, float y)
         {
@@ -462,7 +478,7 @@ public static class GarageScene
         VolumeSliders.Build(panel);
 
         help = Button(panel, "Help", "HELP", new Vector2(-200, -290), new Vector2(150, 56), Blue, 24);
-        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -290), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
+        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -290), new Vector2(150, 56), UiTheme.Danger, 24);
         var close = Button(panel, "Close", "CLOSE", new Vector2(200, -290), new Vector2(150, 56), Green, 24);
 
         var settings = canvas.AddComponent<Settings>(s =>

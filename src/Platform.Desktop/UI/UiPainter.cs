@@ -283,6 +283,18 @@ internal sealed class UiPainter : IDisposable
     private static void PaintButton(Button b, Rectangle r, float scale)
     {
         float radius = b.CornerRadius * scale;
+        if (b.KeepsColor)
+        {
+            // A swatch's own image shows its colour; the pointer only rings it (a thicker ring while pressed).
+            if (!b.Interactable) RoundedRect(r, radius, new Color(0f, 0f, 0f, 0.45f));
+            else if (b.IsHovered || b.IsPressed)
+            {
+                float width = (b.IsPressed ? 4f : 2.5f) * scale;
+                var ring = new Rectangle(r.X - width, r.Y - width, r.Width + 2 * width, r.Height + 2 * width);
+                Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius + width), 10, width, C(Color.White));
+            }
+            return;
+        }
         var c = b.CurrentColor;
         var shade = new Color(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A);
         float lift = b.IsPressed ? 1f * scale : 3f * scale;
