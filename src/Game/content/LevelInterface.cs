@@ -75,7 +75,7 @@ public sealed class LevelInterface
         // Why the vehicle on the bay is not parked yet, under the clock.
         var hintPanel = Panel(canvasObject, "ParkHint", Anchor(0.5f, 1f), new Vector2(0, -122), new Vector2(560, 54));
         var hint = Label(hintPanel, "Text", "", 30, Vector2.Zero, new Vector2(540, 50));
-        hint.Color = Accent;
+        hint.Color = BayColours.Hint;
         hintPanel.SetActive(false);
         var noticePanel = Panel(canvasObject, "Notice", Anchor(0.5f, 0.5f), new Vector2(0, 200), new Vector2(640, 60));
         var notice = Label(noticePanel, "Text", "", 30, Vector2.Zero, new Vector2(620, 54));
@@ -129,6 +129,8 @@ public sealed class LevelInterface
         // custom key device is a further source of the driver input.
         var touch = Zarvex.MobileUILayout.Build(controller, ControllSelection.TouchChosen);
         Kerbly.Platform.Input.CustomDevice.EnsureAdded(parent.Engine.InputState);
+        // The player's own keys drive the level.
+        KeyBindings.ApplyTo(parent.Engine.InputState);
 
         var loading = Label(canvasObject, "Loading", "", 30, new Vector2(0, -300), new Vector2(400, 44));
 
@@ -147,14 +149,18 @@ public sealed class LevelInterface
         pauseCanvas.AddComponent<Canvas>(c => c.SortOrder = 3);
         var pauseScreen = Child(pauseCanvas, "PauseMenu", Vector3.Zero);
         pauseScreen.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 0.45f); });
-        var pausePanel = Panel(pauseScreen, "PausePanel", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 300));
+        var pausePanel = Panel(pauseScreen, "PausePanel", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 340));
         pausePanel.GetComponent<Image>()!.Color = MenuColor;
-        Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 90), new Vector2(480, 70)).Color = Accent;
-        var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 25), new Vector2(480, 40));
-        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -70), UiTheme.Go);
-        var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -70));
-        var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -70));
+        Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 110), new Vector2(480, 70)).Color = Accent;
+        var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 45), new Vector2(480, 40));
+        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -50), UiTheme.Go);
+        var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -50));
+        var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -50));
+        var pauseControls = Button(pausePanel, "Controls", "CONTROLS", new Vector2(0, -136), new Vector2(490, 44), UiTheme.Cell, UiTheme.BodySize);
         pauseScreen.SetActive(false);
+        // The controls screen opens over the pause menu (and keeps the game paused under it).
+        var controlsScreen = ControlsScreen.Build(pauseCanvas, showOnFirstRun: false);
+        pauseControls.Clicked += controlsScreen.Show;
         var pause = canvasObject.AddComponent<PauseMen>(p =>
         {
             p.PauseMenu = pauseScreen;
@@ -162,6 +168,7 @@ public sealed class LevelInterface
             p.LoadingText = loading;
             p.garageName = garageName;
             p.ResultMenus = new List<GameObject> { finish, failed };
+            p.Overlays = new List<GameObject> { controlsScreen.Panel! };
         });
         resume.Clicked += pause.Resume;
         pauseRetry.Clicked += pause.Retry;

@@ -70,7 +70,7 @@ public static class ParkingLevelBuilder
         place.Tag = Tags.ParkPlace;
         place.Transform.Rotation = bayRotation;
         var marking = Child(place, "Marking", new Vector3(0, 0.01f, 0));
-        var parkRenderer = AddMesh(marking, MeshFactory.Frame(bayWidth, bayLength, 0.15f), Color.White);
+        var parkRenderer = AddMesh(marking, MeshFactory.Frame(bayWidth, bayLength, 0.15f), BayColours.Waiting);
         var corners = new ParkingTrigger[4];
         var zones = Zones(bayWidth, bayLength, vehicle);
         for (int i = 0; i < 4; i++)
@@ -140,7 +140,7 @@ public static class ParkingLevelBuilder
         // The arrow itself leans nose-up a little, so the chase camera just behind and above sees its face.
         var arrowMesh = Child(arrowObject, "ArrowMesh", Vector3.Zero);
         arrowMesh.Transform.LocalRotation = QuaternionMath.Euler(-25f, 0f, 0f);
-        AddMesh(arrowMesh, MeshFactory.Arrow(), new Color(0.2f, 0.9f, 0.3f));
+        AddMesh(arrowMesh, MeshFactory.Arrow(), BayColours.Arrow);
         var arrow = arrowObject.AddComponent<Helper>(h => h.DistanceToHide = layout.ArrowHideDistance);
 
         // Camera.

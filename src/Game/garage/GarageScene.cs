@@ -18,29 +18,6 @@ public static class GarageScene
 {
     public const int Columns = 5;
 
-    /// <summary>The controls the help screen lists: action, keyboard, gamepad (as the README gives them).</summary>
-    public static readonly (string Action, string Keyboard, string Gamepad)[] Controls =
-    {
-        ("Throttle", "W or Up", "right trigger"),
-        ("Brake, then reverse", "S or Down", "left trigger"),
-        ("Steer", "A / D or Left / Right", "left stick"),
-        ("Hand brake", "Space", "B (east)"),
-        ("Boost", "Left Alt", "A (south)"),
-        ("Shift up / down (manual gearbox)", "Left Shift / Right Shift", "right / left shoulder"),
-        ("Lights, left / right indicator, hazard lights", "L, Q / E, X", "Y (lights)"),
-        ("Put the car back on its wheels", "R", "Back"),
-        ("Repair the car", "F2", "left stick press"),
-        ("Change camera (chase, far, driver, high)", "C", "X (west)"),
-        ("Level view cameras (near, top, front, orbit)", "V, or the VIEW button", ""),
-        ("Look around", "mouse", "right stick"),
-        ("Pause", "Escape or P, or the II button", ""),
-        ("Park assist (then the level pays nothing)", "G, or the PARK button", ""),
-        ("Restart the level", "F3", ""),
-        ("Run the game three times faster", "Tab", ""),
-        ("Screenshot (into the data folder)", "F12", ""),
-        ("Full screen", "F11 or Alt+Enter", ""),
-    };
-
     private static readonly Color Dark = UiTheme.Quiet;
     private static readonly Color Blue = UiTheme.Primary;
     private static readonly Color Green = UiTheme.Go;
@@ -104,10 +81,12 @@ public static class GarageScene
             selects.Add(select);
         }
 
-        var settingsPanel = BuildSettings(canvasObject, utility, out var helpButton);
-        // Built after the settings, so it is drawn over them.
-        var helpPanel = BuildHelp(canvasObject);
-        helpButton.Clicked += () => utility.SetTrue(helpPanel);
+        var settingsPanel = BuildSettings(canvasObject, utility, out var helpButton, out var keysButton);
+        // Built after the settings, so they are drawn over them; the controls show by themselves on the first run.
+        var keysPanel = KeysPanel.Build(canvasObject);
+        keysButton.Clicked += keysPanel.Show;
+        var controlsScreen = ControlsScreen.Build(canvasObject, showOnFirstRun: true);
+        helpButton.Clicked += controlsScreen.Show;
         settingsButton.Clicked += () =>
         {
             // The shops of the car menu close under the settings.
@@ -403,55 +382,42 @@ public static class GarageScene
         return (ringSport, paint);
     }
 
-    /// <summary>The game's own help: the controls, keyboard and gamepad, as a panel over the garage.</summary>
-    private static GameObject BuildHelp(GameObject canvas)
-    {
-        var panel = LevelInterface.Panel(canvas, "HelpPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 684));
-        panel.GetComponent<Image>()!.Color = UiTheme.Menu;
-        Label(panel, "Heading", "CONTROLS", 36, new Vector2(0, 304), new Vector2(400, 46)).Color = LevelInterface.Accent;
-        var captionColor = UiTheme.Muted;
-        TextLabel Cell(string name, string text, float x, float y, float width, float size)
-        {
-            var label = Label(panel, name, text, size, new Vector2(x + width * 0.5f, y), new Vector2(width, 28));
-            label.Alignment = TextAnchor.MiddleLeft;
-            return label;
-        }
-        const float ActionX = -510, KeyX = -50, PadX = 270, Top = 254, Row = 27;
-        Cell("ActionCaption", "ACTION", ActionX, Top, 450, 20).Color = captionColor;
-        Cell("KeyboardCaption", "KEYBOARD", KeyX, Top, 310, 20).Color = captionColor;
-        Cell("GamepadCaption", "GAMEPAD", PadX, Top, 240, 20).Color = captionColor;
-        for (int i = 0; i < Controls.Length; i++)
-        {
-            float y = Top - (i + 1) * Row - 4;
-            var (action, keys, pad) = Controls[i];
-            Cell("Action" + i, action, ActionX, y, 450, 20);
-            Cell("Keyboard" + i, keys, KeyX, y, 310, 20).Color = LevelInterface.Accent;
-            Cell("Gamepad" + i, pad, PadX, y, 240, 20);
-        }
-        var close = Button(panel, "Close", "CLOSE", new Vector2(0, -304), new Vector2(160, 50), Green, 24);
-        close.Clicked += () => panel.SetActive(false);
-        panel.SetActive(false);
-        return panel;
-    }
-
-    private static GameObject BuildSettings(GameObject canvas, MainUtility utility, out Button help)
+    private static GameObject BuildSettings(GameObject canvas, MainUtility utility, out Button help, out Button keys)
     {
         var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 690));
         panel.GetComponent<Image>()!.Color = UiTheme.Menu;
         Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 290), new Vector2(400, 56)).Color = LevelInterface.Accent;
-        Toggle Switch(string id, string text, float y)
+        // Four switches in two columns, then one row per choice, the sound sliders and the buttons.
+        Toggle Switch(string id, string text, float x, float y)
         {
             var go = Child(panel, id);
-            var t = go.AddComponent<Toggle>(x => { x.AnchoredPosition = new Vector2(-200, y); x.Size = new Vector2(44, 44); });
-            var label = Label(go, "Text", text, 26, Vector2.Zero, new Vector2(300, 44));
+            var t = go.AddComponent<Toggle>(v => { v.AnchoredPosition = new Vector2(x, y); v.Size = new Vector2(44, 44); });
+            var label = Label(go, "Text", text, UiTheme.BodySize, Vector2.Zero, new Vector2(240, 44));
             label.Alignment = TextAnchor.MiddleLeft;
-            label.AnchoredPosition = new Vector2(180, 0); // right of the box, which is the label's parent
-
+            label.AnchoredPosition = new Vector2(147, 0); // right of the box, which is the label's parent
             return t;
         }
-        var ambient = Switch("AmbientSound", "AMBIENT SOUND", 230);
-        var sea = Switch("Sea", "DETAILED SEA", 178);
-        var grade = Switch("ColorGrading", "COLOUR GRADING", 126);
+        var ambient = Switch("AmbientSound", "AMBIENT SOUND", -250, 230);
+        var sea = Switch("Sea", "DETAILED SEA", 40, 230);
+        var grade = Switch("ColorGrading", "COLOUR GRADING", -250, 178);
+
+        // The bay and guide colours: the usual ones, or a set a colour-blind player tells apart as well.
+        Label(panel, "BayColoursCaption", "BAY", 24, new Vector2(-220, 122), new Vector2(160, 40));
+        var bayState = Label(panel, "BayColoursState", "", 20, new Vector2(255, 122), new Vector2(160, 40));
+        bayState.Color = UiTheme.Accent;
+        var bayButtons = new Button[BayColours.Names.Length];
+        for (int i = 0; i < bayButtons.Length; i++)
+        {
+            var (waitingColour, parkedColour) = BayColours.Preview(i);
+            var bayButton = Button(panel, "BayColours" + i, i == 0 ? "STANDARD" : "COLOUR-BLIND", new Vector2(i == 0 ? -45 : 130, 122),
+                new Vector2(i == 0 ? 220 : 120, 40), Blue, 16);
+            // Two chips show the scheme's waiting and parked colours.
+            var chips = Child(bayButton.GameObject, "Chips");
+            Image(Child(chips, "Waiting"), new Vector2(i == 0 ? -92 : -48, 0), new Vector2(14, 22), waitingColour, 3);
+            Image(Child(chips, "Parked"), new Vector2(i == 0 ? -74 : -30, 0), new Vector2(14, 22), parkedColour, 3);
+            bayButton.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!.AnchoredPosition = new Vector2(i == 0 ? 10 : 14, 0);
+            bayButtons[i] = bayButton;
+        }
 
         Label(panel, "QualityCaption", "QUALITY", 24, new Vector2(-220, 66), new Vector2(160, 40));
         var quality = Label(panel, "QualityState", "Good", 24, new Vector2(220, 66), new Vector2(160, 40));
@@ -477,9 +443,10 @@ public static class GarageScene
 
         VolumeSliders.Build(panel);
 
-        help = Button(panel, "Help", "HELP", new Vector2(-200, -290), new Vector2(150, 56), Blue, 24);
-        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -290), new Vector2(150, 56), UiTheme.Danger, 24);
-        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -290), new Vector2(150, 56), Green, 24);
+        help = Button(panel, "Help", "HELP", new Vector2(-222, -290), new Vector2(136, 56), Blue, UiTheme.BodySize);
+        keys = Button(panel, "Keys", "KEYS", new Vector2(-74, -290), new Vector2(136, 56), Blue, UiTheme.BodySize);
+        var quit = Button(panel, "Quit", "QUIT", new Vector2(74, -290), new Vector2(136, 56), UiTheme.Danger, UiTheme.BodySize);
+        var close = Button(panel, "Close", "CLOSE", new Vector2(222, -290), new Vector2(136, 56), Green, UiTheme.BodySize);
 
         var settings = canvas.AddComponent<Settings>(s =>
         {
@@ -489,7 +456,13 @@ public static class GarageScene
             s.qualityState = quality;
             s.resolutionState = resolution;
             s.controlsState = controls;
+            s.bayColoursState = bayState;
         });
+        for (int i = 0; i < bayButtons.Length; i++)
+        {
+            int scheme = i;
+            bayButtons[i].Clicked += () => settings.SetBayColours(scheme);
+        }
         var selection = canvas.AddComponent<ControllSelection>();
         cKeys.Clicked += () => { selection.SelectControl(ControllSelection.KeyboardGamepad); settings.ShowControls(); };
         cTouch.Clicked += () => { selection.SelectControl(ControllSelection.Touch); settings.ShowControls(); };

@@ -149,13 +149,13 @@ public sealed class ParkingManager : Behaviour
             SetActive(TimerCountMen, false);
             endTime = Time.GameTime + FinishDelay;
             SetText(CountDownText, "3");
-            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = Color.White;
+            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = BayColours.Waiting;
         }
         else
         {
             if (!parkedLastFrame && !failed) finishCheck = StartRoutine(FinishIfStillParked());
             parkedLastFrame = true;
-            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = Color.Green;
+            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = BayColours.Parked;
             if (showCountdown)
             {
                 SetActive(TimerCountMen, true);
