@@ -21,8 +21,8 @@ public static class BayColours
     /// <summary>The caption of each scheme in the settings.</summary>
     public static readonly string[] Names = { "STANDARD", "COLOUR-BLIND SAFE" };
 
-    private static readonly Color[] waiting = { new(1f, 1f, 1f), new(0.9f, 0.62f, 0f) };
-    private static readonly Color[] parked = { new(0.1f, 0.85f, 0.25f), new(0.34f, 0.71f, 0.91f) };
+    private static readonly Color[] waiting = { Color.White, new(0.9f, 0.62f, 0f) };
+    private static readonly Color[] parked = { Color.Green, new(0.34f, 0.71f, 0.91f) };
     private static readonly Color[] arrow = { new(0.2f, 0.9f, 0.3f), new(0.34f, 0.71f, 0.91f) };
     private static readonly Color[] hint = { new(1f, 0.78f, 0.2f), new(0.9f, 0.62f, 0f) };
 
