@@ -209,7 +209,8 @@ public static class GarageScene
         // The level list of the class.
         var levels = LevelCatalog.For(type);
         var list = LevelInterface.Panel(menu, "LevelSelectMenu", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 520));
-        Label(list, "Heading", word.ToUpperInvariant() + " LEVELS", 36, new Vector2(0, 220), new Vector2(600, 50));
+        list.GetComponent<Image>()!.Color = UiTheme.Menu;
+        Label(list, "Heading", word.ToUpperInvariant() + " LEVELS", UiTheme.TitleSize, new Vector2(0, 220), new Vector2(600, 50)).Color = UiTheme.Accent;
         var locks = new List<GameObject>();
         var bestTimes = new List<TextLabel>();
         var tiles = new List<Button>();
@@ -239,10 +240,15 @@ public static class GarageScene
             var tileButton = tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); });
             tileButton.TintFrom(tileColor);
             tiles.Add(tileButton);
-            var lockTile = LevelInterface.Panel(tile, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 150));
-            lockTile.GetComponent<Image>()!.Color = UiTheme.Lock;
+            if (levels[i].Night)
+                Label(tile, "Night", "NIGHT", 14, new Vector2(52, 58), new Vector2(64, 20)).Color = UiTheme.Muted;
+            // A locked tile covers all of that: its number, dimmed, over the word.
+            // (a little deeper than the tile, so the tile's raised edge hides under it too).
+            var lockTile = LevelInterface.Panel(tile, "Lock", new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(176, 154));
+            lockTile.GetComponent<Image>()!.Color = UiTheme.LockedTile;
             lockTile.GetComponent<Image>()!.RaycastTarget = false;
-            Label(lockTile, "Locked", "LOCKED", UiTheme.HeadingSize, Vector2.Zero, new Vector2(160, 40)).Color = UiTheme.Muted;
+            Label(lockTile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 44, new Vector2(0, 24), new Vector2(160, 56)).Color = UiTheme.DimStar;
+            Label(lockTile, "Locked", "LOCKED", UiTheme.BodySize, new Vector2(0, -30), new Vector2(160, 34)).Color = UiTheme.Muted;
             locks.Add(lockTile);
         }
         var nightObject = Child(list, "NightMode");
@@ -409,13 +415,13 @@ public static class GarageScene
         for (int i = 0; i < bayButtons.Length; i++)
         {
             var (waitingColour, parkedColour) = BayColours.Preview(i);
-            var bayButton = Button(panel, "BayColours" + i, i == 0 ? "STANDARD" : "COLOUR-BLIND", new Vector2(i == 0 ? -45 : 130, 122),
-                new Vector2(i == 0 ? 220 : 120, 40), Blue, 16);
-            // Two chips show the scheme's waiting and parked colours.
+            var bayButton = Button(panel, "BayColours" + i, i == 0 ? "STANDARD" : "COLOUR-BLIND", new Vector2(i == 0 ? -70 : 105, 122),
+                new Vector2(170, 40), Blue, 15);
+            // Two chips show the scheme's waiting and parked colours, left of the caption.
             var chips = Child(bayButton.GameObject, "Chips");
-            Image(Child(chips, "Waiting"), new Vector2(i == 0 ? -92 : -48, 0), new Vector2(14, 22), waitingColour, 3);
-            Image(Child(chips, "Parked"), new Vector2(i == 0 ? -74 : -30, 0), new Vector2(14, 22), parkedColour, 3);
-            bayButton.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!.AnchoredPosition = new Vector2(i == 0 ? 10 : 14, 0);
+            Image(Child(chips, "Waiting"), new Vector2(-70, 0), new Vector2(10, 22), waitingColour, 3);
+            Image(Child(chips, "Parked"), new Vector2(-57, 0), new Vector2(10, 22), parkedColour, 3);
+            bayButton.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!.AnchoredPosition = new Vector2(12, 0);
             bayButtons[i] = bayButton;
         }
 

@@ -28,10 +28,13 @@ public sealed class KeysPanel : Behaviour
 
     public static KeysPanel Build(GameObject canvas)
     {
-        var panel = Kerbly.Platform.Kit.UIKit.Panel(canvas, "KeysPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 620), UiTheme.Menu, UiTheme.PanelRadius);
-        Label(panel, "Heading", "KEYS", UiTheme.TitleSize, new Vector2(0, 270), new Vector2(400, 50)).Color = UiTheme.Accent;
+        // A dimmed screen over the settings takes every click while the page is up.
+        var holder = Child(canvas, "KeysScreen");
+        holder.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 0.5f); });
+        var panel = Kerbly.Platform.Kit.UIKit.Panel(holder, "KeysPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 684), UiTheme.Menu, UiTheme.PanelRadius);
+        Label(panel, "Heading", "KEYS", UiTheme.TitleSize, new Vector2(0, 304), new Vector2(400, 50)).Color = UiTheme.Accent;
         var hint = Label(panel, "Hint", "Click a key, then press the key you want. The arrow keys always drive too.", UiTheme.SmallSize,
-            new Vector2(0, 228), new Vector2(900, 28));
+            new Vector2(0, 262), new Vector2(900, 28));
         hint.Color = UiTheme.Muted;
         var buttons = new List<Button>();
         var actions = KeyBindings.Actions;
@@ -39,7 +42,7 @@ public sealed class KeysPanel : Behaviour
         for (int i = 0; i < actions.Length; i++)
         {
             int column = i / perColumn, row = i % perColumn;
-            float left = column == 0 ? -470 : 20, y = 184 - row * 44;
+            float left = column == 0 ? -470 : 20, y = 214 - row * 44;
             var caption = Label(panel, "Action" + i, actions[i].Caption, UiTheme.SmallSize, new Vector2(left + 150, y), new Vector2(300, 36));
             caption.Alignment = TextAnchor.MiddleLeft;
             var key = Button(panel, "Key" + actions[i].Id, KeyBindings.KeyName(actions[i].Default), new Vector2(left + 375, y), new Vector2(150, 38),
@@ -47,12 +50,12 @@ public sealed class KeysPanel : Behaviour
             key.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!.Color = UiTheme.Accent;
             buttons.Add(key);
         }
-        var message = Label(panel, "Message", "", UiTheme.BodySize, new Vector2(0, -232), new Vector2(900, 34));
-        var reset = Button(panel, "Reset", "RESET", new Vector2(-110, -278), new Vector2(160, 50), UiTheme.Primary, UiTheme.BodySize);
-        var close = Button(panel, "Close", "CLOSE", new Vector2(110, -278), new Vector2(160, 50), UiTheme.Go, UiTheme.BodySize);
+        var message = Label(panel, "Message", "", UiTheme.BodySize, new Vector2(0, -236), new Vector2(900, 34));
+        var reset = Button(panel, "Reset", "RESET", new Vector2(-110, -292), new Vector2(160, 50), UiTheme.Primary, UiTheme.BodySize);
+        var close = Button(panel, "Close", "CLOSE", new Vector2(110, -292), new Vector2(160, 50), UiTheme.Go, UiTheme.BodySize);
 
         // On the canvas, which stays active, so it can listen for the key while the page is up.
-        var keys = canvas.AddComponent<KeysPanel>(k => { k.Panel = panel; k.Message = message; k.KeyButtons = buttons; });
+        var keys = canvas.AddComponent<KeysPanel>(k => { k.Panel = holder; k.Message = message; k.KeyButtons = buttons; });
         for (int i = 0; i < actions.Length; i++)
         {
             string id = actions[i].Id;
@@ -60,7 +63,7 @@ public sealed class KeysPanel : Behaviour
         }
         reset.Clicked += keys.ResetAll;
         close.Clicked += keys.Hide;
-        panel.SetActive(false);
+        holder.SetActive(false);
         return keys;
     }
 
@@ -88,7 +91,11 @@ public sealed class KeysPanel : Behaviour
         Refresh();
         Waiting = id;
         int index = Array.IndexOf(KeyBindings.Actions, action);
-        if (index >= 0 && index < KeyButtons.Count) Caption(KeyButtons[index], WaitingCaption);
+        if (index >= 0 && index < KeyButtons.Count)
+        {
+            Caption(KeyButtons[index], WaitingCaption);
+            KeyButtons[index].TintFrom(UiTheme.Primary);
+        }
         Say("Press the key for " + action.Caption + " (Escape keeps " + KeyBindings.KeyName(KeyBindings.Get(id)) + ")", UiTheme.Text);
     }
 
@@ -144,7 +151,10 @@ public sealed class KeysPanel : Behaviour
     {
         var actions = KeyBindings.Actions;
         for (int i = 0; i < actions.Length && i < KeyButtons.Count; i++)
+        {
             Caption(KeyButtons[i], KeyBindings.KeyName(KeyBindings.Get(actions[i].Id)));
+            if (KeyButtons[i]) KeyButtons[i].TintFrom(UiTheme.Cell);
+        }
     }
 
     private static void Caption(Button button, string text)

@@ -289,8 +289,8 @@ internal sealed class UiPainter : IDisposable
             if (!b.Interactable) RoundedRect(r, radius, new Color(0f, 0f, 0f, 0.45f));
             else if (b.IsHovered || b.IsPressed)
             {
-                float width = (b.IsPressed ? 4f : 2.5f) * scale;
-                var ring = new Rectangle(r.X - width, r.Y - width, r.Width + 2 * width, r.Height + 2 * width);
+                float width = (b.IsPressed ? 4f : 2.5f) * scale, gap = 2f * scale;
+                var ring = new Rectangle(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
                 Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius + width), 10, width, C(Color.White));
             }
             return;

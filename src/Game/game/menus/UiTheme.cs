@@ -40,6 +40,8 @@ public static class UiTheme
     public static readonly Color DayTile = new(0.2f, 0.45f, 0.85f, 1f);
     /// <summary>A night level's tile.</summary>
     public static readonly Color NightTile = new(0.13f, 0.16f, 0.34f, 1f);
+    /// <summary>A level tile not yet open.</summary>
+    public static readonly Color LockedTile = new(0.1f, 0.12f, 0.17f, 1f);
     /// <summary>A star not yet earned.</summary>
     public static readonly Color DimStar = new(0.3f, 0.3f, 0.35f, 1f);
 
