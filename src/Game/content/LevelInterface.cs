@@ -71,7 +71,11 @@ public sealed class LevelInterface
 
         // The menus sit above the middle, between the clock at the top and the dashboard in the lower right
         // (whose top edge is 245 px above the bottom of the screen).
-        var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 80), new Vector2(560, 370));
+        // The result menus have a canvas of their own above the HUD's (the dashboard, the sensor bar), so nothing of
+        // the running level is drawn over them.
+        var resultCanvas = Child(parent, "ResultCanvas", Vector3.Zero);
+        resultCanvas.AddComponent<Canvas>(c => c.SortOrder = 3);
+        var finish = Panel(resultCanvas, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 80), new Vector2(560, 370));
         // Why the vehicle on the bay is not parked yet, under the clock.
         var hintPanel = Panel(canvasObject, "ParkHint", Anchor(0.5f, 1f), new Vector2(0, -122), new Vector2(560, 54));
         var hint = Label(hintPanel, "Text", "", 30, Vector2.Zero, new Vector2(540, 50));
@@ -115,11 +119,11 @@ public sealed class LevelInterface
         var exit = MenuButton(finish, "Exit", "GARAGE", new Vector2(170, -135));
         finish.SetActive(false);
 
-        var failed = Panel(canvasObject, "FailedMenu", Anchor(0.5f, 0.5f), new Vector2(0, 60), new Vector2(520, 280));
+        var failed = Panel(resultCanvas, "FailedMenu", Anchor(0.5f, 0.5f), new Vector2(0, 60), new Vector2(520, 280));
         failed.GetComponent<Image>()!.Color = MenuColor;
         Label(failed, "Title", "LEVEL FAILED", 52, new Vector2(0, 78), new Vector2(480, 66)).Color = new Color(1f, 0.35f, 0.3f);
         var reason = Label(failed, "Reason", "", 30, new Vector2(0, 18), new Vector2(480, 42));
-        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -75));
+        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -75), UiTheme.Go);
         var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -75));
         failed.SetActive(false);
 
