@@ -333,12 +333,14 @@ public static class GarageScene
         Label(paintPanel, "Heading", "PAINT", 26, new Vector2(0, 140), new Vector2(260, 36));
         var paint = paintPanel.AddComponent<PaintTuning>();
         var paintNames = new List<Button>();
+        var neons = new List<Button>();
+        var paintMarks = paintPanel.AddComponent<ChoiceMarks>(m => { m.Paint = paint; m.PaintSwatches = paintNames; m.NeonSwatches = neons; });
         for (int i = 0; i < PaintTextures.Count; i++)
         {
             int id = i, col = i % 4, row = i / 4;
             var swatch = Swatch(paintPanel, "Paint" + i, new Vector2(-102 + col * 68, 90 - row * 62), new Vector2(56, 50), PaintTextures.Swatches[i],
                 i > 0 ? CarPaint.Textures[i] : null);
-            swatch.Clicked += () => paint.SetPaint(id);
+            swatch.Clicked += () => { paint.SetPaint(id); paintMarks.Refresh(); };
             paintNames.Add(swatch);
         }
         Label(paintPanel, "NeonHeading", "NEON", 22, new Vector2(0, -105), new Vector2(260, 30));
@@ -347,7 +349,8 @@ public static class GarageScene
             int id = i;
             var c = i == 0 ? new Color(0.25f, 0.25f, 0.28f) : PaintTextures.NeonColors[i];
             var neon = Swatch(paintPanel, "Neon" + i, new Vector2(-112 + i * 45, -140), new Vector2(38, 38), c, caption: i == 0 ? "OFF" : "");
-            neon.Clicked += () => paint.SetNeonPaint(id);
+            neon.Clicked += () => { paint.SetNeonPaint(id); paintMarks.Refresh(); };
+            neons.Add(neon);
         }
         paintPanel.SetActive(false);
 
@@ -357,6 +360,9 @@ public static class GarageScene
         var rimLocks = new List<GameObject>();
         var prices = new List<int> { 300, 500, 800, 1200 };
         var ringSport = rimPanel.AddComponent<RingSport>(r => { r.ringPrice = prices; r.ScoreText = coins; r.Shop = shop; r.ringLocks = rimLocks; });
+        var rimButtons = new List<Button>();
+        var rimMarks = rimPanel.AddComponent<ChoiceMarks>(m => { m.Rims = ringSport; m.RimButtons = rimButtons; });
+        ringSport.Changed += rimMarks.Refresh;
         for (int i = 0; i < RimStyles.Count; i++)
         {
             int id = i, col = i % 2, row = i / 2;
@@ -374,6 +380,7 @@ public static class GarageScene
             Label(lockRim, "Price", prices[i].ToString(CultureInfo.InvariantCulture), 24, new Vector2(0, 20), new Vector2(120, 30)).Color = LevelInterface.Accent;
             rimLocks.Add(lockRim);
             rim.Clicked += () => ringSport.SelectRing(id);
+            rimButtons.Add(rim);
         }
         rimPanel.SetActive(false);
 

@@ -35,6 +35,10 @@ public class Button : UIElement, IPointerEnterHandler, IPointerExitHandler, IPoi
     /// </summary>
     public bool KeepsColor { get; set; }
 
+    /// <summary>The choice in force among a group (the fitted rim, the paint on the car): ringed in <see cref="SelectedColor"/>.</summary>
+    public bool Selected { get; set; }
+    public Color SelectedColor { get; set; } = new(1f, 0.78f, 0.2f, 1f);
+
     /// <summary>The colour the button shows now.</summary>
     public Color CurrentColor =>
         !Interactable ? DisabledColor : KeepsColor ? NormalColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;

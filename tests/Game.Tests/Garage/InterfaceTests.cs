@@ -144,6 +144,38 @@ public sealed class InterfaceTests
     }
 
     [Fact]
+    public void The_paint_neon_and_rim_in_force_are_marked_and_follow_the_shown_car()
+    {
+        using var rig = new GarageRig(seed: p =>
+        {
+            p.SetInt(ControlsScreen.SeenKey, ProgressKeys.Yes);
+            p.SetInt("Coins", 5000);
+            p.SetInt("Car1", ProgressKeys.Yes);
+            p.SetInt("1_BodyPaint", 4);
+        });
+        int[] Marked(string prefix, int count) =>
+            Enumerable.Range(0, count).Where(i => rig.Engine.FindObjectsOfType<Button>(includeInactive: true)
+                .Single(b => GarageRig.PathOf(b.GameObject).EndsWith(prefix + i, StringComparison.Ordinal)).Selected).ToArray();
+
+        rig.Click("CarSelectMenu/PaintButton");
+        Assert.Equal(new[] { 0 }, Marked("PaintPanel/Paint", PaintTextures.Count));
+        rig.Click("PaintPanel/Paint3");
+        rig.Click("PaintPanel/Neon2");
+        Assert.Equal(new[] { 3 }, Marked("PaintPanel/Paint", PaintTextures.Count));
+        Assert.Equal(new[] { 2 }, Marked("PaintPanel/Neon", PaintTextures.NeonColors.Length));
+
+        rig.Click("CarSelectMenu/RimButton");
+        Assert.Equal(new[] { 0 }, Marked("RimPanel/Rim", RimStyles.Count));
+        rig.Click("RimPanel/Rim2");
+        Assert.Equal(new[] { 2 }, Marked("RimPanel/Rim", RimStyles.Count));
+
+        // The next car has paints of its own.
+        rig.Click("CarMenu/CarSelectMenu/Next");
+        rig.Click("CarSelectMenu/PaintButton");
+        Assert.Equal(new[] { 4 }, Marked("PaintPanel/Paint", PaintTextures.Count));
+    }
+
+    [Fact]
     public void Level_tiles_light_the_stars_of_each_levels_best_park()
     {
         using var rig = new GarageRig(seed: p =>
