@@ -17,6 +17,7 @@ public static class GameContent
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
         SandboxScene.Register(engine);
         ChaseScene.Register(engine);
+        TownScene.Register(engine);
     }
 
     /// <summary>

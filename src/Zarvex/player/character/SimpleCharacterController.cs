@@ -162,6 +162,26 @@ public class SimpleCharacterController : Behaviour
     }
 
     /// <summary>Puts the character beside the driver's door of <paramref name="car"/>, looking the car's way.</summary>
+    public void StandBeside(CarController car)
+    {
+        var ct = car.Transform;
+        float side = DriverSide(car);
+        var mover = CharacterController != null ? CharacterController : GetComponent<CharacterController>();
+        float radius = mover != null ? mover!.Radius : 0.3f;
+        float height = mover != null ? mover!.Height : 1.8f;
+        float halfWidth = car.Bounds.Size.X * 0.5f;
+        var position = ct.Position + ct.Right * side * (radius + halfWidth) + Vector3.UnitY * (height * 0.5f);
+        var forward = new Vector3(ct.Forward.X, 0f, ct.Forward.Z);
+        var rotation = forward.LengthSquared() > 1e-6f ? QuaternionMath.LookRotation(Vector3.Normalize(forward), Vector3.UnitY) : Transform.Rotation;
+        Transform.SetPositionAndRotation(position, rotation);
+        if (mover != null) mover!.ResetMotion();
+    }
+
+    /// <summary>+1 when the driver sits on the car's right, -1 when its steering wheel is left of the middle.</summary>
+    public static float DriverSide(CarController car) =>
+        car.SteerWheel != null && car.Transform.InverseTransformPoint(car.SteerWheel!.Position).X < 0f ? -1f : 1f;
+
+    /// <summary>Leaves the car: the character stands beside its driver's door again and the camera returns to the head.</summary>
     public void OnExitFromCar(CarController? car)
     {
         if (PlayerControllerForCar != null) PlayerControllerForCar!.OnExitAction -= OnExitFromCar;
@@ -173,20 +193,7 @@ public class SimpleCharacterController : Behaviour
             // The car is gone: the character comes back where it last stood.
             Log.Warning("[{0}] left a car that no longer exists; standing where the walk ended", Name);
         }
-        else
-        {
-            var ct = car!.Transform;
-            float side = 1f;
-            if (car.SteerWheel != null && ct.InverseTransformPoint(car.SteerWheel!.Position).X < 0f) side = -1f;
-            float radius = CharacterController != null ? CharacterController!.Radius : 0.3f;
-            float height = CharacterController != null ? CharacterController!.Height : 1.8f;
-            float halfWidth = car.Bounds.Size.X * 0.5f;
-            var position = ct.Position + ct.Right * side * (radius + halfWidth) + Vector3.UnitY * (height * 0.5f);
-            var forward = new Vector3(ct.Forward.X, 0f, ct.Forward.Z);
-            var rotation = forward.LengthSquared() > 1e-6f ? QuaternionMath.LookRotation(Vector3.Normalize(forward), Vector3.UnitY) : Transform.Rotation;
-            Transform.SetPositionAndRotation(position, rotation);
-            if (CharacterController != null) CharacterController!.ResetMotion();
-        }
+        else StandBeside(car!);
         GameObject.SetActive(true);
         if (Camera == null) Camera = Camera.Main;
         if (Camera != null && CameraParent != null)
