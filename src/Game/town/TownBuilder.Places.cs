@@ -19,6 +19,7 @@ public sealed partial class TownBuilder
     private void BuildCityBlock()
     {
         var c = CityBlock;
+        ground.Flat(new Vector3(c.X, 0f, c.Y), 2 * Inner, 2 * Inner, P.Grass);
         int colour = 2;
         foreach (float side in new[] { -1f, 1f })
         {
@@ -72,16 +73,11 @@ public sealed partial class TownBuilder
         }
         for (int i = 0; i <= 7; i++)
             marks.Flat(new Vector3(-82.5f + i * 5f, LotMarkY, -82f), 0.15f, 14f, P.YellowLine);
-        // Cars parked in the back rows (two faces of the same models the levels use), each something to run into.
+        // Cars parked in the back rows: plain low shapes in the merged meshes (the drivable ones are the detailed models).
         int parked = 0;
         foreach (var (i, row, heading) in new[] { (1, -46f, 180f), (4, -46f, 180f), (5, -46f, 180f), (9, -46f, 180f), (15, -46f, 180f),
                      (2, -62f, 0f), (7, -62f, 0f), (12, -62f, 0f), (13, -62f, 0f), (19, -62f, 0f) })
-        {
-            var car = Child(root, "ParkedCar" + (++parked), new Vector3(-84f + i * 3f, 0f, row));
-            car.Transform.Rotation = QuaternionMath.Euler(0, heading, 0);
-            VehicleModel.BuildParked(car, parked);
-            car.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.8f, 1.4f, 4.2f); b.Center = new Vector3(0, 0.7f, 0); });
-        }
+            ParkedCar(new Vector3(-84f + i * 3f, 0f, row), heading, parked++);
         // The pay booth and barrier at the north gate.
         Block("PayBooth", new Vector3(c.X + 9f, 1.3f, c.Y + Inner - 3f), new Vector3(2.2f, 2.6f, 2.2f), new Color(0.85f, 0.85f, 0.8f));
         solid.Box(new Vector3(c.X + 9f, 2.7f, c.Y + Inner - 3f), new Vector3(2.6f, 0.2f, 2.6f), P.SignBlue);
@@ -92,6 +88,21 @@ public sealed partial class TownBuilder
         for (int i = 0; i < 7; i++) Spawn("LongBay" + i, LongBay(i), 0f);
         Spawn("BusSpawn", LongBay(1), 0f);
         Spawn("MotorbikeSpawn", CarBay(3), 0f);
+    }
+
+    private void ParkedCar(Vector3 at, float heading, int index)
+    {
+        var paint = TrafficRoutes.PaintFor(index + 1);
+        var dark = new Color(0.06f, 0.06f, 0.07f);
+        var fwd = Vector3.Transform(Vector3.UnitZ, QuaternionMath.Euler(0f, heading, 0f));
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        Block("ParkedCar" + index, at + new Vector3(0, 0.62f, 0), new Vector3(1.76f, 0.7f, 4.15f), paint, heading);
+        solid.Box(at + new Vector3(0, 1.2f, 0) - fwd * 0.25f, new Vector3(1.5f, 0.5f, 2.1f), P.Glass, heading);
+        solid.Box(at + new Vector3(0, 1.47f, 0) - fwd * 0.25f, new Vector3(1.46f, 0.06f, 1.9f), paint, heading);
+        foreach (float f in new[] { -1.3f, 1.35f })
+            foreach (float s in new[] { -0.78f, 0.78f })
+                solid.Box(at + fwd * f + right * s + new Vector3(0, 0.32f, 0), new Vector3(0.24f, 0.64f, 0.64f), dark, heading);
+        solid.Box(at + fwd * 2.08f + new Vector3(0, 0.7f, 0), new Vector3(1.4f, 0.12f, 0.02f), P.LampGlass, heading);
     }
 
     /// <summary>The loading yard: a warehouse with a dock along the south side, lorry bays, containers and pallets.</summary>
@@ -131,6 +142,7 @@ public sealed partial class TownBuilder
     /// <summary>A short closed circuit with kerbs, a chequered start line, tyre walls round the infield and a stand.</summary>
     private void BuildRaceLoop()
     {
+        ground.Flat(new Vector3(RaceBlock.X, 0f, RaceBlock.Y), 2 * Inner, 2 * Inner, P.Grass);
         var loop = RaceLoop();
         for (int i = 0; i < loop.Count; i++)
         {

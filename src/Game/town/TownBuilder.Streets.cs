@@ -23,14 +23,25 @@ public sealed partial class TownBuilder
 
     private void Streets()
     {
-        // Grass under everything, one collider for the whole ground.
-        ground.Flat(new Vector3(0, 0, 0), 900f, 900f, P.Grass);
+        // The ground is laid without overlaps (software rasterisers pay for every layer): grass round the town,
+        // the streets, and each block's own surface inside its pavement. One collider holds it all up.
         Collider("Ground", new Vector3(0, -0.5f, 0), new Vector3(900f, 1f, 900f));
+        float town = RoadEnd + PavementWidth;
+        const float far = 450f;
+        ground.Flat(new Vector3(0, 0, -(town + far) * 0.5f), 2 * far, far - town, P.Grass);
+        foreach (float side in new[] { -1f, 1f })
+            ground.Flat(new Vector3(side * (town + far) * 0.5f, 0, (SeaWall - town) * 0.5f), far - town, SeaWall + town, P.Grass);
 
+        // Streets along x run the whole length; those along z only between the junctions.
+        foreach (float line in RoadLines)
+            ground.Flat(new Vector3(0, RoadY, line), 2 * RoadEnd, 2 * RoadHalfWidth, P.Asphalt);
         foreach (float line in RoadLines)
         {
-            ground.Flat(new Vector3(0, RoadY, line), 2 * RoadEnd + 16f, 2 * RoadHalfWidth, P.Asphalt);
-            ground.Flat(new Vector3(line, RoadY + 0.001f, 0), 2 * RoadHalfWidth, 2 * RoadEnd + 16f, P.Asphalt);
+            for (int i = 0; i + 1 < RoadLines.Length; i++)
+            {
+                float from = RoadLines[i] + RoadHalfWidth, to = RoadLines[i + 1] - RoadHalfWidth;
+                ground.Flat(new Vector3(line, RoadY, (from + to) * 0.5f), 2 * RoadHalfWidth, to - from, P.Asphalt);
+            }
         }
         // Lane markings between the junctions: a dashed centre line and solid edge lines.
         for (int i = 0; i + 1 < RoadLines.Length; i++)

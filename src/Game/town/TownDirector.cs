@@ -53,7 +53,7 @@ public sealed class TownDirector : Behaviour
         else Park(VehicleRoster.Coach, At("LongBay4"), "Coach");
         if (ChosenClass != VehicleType.Truck) Park(VehicleRoster.BoxTruck, At("TruckSpawn"), "Lorry");
         else Park(VehicleRoster.Tipper, At("TractorSpawn"), "Tipper");
-        foreach (var (design, bay) in new[] { (VehicleTemplates.Sports, "CarBay10"), (VehicleTemplates.Suv, "CarBay14"), (VehicleRoster.Saloon, "CarBay18") })
+        foreach (var (design, bay) in new[] { (VehicleTemplates.Sports, "CarBay10"), (VehicleTemplates.Suv, "CarBay14") })
             if (!ReferenceEquals(design, Chosen)) Park(design, At(bay), design.Name);
 
         if (Character.IsAlive() && PlayerVehicle.IsAlive())

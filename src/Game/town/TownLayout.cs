@@ -41,9 +41,9 @@ public static class TownLayout
     /// <summary>The traffic's loops: round the city block, round the loading yard, and the outer streets the other way.</summary>
     public static IReadOnlyList<(List<Vector3> Points, int Cars)> TrafficLoops() => new[]
     {
-        (AICars.RoundedRectangle(-Edge + LaneOffset, -LaneOffset, LaneOffset, Edge - LaneOffset, 8f, clockwise: true), 2),
-        (AICars.RoundedRectangle(LaneOffset, Edge - LaneOffset, -Edge + LaneOffset, -LaneOffset, 8f, clockwise: true), 2),
-        (AICars.RoundedRectangle(-Edge - LaneOffset, Edge + LaneOffset, -Edge - LaneOffset, Edge + LaneOffset, 10f, clockwise: false), 3),
+        (AICars.RoundedRectangle(-Edge + LaneOffset, -LaneOffset, LaneOffset, Edge - LaneOffset, 8f, clockwise: true), 1),
+        (AICars.RoundedRectangle(LaneOffset, Edge - LaneOffset, -Edge + LaneOffset, -LaneOffset, 8f, clockwise: true), 1),
+        (AICars.RoundedRectangle(-Edge - LaneOffset, Edge + LaneOffset, -Edge - LaneOffset, Edge + LaneOffset, 10f, clockwise: false), 2),
     };
 
     /// <summary>The race loop's centre line inside the north-east block, clockwise.</summary>
