@@ -18,6 +18,7 @@ public static class GameContent
         SandboxScene.Register(engine);
         ChaseScene.Register(engine);
         TownScene.Register(engine);
+        engine.SceneLoaded += _ => FrameRateOverlay.Ensure();
     }
 
     /// <summary>
