@@ -64,6 +64,12 @@ public class Menu : Behaviour
         if (GameSettings.IsMobilePlatform && HelpTextGO.IsAlive()) HelpTextGO.SetActive(false);
     }
 
+    /// <summary>A menu that locked the cursor frees it when it goes (the next scene may not want it locked).</summary>
+    protected override void OnDestroy()
+    {
+        if (CanHideMainMenu && !GameSettings.IsMobilePlatform) Screen.CursorLock = CursorLockMode.None;
+    }
+
     private void OpenScene(string scene)
     {
         if (string.IsNullOrEmpty(scene))
