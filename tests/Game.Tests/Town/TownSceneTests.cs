@@ -79,7 +79,11 @@ public sealed class TownSceneTests : IDisposable
         float fromDoor = Vector3.Distance(DoorSide(town.PlayerVehicle, 0.3f) + new Vector3(0, 0.9f, 0), walker.Transform.Position);
         Assert.True(fromDoor < 0.3f, "stands " + fromDoor + " m from the door");
         // Looking at the car: F gets in straight away.
-        Assert.True(Vector3.Dot(walker.Transform.Forward, Vector3.Normalize(town.PlayerVehicle.Transform.Position - walker.Transform.Position) with { Y = 0 }) > 0.9f);
+        var toCar = town.PlayerVehicle.Transform.Position - walker.Transform.Position;
+        toCar.Y = 0f;
+        Assert.True(Vector3.Dot(walker.Transform.Forward, Vector3.Normalize(toCar)) > 0.9f);
+        Tap(KeyCode.F);
+        Assert.Same(town.PlayerVehicle, town.Driven);
 
         var names = new HashSet<string>();
         foreach (var v in town.Vehicles) names.Add(v.GameObject.Name);

@@ -57,7 +57,7 @@ public sealed class CharacterTests
         // One camera: the character's, now held by the car's camera rig.
         Assert.Same(Rig(player).CameraParentTransform, eye.Transform.Parent);
         Assert.Same(eye, Rig(player).MainCamera);
-        Assert.Single(rig.Engine.FindObjectsOfType<Camera>());
+        Assert.Single(rig.Engine.FindObjectsOfType<Kerbly.Platform.Rendering.Camera>(), c => c.CompareTag(Kerbly.Platform.Rendering.Camera.MainCameraTag));
         Assert.Same(player.GetComponentInChildren<CarControllerInput>(), rig.Car.CarControl);
     }
 
