@@ -18,6 +18,8 @@ public static class GameContent
         SandboxScene.Register(engine);
         ChaseScene.Register(engine);
         TrafficScene.Register(engine);
+        TownScene.Register(engine);
+        engine.SceneLoaded += _ => FrameRateOverlay.Ensure();
     }
 
     /// <summary>
