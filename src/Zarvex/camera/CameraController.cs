@@ -185,7 +185,7 @@ public partial class CameraController : InitializePlayer
     private int WrapIndex(int index) => CameraPresets.Count == 0 ? 0 : index.Repeat(0, CameraPresets.Count - 1);
 
     /// <summary>The car's size, with a coupled trailer's; 0 with no car.</summary>
-    private float TargetSize => Car != null ? Car!.Size : 0f;
+    private float TargetSize => Car == null ? 0f : Car!.ConnectedTrailer != null ? Car.Size + Car.ConnectedTrailer!.Size : Car.Size;
 
     /// <summary>How far the views move out for the bound vehicle: 1 for a car, about 2.2 for a 10 m bus.</summary>
     public float ViewScale => Vehicle != null ? ScaleFor(Vehicle!.Bounds.Size, ReferenceVehicleBounds) : 1f;
