@@ -70,6 +70,12 @@ public sealed record LevelLayout
     /// <summary>Moving traffic: looped lanes AI cars drive through or past the lot.</summary>
     public IReadOnlyList<TrafficRoute> Traffic { get; init; } = Array.Empty<TrafficRoute>();
 
+    /// <summary>
+    /// The vehicle starts with a trailer coupled (a semi-trailer behind a tractor unit), and the bay is sized for,
+    /// and counts, the whole rig.
+    /// </summary>
+    public bool Trailer { get; init; }
+
     /// <summary>Distance from the bay at which the guide arrow hides.</summary>
     public float ArrowHideDistance { get; init; } = 6f;
 }
