@@ -22,12 +22,14 @@ public static class BikeTemplates
         Length = 2.1f, Width = 0.8f, BeltLine = 0.82f, RoofHeight = 1.55f, GroundClearance = 0.14f,
         CabinBack = -0.5f, CabinFront = 0.3f, Paint = new Color(0.1f, 0.35f, 0.8f),
         Mass = 275f, CenterOfMass = new Vector3(0f, 0.62f, -0.02f), Wheelbase = 1.4f, Track = 0f,
-        WheelRadius = 0.305f, WheelWidth = 0.17f, WheelMass = 10f, SuspensionDistance = 0.12f,
-        Spring = 22000f, Damper = 1500f, AntiRoll = 0f,
+        WheelRadius = 0.305f, WheelWidth = 0.17f, WheelMass = 10f, SuspensionDistance = 0.14f,
+        // 120-130 mm of travel; the wheel's spring is rated about its mid travel, so it is stiff enough to carry
+        // the whole bike and rider on the front wheel in a full stop without bottoming (about 5 kN at full travel).
+        Spring = 70000f, Damper = 3500f, AntiRoll = 0f,
         // Sport tyres on dry asphalt grip harder than a car's: about 1.3 along, 1.2 across.
         ForwardFriction = new WheelFrictionCurve(0.3f, 1.3f, 1.0f, 0.8f, 1f),
         SidewaysFriction = new WheelFrictionCurve(0.1f, 1.2f, 0.3f, 0.85f, 1f),
-        FrontBrakeTorque = 1400f, RearBrakeTorque = 350f, FrontDrive = false, RearDrive = true,
+        FrontBrakeTorque = 2200f, RearBrakeTorque = 350f, FrontDrive = false, RearDrive = true,
         MaxMotorTorque = 65f, DrivetrainEfficiency = 0.92f,
         TorqueCurve = new[] { (1.3f, 0.45f), (4f, 0.65f), (6f, 0.78f), (8f, 0.92f), (9f, 1f), (11.5f, 0.98f), (12.5f, 0.85f) },
         MinRPM = 1300f, MaxRPM = 13000f, CutOffRPM = 12500f, TargetCutOffRPM = 12000f, RPMToNextGear = 11000f, RPMToPrevGearDiff = 4000f,
@@ -131,6 +133,8 @@ public static class BikeTemplates
             st.ABS = s.ABS;
             st.HelpDriftIntensity = 0f;
             st.TCS = s.TCS;
+            // A rider pulls away at about 7,000 rpm, slipping the clutch.
+            bike.Bike.ClutchLaunchRPM = 7000f;
         });
         VehicleSoundRig.Add(root, s);
         VehicleEffectsRig.Add(root, s);

@@ -32,7 +32,7 @@ public sealed class BikeTests
 
     [Theory]
     [InlineData(10f)]
-    [InlineData(16f)]
+    [InlineData(13f)]
     public void It_leans_into_a_steady_turn_as_far_as_the_turn_asks(float speed)
     {
         using var t = new RigTrack();

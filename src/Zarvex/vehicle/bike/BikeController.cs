@@ -21,7 +21,7 @@ public class BikeController : CarController
         /// <summary>Speed (m/s) → largest lean angle, degrees.</summary>
         public FloatCurve SpeedRollAngle = new(new Keyframe(0f, 0f), new Keyframe(3f, 25f), new Keyframe(8f, 45f), new Keyframe(20f, 52f));
         /// <summary>Lean error (degrees) → roll rate, rad/s.</summary>
-        public FloatCurve RollAngualrLimit = new(new Keyframe(0f, 0f), new Keyframe(2f, 0.4f), new Keyframe(10f, 1.5f), new Keyframe(45f, 3f));
+        public FloatCurve RollAngualrLimit = new(new Keyframe(0f, 0f), new Keyframe(1f, 0.5f), new Keyframe(5f, 1.5f), new Keyframe(45f, 3.5f));
         /// <summary>Sideways shift of both wheels at a 90-degree lean, m.</summary>
         public float WheelOffsetInMaxRoll = 0.1f;
         public float MaxHeightDiffWheelsForChangeCom = 1f;
@@ -33,7 +33,21 @@ public class BikeController : CarController
         public float TargetReverseSpeed = 3f;
         /// <summary>The lean (degrees, to the left) the bike rests at on its side stand.</summary>
         public float StandLean = 6f;
+        /// <summary>
+        /// The engine speed a rider holds while slipping the clutch to pull away, rpm (0: none): until the rear
+        /// wheel turns the engine that fast in first gear, the clutch passes the engine's torque at that speed.
+        /// </summary>
+        public float ClutchLaunchRPM = 0f;
+        /// <summary>Share of the front brake kept while the rear wheel lifts under braking.</summary>
+        public float RearLiftBrakeShare = 0.6f;
+        /// <summary>How fast the trail turns the nose back along the path, per second of slip (1/s).</summary>
+        public float TrailAlignRate = 1f;
     }
+
+    /// <summary>How far (degrees) the balanced lean may stray from what the steering asks for.</summary>
+    public const float LeanSlack = 3f;
+    /// <summary>Slip (degrees) the trail's alignment leaves alone: a bike's tyres run a few degrees in a turn.</summary>
+    public const float SlipDeadband = 3f;
 
     public BikeConfig Bike = new();
     /// <summary>Handlebar model, turned by the steer angle.</summary>
@@ -94,7 +108,9 @@ public class BikeController : CarController
         var previous = PrevVelocity;
         PrevVelocity = local;
 
-        float heading = HeadingOf(Transform.Forward);
+        // The turn is the path's: the heading of the velocity (a sliding rear swings the body, not the path).
+        var flat = new Vector3(RB.Velocity.X, 0f, RB.Velocity.Z);
+        float heading = flat.LengthSquared() > 0.04f ? HeadingOf(flat) : HeadingOf(Transform.Forward);
         float yawRate = 0f;
         if (headingKnown && dt > 0f)
         {
@@ -135,14 +151,21 @@ public class BikeController : CarController
         float target;
         if (front.IsGrounded)
         {
-            // Gravity and the turn's pull balance at tan(lean) = v ω / g.
-            float balance = MathF.Atan(MathF.Abs(local.Z) * yawRate / 9.81f) * Mathx.Rad2Deg;
+            // Gravity and the turn's pull balance at tan(lean) = v ω / g, ω the turn rate of the path. The rider
+            // balances by the bars: the lean is kept near what the steering asks for (v tan(steer) / wheelbase,
+            // which the tyres' slip makes a little more than the path's), so a path the bike is knocked off (a
+            // sliding rear, a bump) cannot feed its own lean.
+            float wheelbase = MathF.Abs(Transform.InverseTransformPoint(front.Transform.Position).Z - Transform.InverseTransformPoint(rear.Transform.Position).Z);
+            float steerTurn = wheelbase > 0.1f ? local.Z * MathF.Tan(CurrentSteerAngle * Mathx.Deg2Rad) / wheelbase : yawRate;
+            float asked = MathF.Atan(local.Z * steerTurn / 9.81f) * Mathx.Rad2Deg;
+            float balance = MathF.Atan(speed * yawRate / 9.81f) * Mathx.Rad2Deg;
+            balance = Math.Clamp(balance, MathF.Min(asked, 0f) - LeanSlack, MathF.Max(asked, 0f) + LeanSlack);
             target = Math.Clamp(balance, -largest, largest);
         }
         else target = driven ? -control!.Horizontal * largest : 0f;
 
         // At a standstill with nothing asked of it the bike goes onto its side stand.
-        bool idle = speed < 0.3f && (!driven || (control!.Acceleration < 0.05f && control.BrakeReverse < 0.05f));
+        bool idle = MathF.Abs(local.Z) < 0.3f && (!driven || (control!.Acceleration < 0.05f && control.BrakeReverse < 0.05f));
         standTimer = idle ? standTimer + dt : 0f;
         StandDown = standTimer > 0.5f && VehicleIsGrounded;
         if (StandDown) target = -Bike.StandLean;
@@ -168,6 +191,25 @@ public class BikeController : CarController
             AdditionalPitchAngular = 0f;
         }
 
+        if (driven && CurrentBrake > 0f && front.IsGrounded && !rear.IsGrounded)
+        {
+            // Rear-wheel lift mitigation: with the rear tyre off the road the front brake is eased until it is back.
+            front.SetBrakeTorque(CurrentBrake * Bike.RearLiftBrakeShare);
+        }
+
+        if (driven && CurrentGear == 1 && Bike.ClutchLaunchRPM > 0f && CurrentAcceleration > 0f && !InChangeGear
+            && Engine.MotorTorqueFromRpmCurve is { } torqueCurve)
+        {
+            // Pulling away on a slipping clutch: the engine is held at the launch speed and the clutch passes its
+            // torque there, until the wheel turns the engine that fast.
+            float engineFromWheel = MathF.Abs(rear.RPM * CurrentGearRatio);
+            if (engineFromWheel < Bike.ClutchLaunchRPM)
+            {
+                float torque = CurrentAcceleration * torqueCurve.Evaluate(Bike.ClutchLaunchRPM * 0.001f) * TCSMultiplayer * Engine.MaxMotorTorque * CurrentGearRatio;
+                rear.SetMotorTorque(torque, Bike.ClutchLaunchRPM / MathF.Max(MathF.Abs(CurrentGearRatio), 1e-3f));
+            }
+        }
+
         if (CurrentGear == -1 && driven)
         {
             // Backing up: the rider walks it back; the speed is set, not driven.
@@ -183,6 +225,14 @@ public class BikeController : CarController
         var w = Transform.InverseTransformDirection(RB.AngularVelocity);
         w.X += AdditionalPitchAngular;
         w.Z = -MathF.Sign(error) * Bike.RollAngualrLimit.Evaluate(MathF.Abs(error));
+        if (VehicleIsGrounded && speed > 2f)
+        {
+            // The front end's trail turns the bike back along its path when the tail steps out (a light rear under
+            // hard braking): the nose swings toward the direction of travel beyond a few degrees of slip.
+            float slip = VelocityAngle;
+            if (MathF.Abs(slip) < 90f && MathF.Abs(slip) > SlipDeadband)
+                w.Y += (slip - MathF.Sign(slip) * SlipDeadband) * Mathx.Deg2Rad * Bike.TrailAlignRate * dt * 50f;
+        }
         for (int i = 0; i < Wheels.Length && i < wheelAwakeX.Length; i++)
         {
             var wheel = Wheels[i];
