@@ -15,6 +15,8 @@ public sealed record VehicleDesign
     public float CargoBoxHeight { get; init; } = 3.2f;
     /// <summary>An open tipper bed over the rear instead of a box: its length, metres; 0 for none.</summary>
     public float TipperLength { get; init; }
+    /// <summary>A motorbike: two wheels in line and a rider, built and balanced as a bike.</summary>
+    public bool Motorbike { get; init; }
     /// <summary>A coupling plate on the rear chassis (a tractor unit).</summary>
     public bool FifthWheel { get; init; }
     public Color TrimColor { get; init; } = new(0.1f, 0.1f, 0.11f);

@@ -117,6 +117,11 @@ public static class VehicleTemplates
     /// </summary>
     public static void Build(GameObject root, VehicleDesign s, bool physics)
     {
+        if (s.Motorbike)
+        {
+            BikeTemplates.Build(root, s, physics);
+            return;
+        }
         float halfL = s.Length * 0.5f;
         if (physics)
         {

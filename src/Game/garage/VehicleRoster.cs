@@ -5,7 +5,7 @@ using Kerbly.Platform.Rendering;
 namespace Kerbly.Game;
 
 /// <summary>
-/// What each garage sells, in shop order with rising prices: five cars, three buses and three trucks. The first
+/// What each garage sells, in shop order with rising prices: five cars and a motorbike, three buses and three trucks. The first
 /// vehicle of every class is the free one the player starts with.
 /// </summary>
 public static class VehicleRoster
@@ -139,8 +139,8 @@ public static class VehicleRoster
         FrontBrakeTorque = 14000f, RearBrakeTorque = 14000f,
     };
 
-    public static IReadOnlyList<VehicleDesign> Cars { get; } = new[] { VehicleTemplates.Hatchback, Saloon, VehicleTemplates.Suv, VehicleTemplates.Sports, Grand };
-    public static IReadOnlyList<int> CarPrices { get; } = new[] { 0, 600, 1500, 3000, 6000 };
+    public static IReadOnlyList<VehicleDesign> Cars { get; } = new[] { VehicleTemplates.Hatchback, Saloon, VehicleTemplates.Suv, VehicleTemplates.Sports, Grand, BikeTemplates.Motorbike };
+    public static IReadOnlyList<int> CarPrices { get; } = new[] { 0, 600, 1500, 3000, 6000, 8000 };
     public static IReadOnlyList<VehicleDesign> Buses { get; } = new[] { CityBus, Shuttle, Coach };
     public static IReadOnlyList<int> BusPrices { get; } = new[] { 0, 1200, 2500 };
     public static IReadOnlyList<VehicleDesign> Trucks { get; } = new[] { BoxTruck, Tipper, Tractor };
