@@ -178,6 +178,30 @@ public class Wheel : MoveableDO
     public static float SidewaysStiffness(float groundStiffness, float forwardSlipNormalized) =>
         groundStiffness * (0.3f + 0.7f * Mathx.Clamp01(2f - forwardSlipNormalized));
 
+    /// <summary>
+    /// Forward stiffness under the tyre's friction circle: a tyre has one grip to share between cornering and
+    /// braking or driving, so with <paramref name="sideGripShare"/> (0..1) of its full side grip in use it has
+    /// √(1 − share²) of its forward grip left. Cornering comes first, as on a real tyre, whose force turns toward
+    /// the side as its slip angle grows: a wheel braked on full lock steers rather than stops, and a rear wheel
+    /// that carries the car's side force keeps it.
+    /// </summary>
+    public static float ForwardStiffness(float groundStiffness, float sideGripShare)
+    {
+        float share = Mathx.Clamp01(sideGripShare);
+        return groundStiffness * MathF.Sqrt(1f - share * share);
+    }
+
+    /// <summary>
+    /// The share (0..1) of a tyre's full grip along one axis that it gives at <paramref name="slip"/> on
+    /// <paramref name="curve"/>, whose stiffness is <paramref name="fullStiffness"/> when nothing takes from it.
+    /// </summary>
+    public static float GripShare(in WheelFrictionCurve curve, float slip, float fullStiffness)
+    {
+        float peak = curve.Peak();
+        if (!(peak > 0f) || !(fullStiffness > 0f)) return 0f;
+        return Mathx.Clamp01(MathF.Abs(curve.Evaluate(slip)) / peak * curve.Stiffness / fullStiffness);
+    }
+
     /// <summary>Brakes build up by <paramref name="rate"/> × step of the gap and release at once.</summary>
     public static float RampBrake(float current, float target, float rate, float dt) =>
         target > current ? current + (target - current) * Mathx.Clamp01(rate * dt) : target;
@@ -246,10 +270,13 @@ public class Wheel : MoveableDO
 
     private void ApplyStiffness(WheelCollider wc)
     {
-        var forward = wc.ForwardFriction;
-        forward.Stiffness = GroundStiffness;
-        wc.ForwardFriction = forward;
         var sideways = wc.SidewaysFriction;
+        var forward = wc.ForwardFriction;
+        // The circle is drawn for the foot brake, whose torque the tyre alone turns into force; the drive and the
+        // hand brake keep the whole forward grip.
+        bool braking = !HandBrakeHeld && (CurrentBrakeTorque > 0f || PedalBrakeTorque > 0f);
+        forward.Stiffness = braking ? ForwardStiffness(GroundStiffness, GripShare(sideways, CurrentSidewaysSlip, GroundStiffness)) : GroundStiffness;
+        wc.ForwardFriction = forward;
         sideways.Stiffness = SidewaysStiffness(GroundStiffness, ForwardSlipNormalized);
         wc.SidewaysFriction = sideways;
     }
