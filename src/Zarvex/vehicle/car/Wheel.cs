@@ -24,6 +24,16 @@ public class Wheel : MoveableDO
     /// <summary>Brake torque at full brake, N·m.</summary>
     public float MaxBrakeTorque;
     public bool HandBrakeWheel;
+    /// <summary>
+    /// Air brakes: the time from the pedal to the first rise of pressure in this wheel's brake chamber (the foot
+    /// valve, the relay valve and the lines), s. With <see cref="BrakeBuildUpTime"/> 0 the brake is hydraulic.
+    /// </summary>
+    public float BrakeDeadTime;
+    /// <summary>
+    /// Air brakes: the time the chamber's pressure takes to rise from none to full brake, s; 0 for a hydraulic
+    /// brake, which follows the pedal at once (ramped only by the pads' bite).
+    /// </summary>
+    public float BrakeBuildUpTime;
     /// <summary>The visible wheel model (a child of this object); its children bend under damage.</summary>
     public Transform? WheelView;
     /// <summary>A hub that follows position, steering and lean but does not spin (optional).</summary>
@@ -56,6 +66,7 @@ public class Wheel : MoveableDO
     private bool AbsReleased;
     private float AntiLockSlip;
     private bool HandBrakeHeld;
+    private float BrakeSignalTime;
     private WheelCollider? wheelCollider;
     private GroundConfig? currentGroundConfig;
 
@@ -206,6 +217,21 @@ public class Wheel : MoveableDO
     public static float RampBrake(float current, float target, float rate, float dt) =>
         target > current ? current + (target - current) * Mathx.Clamp01(rate * dt) : target;
 
+    /// <summary>
+    /// One step of an air brake: the pressure rises linearly, by <paramref name="fullTorque"/> over
+    /// <paramref name="buildUpTime"/>, once the pedal has been down (<paramref name="signalTime"/>, this step
+    /// included) for longer than <paramref name="deadTime"/>, and never past the pedal's
+    /// <paramref name="target"/>; it is let out at once (the quick-release valves vent the chamber).
+    /// </summary>
+    public static float AirBrake(float current, float target, float fullTorque, float buildUpTime, float deadTime, float signalTime, float dt)
+    {
+        if (target <= current) return target;
+        float building = MathF.Min(dt, signalTime - deadTime);
+        if (!(building > 0f)) return current;
+        float rate = buildUpTime > 0f ? fullTorque / buildUpTime : float.PositiveInfinity;
+        return MathF.Min(target, current + rate * building);
+    }
+
     private static float Ratio(float value, float over) => over != 0f ? value / over : 0f;
 
     /// <summary>Share of the tyre's present braking torque an anti-lock release leaves on the brake.</summary>
@@ -259,7 +285,11 @@ public class Wheel : MoveableDO
         // The pressure the pedal has built up survives an anti-lock release: the valve only keeps it from the
         // brake for that step, and it comes back at once, as in a real anti-lock system.
         // A hand brake is a lever (a spring brake on a bus or a truck): it holds as soon as it is pulled.
-        PedalBrakeTorque = HandBrakeHeld ? CurrentBrakeTorque : RampBrake(PedalBrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
+        BrakeSignalTime = CurrentBrakeTorque > 0f ? BrakeSignalTime + dt : 0f;
+        if (HandBrakeHeld) PedalBrakeTorque = CurrentBrakeTorque;
+        else if (BrakeBuildUpTime > 0f)
+            PedalBrakeTorque = AirBrake(PedalBrakeTorque, CurrentBrakeTorque, MaxBrakeTorque, BrakeBuildUpTime, BrakeDeadTime, BrakeSignalTime, dt);
+        else PedalBrakeTorque = RampBrake(PedalBrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
         // An anti-lock release lets the pressure out to just under what the tyre carries; from there it builds up
         // again like any brake.
         if (AbsReleased) PedalBrakeTorque = MathF.Min(PedalBrakeTorque, AbsHoldTorque(wc));
