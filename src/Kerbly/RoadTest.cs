@@ -666,11 +666,15 @@ internal static class RoadTest
             "Hatchback" => car,
             "Saloon" => car with { ZeroTo50 = (2.8f, 4f), ZeroTo100 = (7f, 9f), TopKph = (220f, 250f), Brake100Abs = (35f, 40f), CircleG = (0.8f, 0.95f) },
             "SUV" => car with { ZeroTo50 = (3f, 4.5f), ZeroTo100 = (8f, 10f), TopKph = (195f, 215f), Brake100Abs = (37f, 42f), Brake100NoAbs = (48f, 60f), CircleG = (0.75f, 0.85f) },
-            "Sports" => car with { ZeroTo50 = (1.8f, 2.8f), ZeroTo100 = (4.5f, 5.8f), TopKph = (250f, 290f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.05f) },
-            "GT" => car with { ZeroTo50 = (1.8f, 2.6f), ZeroTo100 = (3.8f, 4.8f), TopKph = (290f, 320f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.05f) },
+            // On performance tyres these hold 1.0-1.1 g on a skid pad and in a steady turn; the coupé's 280 kW
+            // against a CdA of 0.6 m² tops out near 300 km/h where no limiter stops it at 250.
+            "Sports" => car with { ZeroTo50 = (1.8f, 2.8f), ZeroTo100 = (4.5f, 5.8f), TopKph = (250f, 305f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.1f), StepG = (0.6f, 1.1f) },
+            "GT" => car with { ZeroTo50 = (1.8f, 2.6f), ZeroTo100 = (3.8f, 4.8f), TopKph = (290f, 320f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.1f), StepG = (0.6f, 1.1f) },
             "City Bus" => new Reference((9.5f, 14.5f), Any, (70f, 80f), (18f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             "Shuttle" => new Reference((8f, 14f), Any, (80f, 100f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             "Coach" => new Reference((6.5f, 10.5f), Any, (95f, 105f), (18f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
+            // Empty, the tipper has 22 kW a tonne, as the coach: it pulls away quicker than a loaded truck.
+            "Tipper" => new Reference((7.5f, 14f), Any, (85f, 90f), (16f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             "Tractor" => new Reference((7f, 10f), Any, (85f, 90f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             _ => new Reference((9f, 16f), Any, (85f, 90f), (16f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
         };

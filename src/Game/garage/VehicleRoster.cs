@@ -60,8 +60,8 @@ public static class VehicleRoster
         GearsRatio = new[] { 3.43f, 2.01f, 1.42f, 1.0f, 0.83f }, ReverseRatio = 4.0f, PowerShift = true, ConverterStallRpm = 1400f,
         DownforceAt70 = 0f, MaxSteerAngle = 40f,
         // Share of the lock a full steering input asks for, by speed (m/s): the whole lock for manoeuvring, at road
-        // speeds about the angle that takes the tyres to their grip on a wheelbase of 4-6 m.
-        SteerLimit = new[] { (0f, 1f), (5f, 0.7f), (10f, 0.4f), (16.7f, 0.22f), (25f, 0.14f) },
+        // speeds about the angle that takes the tyres to their grip (0.65 across) on a wheelbase of 4-6 m.
+        SteerLimit = new[] { (0f, 1f), (5f, 0.7f), (10f, 0.4f), (16.7f, 0.2f), (25f, 0.125f) },
     };
 
     public static VehicleDesign CityBus { get; } = HeavyDiesel with
@@ -151,6 +151,8 @@ public static class VehicleRoster
         // Its shifts take long enough for the unit to lose speed without drive, so it shifts down only when the
         // engine would otherwise fall out of its torque (under about 1,100 rpm), or it would hunt.
         RPMToPrevGearDiff = 900f,
+        // On its 3.8 m wheelbase the same turn at speed takes three quarters of the angle a bus needs.
+        SteerLimit = new[] { (0f, 1f), (5f, 0.7f), (10f, 0.34f), (16.7f, 0.15f), (25f, 0.095f) },
         Spring = 190000f, Damper = 17000f, DragCoefficient = 0.6f, FrontalArea = 9f,
         FrontBrakeTorque = 14000f, RearBrakeTorque = 14000f,
     };

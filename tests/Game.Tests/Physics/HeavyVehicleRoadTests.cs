@@ -43,6 +43,19 @@ public sealed class HeavyVehicleRoadTests
     }
 
     [Theory]
+    [InlineData("Coach", 100)]
+    [InlineData("Tractor", 60)]
+    [InlineData("Box Truck", 60)]
+    public void A_step_of_full_steering_at_speed_settles_without_a_yaw_spike(string name, int kph)
+    {
+        // The steering's limit at speed asks for about the angle that takes truck tyres to their grip on the
+        // vehicle's own wheelbase, so the turn-in does not overshoot its steady yaw.
+        var design = VehicleTemplates.Find(name)!;
+        var step = RoadTest.StepSteer(design, kph / 3.6f);
+        Assert.InRange(step.Overshoot, 1f, 1.3f);
+    }
+
+    [Theory]
     [InlineData("City Bus", true)]
     [InlineData("Box Truck", true)]
     // The tractor's automated manual opens its clutch for every change.
