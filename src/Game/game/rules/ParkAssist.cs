@@ -17,6 +17,7 @@ namespace Kerbly.Game;
 /// </summary>
 public sealed class ParkAssist : Behaviour
 {
+    /// <summary>The first key of the assist; the player may choose another in the settings.</summary>
     public const KeyCode Key = KeyCode.G;
     public const string ButtonCaption = "PARK";
 
@@ -30,6 +31,7 @@ public sealed class ParkAssist : Behaviour
     public PlayerCarSpawner? Spawner;
 
     private ICarControl? previousDriver;
+    private KeyCode key = Key;
     private GameObject? planObject;
 
     public ManoeuvreAIControl? Driver { get; private set; }
@@ -49,9 +51,11 @@ public sealed class ParkAssist : Behaviour
         return assist;
     }
 
+    protected override void Start() => key = KeyBindings.Get("ParkAssist");
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key)) Toggle();
+        if (Input.GetKeyDown(key)) Toggle();
         if (Active && Manager.IsAlive() && Manager.HasEnded) Release();
     }
 
