@@ -28,6 +28,7 @@ public static class GarageScene
         ("Boost", "Left Alt", "A (south)"),
         ("Shift up / down (manual gearbox)", "Left Shift / Right Shift", "right / left shoulder"),
         ("Lights, left / right indicator, hazard lights", "L, Q / E, X", "Y (lights)"),
+        ("Main beam / dipped beam (with the lights on)", "B", ""),
         ("Put the car back on its wheels", "R", "Back"),
         ("Repair the car", "F2", "left stick press"),
         ("Change camera (chase, far, driver, high)", "C", "X (west)"),

@@ -17,7 +17,7 @@ public sealed class RenderPlan
     /// <summary>Casters at most this tall (metres) count as flat.</summary>
     public const float FlatCaster = 0.02f;
 
-    /// <summary>A flat caster is left out of the shadow map when nothing else reaches further than this below its top.</summary>
+    /// <summary>A flat caster is left out of the shadow map when nothing else in its footprint reaches further than this below its top.</summary>
     public const float FlatCasterGap = 0.05f;
 
     /// <summary>Drawn for sub-meshes that have no material.</summary>
@@ -153,9 +153,8 @@ public sealed class RenderPlan
         var frustum = Frustum.From(lightViewProj);
 
         var renderers = scene.Renderers;
-        // The two lowest bottoms of everything in the map's reach, to find flat casters with nothing under them.
-        float lowest = float.MaxValue, second = float.MaxValue;
-        MeshRenderer? lowestOwner = null;
+        // A flat caster (a ground plane, a painted line) shades only what lies below it inside its own footprint:
+        // with nothing there it is left out, which spares filling the whole map with the ground.
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
@@ -163,26 +162,41 @@ public sealed class RenderPlan
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            float bottom = c.Y - s.Y * 0.5f;
-            if (bottom < lowest) { second = lowest; lowest = bottom; lowestOwner = mr; }
-            else if (bottom < second) second = bottom;
-            if (!mr.CastShadows) continue;
-            // A flat caster (a ground plane) shades only what lies below it: with nothing there it is left out,
-            // which spares filling the whole map with it. Decided once every bottom is known.
             if (s.Y <= FlatCaster) flatCandidates.Add(mr);
-            else AddCaster(mr, mesh);
+            else
+            {
+                reach.Add(mr);
+                if (mr.CastShadows) AddCaster(mr, mesh);
+            }
         }
         for (int k = 0; k < flatCandidates.Count; k++)
         {
             var mr = flatCandidates[k];
-            var (c, s) = mr.WorldBounds;
-            float othersLowest = ReferenceEquals(mr, lowestOwner) ? second : lowest;
-            if (c.Y + s.Y * 0.5f <= othersLowest + FlatCasterGap) continue;
-            AddCaster(mr, mr.Mesh!);
+            if (mr.CastShadows && AnythingUnder(mr)) AddCaster(mr, mr.Mesh!);
         }
+        reach.Clear();
         flatCandidates.Clear();
         Shadow.casters.Sort(DrawItemOrder.ByMesh);
         Shadow.Enabled = true;
+    }
+
+    private readonly List<MeshRenderer> reach = new(256);
+
+    /// <summary>Something else in the map's reach lies in the flat caster's footprint and lower than its top.</summary>
+    private bool AnythingUnder(MeshRenderer flat)
+    {
+        var (fc, fs) = flat.WorldBounds;
+        float top = fc.Y + fs.Y * 0.5f;
+        for (int i = 0; i < reach.Count + flatCandidates.Count; i++)
+        {
+            var other = i < reach.Count ? reach[i] : flatCandidates[i - reach.Count];
+            if (ReferenceEquals(other, flat)) continue;
+            var (c, s) = other.WorldBounds;
+            if (c.Y - s.Y * 0.5f >= top - FlatCasterGap) continue;
+            if (MathF.Abs(c.X - fc.X) * 2f >= s.X + fs.X || MathF.Abs(c.Z - fc.Z) * 2f >= s.Z + fs.Z) continue;
+            return true;
+        }
+        return false;
     }
 
     private void AddCaster(MeshRenderer mr, Mesh mesh)
@@ -277,8 +291,59 @@ public sealed class RenderPlan
             }
         }
         opaque.Sort(DrawItemOrder.ByMaterialAndMesh);
+        OrderRunsFrontToBack(opaque);
         transparent.Sort(DrawItemOrder.BackToFront);
         DrawCount += opaque.Count + transparent.Count;
+    }
+
+    /// <summary>
+    /// True when <paramref name="b"/> goes into the same instanced draw as <paramref name="a"/>: one mesh, sub-mesh and
+    /// material, neither drawn alone, the same shadow receiving.
+    /// </summary>
+    public static bool SameRun(in DrawItem a, in DrawItem b) =>
+        !a.DrawnAlone && !b.DrawnAlone && a.MeshId == b.MeshId && a.SubMesh == b.SubMesh && a.MaterialId == b.MaterialId &&
+        a.Renderer.ReceiveShadows == b.Renderer.ReceiveShadows;
+
+    private readonly List<DrawRun> runs = new(256);
+    private readonly List<DrawItem> reordered = new(512);
+
+    private struct DrawRun
+    {
+        public int Start, Count;
+        public float Nearest;
+        public bool Big;
+    }
+
+    private static readonly Comparison<DrawRun> RunsFrontToBack = (a, b) =>
+        a.Big != b.Big ? a.Big.CompareTo(b.Big) : a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest) : a.Start.CompareTo(b.Start);
+
+    /// <summary>
+    /// Puts the batched runs nearest first (the very large ones such as the ground still last): what stands in front
+    /// fills the depth buffer first, so software GL skips shading most of what lies behind it.
+    /// </summary>
+    private void OrderRunsFrontToBack(List<DrawItem> opaque)
+    {
+        runs.Clear();
+        for (int i = 0; i < opaque.Count;)
+        {
+            int end = i + 1;
+            float nearest = opaque[i].Distance;
+            bool big = opaque[i].Big;
+            while (end < opaque.Count && SameRun(opaque[i], opaque[end]))
+            {
+                nearest = MathF.Min(nearest, opaque[end].Distance);
+                big |= opaque[end].Big;
+                end++;
+            }
+            runs.Add(new DrawRun { Start = i, Count = end - i, Nearest = nearest, Big = big });
+            i = end;
+        }
+        runs.Sort(RunsFrontToBack);
+        reordered.Clear();
+        for (int r = 0; r < runs.Count; r++)
+            for (int k = 0; k < runs[r].Count; k++) reordered.Add(opaque[runs[r].Start + k]);
+        opaque.Clear();
+        opaque.AddRange(reordered);
     }
 
     /// <summary>The nearest point and spot lights, up to the quality level's count.</summary>

@@ -160,6 +160,13 @@ public sealed class RenderPlanTests : IDisposable
         Assert.Contains(slab, Plan.Shadow.Casters.Select(d => d.Renderer));
         Assert.DoesNotContain(ground, Plan.Shadow.Casters.Select(d => d.Renderer));
 
+        // The sea lies lower than the ground but beside it, not under it: the ground still has nothing to shade.
+        var sea = Thing("Sea", new Vector3(0, -0.5f, 75), Box(new Vector3(100, 1f, 30)));
+        host.RunFrame();
+        Assert.True(sea.IsVisibleTo(Plan.GetCamera(0).Camera));
+        Assert.Contains(sea, Plan.Shadow.Casters.Select(d => d.Renderer));
+        Assert.DoesNotContain(ground, Plan.Shadow.Casters.Select(d => d.Renderer));
+
         QualitySettings.SetQualityLevel(0); // no shadows at the lowest level
         host.RunFrame();
         Assert.False(Plan.Shadow.Enabled);
