@@ -149,8 +149,8 @@ public sealed unsafe partial class DesktopRenderer
         p.UploadedLightMask = -1;
     }
 
-    /// <summary>No shadow lookups, one filtered compare, or four (the largest maps only).</summary>
-    private int ShadowFeature => !shadowsThisFrame ? 0 : shadowSize >= 4096 ? LitFeatures.ShadowFour : LitFeatures.ShadowSingle;
+    /// <summary>No shadow lookups, one compare (hard shadows), or four filtered ones (soft: no stair steps on the edges).</summary>
+    private int ShadowFeature => !shadowsThisFrame ? 0 : shadowSoft ? LitFeatures.ShadowFour : LitFeatures.ShadowSingle;
 
     private static Raylib_cs.Texture2D WhiteTexture =>
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -20,6 +20,12 @@ public sealed class RenderPlan
     /// <summary>A flat caster is left out of the shadow map when nothing else in its footprint reaches further than this below its top.</summary>
     public const float FlatCasterGap = 0.05f;
 
+    /// <summary>How far from the camera the sun's shadows reach, metres (further on, the fog and the distance hide them).</summary>
+    public const float ShadowDistance = 40f;
+
+    /// <summary>The shadow map's half width never drops below this, metres.</summary>
+    public const float MinShadowHalf = 12f;
+
     /// <summary>Drawn for sub-meshes that have no material.</summary>
     public static readonly Material DefaultMaterial = new() { Name = "Default" };
 
@@ -122,17 +128,37 @@ public sealed class RenderPlan
 
         var dir = Vector3.Normalize(sun.Direction);
         var ct = cam.Transform;
-        float half = MathF.Min(45f, quality.DrawDistance * 0.2f);
-        var focus = ct.Position + ct.Forward * (half * 0.8f);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(up, dir));
         var upv = Vector3.Cross(dir, right);
+        // The map covers what the camera sees out to the shadow distance, fitted round that slice of its frustum
+        // as the sun sees it: the nearer the view ends, the finer each shadow texel.
+        float shadowReach = MathF.Min(ShadowDistance, MathF.Min(cam.FarClip, quality.DrawDistance));
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
+        float tanX = tanY * MathF.Max(0.1f, cam.Aspect);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        var camPos = ct.Position;
+        for (int k = 0; k < 8; k++)
+        {
+            float d = (k & 4) == 0 ? MathF.Max(0.01f, cam.NearClip) : shadowReach;
+            var corner = camPos + ct.Forward * d + ct.Right * (((k & 1) == 0 ? -1f : 1f) * tanX * d) + ct.Up * (((k & 2) == 0 ? -1f : 1f) * tanY * d);
+            float x = Vector3.Dot(corner, right), y = Vector3.Dot(corner, upv);
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        // Its size in whole metres (a size that changed every frame would make the edges swim), never smaller than
+        // what stands round the camera (the player's car when the camera looks up).
+        float cap = MathF.Max(MinShadowHalf, quality.DrawDistance * 0.2f);
+        float halfX = Math.Clamp(MathF.Ceiling((maxX - minX) * 0.5f + 1f), MinShadowHalf, cap);
+        float halfY = Math.Clamp(MathF.Ceiling((maxY - minY) * 0.5f + 1f), MinShadowHalf, cap);
+        var focus = right * ((minX + maxX) * 0.5f) + upv * ((minY + maxY) * 0.5f) + dir * Vector3.Dot(camPos + ct.Forward * (shadowReach * 0.5f), dir);
         // Snap the focus to whole shadow texels so the edges do not crawl as the camera moves.
-        float texel = 2f * half / shadowSize;
-        float fx = MathF.Floor(Vector3.Dot(focus, right) / texel) * texel;
-        float fy = MathF.Floor(Vector3.Dot(focus, upv) / texel) * texel;
+        float texelX = 2f * halfX / shadowSize, texelY = 2f * halfY / shadowSize;
+        float fx = MathF.Floor(Vector3.Dot(focus, right) / texelX) * texelX;
+        float fy = MathF.Floor(Vector3.Dot(focus, upv) / texelY) * texelY;
         float fz = Vector3.Dot(focus, dir);
         focus = right * fx + upv * fy + dir * fz;
+        Shadow.HalfSize = new Vector2(halfX, halfY);
         float depthRange = 300f;
         var eye = focus - dir * (depthRange * 0.5f);
         var view = new Matrix4x4(
@@ -142,8 +168,8 @@ public sealed class RenderPlan
             0, 0, 0, 1);
         float n = 0.5f, f = depthRange;
         var proj = new Matrix4x4(
-            1f / half, 0, 0, 0,
-            0, 1f / half, 0, 0,
+            1f / halfX, 0, 0, 0,
+            0, 1f / halfY, 0, 0,
             0, 0, -2f / (f - n), -(f + n) / (f - n),
             0, 0, 0, 1);
         var lightViewProj = proj * view;
