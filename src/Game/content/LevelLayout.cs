@@ -80,6 +80,11 @@ public sealed record LevelLayout
         VehicleType.Truck => LevelPlace.TruckYard,
         _ => LevelPlace.SupermarketCarPark,
     };
+    /// <summary>
+    /// The vehicle starts with a trailer coupled (a semi-trailer behind a tractor unit), and the bay is sized for,
+    /// and counts, the whole rig.
+    /// </summary>
+    public bool Trailer { get; init; }
 
     /// <summary>Distance from the bay at which the guide arrow hides.</summary>
     public float ArrowHideDistance { get; init; } = 6f;

@@ -81,7 +81,7 @@ public static class ParkingLevelBuilder
         bay.Tag = Tags.ParkPlace;
         bay.Transform.Rotation = bayRotation;
         var marking = Child(bay, "Marking", new Vector3(0, 0.012f, 0));
-        var parkRenderer = AddMesh(marking, MeshFactory.Frame(bayWidth, bayLength, 0.2f), Color.White);
+        var parkRenderer = AddMesh(marking, MeshFactory.Frame(bayWidth, bayLength, 0.2f), BayColours.Waiting);
         parkRenderer.CastShadows = false;
         BayGlow.Build(bay, bayWidth, bayLength, parkRenderer);
         var corners = new ParkingTrigger[4];
@@ -157,7 +157,7 @@ public static class ParkingLevelBuilder
         var arrowMesh = Child(arrowObject, "ArrowMesh", Vector3.Zero);
         arrowMesh.Transform.LocalRotation = QuaternionMath.Euler(-25f, 0f, 0f);
         // It floats over the player's own vehicle: a shadow of it would fall on the roof.
-        var arrowRenderer = AddMesh(arrowMesh, MeshFactory.Arrow(), new Color(0.2f, 0.9f, 0.3f));
+        var arrowRenderer = AddMesh(arrowMesh, MeshFactory.Arrow(), BayColours.Arrow);
         // A little light of its own, so it reads at night and in shade.
         arrowRenderer.SharedMaterial!.SetColor("_EmissionColor", new Color(0.05f, 0.3f, 0.08f));
         arrowRenderer.CastShadows = false;

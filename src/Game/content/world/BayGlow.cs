@@ -8,7 +8,7 @@ namespace Kerbly.Game;
 /// <summary>
 /// The soft light that marks the target bay from every camera: a glow on the ground round the painted outline and a
 /// low curtain of light rising from it. It takes the marking's colour when the rules colour it (green while the
-/// vehicle is in and straight) and a warm amber, gently pulsing, while the marking is plain white.
+/// vehicle is in and straight) and a warm amber, gently pulsing, while the marking shows its waiting colour.
 /// </summary>
 public sealed class BayGlow : Behaviour
 {
@@ -30,7 +30,8 @@ public sealed class BayGlow : Behaviour
         if (Marking.IsAlive())
         {
             var c = Marking!.SharedMaterial is { } m ? m.Color : Color.White;
-            if (!(c.R > 0.95f && c.G > 0.95f && c.B > 0.95f)) { target = c; waiting = false; }
+            bool plain = (c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) || c == BayColours.Waiting;
+            if (!plain) { target = c; waiting = false; }
         }
         Current = target;
         float pulse = waiting ? 0.75f + 0.25f * MathF.Sin(Time.UnscaledTime * 3f) : 1f;
