@@ -2,6 +2,7 @@ using System.Globalization;
 using Kerbly.Platform;
 using Kerbly.Platform.Diagnostics;
 using Kerbly.Platform.Input;
+using Kerbly.Platform.Storage;
 using Zarvex;
 
 namespace Kerbly.Game;
@@ -61,14 +62,17 @@ public static class KeyBindings
     }
 
     /// <summary>The key of an action: the stored one, or its default when none (or no usable key) is stored.</summary>
-    public static KeyCode Get(string id)
+    public static KeyCode Get(string id) => Get(id, Engine.Current is { } engine ? engine.Preferences : null);
+
+    /// <summary>The key of an action as <paramref name="store"/> has it (its default without a store).</summary>
+    public static KeyCode Get(string id, PreferenceStore? store)
     {
         var action = Find(id);
         if (action is null) return KeyCode.None;
-        if (Engine.Current is null) return action.Default;
+        if (store is null) return action.Default;
         var key = PrefKey(id);
-        if (!Prefs.HasKey(key)) return action.Default;
-        int stored = Prefs.GetInt(key);
+        if (!store.HasKey(key)) return action.Default;
+        int stored = store.GetInt(key);
         return IsBindable((KeyCode)stored) ? (KeyCode)stored : action.Default;
     }
 
@@ -129,8 +133,13 @@ public static class KeyBindings
     }
 
     /// <summary>The keys of the named axes and buttons the driver and the menus read.</summary>
-    public static void ApplyTo(InputConfiguration configuration)
+    public static void ApplyTo(InputConfiguration configuration) =>
+        ApplyTo(configuration, Engine.Current is { } engine ? engine.Preferences : null);
+
+    /// <summary>The keys <paramref name="store"/> holds, on the named axes and buttons.</summary>
+    public static void ApplyTo(InputConfiguration configuration, PreferenceStore? store)
     {
+        KeyCode Get(string id) => KeyBindings.Get(id, store);
         KeyCode throttle = Get("Throttle"), brake = Get("Brake"), left = Get("SteerLeft"), right = Get("SteerRight");
         foreach (var axis in configuration.Axes)
         {
