@@ -52,7 +52,7 @@ public static class KeyBindings
         (KeyCode.Keypad8, "Pitch"), (KeyCode.Keypad2, "Pitch"),
     };
 
-    public static string PrefKey(string id) => "Key" + id;
+    public static string PrefKey(string id) => ProgressKeys.KeyBinding(id);
 
     public static KeyAction? Find(string id)
     {
