@@ -142,6 +142,7 @@ public static class GarageScene
         var sun = Child(root, "Key Light", new Vector3(0, 20, 0));
         sun.Transform.Rotation = QuaternionMath.Euler(50, -30, 0);
         sun.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 1.1f; l.Shadows = true; l.Color = new Color(1f, 0.97f, 0.92f); });
+        LightShaft.Add(root, new Vector3(0, 11.5f, 0), 1.6f, 7.2f, new Color(1f, 0.9f, 0.7f, 0.22f));
         var lamps = new[] { new Vector3(6, 7, 6), new Vector3(-6, 7, 6), new Vector3(0, 8, -7) };
         for (int i = 0; i < lamps.Length; i++)
         {
@@ -194,6 +195,7 @@ public static class GarageScene
         level.Color = UiTheme.Muted;
         var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(-290, 0), new Vector2(150, 64), Blue, 26, new Vector2(1f, 0.5f));
         var drive = Button(bar, "Drive", "DRIVE", new Vector2(-105, 0), new Vector2(180, 64), Green, 30, new Vector2(1f, 0.5f));
+        var freeDrive = Button(bar, "FreeDrive", "FREE DRIVE", new Vector2(-105, 82), new Vector2(180, 48), Blue, 22, new Vector2(1f, 0.5f));
         var buy = Button(bar, "Buy", "BUY", new Vector2(-480, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30, new Vector2(1f, 0.5f));
         var prev = Button(vehicleMenu, "Prev", "<", new Vector2(60, 0), new Vector2(70, 110), Dark, 54, new Vector2(0f, 0.5f));
         var next = Button(vehicleMenu, "Next", ">", new Vector2(-60, 0), new Vector2(70, 110), Dark, 54, new Vector2(1f, 0.5f));
@@ -319,6 +321,11 @@ public static class GarageScene
             // Driving plays this class's levels.
             Prefs.SetInt(ProgressKeys.PlayedClass, (int)type);
             select.SelectCar();
+        };
+        freeDrive.Clicked += () =>
+        {
+            Prefs.SetInt(ProgressKeys.PlayedClass, (int)type);
+            select.FreeDrive();
         };
         menu.AddComponent<ChosenLevelLabel>(c => c.Refresh = ShowChosen);
         return (menu, select);
