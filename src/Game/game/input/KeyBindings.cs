@@ -13,7 +13,7 @@ public sealed record KeyAction(string Id, string Caption, KeyCode Default);
 /// <summary>
 /// The player's keys, chosen in the settings and kept in the preference store ("Key" + the action's id, the key's
 /// number). A key does one thing: a key another action has, or one the game keeps for itself (the arrows, pause,
-/// restart, full screen, screenshot), is refused with a message saying what it already does. The bindings drive
+/// restart, full screen, screenshot, frame rate), is refused with a message saying what it already does. The bindings drive
 /// the input itself: the named axes and buttons the driver reads, the driver's command keys, the key device's
 /// stick, the park assist and the level view cameras.
 /// </summary>
@@ -47,7 +47,8 @@ public static class KeyBindings
     {
         (KeyCode.UpArrow, "Throttle"), (KeyCode.DownArrow, "Brake"), (KeyCode.LeftArrow, "Steer left"), (KeyCode.RightArrow, "Steer right"),
         (KeyCode.Escape, "Pause"), (KeyCode.P, "Pause"), (KeyCode.F3, "Restart"), (KeyCode.Tab, "Fast time"),
-        (KeyCode.F11, "Full screen"), (KeyCode.Return, "Full screen"), (KeyCode.F12, "Screenshot"),
+        (KeyCode.F11, "Full screen"), (KeyCode.Return, "Full screen"), (KeyCode.F12, "Screenshot"), (KeyCode.F9, "Frame rate"),
+        (KeyCode.N, "Day or night"),
         (KeyCode.Alpha1, "Key device hand brake"), (KeyCode.Alpha2, "Key device boost"), (KeyCode.Alpha3, "Key device camera"),
         (KeyCode.Keypad8, "Pitch"), (KeyCode.Keypad2, "Pitch"),
     };

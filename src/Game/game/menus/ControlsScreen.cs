@@ -47,6 +47,7 @@ public sealed class ControlsScreen : Behaviour
             ("Restart the level", "F3", ""),
             ("Run the game three times faster", "Tab", ""),
             ("Screenshot (into the data folder)", "F12", ""),
+            ("Frame rate in the top right corner, on or off (stored)", "F9", ""),
             ("Full screen", "F11 or Alt+Enter", ""),
         };
     }
