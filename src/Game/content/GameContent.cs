@@ -13,6 +13,8 @@ public static class GameContent
     {
         VehiclePackageContent.Register(engine);
         engine.AudioVolume = SoundVolumes.Read(engine.Preferences, SoundVolumes.MasterKey);
+        // The player's own keys from the first scene on.
+        KeyBindings.ApplyTo(engine.InputState.Configuration, engine.Preferences);
         engine.SceneRegistry.Register(SceneNames.GarageBus, _ => GarageScene.Build());
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
         SandboxScene.Register(engine);

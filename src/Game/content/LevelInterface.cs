@@ -180,6 +180,7 @@ public sealed class LevelInterface
         var pauseCorner = Panel(canvasObject, "PauseButton", Anchor(1f, 1f), new Vector2(-60, -50), new Vector2(70, 70));
         Label(pauseCorner, "Text", "II", 34, Vector2.Zero, new Vector2(70, 70));
         var pauseButton = pauseCorner.AddComponent<Button>(b => { b.AnchorMin = Anchor(1f, 1f); b.AnchorMax = Anchor(1f, 1f); b.AnchoredPosition = new Vector2(-60, -50); b.Size = new Vector2(70, 70); });
+        pauseButton.TintFrom(UiTheme.Primary);
         pauseButton.Clicked += pause.Pause;
 
         return new LevelInterface

@@ -37,7 +37,14 @@ public sealed class GarageMenu : Behaviour
         // A menu seen before shows its vehicle again; a new one does so when it starts.
         if (Selects[index].HasStarted) Selects[index].ShowCurrent();
         for (int i = 0; i < Tabs.Count; i++)
-            if (Tabs[i]) Tabs[i].TintFrom(i == index ? UiTheme.Accent : UiTheme.Tab);
+        {
+            if (!Tabs[i]) continue;
+            Tabs[i].TintFrom(i == index ? UiTheme.Accent : UiTheme.Tab);
+            // Dark text on the accent, light text on the others.
+            var caption = Tabs[i].Transform.Find("Text");
+            if (caption != null && caption!.GameObject.GetComponent<Kerbly.Platform.UI.TextLabel>() is { } label)
+                label.Color = i == index ? UiTheme.OnAccent : UiTheme.Text;
+        }
         if (ShowroomCamera.IsAlive() && index < Views.Count)
         {
             ShowroomCamera.distance = Views[index].Distance;

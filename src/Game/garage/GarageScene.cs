@@ -267,6 +267,7 @@ public static class GarageScene
             s.Locks = locks;
             s.bestTime = bestTimes;
             s.stars = starImages;
+            s.Tiles = tiles;
             s.LevelSelectMenu = list;
             s.CarSelectMenu = vehicleMenu;
             s.nightMode = night;

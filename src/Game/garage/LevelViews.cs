@@ -79,6 +79,7 @@ public static class LevelViews
             var buttonObject = LevelInterface.Panel(canvas!.GameObject, "ViewButton", corner, new Vector2(-150, -50), new Vector2(92, 70));
             Label(buttonObject, "Text", "VIEW", 24, Vector2.Zero, new Vector2(92, 70));
             var button = buttonObject.AddComponent<Button>(b => { b.AnchorMin = corner; b.AnchorMax = corner; b.AnchoredPosition = new Vector2(-150, -50); b.Size = new Vector2(92, 70); });
+            button.TintFrom(UiTheme.Primary);
             button.Clicked += () => { if (switcher.IsReady) switcher.NextCam(); };
             viewButton = button;
         }

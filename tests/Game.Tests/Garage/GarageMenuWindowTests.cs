@@ -85,10 +85,11 @@ public sealed class GarageMenuWindowTests
         var graded = w.Picture("garage-grading-on");
         try
         {
+            // Showroom floor near the lower right corner, clear of the buttons there (FREE DRIVE, the bar).
             double Corner(ImageData i)
             {
                 double sum = 0;
-                for (int y = 560; y < 600; y++)
+                for (int y = 470; y < 510; y++)
                     for (int x = 1180; x < 1240; x++)
                     {
                         int k = (y * i.Width + x) * 4;

@@ -182,6 +182,7 @@ public sealed class InterfaceTests
         {
             p.SetInt(ControlsScreen.SeenKey, ProgressKeys.Yes);
             p.SetInt("CarLevelNum", 4);
+            p.SetInt("CarLevelID", 1);
             p.SetInt("CarStars0", 3);
             p.SetInt("CarStars1", 1);
             p.SetInt("CarStars2", 77); // damaged: no more than three
@@ -200,5 +201,12 @@ public sealed class InterfaceTests
             return n;
         }
         Assert.Equal(new[] { 3, 1, 3, 0 }, new[] { Lit(0), Lit(1), Lit(2), Lit(3) });
+
+        // The chosen level's tile is ringed, and the ring follows a new choice.
+        bool Ringed(int level) => rig.Button("CarMenu/LevelSelectMenu/Level" + level).Selected;
+        Assert.Equal(new[] { false, true, false }, new[] { Ringed(0), Ringed(1), Ringed(2) });
+        rig.Click("CarMenu/LevelSelectMenu/Level2");
+        rig.Click("CarMenu/CarSelectMenu/Bar/Levels");
+        Assert.Equal(new[] { false, false, true }, new[] { Ringed(0), Ringed(1), Ringed(2) });
     }
 }

@@ -89,6 +89,15 @@ public static class ProgressKeys
     /// <summary>Best result of a level, seconds part: CarSeconds0 ...</summary>
     public static string? BestSeconds(VehicleType type, int level) => ClassWord(type) is { } w ? w + "Seconds" + Text(level) : null;
 
+    /// <summary>Yes once the player has closed the controls screen of the first run.</summary>
+    public const string ControlsSeen = "ControlsSeen";
+
+    /// <summary>The bay colour scheme (0 standard, 1 colour-blind safe).</summary>
+    public const string BayColours = "BayColours";
+
+    /// <summary>The key the player gave an action (the key's number): KeyThrottle, KeyLights ...</summary>
+    public static string KeyBinding(string action) => "Key" + action;
+
     /// <summary>Most stars ever earned on a level (0 to 3; absent: never finished): CarStars0 ...</summary>
     public static string? BestStars(VehicleType type, int level) => ClassWord(type) is { } w ? w + "Stars" + Text(level) : null;
 

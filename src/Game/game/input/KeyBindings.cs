@@ -2,6 +2,7 @@ using System.Globalization;
 using Kerbly.Platform;
 using Kerbly.Platform.Diagnostics;
 using Kerbly.Platform.Input;
+using Kerbly.Platform.Storage;
 using Zarvex;
 
 namespace Kerbly.Game;
@@ -12,7 +13,7 @@ public sealed record KeyAction(string Id, string Caption, KeyCode Default);
 /// <summary>
 /// The player's keys, chosen in the settings and kept in the preference store ("Key" + the action's id, the key's
 /// number). A key does one thing: a key another action has, or one the game keeps for itself (the arrows, pause,
-/// restart, full screen, screenshot), is refused with a message saying what it already does. The bindings drive
+/// restart, full screen, screenshot, frame rate), is refused with a message saying what it already does. The bindings drive
 /// the input itself: the named axes and buttons the driver reads, the driver's command keys, the key device's
 /// stick, the park assist and the level view cameras.
 /// </summary>
@@ -47,12 +48,13 @@ public static class KeyBindings
     {
         (KeyCode.UpArrow, "Throttle"), (KeyCode.DownArrow, "Brake"), (KeyCode.LeftArrow, "Steer left"), (KeyCode.RightArrow, "Steer right"),
         (KeyCode.Escape, "Pause"), (KeyCode.P, "Pause"), (KeyCode.F3, "Restart"), (KeyCode.Tab, "Fast time"),
-        (KeyCode.F11, "Full screen"), (KeyCode.Return, "Full screen"), (KeyCode.F12, "Screenshot"),
+        (KeyCode.F11, "Full screen"), (KeyCode.Return, "Full screen"), (KeyCode.F12, "Screenshot"), (KeyCode.F9, "Frame rate"),
+        (KeyCode.N, "Day or night"),
         (KeyCode.Alpha1, "Key device hand brake"), (KeyCode.Alpha2, "Key device boost"), (KeyCode.Alpha3, "Key device camera"),
         (KeyCode.Keypad8, "Pitch"), (KeyCode.Keypad2, "Pitch"),
     };
 
-    public static string PrefKey(string id) => "Key" + id;
+    public static string PrefKey(string id) => ProgressKeys.KeyBinding(id);
 
     public static KeyAction? Find(string id)
     {
@@ -62,14 +64,17 @@ public static class KeyBindings
     }
 
     /// <summary>The key of an action: the stored one, or its default when none (or no usable key) is stored.</summary>
-    public static KeyCode Get(string id)
+    public static KeyCode Get(string id) => Get(id, Engine.Current is { } engine ? engine.Preferences : null);
+
+    /// <summary>The key of an action as <paramref name="store"/> has it (its default without a store).</summary>
+    public static KeyCode Get(string id, PreferenceStore? store)
     {
         var action = Find(id);
         if (action is null) return KeyCode.None;
-        if (Engine.Current is null) return action.Default;
+        if (store is null) return action.Default;
         var key = PrefKey(id);
-        if (!Prefs.HasKey(key)) return action.Default;
-        int stored = Prefs.GetInt(key);
+        if (!store.HasKey(key)) return action.Default;
+        int stored = store.GetInt(key);
         return IsBindable((KeyCode)stored) ? (KeyCode)stored : action.Default;
     }
 
@@ -130,8 +135,13 @@ public static class KeyBindings
     }
 
     /// <summary>The keys of the named axes and buttons the driver and the menus read.</summary>
-    public static void ApplyTo(InputConfiguration configuration)
+    public static void ApplyTo(InputConfiguration configuration) =>
+        ApplyTo(configuration, Engine.Current is { } engine ? engine.Preferences : null);
+
+    /// <summary>The keys <paramref name="store"/> holds, on the named axes and buttons.</summary>
+    public static void ApplyTo(InputConfiguration configuration, PreferenceStore? store)
     {
+        KeyCode Get(string id) => KeyBindings.Get(id, store);
         KeyCode throttle = Get("Throttle"), brake = Get("Brake"), left = Get("SteerLeft"), right = Get("SteerRight");
         foreach (var axis in configuration.Axes)
         {

@@ -15,7 +15,7 @@ namespace Kerbly.Game;
 public sealed class ControlsScreen : Behaviour
 {
     /// <summary>Stored yes once the player has closed the screen the first time.</summary>
-    public const string SeenKey = "ControlsSeen";
+    public const string SeenKey = ProgressKeys.ControlsSeen;
 
     /// <summary>Shows itself when it starts and the player has never closed it.</summary>
     public bool ShowOnFirstRun;

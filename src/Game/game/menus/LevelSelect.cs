@@ -19,6 +19,8 @@ public sealed class LevelSelect : Behaviour
     public List<TextLabel> bestTime = new();
     /// <summary>Optional, one row of three star images per level: lit for each star of the level's best park.</summary>
     public List<List<Image>> stars = new();
+    /// <summary>Optional, one per level: the tiles; the chosen level's wears the ring of the choice in force.</summary>
+    public List<Button> Tiles = new();
     public VehicleType vehicleType = VehicleType.Car;
     /// <summary>
     /// Optional, one per level: the clock each level starts with (minutes, seconds). Where it is given, a label shows
@@ -44,6 +46,8 @@ public sealed class LevelSelect : Behaviour
             if (!bestTime[k]) continue;
             bestTime[k].Text = k < clockStarts.Count ? BestRunText(vehicleType, k, clockStarts[k]) : BestTimeText(vehicleType, k);
         }
+
+        MarkChosen();
 
         for (int k = 0; k < stars.Count; k++)
         {
@@ -103,8 +107,17 @@ public sealed class LevelSelect : Behaviour
         if (key is null) return;
         Prefs.SetInt(key, id);
         Prefs.SetInt(ProgressKeys.PlayedClass, (int)vehicleType);
+        MarkChosen();
         if (CarSelectMenu.IsAlive()) CarSelectMenu.SetActive(true);
         if (LevelSelectMenu.IsAlive()) LevelSelectMenu.SetActive(false);
+    }
+
+    private void MarkChosen()
+    {
+        var key = ProgressKeys.ChosenLevel(vehicleType);
+        int chosen = key is null ? -1 : Prefs.GetInt(key);
+        for (int i = 0; i < Tiles.Count; i++)
+            if (Tiles[i]) Tiles[i].Selected = i == chosen;
     }
 
     /// <summary>Stores the night-mode switch at once, so a quick scene change or a pause cannot lose it.</summary>

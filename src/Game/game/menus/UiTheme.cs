@@ -17,6 +17,8 @@ public static class UiTheme
     public static readonly Color Cell = new(0.13f, 0.16f, 0.22f, 1f);
     /// <summary>Titles, figures and the chosen value.</summary>
     public static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
+    /// <summary>Text on the accent (the chosen tab).</summary>
+    public static readonly Color OnAccent = new(0.1f, 0.09f, 0.06f, 1f);
     /// <summary>Ordinary text.</summary>
     public static readonly Color Text = new(0.95f, 0.96f, 0.98f, 1f);
     /// <summary>Captions and column heads.</summary>

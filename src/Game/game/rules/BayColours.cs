@@ -13,7 +13,7 @@ namespace Kerbly.Game;
 public static class BayColours
 {
     /// <summary>The preference key of the chosen scheme (0 standard, 1 colour-blind safe).</summary>
-    public const string PrefKey = "BayColours";
+    public const string PrefKey = ProgressKeys.BayColours;
 
     public const int Standard = 0;
     public const int ColourBlindSafe = 1;

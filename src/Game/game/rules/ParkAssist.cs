@@ -47,6 +47,7 @@ public sealed class ParkAssist : Behaviour
         var buttonObject = LevelInterface.Panel(canvas.GameObject, "ParkAssistButton", corner, position, size);
         Label(buttonObject, "Text", ButtonCaption, 24, Vector2.Zero, size);
         var button = buttonObject.AddComponent<Button>(b => { b.AnchorMin = corner; b.AnchorMax = corner; b.AnchoredPosition = position; b.Size = size; });
+        button.TintFrom(UiTheme.Primary);
         button.Clicked += assist.Toggle;
         return assist;
     }
