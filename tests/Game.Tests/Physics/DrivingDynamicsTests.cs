@@ -11,7 +11,9 @@ public sealed class DrivingDynamicsTests
     public static TheoryData<string> Cars()
     {
         var data = new TheoryData<string>();
-        foreach (var design in VehicleRoster.Cars) data.Add(design.Name);
+        // The motorbike walks backwards and brakes as a bike: it has tests of its own.
+        foreach (var design in VehicleRoster.Cars)
+            if (!design.Motorbike) data.Add(design.Name);
         return data;
     }
 

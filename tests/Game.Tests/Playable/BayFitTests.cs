@@ -50,7 +50,8 @@ public sealed class BayFitTests
         var local = level.Bay.InverseTransformPoint(barrier.Position);
         float towardBarrier = MathF.Sign(local.Z);
 
-        if (levelIndex == 0)
+        // A 2.1 m bike moved 1.5 m is out of its 3.5 m bay altogether: these cases are for cars, buses and trucks.
+        if (levelIndex == 0 && !design.Motorbike)
         {
             // The barrier stops a vehicle going 1.5 m its way; the other ends and sides are open.
             var off = new (string Name, float Right, float Forward, float Turn, string Hint)[]
