@@ -191,7 +191,7 @@ internal static class RigRoadTest
     /// <summary>One row: its name, the figure at each rate, its unit and format, and the real range.</summary>
     internal readonly record struct Row(string Name, float[] ByRate, string Unit, string Format, float Low, float High)
     {
-        public bool Inside => ByRate.All(v => float.IsFinite(v) && v >= Low && v <= High);
+        public bool Inside { get { float lo = Low, hi = High; return ByRate.All(v => float.IsFinite(v) && v >= lo && v <= hi); } }
     }
 
     internal static List<Row> Measure(string name)
