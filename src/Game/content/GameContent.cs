@@ -17,6 +17,9 @@ public static class GameContent
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
         SandboxScene.Register(engine);
         ChaseScene.Register(engine);
+        TrafficScene.Register(engine);
+        TownScene.Register(engine);
+        engine.SceneLoaded += _ => FrameRateOverlay.Ensure();
     }
 
     /// <summary>

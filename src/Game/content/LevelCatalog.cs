@@ -47,6 +47,7 @@ public static class LevelCatalog
         // 3. A bay on the right, reached through a gate of cones past moving traffic.
         new LevelLayout
         {
+            Place = LevelPlace.Street,
             Traffic = CrossTraffic,
             BayCenter = new Vector3(10, 0, 24),
             BayHeading = 90,
@@ -68,6 +69,7 @@ public static class LevelCatalog
         // 5. Along a kerbed footpath.
         new LevelLayout
         {
+            Place = LevelPlace.Street,
             BayCenter = new Vector3(-6.5f, 0, 22),
             Minutes = 1, Seconds = 15,
             Obstacles = new[] { Cone(-1f, 12f), Cone(-4f, 15f) }, BarrierWidth = 4f,
@@ -81,6 +83,7 @@ public static class LevelCatalog
         // 6. A tight bay in a full row, beyond a lane of traffic.
         new LevelLayout
         {
+            Place = LevelPlace.MultiStoreyDeck,
             Traffic = CrossTraffic,
             BayCenter = new Vector3(2.8f, 0, 24),
             BayWidth = 2.7f,
@@ -95,6 +98,7 @@ public static class LevelCatalog
         // 7. A slalom against the clock.
         new LevelLayout
         {
+            Place = LevelPlace.HarbourQuay,
             BayCenter = new Vector3(-4f, 0, 34),
             BayHeading = 270,
             Minutes = 0, Seconds = 45,
@@ -108,6 +112,7 @@ public static class LevelCatalog
         // 8. At night, between parked cars at the far end of the lot, traffic crossing.
         new LevelLayout
         {
+            Place = LevelPlace.HarbourQuay,
             Traffic = CrossTraffic,
             BayCenter = new Vector3(6, 0, 30),
             Night = true,

@@ -106,7 +106,11 @@ public sealed class PlayerCarSpawner : Behaviour
         }
 
         Player = PlayerController.GetOrCreatePlayerController();
-        if (Player != null) Player!.Initialize(car);
+        if (Player != null)
+        {
+            Player!.Initialize(car);
+            foreach (var input in Player.GetComponentsInChildren<CarControllerInput>(true)) KeyBindings.ApplyTo(input);
+        }
 
         if (LevelCamera != null)
         {
