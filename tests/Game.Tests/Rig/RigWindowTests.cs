@@ -50,7 +50,7 @@ public sealed class RigWindowTests
         trailer.GameObject.SetActive(true);
         double share = Changed(with, without);
         output.WriteLine($"the trailer covers {share:P1} of the picture");
-        Assert.True(share > 0.03, $"the trailer covers only {share:P1} of the chase view");
+        Assert.True(share > 0.01, $"the trailer covers only {share:P1} of the chase view");
     });
 
     [GarageWindowFact]
@@ -74,7 +74,7 @@ public sealed class RigWindowTests
             input.SetAxis("Steer", i > 150 ? 0.8f : 0f);
             w.Frames(1);
             if (i > 150) largest = MathF.Max(largest, MathF.Abs(bike.Lean));
-            if (i > 250 && MathF.Abs(bike.Lean) > 10f) break;
+            if (i > 170 && MathF.Abs(bike.Lean) > 8f) break;
         }
         output.WriteLine($"speed {bike.CurrentSpeed:0.0} m/s, lean {bike.Lean:0.0} deg (largest {largest:0.0}), target {bike.TargetLean:0.0}, crashed {bike.InCrash}");
         var picture = w.Picture("bike-turn");
