@@ -11,9 +11,8 @@ public sealed class DrivingDynamicsTests
     public static TheoryData<string> Cars()
     {
         var data = new TheoryData<string>();
-        // The motorbike walks backwards and brakes as a bike: it has tests of its own.
-        foreach (var design in VehicleRoster.Cars)
-            if (!design.Motorbike) data.Add(design.Name);
+        // The four-wheeled cars: the motorbike, which leans into its turns and has no reverse gear, has its own.
+        foreach (var design in VehicleRoster.Cars.Where(d => !d.Motorbike)) data.Add(design.Name);
         return data;
     }
 
