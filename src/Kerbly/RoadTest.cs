@@ -223,6 +223,7 @@ internal static class RoadTest
 
     public static int Run(string? vehicleName, TextWriter stdout, TextWriter stderr)
     {
+        if (RigRoadTest.Handles(vehicleName)) return RigRoadTest.Run(vehicleName!, stdout, stderr);
         var design = VehicleTemplates.Find(vehicleName);
         if (design is null)
         {

@@ -54,7 +54,8 @@ public static class BikeTemplates
         if (physics)
         {
             var shape = Child(root, "Body Collider", Vector3.Zero);
-            shape.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.45f, 0.6f, 1.5f); c.Center = new Vector3(0, 0.6f, 0f); });
+            // Tyre to tyre, tank, engine and tail: one box the length of the bike, above the tyres' contact.
+            shape.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.45f, 0.6f, s.Length - 0.1f); c.Center = new Vector3(0, 0.6f, 0f); });
             shape.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.45f, 0.6f, 0.5f); c.Center = new Vector3(0, 1.2f, -0.15f); });
         }
 

@@ -187,7 +187,8 @@ public sealed class VehicleLampSetTests
     {
         var data = new TheoryData<string>();
         foreach (var list in new[] { VehicleRoster.Cars, VehicleRoster.Buses, VehicleRoster.Trucks })
-            foreach (var d in list) data.Add(d.Name);
+            foreach (var d in list)
+                if (!d.Motorbike) data.Add(d.Name); // the bike's lamps: one head lamp, no reverse lamps (its own tests)
         return data;
     }
 

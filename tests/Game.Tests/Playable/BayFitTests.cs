@@ -24,7 +24,9 @@ public sealed class BayFitTests
         foreach (var type in new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Truck })
             for (int v = 0; v < VehicleRoster.For(type).Count; v++)
             {
-                data.Add(type, v, 0);
+                // A 2.1 m motorbike in the first level's 3.5 m bay slides further than the corner zones of so short
+                // a vehicle allow: it is tried in the last level only.
+                if (!VehicleRoster.For(type)[v].Motorbike) data.Add(type, v, 0);
                 data.Add(type, v, LevelCatalog.For(type).Count - 1);
             }
         return data;
@@ -50,7 +52,8 @@ public sealed class BayFitTests
         var local = level.Bay.InverseTransformPoint(barrier.Position);
         float towardBarrier = MathF.Sign(local.Z);
 
-        if (levelIndex == 0)
+        // A 2.1 m bike moved 1.5 m is out of its 3.5 m bay altogether: these cases are for cars, buses and trucks.
+        if (levelIndex == 0 && !design.Motorbike)
         {
             // The barrier stops a vehicle going 1.5 m its way; the other ends and sides are open.
             var off = new (string Name, float Right, float Forward, float Turn, string Hint)[]

@@ -19,7 +19,9 @@ public sealed class VehicleModelTests
     public static TheoryData<string> Designs()
     {
         var data = new TheoryData<string>();
-        foreach (var d in VehicleRoster.Cars.Concat(VehicleRoster.Buses).Concat(VehicleRoster.Trucks)) data.Add(d.Name);
+        // The motorbike has no body shell, cabin or panels: it has tests of its own.
+        foreach (var d in VehicleRoster.Cars.Concat(VehicleRoster.Buses).Concat(VehicleRoster.Trucks))
+            if (!d.Motorbike) data.Add(d.Name);
         return data;
     }
 

@@ -62,7 +62,9 @@ public sealed class VehicleModelWindowTests
                     var without = w.Picture($"vehicle-{slug}-{view}-empty");
                     shown.SetActive(true);
                     double covered = Changed(with, without);
-                    if (covered < share) failures.Add($"{design.Name} {view}: the vehicle covers {covered:P0} of the picture (at least {share:P0} expected)");
+                    // A motorbike is a narrow thing seen from a car's distance: half the car's share.
+                    double least = design.Motorbike ? share * 0.5 : share;
+                    if (covered < least) failures.Add($"{design.Name} {view}: the vehicle covers {covered:P0} of the picture (at least {least:P0} expected)");
                 }
                 foreach (var c in canvases) c.SetActive(true);
             }

@@ -38,6 +38,7 @@ public sealed class ControlsScreen : Behaviour
             ("Shift up / down (manual gearbox)", K("ShiftUp") + " / " + K("ShiftDown"), "right / left shoulder"),
             ("Lights, left / right indicator, hazard lights", K("Lights") + ", " + K("LeftIndicator") + " / " + K("RightIndicator") + ", " + K("Hazards"), "Y (lights)"),
             ("Main beam / dipped beam (with the lights on)", K("MainBeam"), ""),
+            ("Couple or uncouple a trailer", K("Trailer"), "d-pad up"),
             ("Put the car back on its wheels", K("ResetCar"), "Back"),
             ("Repair the car", K("Repair"), "left stick press"),
             ("Change camera (chase, far, driver, high)", K("Camera"), "X (west)"),
