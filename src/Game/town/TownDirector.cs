@@ -111,6 +111,7 @@ public sealed class TownDirector : Behaviour
         if (ReferenceEquals(car, Driven)) return;
         Driven = car;
         if (Hud is not null && Hud.Hint.IsAlive()) Hud.Hint.Text = car is null ? TownHud.HintOnFoot : TownHud.HintInCar;
+        if (Hud is not null && Hud.Aim.IsAlive()) Hud.Aim.SetActive(car is null);
         if (car is null) return;
         // The player took the wheel: the car's own driver lets go for good.
         foreach (var ai in car.GetComponents<BaseAIControl>()) ai.Enabled = false;
