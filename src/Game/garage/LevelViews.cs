@@ -66,7 +66,7 @@ public static class LevelViews
         });
 
         var switcherObject = Child(views, "CameraManager", Vector3.Zero);
-        var switcher = switcherObject.AddComponent<CameraManager>();
+        var switcher = switcherObject.AddComponent<CameraManager>(m => m.NextKey = KeyBindings.Get("LevelView"));
         var drag = switcherObject.AddComponent<DragCamera>();
         // Fingers and the mouse turn the orbit view only while it is the one on screen.
         switcher.Switched += id => drag.EnableDrag(id == 4);
