@@ -195,7 +195,7 @@ public static class GarageScene
         level.Color = UiTheme.Muted;
         var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(-290, 0), new Vector2(150, 64), Blue, 26, new Vector2(1f, 0.5f));
         var drive = Button(bar, "Drive", "DRIVE", new Vector2(-105, 0), new Vector2(180, 64), Green, 30, new Vector2(1f, 0.5f));
-        var freeDrive = Button(bar, "FreeDrive", "FREE DRIVE", new Vector2(-105, 82), new Vector2(180, 48), Blue, 22, new Vector2(1f, 0.5f));
+        var freeDrive = Button(bar, "FreeDrive", "FREE DRIVE", new Vector2(-290, 82), new Vector2(170, 48), Blue, 22, new Vector2(1f, 0.5f));
         var buy = Button(bar, "Buy", "BUY", new Vector2(-480, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30, new Vector2(1f, 0.5f));
         var prev = Button(vehicleMenu, "Prev", "<", new Vector2(60, 0), new Vector2(70, 110), Dark, 54, new Vector2(0f, 0.5f));
         var next = Button(vehicleMenu, "Next", ">", new Vector2(-60, 0), new Vector2(70, 110), Dark, 54, new Vector2(1f, 0.5f));

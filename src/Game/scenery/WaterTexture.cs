@@ -23,3 +23,27 @@ public static class WaterTexture
         return tex;
     }
 }
+
+/// <summary>A soft round glow for lamp flares: white, fading from the middle to nothing at the edge.</summary>
+public static class GlowTexture
+{
+    public static Texture2D Create(int size = 64)
+    {
+        var tex = new Texture2D(size, size) { Name = "Glow" };
+        float half = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x - half) / half, dy = (y - half) / half;
+                float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float a = (1f - r) * (1f - r);
+                // A bright core in a wide halo.
+                a = MathF.Min(1f, a * 0.7f + MathF.Max(0f, 1f - r * 4f));
+                tex.SetPixel(x, y, new Color(a, a, a, a));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+}

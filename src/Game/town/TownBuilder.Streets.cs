@@ -245,7 +245,7 @@ public sealed partial class TownBuilder
     private void BuildLamps(TownWorld world)
     {
         var flareMaterial = new Material("Particles/Additive") { Name = "LampFlare", Color = new Color(1f, 0.78f, 0.45f, 0.55f) };
-        flareMaterial.MainTexture = StarTexture.Create(64);
+        flareMaterial.MainTexture = GlowTexture.Create();
         var flareMesh = MergedMesh.Billboard(1.8f, 1.8f);
         var flares = Child(root, "Flares");
         int n = 0;

@@ -23,6 +23,9 @@ public sealed class TownDirector : Behaviour
     public bool Night;
     public KeyCode NightKey = KeyCode.N;
 
+    /// <summary>How far from the driver's door the player starts, metres: the car in view and within reach.</summary>
+    public const float StartStepBack = 1f;
+
     public CarController? PlayerVehicle { get; private set; }
     public CarController? Pursuer { get; private set; }
     public CarController? Drifter { get; private set; }
@@ -61,8 +64,9 @@ public sealed class TownDirector : Behaviour
             // Beside the driver's door, turned to the car and looking down at its door.
             Character.StandBeside(PlayerVehicle);
             float side = SimpleCharacterController.DriverSide(PlayerVehicle);
+            Character.Transform.Position += PlayerVehicle.Transform.Right * side * StartStepBack;
             Character.Transform.Rotation *= QuaternionMath.Euler(0f, side > 0f ? -90f : 90f, 0f);
-            Character.CameraPitch = 18f;
+            Character.CameraPitch = 25f;
         }
 
         SpawnTraffic();
@@ -111,6 +115,7 @@ public sealed class TownDirector : Behaviour
         if (ReferenceEquals(car, Driven)) return;
         Driven = car;
         if (Hud is not null && Hud.Hint.IsAlive()) Hud.Hint.Text = car is null ? TownHud.HintOnFoot : TownHud.HintInCar;
+        if (Hud is not null && Hud.Aim.IsAlive()) Hud.Aim.SetActive(car is null);
         if (car is null) return;
         // The player took the wheel: the car's own driver lets go for good.
         foreach (var ai in car.GetComponents<BaseAIControl>()) ai.Enabled = false;
@@ -144,7 +149,7 @@ public sealed class TownDirector : Behaviour
         World.Sun.Color = night ? new Color(0.55f, 0.65f, 1f) : new Color(1f, 0.97f, 0.9f);
         foreach (var l in World.LampLights) l.Enabled = night;
         foreach (var f in World.Flares) f.SetActive(night);
-        World.Windows.SetColor("_EmissionColor", night ? new Color(0.55f, 0.45f, 0.25f) : Color.Black);
+        World.Windows.SetColor("_EmissionColor", night ? new Color(0.38f, 0.3f, 0.17f) : Color.Black);
         World.LampHeads.SetColor("_EmissionColor", night ? new Color(1.6f, 1.35f, 0.9f) : Color.Black);
     }
 

@@ -15,6 +15,7 @@ public sealed class TownHud
     public const string HintInCar = "F get out   C camera   Esc menu";
 
     public required TextLabel Hint { get; init; }
+    public required GameObject Aim { get; init; }
     public required Zarvex.Menu Menu { get; init; }
     public required QualitySwitch Quality { get; init; }
     public required Dictionary<string, Button> SceneButtons { get; init; }
@@ -61,6 +62,6 @@ public sealed class TownHud
             m.HelpTextGO = help.GameObject;
             m.CursorMode = CursorLockMode.Locked;
         });
-        return new TownHud { Hint = hint, Menu = menu, Quality = quality, SceneButtons = buttons };
+        return new TownHud { Hint = hint, Aim = dot, Menu = menu, Quality = quality, SceneButtons = buttons };
     }
 }

@@ -76,8 +76,8 @@ public sealed class TownSceneTests : IDisposable
         Assert.True(walker.GameObject.ActiveInHierarchy);
         Assert.NotNull(town.PlayerVehicle);
         Assert.Equal(TownScene.ChosenVehicle(out _).Name, town.PlayerVehicle!.VehicleName);
-        float fromDoor = Vector3.Distance(DoorSide(town.PlayerVehicle, 0.3f) + new Vector3(0, 0.9f, 0), walker.Transform.Position);
-        Assert.True(fromDoor < 0.3f, "stands " + fromDoor + " m from the door");
+        float fromDoor = Vector3.Distance(DoorSide(town.PlayerVehicle, 0.3f + TownDirector.StartStepBack) + new Vector3(0, 0.9f, 0), walker.Transform.Position);
+        Assert.True(fromDoor < 0.3f, "stands " + fromDoor + " m from where it should");
         // Looking at the car: F gets in straight away.
         var toCar = town.PlayerVehicle.Transform.Position - walker.Transform.Position;
         toCar.Y = 0f;

@@ -18,7 +18,7 @@ public sealed class CharacterTests
         var rig = new PlayerRig(car);
         var walker = OnFootCharacter.Build(new Vector3(distance, 0f, 0f), QuaternionMath.Euler(0f, -90f, 0f));
         walker.CameraPitch = pitch;
-        rig.Scene.Step(2);
+        rig.Scene.Step(CharacterInput.SettleFrames + 1);
         return (rig, walker);
     }
 
@@ -159,6 +159,18 @@ public sealed class CharacterTests
         var moved = walker.Transform.Position - start;
         Assert.InRange(moved.Z, 4.5f, 5.1f); // MaxSpeed 5 m/s
         Assert.InRange(MathF.Abs(moved.X), 0f, 0.2f);
+    }
+
+    [Fact]
+    public void The_mouse_jump_of_a_cursor_being_locked_does_not_turn_a_character_that_just_woke()
+    {
+        using var rig = new PlayerRig();
+        rig.Input.SetAxis("Mouse X", 120f);
+        var walker = OnFootCharacter.Build(new Vector3(6f, 0f, 0f), Quaternion.Identity);
+        rig.Scene.Step(CharacterInput.SettleFrames);
+        Assert.True(Vector3.Dot(walker.Transform.Forward, Vector3.UnitZ) > 0.999f);
+        rig.Scene.Step();
+        Assert.True(Vector3.Dot(walker.Transform.Forward, Vector3.UnitZ) < 0.9f, "turns once settled");
     }
 
     [Fact]

@@ -33,6 +33,12 @@ public class CharacterInput : Behaviour
     public Vector2 ViewInput { get; private set; }
 
     private ButtonCustom? wiredButton;
+    private int enabledFrame = -100;
+
+    /// <summary>Frames after the input wakes whose mouse movement is ignored: the jump of a cursor being locked into the window's middle.</summary>
+    public const int SettleFrames = 3;
+
+    protected override void OnEnable() => enabledFrame = Time.FrameCount;
 
     protected override void Start()
     {
@@ -60,6 +66,11 @@ public class CharacterInput : Behaviour
             ? MoveStick.InputValue
             : new Vector2(Input.GetAxis(HorizontalMoveAxis), Input.GetAxis(VerticalMoveAxis));
 
+        if (Time.FrameCount - enabledFrame <= SettleFrames)
+        {
+            ViewInput = Vector2.Zero;
+            return;
+        }
         var stickView = ViewStick.IsAlive() ? ViewStick!.InputValue * MobileViewMultiplier : Vector2.Zero;
         if (ViewStick.IsAlive() && ViewStick!.IsPressed) ViewInput = stickView;
         else if (Input.TouchCount == 0) ViewInput = new Vector2(Input.GetAxis(HorizontalViewAxis), Input.GetAxis(VerticalViewAxis));
