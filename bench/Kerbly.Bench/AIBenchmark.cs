@@ -11,6 +11,7 @@ namespace Kerbly.Bench;
 /// One 0.01 s step (a frame holding exactly one fixed step) of a car level with <see cref="Cars"/> AI traffic cars
 /// lapping a lane round the lot: their race drivers (route progress, look-ahead, rays), the cars and wheels, the
 /// physics world and the level's own behaviours. Divide the mean by the number of cars for the cost per car per step.
+/// <see cref="Drivers"/> runs only the drivers' physics-step updates of the same level, for the AI's own share.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
@@ -18,6 +19,7 @@ public class AIBenchmark
 {
     private Engine engine = null!;
     private HeadlessHost host = null!;
+    private Action[] drivers = Array.Empty<Action>();
 
     [Params(10)]
     public int Cars;
@@ -41,10 +43,19 @@ public class AIBenchmark
         for (int i = 0; i < 1500; i++) host.RunFrame();
         var spawner = engine.FindObjectOfType<TrafficSpawner>();
         if (spawner is null || spawner.Cars.Count != Cars) throw new InvalidOperationException("the traffic did not start");
+        var update = typeof(RaceAIControl).GetMethod("FixedUpdate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        drivers = engine.FindObjectsOfType<RaceAIControl>().Select(d => update.CreateDelegate<Action>(d)).ToArray();
     }
 
     [Benchmark]
     public void Step() => host.RunFrame();
+
+    /// <summary>One physics-step update of every traffic driver (route progress, look-ahead, pedals, rays), nothing else.</summary>
+    [Benchmark]
+    public void Drivers()
+    {
+        foreach (var driver in drivers) driver();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => engine.Dispose();

@@ -318,6 +318,25 @@ internal static class RoadTest
         return (zeroTo50, zeroTo100, top, shifts);
     }
 
+    /// <summary>
+    /// Full throttle from rest to the first up-shift: the speed (m/s) gained over the gear change's time from the
+    /// moment the box shifts (negative where the change cuts the drive and the vehicle loses way); NaN if it never
+    /// shifts.
+    /// </summary>
+    internal static float ThroughFirstShift(VehicleDesign design, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt);
+        t.StartEngine();
+        bool shifted = false;
+        t.Car.OnChangeGearAction += g => shifted |= g == 2;
+        t.Driver.Acceleration = 1f;
+        while (!shifted && t.Time < 60f) t.Step();
+        if (!shifted) return float.NaN;
+        float at = t.Speed;
+        t.Run(design.ShiftTime);
+        return t.Speed - at;
+    }
+
     /// <summary>The distance from <paramref name="from"/> m/s to a stop on the full brake pedal.</summary>
     internal static (float Distance, bool AbsSeen) Braking(VehicleDesign design, bool abs, float fromSpeed, float dt = Dt)
     {
@@ -633,6 +652,10 @@ internal static class RoadTest
     /// rear-drive saloon of about 140 kW, a 2 t four-wheel-drive SUV of about 140 kW, a 1.45 t turbo sports coupé of
     /// about 280 kW, a 1.55 t grand tourer of about 380 kW; a 12 m low-floor city bus (governed), a midibus, a
     /// 13 t coach (governed at 100 km/h), a 7.5-12 t box truck and tipper and a two-axle tractor unit, solo.
+    /// Buses and coaches are timed with the standard test load of half their passengers (a city bus at about
+    /// 14.5 t, a coach at about 17 t): the empty vehicles here are timed against those ranges scaled by mass.
+    /// On truck tyres (0.6-0.7 across) an empty bus or truck slides before it tips (its static rollover threshold,
+    /// half the track over the height of its centre of mass, is near 1 g), so it holds 0.4-0.6 g on a circle.
     /// </summary>
     private static Reference ReferenceFor(VehicleDesign d)
     {
@@ -643,13 +666,17 @@ internal static class RoadTest
             "Hatchback" => car,
             "Saloon" => car with { ZeroTo50 = (2.8f, 4f), ZeroTo100 = (7f, 9f), TopKph = (220f, 250f), Brake100Abs = (35f, 40f), CircleG = (0.8f, 0.95f) },
             "SUV" => car with { ZeroTo50 = (3f, 4.5f), ZeroTo100 = (8f, 10f), TopKph = (195f, 215f), Brake100Abs = (37f, 42f), Brake100NoAbs = (48f, 60f), CircleG = (0.75f, 0.85f) },
-            "Sports" => car with { ZeroTo50 = (1.8f, 2.8f), ZeroTo100 = (4.5f, 5.8f), TopKph = (250f, 290f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.05f) },
-            "GT" => car with { ZeroTo50 = (1.8f, 2.6f), ZeroTo100 = (3.8f, 4.8f), TopKph = (290f, 320f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.05f) },
-            "City Bus" => new Reference((12f, 18f), Any, (70f, 80f), (18f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
+            // On performance tyres these hold 1.0-1.1 g on a skid pad and in a steady turn; the coupé's 280 kW
+            // against a CdA of 0.6 m² tops out near 300 km/h where no limiter stops it at 250.
+            "Sports" => car with { ZeroTo50 = (1.8f, 2.8f), ZeroTo100 = (4.5f, 5.8f), TopKph = (250f, 305f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.1f), StepG = (0.6f, 1.1f) },
+            "GT" => car with { ZeroTo50 = (1.8f, 2.6f), ZeroTo100 = (3.8f, 4.8f), TopKph = (290f, 320f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.1f), StepG = (0.6f, 1.1f) },
+            "City Bus" => new Reference((9.5f, 14.5f), Any, (70f, 80f), (18f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             "Shuttle" => new Reference((8f, 14f), Any, (80f, 100f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
-            "Coach" => new Reference((8f, 13f), Any, (95f, 105f), (18f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
+            "Coach" => new Reference((6.5f, 10.5f), Any, (95f, 105f), (18f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
+            // Empty, the tipper has 22 kW a tonne, as the coach: it pulls away quicker than a loaded truck.
+            "Tipper" => new Reference((7.5f, 14f), Any, (85f, 90f), (16f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             "Tractor" => new Reference((7f, 10f), Any, (85f, 90f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
-            _ => new Reference((9f, 16f), Any, (85f, 90f), (16f, 22f), Any, Any, (0.35f, 0.55f), (0.3f, 0.55f), Any, (10f, 25f), (25f, 150f)),
+            _ => new Reference((9f, 16f), Any, (85f, 90f), (16f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
         };
     }
 

@@ -335,6 +335,20 @@ public class CarControllerTests
         Assert.Equal(900f, car.Wheels[3].TargetBrakeTorque);
     }
 
+    [Theory]
+    // current, target, signal time (this step included), expected: full 1000 N·m over 0.5 s after 0.1 s dead time
+    [InlineData(0f, 1000f, 0.02f, 0f)]      // the air is still on its way
+    [InlineData(0f, 1000f, 0.10f, 0f)]
+    [InlineData(0f, 1000f, 0.11f, 20f)]     // only the part of the step past the dead time builds
+    [InlineData(0f, 1000f, 0.50f, 40f)]
+    [InlineData(980f, 1000f, 0.60f, 1000f)] // never past the pedal
+    [InlineData(600f, 300f, 0.60f, 300f)]   // let out at once
+    [InlineData(600f, 0f, 0.60f, 0f)]
+    public void Air_brakes_wait_for_the_air_then_build_up_at_a_steady_rate(float current, float target, float signal, float expected)
+    {
+        Assert.Equal(expected, Wheel.AirBrake(current, target, 1000f, 0.5f, 0.1f, signal, 0.02f), 3);
+    }
+
     [Fact]
     public void Brakes_build_up_gradually_and_release_at_once()
     {

@@ -95,6 +95,30 @@ public static class AICars
         return root.GetComponent<CarController>()!;
     }
 
+    /// <summary>
+    /// Lets AI drivers see a standing obstacle: a trigger box of the car-detection layer over each solid box of
+    /// <paramref name="obstacle"/> (a parked car, say), which the drivers' rays hit as they hit a car's own. Done once.
+    /// </summary>
+    public static void MarkForDrivers(GameObject obstacle)
+    {
+        if (obstacle.Transform.Find(VehicleController.AiDetectionObjectName) is not null) return;
+        foreach (var box in obstacle.GetComponents<Kerbly.Platform.Physics.BoxCollider>())
+        {
+            if (box.IsTrigger) continue;
+            var detection = new GameObject(VehicleController.AiDetectionObjectName);
+            detection.Transform.SetParent(obstacle.Transform, false);
+            detection.Layer = B.GameSettings.LayerForAiDetection;
+            var size = box.Size;
+            var centre = box.Center;
+            detection.AddComponent<Kerbly.Platform.Physics.BoxCollider>(c =>
+            {
+                c.IsTrigger = true;
+                c.Size = size;
+                c.Center = centre;
+            });
+        }
+    }
+
     /// <summary>The route point at <paramref name="distance"/>, read from the waypoints before the path has cached them.</summary>
     private static AIPath.RoutePoint RouteStart(AIPath path, float distance)
     {

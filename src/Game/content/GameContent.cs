@@ -17,6 +17,9 @@ public static class GameContent
         engine.SceneRegistry.Register(SceneNames.MainLevel, _ => BuildMainLevel());
         SandboxScene.Register(engine);
         ChaseScene.Register(engine);
+        TrafficScene.Register(engine);
+        TownScene.Register(engine);
+        engine.SceneLoaded += _ => FrameRateOverlay.Ensure();
     }
 
     /// <summary>
@@ -41,7 +44,9 @@ public static class GameContent
         for (int i = 0; i < layouts.Count; i++)
         {
             var layout = NightMode.Apply(layouts[i], night);
-            var level = ParkingLevelBuilder.Build(layout, layouts.Count, vehicle: vehicle);
+            // A trailer level's bay is sized for the rig: the vehicle with the trailer it tows.
+            var sized = layout.Trailer && vehicle is not null ? TrailerTemplates.RigOutline(vehicle, TrailerTemplates.For(vehicle)) : vehicle;
+            var level = ParkingLevelBuilder.Build(layout, layouts.Count, vehicle: sized);
             level.Root.Name = ProgressKeys.ClassWord(type) + "Level" + i;
             var levelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
             level.Root.AddComponent<PlayerCarSpawner>(s =>
@@ -50,6 +55,7 @@ public static class GameContent
                 s.Arrow = level.Arrow.GameObject;
                 s.LevelCamera = levelCamera;
                 s.PauseMenu = level.Interface.Pause;
+                s.WithTrailer = layout.Trailer;
             });
             LevelViews.Add(level.Root, layout, levelCamera, level.Canvas);
             // The class's selected vehicle takes the spawner's place before the spawner starts.

@@ -47,6 +47,7 @@ public static class LevelCatalog
         // 3. A bay on the right, reached through a gate of cones past moving traffic.
         new LevelLayout
         {
+            Place = LevelPlace.Street,
             Traffic = CrossTraffic,
             BayCenter = new Vector3(10, 0, 24),
             BayHeading = 90,
@@ -68,6 +69,7 @@ public static class LevelCatalog
         // 5. Along a kerbed footpath.
         new LevelLayout
         {
+            Place = LevelPlace.Street,
             BayCenter = new Vector3(-6.5f, 0, 22),
             Minutes = 1, Seconds = 15,
             Obstacles = new[] { Cone(-1f, 12f), Cone(-4f, 15f) }, BarrierWidth = 4f,
@@ -81,6 +83,7 @@ public static class LevelCatalog
         // 6. A tight bay in a full row, beyond a lane of traffic.
         new LevelLayout
         {
+            Place = LevelPlace.MultiStoreyDeck,
             Traffic = CrossTraffic,
             BayCenter = new Vector3(2.8f, 0, 24),
             BayWidth = 2.7f,
@@ -95,6 +98,7 @@ public static class LevelCatalog
         // 7. A slalom against the clock.
         new LevelLayout
         {
+            Place = LevelPlace.HarbourQuay,
             BayCenter = new Vector3(-4f, 0, 34),
             BayHeading = 270,
             Minutes = 0, Seconds = 45,
@@ -108,6 +112,7 @@ public static class LevelCatalog
         // 8. At night, between parked cars at the far end of the lot, traffic crossing.
         new LevelLayout
         {
+            Place = LevelPlace.HarbourQuay,
             Traffic = CrossTraffic,
             BayCenter = new Vector3(6, 0, 30),
             Night = true,
@@ -218,5 +223,54 @@ public static class LevelCatalog
             Lamps = new[] { new Vector3(-7f, 0f, 8f), new Vector3(7f, 0f, 22f) },
             ArrowHideDistance = 12f,
         },
+        // 5. With the trailer: into a long bay straight ahead.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck, Trailer = true, SpawnPosition = RigStart,
+            BayCenter = new Vector3(0, 0, 14), BayWidth = TruckBayWidth + 0.4f, BayRoom = RigBayRoom,
+            Minutes = 2, Seconds = 29,
+            Obstacles = new[] { Cone(-5f, -6f), Cone(5f, -2f), Cone(-5f, 4f) }, BarrierWidth = 8f,
+            ParkedCars = Array.Empty<(Vector3, float)>(),
+            ArrowHideDistance = 16f,
+        },
+        // 6. With the trailer: round to a long bay on the right; the trailer cuts inside the turn.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck, Trailer = true, SpawnPosition = new Vector3(-12, 0, -16),
+            BayCenter = new Vector3(22, 0, 20), BayHeading = 90, BayWidth = TruckBayWidth, BayRoom = RigBayRoom,
+            Minutes = 2, Seconds = 29,
+            Obstacles = new[] { Cone(-6f, 12f), Cone(-2f, 2f), Cone(6f, 8f) }, BarrierWidth = 8f,
+            ParkedCars = new[] { (new Vector3(22f, 0f, 15.6f), 90f), (new Vector3(18f, 0f, 24.4f), 270f) },
+            ArrowHideDistance = 16f,
+        },
+        // 7. With the trailer: back it straight onto a dock; a trailer reversed runs off line unless steered.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck, Trailer = true, SpawnPosition = new Vector3(0, 0, -6), SpawnHeading = 180,
+            BayCenter = new Vector3(0, 0, 21), BayHeading = 180, BayWidth = TruckBayWidth, BayRoom = RigBayRoom,
+            Minutes = 2, Seconds = 29,
+            Obstacles = new[] { Cone(-5f, -14f), Cone(5f, -14f) }, BarrierWidth = 8f, BarrierBehind = true,
+            ParkedCars = new[] { (new Vector3(-4.4f, 0f, 26f), 180f), (new Vector3(4.4f, 0f, 16f), 0f) },
+            ArrowHideDistance = 16f,
+        },
+        // 8. With the loaded trailer at night: swing it round and back it into a dock between parked cars.
+        new LevelLayout
+        {
+            VehicleType = VehicleType.Truck, Trailer = true, SpawnPosition = new Vector3(-14, 0, -8), SpawnHeading = 160,
+            BayCenter = new Vector3(4, 0, 21), BayHeading = 180, BayWidth = TruckBayWidth - 0.4f, BayRoom = RigBayRoom,
+            Night = true,
+            Minutes = 2, Seconds = 59,
+            Obstacles = new[] { Cone(-4f, -12f), Cone(10f, -10f), Cone(0f, 0f) }, BarrierWidth = 8f, BarrierBehind = true,
+            ParkedCars = new[] { (new Vector3(0.3f, 0f, 24f), 180f), (new Vector3(7.7f, 0f, 24f), 0f), (new Vector3(7.7f, 0f, 16f), 0f) },
+            Lamps = new[] { new Vector3(-6f, 0f, 12f), new Vector3(12f, 0f, 28f), new Vector3(-12f, 0f, -4f) },
+            ArrowHideDistance = 16f,
+        },
     };
+
+    // A rig starts with its trailer's tail well clear of the lot's south edge.
+    private static readonly Vector3 RigStart = new(0, 0, -14);
+
+    // A rig's bay: its length (a tractor with a 13.6 m semi-trailer is 17.5 m) plus 1.6 m, as a truck's: backed up
+    // to the barrier its nose still covers the front corners of the bay.
+    private const float RigBayRoom = 1.6f;
 }

@@ -44,9 +44,9 @@ public sealed class LevelInterface
     /// <summary>The touch controls under <see cref="Controller"/> (inactive unless chosen or on a touch screen).</summary>
     public Zarvex.MobileUI? Touch { get; init; }
 
-    internal static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.82f);
-    internal static readonly Color MenuColor = new(0.08f, 0.1f, 0.14f, 0.95f);
-    internal static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
+    internal static readonly Color PanelColor = UiTheme.Panel;
+    internal static readonly Color MenuColor = UiTheme.Menu;
+    internal static readonly Color Accent = UiTheme.Accent;
 
     public static LevelInterface Build(GameObject parent, VehicleType vehicleType = VehicleType.Car, int levelCount = 0,
         string garageName = SceneNames.GarageBus)
@@ -59,7 +59,7 @@ public sealed class LevelInterface
         var clock = Label(clockPanel, "Clock", "00:00", 44, Vector2.Zero, new Vector2(200, 60));
 
         var hitsPanel = Panel(canvasObject, "CollisionPanel", Anchor(0f, 1f), new Vector2(130, -50), new Vector2(220, 70));
-        Label(hitsPanel, "HitsCaption", "HITS", 24, new Vector2(-45, 0), new Vector2(100, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        Label(hitsPanel, "HitsCaption", "HITS", 24, new Vector2(-45, 0), new Vector2(100, 40)).Color = UiTheme.Muted;
         var hits = Label(hitsPanel, "CollisionCount", "0", 40, new Vector2(55, 0), new Vector2(80, 60));
         hits.Color = Accent;
 
@@ -71,15 +71,19 @@ public sealed class LevelInterface
 
         // The menus sit above the middle, between the clock at the top and the dashboard in the lower right
         // (whose top edge is 245 px above the bottom of the screen).
-        var finish = Panel(canvasObject, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 80), new Vector2(560, 370));
+        // The result menus have a canvas of their own above the HUD's (the dashboard, the sensor bar), so nothing of
+        // the running level is drawn over them.
+        var resultCanvas = Child(parent, "ResultCanvas", Vector3.Zero);
+        resultCanvas.AddComponent<Canvas>(c => c.SortOrder = 3);
+        var finish = Panel(resultCanvas, "FinishMenu", Anchor(0.5f, 0.5f), new Vector2(0, 80), new Vector2(560, 370));
         // Why the vehicle on the bay is not parked yet, under the clock.
         var hintPanel = Panel(canvasObject, "ParkHint", Anchor(0.5f, 1f), new Vector2(0, -122), new Vector2(560, 54));
         var hint = Label(hintPanel, "Text", "", 30, Vector2.Zero, new Vector2(540, 50));
-        hint.Color = Accent;
+        hint.Color = BayColours.Hint;
         hintPanel.SetActive(false);
         var noticePanel = Panel(canvasObject, "Notice", Anchor(0.5f, 0.5f), new Vector2(0, 200), new Vector2(640, 60));
         var notice = Label(noticePanel, "Text", "", 30, Vector2.Zero, new Vector2(620, 54));
-        notice.Color = new Color(1f, 0.45f, 0.35f);
+        notice.Color = UiTheme.Warning;
         noticePanel.SetActive(false);
 
         finish.GetComponent<Image>()!.Color = MenuColor;
@@ -111,15 +115,15 @@ public sealed class LevelInterface
         var currentTime = Label(finish, "CurrentTime", "Current Time : 00:00", 28, new Vector2(0, -32), new Vector2(500, 38));
         var best = Label(finish, "BestTime", "Best Time : 00:00", 28, new Vector2(0, -68), new Vector2(500, 38));
         var retry = MenuButton(finish, "Retry", "RETRY", new Vector2(-170, -135));
-        var next = MenuButton(finish, "Continue", "NEXT", new Vector2(0, -135));
+        var next = MenuButton(finish, "Continue", "NEXT", new Vector2(0, -135), UiTheme.Go);
         var exit = MenuButton(finish, "Exit", "GARAGE", new Vector2(170, -135));
         finish.SetActive(false);
 
-        var failed = Panel(canvasObject, "FailedMenu", Anchor(0.5f, 0.5f), new Vector2(0, 60), new Vector2(520, 280));
+        var failed = Panel(resultCanvas, "FailedMenu", Anchor(0.5f, 0.5f), new Vector2(0, 60), new Vector2(520, 280));
         failed.GetComponent<Image>()!.Color = MenuColor;
         Label(failed, "Title", "LEVEL FAILED", 52, new Vector2(0, 78), new Vector2(480, 66)).Color = new Color(1f, 0.35f, 0.3f);
         var reason = Label(failed, "Reason", "", 30, new Vector2(0, 18), new Vector2(480, 42));
-        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -75));
+        var failedRetry = MenuButton(failed, "Retry", "RETRY", new Vector2(-90, -75), UiTheme.Go);
         var failedExit = MenuButton(failed, "Exit", "GARAGE", new Vector2(90, -75));
         failed.SetActive(false);
 
@@ -129,6 +133,8 @@ public sealed class LevelInterface
         // custom key device is a further source of the driver input.
         var touch = Zarvex.MobileUILayout.Build(controller, ControllSelection.TouchChosen);
         Kerbly.Platform.Input.CustomDevice.EnsureAdded(parent.Engine.InputState);
+        // The player's own keys drive the level.
+        KeyBindings.ApplyTo(parent.Engine.InputState);
 
         var loading = Label(canvasObject, "Loading", "", 30, new Vector2(0, -300), new Vector2(400, 44));
 
@@ -147,14 +153,18 @@ public sealed class LevelInterface
         pauseCanvas.AddComponent<Canvas>(c => c.SortOrder = 3);
         var pauseScreen = Child(pauseCanvas, "PauseMenu", Vector3.Zero);
         pauseScreen.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 0.45f); });
-        var pausePanel = Panel(pauseScreen, "PausePanel", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 300));
+        var pausePanel = Panel(pauseScreen, "PausePanel", Anchor(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 340));
         pausePanel.GetComponent<Image>()!.Color = MenuColor;
-        Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 90), new Vector2(480, 70)).Color = Accent;
-        var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 25), new Vector2(480, 40));
-        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -70));
-        var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -70));
-        var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -70));
+        Label(pausePanel, "Title", "PAUSED", 52, new Vector2(0, 110), new Vector2(480, 70)).Color = Accent;
+        var score = Label(pausePanel, "AllScore", "", 28, new Vector2(0, 45), new Vector2(480, 40));
+        var resume = MenuButton(pausePanel, "Resume", "RESUME", new Vector2(-170, -50), UiTheme.Go);
+        var pauseRetry = MenuButton(pausePanel, "Retry", "RETRY", new Vector2(0, -50));
+        var pauseExit = MenuButton(pausePanel, "Exit", "GARAGE", new Vector2(170, -50));
+        var pauseControls = Button(pausePanel, "Controls", "CONTROLS", new Vector2(0, -136), new Vector2(490, 44), UiTheme.Cell, UiTheme.BodySize);
         pauseScreen.SetActive(false);
+        // The controls screen opens over the pause menu (and keeps the game paused under it).
+        var controlsScreen = ControlsScreen.Build(pauseCanvas, showOnFirstRun: false);
+        pauseControls.Clicked += controlsScreen.Show;
         var pause = canvasObject.AddComponent<PauseMen>(p =>
         {
             p.PauseMenu = pauseScreen;
@@ -162,6 +172,7 @@ public sealed class LevelInterface
             p.LoadingText = loading;
             p.garageName = garageName;
             p.ResultMenus = new List<GameObject> { finish, failed };
+            p.Overlays = new List<GameObject> { controlsScreen.Panel! };
         });
         resume.Clicked += pause.Resume;
         pauseRetry.Clicked += pause.Retry;
@@ -210,9 +221,9 @@ public sealed class LevelInterface
 
     /// <summary>A panel in the level's panel colour.</summary>
     internal static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
-        UIKit.Panel(parent, name, anchor, position, size, PanelColor, 14);
+        UIKit.Panel(parent, name, anchor, position, size, PanelColor, UiTheme.PanelRadius);
 
-    /// <summary>A 150 × 60 blue menu button; it keeps the button's own resting colour over its image.</summary>
-    internal static Button MenuButton(GameObject parent, string name, string text, Vector2 position) =>
-        Button(parent, name, text, position, new Vector2(150, 60), new Color(0.2f, 0.5f, 0.95f), 26, tintButton: false);
+    /// <summary>A 150 × 60 menu button in the theme's colour for what it does (blue unless told).</summary>
+    internal static Button MenuButton(GameObject parent, string name, string text, Vector2 position, Color? color = null) =>
+        Button(parent, name, text, position, new Vector2(150, 60), color ?? UiTheme.Primary, UiTheme.HeadingSize);
 }

@@ -70,6 +70,22 @@ public sealed record LevelLayout
     /// <summary>Moving traffic: looped lanes AI cars drive through or past the lot.</summary>
     public IReadOnlyList<TrafficRoute> Traffic { get; init; } = Array.Empty<TrafficRoute>();
 
+    /// <summary>The place the lot lies in; unset, the class's usual place (a car park, a bus depot, a truck yard).</summary>
+    public LevelPlace? Place { get; init; }
+
+    /// <summary>The place the level is set in.</summary>
+    public LevelPlace PlaceOrDefault => Place ?? VehicleType switch
+    {
+        VehicleType.Bus => LevelPlace.BusDepot,
+        VehicleType.Truck => LevelPlace.TruckYard,
+        _ => LevelPlace.SupermarketCarPark,
+    };
+    /// <summary>
+    /// The vehicle starts with a trailer coupled (a semi-trailer behind a tractor unit), and the bay is sized for,
+    /// and counts, the whole rig.
+    /// </summary>
+    public bool Trailer { get; init; }
+
     /// <summary>Distance from the bay at which the guide arrow hides.</summary>
     public float ArrowHideDistance { get; init; } = 6f;
 }

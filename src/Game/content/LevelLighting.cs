@@ -16,8 +16,10 @@ public sealed class LevelLighting : Behaviour
         RenderSettings.Reset();
         if (!Night)
         {
-            RenderSettings.FogStartDistance = 50f;
-            RenderSettings.FogEndDistance = 220f;
+            // The distance fades into the sky's own horizon.
+            RenderSettings.FogColor = ColorOf(WorldSky.DayHorizon);
+            RenderSettings.FogStartDistance = 70f;
+            RenderSettings.FogEndDistance = 420f;
             return;
         }
         RenderSettings.AmbientSkyColor = new Color(0.16f, 0.20f, 0.34f);
@@ -25,10 +27,12 @@ public sealed class LevelLighting : Behaviour
         RenderSettings.AmbientIntensity = 1.0f;
         RenderSettings.SkyTopColor = new Color(0.02f, 0.03f, 0.08f);
         RenderSettings.SkyHorizonColor = new Color(0.10f, 0.12f, 0.22f);
-        RenderSettings.FogColor = new Color(0.06f, 0.07f, 0.12f);
-        RenderSettings.FogStartDistance = 25f;
-        RenderSettings.FogEndDistance = 120f;
+        RenderSettings.FogColor = ColorOf(WorldSky.NightHorizon);
+        RenderSettings.FogStartDistance = 40f;
+        RenderSettings.FogEndDistance = 260f;
     }
 
     protected override void OnDisable() => RenderSettings.Reset();
+
+    private static Color ColorOf(System.Numerics.Vector3 c) => new(c.X, c.Y, c.Z);
 }

@@ -3,9 +3,35 @@ using Kerbly.Platform.Rendering;
 
 namespace Kerbly.Game;
 
-/// <summary>Procedural meshes for the game's content: boxes, flat quads and the guide arrow.</summary>
+/// <summary>Procedural meshes for the game's content: boxes, flat quads, traffic cones and the guide arrow.</summary>
 public static class MeshFactory
 {
+    /// <summary>
+    /// A traffic cone filling a box of <paramref name="size"/> centred on the origin (its foot at -size.Y/2): a
+    /// square black base, an orange cone with two white reflective bands and a small flat top. Coloured per vertex,
+    /// so a white material shows its colours.
+    /// </summary>
+    public static Mesh Cone(Vector3 size)
+    {
+        var batch = new MeshBatch("Cone");
+        float h = size.Y, foot = -size.Y * 0.5f;
+        float r = MathF.Min(size.X, size.Z) * 0.5f;
+        float baseH = h * 0.05f;
+        batch.Box(new Vector3(0, foot + baseH * 0.5f, 0), new Vector3(size.X, baseH, size.Z), new Color(0.1f, 0.1f, 0.1f));
+        var orange = new Color(1f, 0.38f, 0.05f);
+        var white = new Color(0.97f, 0.97f, 0.95f);
+        float bottom = r * 0.78f, top = r * 0.14f, body = h - baseH;
+        // Bands from the foot of the body up: orange, white, orange, white, orange tip.
+        float[] cuts = { 0f, 0.3f, 0.42f, 0.56f, 0.66f, 1f };
+        for (int i = 0; i + 1 < cuts.Length; i++)
+        {
+            float y0 = cuts[i], y1 = cuts[i + 1];
+            float r0 = bottom + (top - bottom) * y0, r1 = bottom + (top - bottom) * y1;
+            batch.Cylinder(new Vector3(0, foot + baseH + y0 * body, 0), r0, r1, (y1 - y0) * body, i % 2 == 1 ? white : orange, 14, cap: i == cuts.Length - 2);
+        }
+        return batch.Build()[0];
+    }
+
     /// <summary>An axis-aligned box of <paramref name="size"/> centred on <paramref name="center"/>, 24 vertices with flat normals.</summary>
     public static Mesh Box(Vector3 size, Vector3 center = default)
     {

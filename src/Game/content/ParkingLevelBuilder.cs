@@ -43,11 +43,20 @@ public static class ParkingLevelBuilder
         // Ground, its edge and light.
         float lot = LevelViews.LotEdge;
         var ground = Child(root, "Ground", Vector3.Zero);
-        AddMesh(ground, MeshFactory.Quad(2 * lot, 2 * lot, 20), new Color(0.23f, 0.24f, 0.26f));
+        var place = layout.PlaceOrDefault;
+        var groundSurface = place is LevelPlace.MultiStoreyDeck or LevelPlace.TruckYard ? WorldTexture.Concrete : WorldTexture.Asphalt;
+        var groundMaterial = new Material("Mobile/Diffuse")
+        {
+            Name = "LotGround",
+            MainTexture = WorldTextures.Get(groundSurface),
+            // Deck and yard concrete is weathered darker than fresh slabs.
+            Color = groundSurface == WorldTexture.Concrete ? new Color(0.8f, 0.8f, 0.8f) : Color.White,
+        };
+        AddMesh(ground, MeshFactory.Quad(2 * lot, 2 * lot, 2 * lot / WorldTextures.TileMetres(groundSurface)), groundMaterial);
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2 * lot, 0.2f, 2 * lot); c.Center = new Vector3(0, -0.1f, 0); });
         AddLotEdge(root, lot);
         var sun = Child(root, "Sun", new Vector3(0, 30, 0));
-        sun.Transform.Rotation = QuaternionMath.Euler(50, -30, 0);
+        sun.Transform.Rotation = QuaternionMath.Euler(WorldSky.SunEuler);
         sun.AddComponent<Light>(l =>
         {
             l.Type = LightType.Directional;
@@ -55,7 +64,9 @@ public static class ParkingLevelBuilder
             l.Color = layout.Night ? new Color(0.55f, 0.65f, 1f) : new Color(1f, 0.97f, 0.9f);
             l.Shadows = true;
         });
-        AddLotDressing(root, layout, bayWidth, bayLength);
+        AddLotDressing(root, new LayoutAndBay(layout, bayWidth, bayLength));
+        PlaceDressing.Build(root, place, layout.Night);
+        SkyDome.Build(root, layout.Night);
         root.AddComponent<LevelLighting>(l => l.Night = layout.Night);
 
         // The manager and its sounds.
@@ -66,34 +77,39 @@ public static class ParkingLevelBuilder
         var manager = managerObject.AddComponent<ParkingManager>();
 
         // The bay: marking, four corner zones and the two end zones.
-        var place = Child(root, "ParkPlace", layout.BayCenter);
-        place.Tag = Tags.ParkPlace;
-        place.Transform.Rotation = bayRotation;
-        var marking = Child(place, "Marking", new Vector3(0, 0.01f, 0));
-        var parkRenderer = AddMesh(marking, MeshFactory.Frame(bayWidth, bayLength, 0.15f), Color.White);
+        var bay = Child(root, "ParkPlace", layout.BayCenter);
+        bay.Tag = Tags.ParkPlace;
+        bay.Transform.Rotation = bayRotation;
+        var marking = Child(bay, "Marking", new Vector3(0, 0.012f, 0));
+        var parkRenderer = AddMesh(marking, MeshFactory.Frame(bayWidth, bayLength, 0.2f), BayColours.Waiting);
+        parkRenderer.CastShadows = false;
+        BayGlow.Build(bay, bayWidth, bayLength, parkRenderer);
         var corners = new ParkingTrigger[4];
         var zones = Zones(bayWidth, bayLength, vehicle);
         for (int i = 0; i < 4; i++)
         {
-            var zone = Child(place, "Zone" + (i + 1), zones.Corners[i]);
+            var zone = Child(bay, "Zone" + (i + 1), zones.Corners[i]);
             zone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = zones.CornerSize; });
             int number = i + 1;
             corners[i] = zone.AddComponent<ParkingTrigger>(t => { t.tNum = number; t.tManager = manager; });
         }
-        var front = Child(place, "FrontZone", zones.Front);
+        var front = Child(bay, "FrontZone", zones.Front);
         front.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = zones.EndSize; });
         var frontZone = front.AddComponent<TriggerFrontBack>(t => { t.manager = manager; t.triggerType = TriggerType.Front; });
-        var back = Child(place, "BackZone", zones.Back);
+        var back = Child(bay, "BackZone", zones.Back);
         back.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = zones.EndSize; });
         var backZone = back.AddComponent<TriggerFrontBack>(t => { t.manager = manager; t.triggerType = TriggerType.Back; });
 
         // Obstacles.
         var obstacles = new List<CollisionItem>();
         int n = 0;
+        var coneMeshes = new Dictionary<Vector3, Mesh>();
+        var coneMaterial = new Material("Mobile/Diffuse") { Name = "Cone" };
         foreach (var (position, size) in layout.Obstacles)
         {
             var o = Child(root, "Obstacle" + (++n), position);
-            AddMesh(o, MeshFactory.Box(size), new Color(0.95f, 0.45f, 0.1f));
+            if (!coneMeshes.TryGetValue(size, out var coneMesh)) coneMeshes[size] = coneMesh = MeshFactory.Cone(size);
+            AddMesh(o, coneMesh, coneMaterial).CastShadows = false;
             o.AddComponent<BoxCollider>(c => c.Size = size);
             obstacles.Add(o.AddComponent<CollisionItem>());
         }
@@ -140,7 +156,12 @@ public static class ParkingLevelBuilder
         // The arrow itself leans nose-up a little, so the chase camera just behind and above sees its face.
         var arrowMesh = Child(arrowObject, "ArrowMesh", Vector3.Zero);
         arrowMesh.Transform.LocalRotation = QuaternionMath.Euler(-25f, 0f, 0f);
-        AddMesh(arrowMesh, MeshFactory.Arrow(), new Color(0.2f, 0.9f, 0.3f));
+        // It floats over the player's own vehicle: a shadow of it would fall on the roof.
+        var arrowRenderer = AddMesh(arrowMesh, MeshFactory.Arrow(), BayColours.Arrow);
+        // A little light of its own, so it reads at night and in shade.
+        arrowRenderer.SharedMaterial!.SetColor("_EmissionColor", new Color(0.05f, 0.3f, 0.08f));
+        arrowRenderer.CastShadows = false;
+        arrowRenderer.ReceiveShadows = false;
         var arrow = arrowObject.AddComponent<Helper>(h => h.DistanceToHide = layout.ArrowHideDistance);
 
         // Camera.
@@ -151,7 +172,7 @@ public static class ParkingLevelBuilder
         cameraObject.AddComponent<AudioListener>();
 
         var ui = LevelInterface.Build(root, layout.VehicleType, levelCount, garageName);
-        ParkAssist.Build(root, manager, place.Transform, layout.BarrierBehind, ui.Canvas);
+        ParkAssist.Build(root, manager, bay.Transform, layout.BarrierBehind, ui.Canvas);
 
         manager.FinishMenu = ui.FinishMenu;
         manager.TimerCountMen = ui.TimerCountMen;
@@ -163,7 +184,7 @@ public static class ParkingLevelBuilder
         manager.CollistionCountText = ui.CollisionCountText;
         manager.FinishScoreText = ui.FinishScoreText;
         manager.ParkRenderer = parkRenderer;
-        manager.Bay = place.Transform;
+        manager.Bay = bay.Transform;
         manager.HintPanel = ui.HintPanel;
         manager.HintText = ui.HintText;
         manager.NoticePanel = ui.NoticePanel;
@@ -189,7 +210,7 @@ public static class ParkingLevelBuilder
         {
             Root = root,
             Manager = manager,
-            ParkPlace = place,
+            ParkPlace = bay,
             CornerZones = corners,
             FrontZone = frontZone,
             BackZone = backZone,
@@ -328,34 +349,63 @@ public static class ParkingLevelBuilder
         return mesh;
     }
 
-    /// <summary>Kerbs, painted neighbour bays and street lamps: what makes the lot look like a car park.</summary>
-    private static void AddLotDressing(GameObject root, LevelLayout layout, float bayWidth, float bayLength)
+    /// <summary>
+    /// Kerbs, painted neighbour bays with their numbers, the hatched box behind the barrier and street lamps: what
+    /// makes the lot look like a car park. The paint is one mesh; the kerbs and lamps keep their colliders.
+    /// </summary>
+    private static void AddLotDressing(GameObject root, LayoutAndBay lot)
     {
+        var (layout, bayWidth, bayLength) = lot;
+        var kit = new WorldKit(layout.Night);
+        var paint = kit[WorldSurface.Paint];
+        var white = new Color(0.95f, 0.95f, 0.92f);
+        var yellow = new Color(0.98f, 0.8f, 0.2f);
         int n = 0;
-        var paint = new Color(0.92f, 0.92f, 0.88f);
         foreach (var (position, heading) in layout.PaintedBays)
         {
-            var bay = Child(root, "PaintedBay" + (++n), position + new Vector3(0, 0.01f, 0));
-            bay.Transform.Rotation = QuaternionMath.Euler(0, heading, 0);
-            AddMesh(bay, MeshFactory.Frame(bayWidth, bayLength, 0.12f, openEnd: true), paint);
+            LotPaint.Bay(paint, position, heading, bayWidth, bayLength, 0.12f, white, openEnd: true);
+            LotPaint.Number(paint, position + Vector3.Transform(new Vector3(0, 0, -bayLength * 0.5f + 0.8f), QuaternionMath.Euler(0, heading, 0)),
+                heading, ++n + 10, 0.7f, white);
         }
+        if (layout.BarrierWidth > 0f)
+        {
+            // Yellow hatching beyond the barrier: nobody parks or waits there.
+            var rotation = QuaternionMath.Euler(0, layout.BayHeading, 0);
+            float sign = layout.BarrierBehind ? -1f : 1f;
+            float end = sign * (bayLength * 0.5f + BarrierGap + BarrierDepth + 1.1f);
+            var centre = layout.BayCenter + Vector3.Transform(new Vector3(0, 0, end), rotation);
+            if (MathF.Abs(centre.X) < LevelViews.LotEdge - 2f && MathF.Abs(centre.Z) < LevelViews.LotEdge - 2f)
+                LotPaint.Hatch(paint, centre, layout.BayHeading, layout.BarrierWidth, 1.6f, yellow);
+        }
+        // A direction arrow on the lane ahead of the start.
+        var ahead = layout.SpawnPosition + Vector3.Transform(new Vector3(0, 0, 7f), QuaternionMath.Euler(0, layout.SpawnHeading, 0));
+        LotPaint.Arrow(paint, ahead, layout.SpawnHeading, 4f, white);
+        kit.Build(root, "LotPaint");
 
         n = 0;
-        var kerbColor = new Color(0.72f, 0.72f, 0.7f);
+        var kerbMaterial = WorldKit.MaterialFor(WorldSurface.Kerb, layout.Night);
         foreach (var (position, size, heading) in layout.Kerbs)
         {
             var kerb = Child(root, "Kerb" + (++n), position);
             kerb.Transform.Rotation = QuaternionMath.Euler(0, heading, 0);
-            AddMesh(kerb, MeshFactory.Box(size), kerbColor);
+            var stones = new MeshBatch("Kerb", WorldTextures.TileMetres(WorldTexture.Kerb));
+            stones.Box(Vector3.Zero, size, Color.White);
+            AddMesh(kerb, stones.Build()[0], kerbMaterial).CastShadows = false;
             kerb.AddComponent<BoxCollider>(c => c.Size = size);
         }
 
         n = 0;
+        var poleMesh = PoleMesh();
+        var poleMaterial = new Material("Mobile/Diffuse") { Name = "LampPole", Color = new Color(0.3f, 0.3f, 0.32f) };
+        var headMaterial = layout.Night
+            ? new Material("Unlit/Color") { Name = "LampHead", Color = new Color(1f, 0.9f, 0.68f) }
+            : new Material("Mobile/Diffuse") { Name = "LampHead", Color = new Color(0.85f, 0.85f, 0.82f) };
+        var headMesh = MeshFactory.Box(new Vector3(0.6f, 0.15f, 0.35f));
         foreach (var foot in layout.Lamps)
         {
             var lamp = Child(root, "StreetLamp" + (++n), foot);
-            AddMesh(Child(lamp, "Pole", new Vector3(0, 2.5f, 0)), MeshFactory.Box(new Vector3(0.15f, 5f, 0.15f)), new Color(0.3f, 0.3f, 0.32f));
-            AddMesh(Child(lamp, "Head", new Vector3(0, 5.05f, 0)), MeshFactory.Box(new Vector3(0.6f, 0.15f, 0.35f)), new Color(1f, 0.92f, 0.7f));
+            AddMesh(Child(lamp, "Pole", new Vector3(0, 2.5f, 0)), poleMesh, poleMaterial);
+            AddMesh(Child(lamp, "Head", new Vector3(0, 5.05f, 0)), headMesh, headMaterial).CastShadows = false;
             lamp.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.15f, 5f, 0.15f); c.Center = new Vector3(0, 2.5f, 0); });
             var bulb = Child(lamp, "Light", new Vector3(0, 4.9f, 0));
             bulb.AddComponent<Light>(l =>
@@ -367,5 +417,16 @@ public static class ParkingLevelBuilder
                 l.Enabled = layout.Night;
             });
         }
+    }
+
+    private readonly record struct LayoutAndBay(LevelLayout Layout, float BayWidth, float BayLength);
+
+    /// <summary>A round lamp pole of 5 m centred on its middle, with a wider foot.</summary>
+    private static Mesh PoleMesh()
+    {
+        var batch = new MeshBatch("LampPole");
+        batch.Cylinder(new Vector3(0, -2.5f, 0), 0.14f, 0.14f, 0.4f, Color.White, 8);
+        batch.Cylinder(new Vector3(0, -2.1f, 0), 0.09f, 0.06f, 4.6f, Color.White, 8);
+        return batch.Build()[0];
     }
 }

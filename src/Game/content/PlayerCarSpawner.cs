@@ -36,11 +36,15 @@ public sealed class PlayerCarSpawner : Behaviour
     public GameObject? LevelCamera;
     public PauseMen? PauseMenu;
     public VehicleDesign Vehicle = VehicleTemplates.Hatchback;
+    /// <summary>The vehicle starts with its trailer coupled; the tail marker then sits at the trailer's tail.</summary>
+    public bool WithTrailer;
 
     /// <summary>Times the vehicle was put back at the start.</summary>
     public int PutBackCount { get; private set; }
 
     public CarController? Car { get; private set; }
+    /// <summary>The trailer the vehicle started with, or null.</summary>
+    public TrailerController? Trailer { get; private set; }
     public PlayerController? Player { get; private set; }
     public BoxCollider? FrontMarker { get; private set; }
     public BoxCollider? BackMarker { get; private set; }
@@ -67,7 +71,7 @@ public sealed class PlayerCarSpawner : Behaviour
             float halfLength = model.Length * 0.5f;
             float markerY = (model.GroundClearance + model.BeltLine) * 0.5f;
             front = Marker(r, Tags.Front, new Vector3(0, markerY, halfLength - MarkerInset));
-            back = Marker(r, Tags.Back, new Vector3(0, markerY, -halfLength + MarkerInset));
+            if (!WithTrailer) back = Marker(r, Tags.Back, new Vector3(0, markerY, -halfLength + MarkerInset));
         });
         // Wheels made inside one build ask for the ground service before any of them is created; with the service
         // in place first they all share it.
@@ -80,6 +84,15 @@ public sealed class PlayerCarSpawner : Behaviour
             return;
         }
         Car = car;
+        if (WithTrailer)
+        {
+            var trailerDesign = TrailerTemplates.For(model);
+            Trailer = TrailerTemplates.CoupleBehind(car, model, trailerDesign, r =>
+            {
+                float y = trailerDesign.DeckHeight + 0.4f;
+                back = Marker(r, Tags.Back, new Vector3(0, y, -trailerDesign.Length * 0.5f + MarkerInset));
+            });
+        }
         // At night the player starts with the head lights on (L turns them off).
         if (GetComponent<LevelLighting>() is { Night: true } && root.GetComponent<CarLighting>() is { } lighting)
             lighting.SwitchOnMainLightsAtStart = true;
@@ -93,7 +106,11 @@ public sealed class PlayerCarSpawner : Behaviour
         }
 
         Player = PlayerController.GetOrCreatePlayerController();
-        if (Player != null) Player!.Initialize(car);
+        if (Player != null)
+        {
+            Player!.Initialize(car);
+            foreach (var input in Player.GetComponentsInChildren<CarControllerInput>(true)) KeyBindings.ApplyTo(input);
+        }
 
         if (LevelCamera != null)
         {
@@ -142,6 +159,18 @@ public sealed class PlayerCarSpawner : Behaviour
         body.AngularVelocity = Vector3.Zero;
         body.Position = position + new Vector3(0, 0.1f, 0);
         body.Rotation = rotation;
+        if (Trailer.IsAlive() && ReferenceEquals(Car.ConnectedTrailer, Trailer) && Car.TrailerConnectorPosition is { } hitch
+            && Trailer!.TrailerConnectorPosition is { } pin)
+        {
+            // The trailer goes back with it, on the hitch, straight behind.
+            var start = position + new Vector3(0, 0.1f, 0);
+            var hitchWorld = start + Vector3.Transform(hitch.LocalPosition, rotation);
+            var trailerBody = Trailer.RB;
+            trailerBody.Velocity = Vector3.Zero;
+            trailerBody.AngularVelocity = Vector3.Zero;
+            trailerBody.Position = hitchWorld - Vector3.Transform(pin.LocalPosition, rotation);
+            trailerBody.Rotation = rotation;
+        }
         PutBackCount++;
         var manager = GetComponentInChildren<ParkingManager>();
         if (manager != null) manager!.CountPutBack();

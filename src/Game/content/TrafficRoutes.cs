@@ -48,6 +48,33 @@ public static class TrafficRoutes
 }
 
 /// <summary>
+/// "Traffic": the second car level with ten AI cars lapping the lot instead of two, a lane between the start and the
+/// bay and the return lane behind the start; what the lot looks and costs like at its busiest.
+/// </summary>
+public static class TrafficScene
+{
+    public const string Name = "Traffic";
+    public const int Cars = 10;
+
+    public static void Register(Engine engine) => engine.SceneRegistry.Register(Name, _ => Build());
+
+    public static void Build()
+    {
+        var layout = LevelCatalog.CarLevels[1] with { Traffic = new[] { TrafficRoutes.Crossing(laneZ: 7f, returnZ: -30f, cars: Cars) } };
+        var level = ParkingLevelBuilder.Build(layout);
+        level.Root.Name = "TrafficLevel";
+        var levelCamera = level.Root.Transform.Find("Main Camera") is { } cam ? cam.GameObject : null;
+        level.Root.AddComponent<PlayerCarSpawner>(s =>
+        {
+            s.SpawnPoint = level.SpawnPoint.Transform;
+            s.Arrow = level.Arrow.GameObject;
+            s.LevelCamera = levelCamera;
+            s.PauseMenu = level.Interface.Pause;
+        });
+    }
+}
+
+/// <summary>
 /// Puts a level's traffic on the road when the level starts: each route becomes an <see cref="AIPath"/> with its
 /// cars spaced evenly along it, each driven by a <see cref="RaceAIControl"/> and counting as an obstacle the
 /// player must not hit.
@@ -61,6 +88,8 @@ public sealed class TrafficSpawner : Behaviour
 
     protected override void Start()
     {
+        // The traffic sees the parked cars as it sees other cars, and queues behind one standing in its lane.
+        foreach (var parked in Engine.FindObjectsOfType<CollisionItemCar>()) AICars.MarkForDrivers(parked.GameObject);
         int index = 0;
         foreach (var route in Routes)
         {

@@ -15,6 +15,8 @@ public sealed record VehicleDesign
     public float CargoBoxHeight { get; init; } = 3.2f;
     /// <summary>An open tipper bed over the rear instead of a box: its length, metres; 0 for none.</summary>
     public float TipperLength { get; init; }
+    /// <summary>A motorbike: two wheels in line and a rider, built and balanced as a bike.</summary>
+    public bool Motorbike { get; init; }
     /// <summary>A coupling plate on the rear chassis (a tractor unit).</summary>
     public bool FifthWheel { get; init; }
     public Color TrimColor { get; init; } = new(0.1f, 0.1f, 0.11f);
@@ -63,6 +65,12 @@ public sealed record VehicleDesign
     /// rear to about 60 % of the front pressure in a panic stop so the front wheels reach their limit first.
     /// </summary>
     public float RearBrakeTorque { get; init; } = 1000f;
+    /// <summary>
+    /// Air brakes (0 for hydraulic ones): the time from the pedal to the first rise of pressure at the wheels, s,
+    /// and the time the chambers then take to reach full pressure, s.
+    /// </summary>
+    public float BrakeDeadTime { get; init; }
+    public float BrakeBuildUpTime { get; init; }
     public bool FrontDrive { get; init; } = true;
     public bool RearDrive { get; init; }
 
@@ -82,6 +90,12 @@ public sealed record VehicleDesign
     public float RPMToNextGear { get; init; } = 6300f;
     /// <summary>Down-shift margin of the automatic gearbox: a wide one keeps it from hunting after a spinning launch.</summary>
     public float RPMToPrevGearDiff { get; init; } = 2000f;
+    /// <summary>Rotating inertia at the crankshaft (crank, flywheel, clutch or torque converter, gearbox input), kg·m².</summary>
+    public float EngineInertia { get; init; }
+    /// <summary>A torque-converter automatic that shifts under load, the drive going on through a change.</summary>
+    public bool PowerShift { get; init; }
+    /// <summary>Its torque converter's stall speed, rpm (0: a clutch, no converter).</summary>
+    public float ConverterStallRpm { get; init; }
     /// <summary>Drive interrupted by an up-shift, s (a torque-converter automatic shifts in about 0.4 s).</summary>
     public float ShiftTime { get; init; } = 0.3f;
     public float[] GearsRatio { get; init; } = { 3.45f, 1.95f, 1.30f, 1.03f, 0.84f };

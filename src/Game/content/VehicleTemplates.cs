@@ -117,6 +117,11 @@ public static class VehicleTemplates
     /// </summary>
     public static void Build(GameObject root, VehicleDesign s, bool physics)
     {
+        if (s.Motorbike)
+        {
+            BikeTemplates.Build(root, s, physics);
+            return;
+        }
         float halfL = s.Length * 0.5f;
         if (physics)
         {
@@ -187,6 +192,8 @@ public static class VehicleTemplates
                 w.SteerPercent = front ? 1f : 0f;
                 w.DriveWheel = drive;
                 w.MaxBrakeTorque = front ? s.FrontBrakeTorque : s.RearBrakeTorque;
+                w.BrakeDeadTime = s.BrakeDeadTime;
+                w.BrakeBuildUpTime = s.BrakeBuildUpTime;
                 w.HandBrakeWheel = !front;
                 w.WheelView = view.Transform;
                 w.AntiRollBar = s.AntiRoll;
@@ -229,6 +236,7 @@ public static class VehicleTemplates
             var e = car.Engine;
             e.MaxMotorTorque = s.MaxMotorTorque * s.DrivetrainEfficiency;
             e.SpeedLimit = GovernorSettingKph(s) / 3.6f;
+            e.DrivelineInertia = s.EngineInertia;
             var curve = new FloatCurve();
             foreach (var (k, share) in s.TorqueCurve) curve.AddKey(k, share);
             e.MotorTorqueFromRpmCurve = curve;
@@ -248,6 +256,8 @@ public static class VehicleTemplates
             g.ReversGearRatio = s.ReverseRatio;
             g.AutomaticGearBox = true;
             g.ChangeUpGearTime = s.ShiftTime;
+            g.PowerShift = s.PowerShift;
+            g.ConverterStallRpm = s.ConverterStallRpm;
             var st = car.Steer;
             st.MaxSteerAngle = s.MaxSteerAngle;
             var limit = new FloatCurve();

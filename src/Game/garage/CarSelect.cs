@@ -23,6 +23,7 @@ public sealed class CarSelect : Behaviour
     public GameObject? Loading;
     public string LevelNameDay = SceneNames.MainLevel;
     public string LevelNameNight = SceneNames.MainLevel;
+    public string FreeDriveScene = TownScene.Name;
     public VehicleType vType = VehicleType.Car;
     public RingSport? ringSport;
     /// <summary>Optional: the paint shop, told which car is shown.</summary>
@@ -146,7 +147,12 @@ public sealed class CarSelect : Behaviour
         if (paintTuning != null) paintTuning!.SetCarSelected(ID);
     }
 
-    public void SelectCar()
+    public void SelectCar() => SelectCarFor(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.NightMode)) ? LevelNameNight : LevelNameDay);
+
+    /// <summary>Takes the shown vehicle, when owned, to the town to drive freely.</summary>
+    public void FreeDrive() => SelectCarFor(FreeDriveScene);
+
+    private void SelectCarFor(string scene)
     {
         if (!IsOwned(ID) && ID >= 0 && ID < cars.Count && LockedNotice)
         {
@@ -156,7 +162,7 @@ public sealed class CarSelect : Behaviour
         if (!IsOwned(ID) || SelectedKey is not { } k) return;
         Prefs.SetInt(k, ID);
         if (Loading.IsAlive()) Loading.SetActive(true);
-        Scenes.Load(ProgressKeys.IsYes(Prefs.GetInt(ProgressKeys.NightMode)) ? LevelNameNight : LevelNameDay);
+        Scenes.Load(scene);
     }
 
     public void BuyCar()

@@ -37,7 +37,7 @@ public sealed class GarageMenu : Behaviour
         // A menu seen before shows its vehicle again; a new one does so when it starts.
         if (Selects[index].HasStarted) Selects[index].ShowCurrent();
         for (int i = 0; i < Tabs.Count; i++)
-            if (Tabs[i]) Tabs[i].NormalColor = i == index ? LevelInterface.Accent : new Kerbly.Platform.Rendering.Color(0.16f, 0.22f, 0.32f, 0.95f);
+            if (Tabs[i]) Tabs[i].TintFrom(i == index ? UiTheme.Accent : UiTheme.Tab);
         if (ShowroomCamera.IsAlive() && index < Views.Count)
         {
             ShowroomCamera.distance = Views[index].Distance;

@@ -18,32 +18,9 @@ public static class GarageScene
 {
     public const int Columns = 5;
 
-    /// <summary>The controls the help screen lists: action, keyboard, gamepad (as the README gives them).</summary>
-    public static readonly (string Action, string Keyboard, string Gamepad)[] Controls =
-    {
-        ("Throttle", "W or Up", "right trigger"),
-        ("Brake, then reverse", "S or Down", "left trigger"),
-        ("Steer", "A / D or Left / Right", "left stick"),
-        ("Hand brake", "Space", "B (east)"),
-        ("Boost", "Left Alt", "A (south)"),
-        ("Shift up / down (manual gearbox)", "Left Shift / Right Shift", "right / left shoulder"),
-        ("Lights, left / right indicator, hazard lights", "L, Q / E, X", "Y (lights)"),
-        ("Put the car back on its wheels", "R", "Back"),
-        ("Repair the car", "F2", "left stick press"),
-        ("Change camera (chase, far, driver, high)", "C", "X (west)"),
-        ("Level view cameras (near, top, front, orbit)", "V, or the VIEW button", ""),
-        ("Look around", "mouse", "right stick"),
-        ("Pause", "Escape or P, or the II button", ""),
-        ("Park assist (then the level pays nothing)", "G, or the PARK button", ""),
-        ("Restart the level", "F3", ""),
-        ("Run the game three times faster", "Tab", ""),
-        ("Screenshot (into the data folder)", "F12", ""),
-        ("Full screen", "F11 or Alt+Enter", ""),
-    };
-
-    private static readonly Color Dark = new(0.08f, 0.1f, 0.14f, 0.85f);
-    private static readonly Color Blue = new(0.2f, 0.5f, 0.95f);
-    private static readonly Color Green = new(0.15f, 0.65f, 0.3f);
+    private static readonly Color Dark = UiTheme.Quiet;
+    private static readonly Color Blue = UiTheme.Primary;
+    private static readonly Color Green = UiTheme.Go;
 
     public static GarageMenu Build()
     {
@@ -67,7 +44,7 @@ public static class GarageScene
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
         var coinsPanel = LevelInterface.Panel(canvasObject, "CoinsPanel", new Vector2(1f, 1f), new Vector2(-262, -42), new Vector2(200, 56));
-        Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-52, 0), new Vector2(90, 40)).Color = new Color(0.8f, 0.85f, 0.9f);
+        Label(coinsPanel, "Caption", "COINS", 22, new Vector2(-52, 0), new Vector2(90, 40)).Color = UiTheme.Muted;
         var coins = Label(coinsPanel, "TotalScore", "0", 32, new Vector2(40, 0), new Vector2(116, 44));
         coins.Color = LevelInterface.Accent;
         // In the top right corner whatever the screen's shape, clear of its edge.
@@ -79,7 +56,7 @@ public static class GarageScene
 
         // "Not enough coins", with the free-coins button.
         var shop = LevelInterface.Panel(canvasObject, "Shop", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 260));
-        Label(shop, "Title", "NOT ENOUGH COINS", 40, new Vector2(0, 75), new Vector2(480, 56)).Color = new Color(1f, 0.45f, 0.35f);
+        Label(shop, "Title", "NOT ENOUGH COINS", 40, new Vector2(0, 75), new Vector2(480, 56)).Color = UiTheme.Warning;
         Label(shop, "Text", "Park more cars to earn coins.", 24, new Vector2(0, 20), new Vector2(480, 36));
         var freeCoins = Button(shop, "FreeCoins", "+5000 COINS", new Vector2(-110, -70), new Vector2(200, 60), Green, 24);
         var closeShop = Button(shop, "Close", "CLOSE", new Vector2(110, -70), new Vector2(160, 60), Blue, 24);
@@ -104,10 +81,12 @@ public static class GarageScene
             selects.Add(select);
         }
 
-        var settingsPanel = BuildSettings(canvasObject, utility, out var helpButton);
-        // Built after the settings, so it is drawn over them.
-        var helpPanel = BuildHelp(canvasObject);
-        helpButton.Clicked += () => utility.SetTrue(helpPanel);
+        var settingsPanel = BuildSettings(canvasObject, utility, out var helpButton, out var keysButton);
+        // Built after the settings, so they are drawn over them; the controls show by themselves on the first run.
+        var keysPanel = KeysPanel.Build(canvasObject);
+        keysButton.Clicked += keysPanel.Show;
+        var controlsScreen = ControlsScreen.Build(canvasObject, showOnFirstRun: true);
+        helpButton.Clicked += controlsScreen.Show;
         settingsButton.Clicked += () =>
         {
             // The shops of the car menu close under the settings.
@@ -163,6 +142,7 @@ public static class GarageScene
         var sun = Child(root, "Key Light", new Vector3(0, 20, 0));
         sun.Transform.Rotation = QuaternionMath.Euler(50, -30, 0);
         sun.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 1.1f; l.Shadows = true; l.Color = new Color(1f, 0.97f, 0.92f); });
+        LightShaft.Add(root, new Vector3(0, 11.5f, 0), 1.6f, 7.2f, new Color(1f, 0.9f, 0.7f, 0.22f));
         var lamps = new[] { new Vector3(6, 7, 6), new Vector3(-6, 7, 6), new Vector3(0, 8, -7) };
         for (int i = 0; i < lamps.Length; i++)
         {
@@ -212,9 +192,10 @@ public static class GarageScene
         price.Color = LevelInterface.Accent;
         var level = Label(bar, "ChosenLevel", "", 22, new Vector2(400, 0), new Vector2(160, 34));
         Pin(level, new Vector2(0f, 0.5f));
-        level.Color = new Color(0.8f, 0.85f, 0.9f);
+        level.Color = UiTheme.Muted;
         var levelsButton = Button(bar, "Levels", "LEVELS", new Vector2(-290, 0), new Vector2(150, 64), Blue, 26, new Vector2(1f, 0.5f));
         var drive = Button(bar, "Drive", "DRIVE", new Vector2(-105, 0), new Vector2(180, 64), Green, 30, new Vector2(1f, 0.5f));
+        var freeDrive = Button(bar, "FreeDrive", "FREE DRIVE", new Vector2(-105, 82), new Vector2(180, 48), Blue, 22, new Vector2(1f, 0.5f));
         var buy = Button(bar, "Buy", "BUY", new Vector2(-480, 0), new Vector2(170, 64), new Color(0.9f, 0.6f, 0.1f), 30, new Vector2(1f, 0.5f));
         var prev = Button(vehicleMenu, "Prev", "<", new Vector2(60, 0), new Vector2(70, 110), Dark, 54, new Vector2(0f, 0.5f));
         var next = Button(vehicleMenu, "Next", ">", new Vector2(-60, 0), new Vector2(70, 110), Dark, 54, new Vector2(1f, 0.5f));
@@ -230,25 +211,46 @@ public static class GarageScene
         // The level list of the class.
         var levels = LevelCatalog.For(type);
         var list = LevelInterface.Panel(menu, "LevelSelectMenu", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 520));
-        Label(list, "Heading", word.ToUpperInvariant() + " LEVELS", 36, new Vector2(0, 220), new Vector2(600, 50));
+        list.GetComponent<Image>()!.Color = UiTheme.Menu;
+        Label(list, "Heading", word.ToUpperInvariant() + " LEVELS", UiTheme.TitleSize, new Vector2(0, 220), new Vector2(600, 50)).Color = UiTheme.Accent;
         var locks = new List<GameObject>();
         var bestTimes = new List<TextLabel>();
         var tiles = new List<Button>();
+        var starImages = new List<List<Image>>();
+        var starTexture = StarTexture.Create(48);
         for (int i = 0; i < levels.Count; i++)
         {
             int col = i % Columns, row = i / Columns;
             var position = new Vector2((col - (Columns - 1) * 0.5f) * 196f, 105 - row * 170f);
             var tile = LevelInterface.Panel(list, "Level" + i, new Vector2(0.5f, 0.5f), position, new Vector2(176, 150));
-            tile.GetComponent<Image>()!.Color = levels[i].Night ? new Color(0.13f, 0.16f, 0.3f) : new Color(0.2f, 0.45f, 0.85f);
-            Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56, new Vector2(0, 20), new Vector2(160, 70));
-            var best = Label(tile, "BestTime", LevelSelect.NotFinishedText, 22, new Vector2(0, -45), new Vector2(166, 30));
-            best.Color = new Color(0.85f, 0.9f, 1f);
+            var tileColor = levels[i].Night ? UiTheme.NightTile : UiTheme.DayTile;
+            tile.GetComponent<Image>()!.Color = tileColor;
+            Label(tile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 44, new Vector2(0, 38), new Vector2(160, 56));
+            // The stars earned (lit) and still to earn (dim), over the best run's time.
+            var starRow = new List<Image>(3);
+            for (int s = 0; s < 3; s++)
+            {
+                var starObject = Child(tile, "Star" + (s + 1));
+                starRow.Add(Image(starObject, new Vector2((s - 1) * 36, s == 1 ? -2 : -6), s == 1 ? new Vector2(34, 34) : new Vector2(28, 28),
+                    UiTheme.DimStar, 0));
+                starRow[s].Texture = starTexture;
+            }
+            starImages.Add(starRow);
+            var best = Label(tile, "BestTime", LevelSelect.NotFinishedText, UiTheme.SmallSize, new Vector2(0, -50), new Vector2(166, 28));
+            best.Color = UiTheme.Text;
             bestTimes.Add(best);
-            tiles.Add(tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); }));
-            var lockTile = LevelInterface.Panel(tile, "Lock", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 150));
-            lockTile.GetComponent<Image>()!.Color = new Color(0.05f, 0.05f, 0.07f, 0.8f);
+            var tileButton = tile.AddComponent<Button>(b => { b.AnchoredPosition = position; b.Size = new Vector2(176, 150); });
+            tileButton.TintFrom(tileColor);
+            tiles.Add(tileButton);
+            if (levels[i].Night)
+                Label(tile, "Night", "NIGHT", 14, new Vector2(52, 58), new Vector2(64, 20)).Color = UiTheme.Muted;
+            // A locked tile covers all of that: its number, dimmed, over the word.
+            // (a little deeper than the tile, so the tile's raised edge hides under it too).
+            var lockTile = LevelInterface.Panel(tile, "Lock", new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(176, 154));
+            lockTile.GetComponent<Image>()!.Color = UiTheme.LockedTile;
             lockTile.GetComponent<Image>()!.RaycastTarget = false;
-            Label(lockTile, "Locked", "LOCKED", 26, Vector2.Zero, new Vector2(160, 40)).Color = new Color(0.7f, 0.7f, 0.75f);
+            Label(lockTile, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 44, new Vector2(0, 24), new Vector2(160, 56)).Color = UiTheme.DimStar;
+            Label(lockTile, "Locked", "LOCKED", UiTheme.BodySize, new Vector2(0, -30), new Vector2(160, 34)).Color = UiTheme.Muted;
             locks.Add(lockTile);
         }
         var nightObject = Child(list, "NightMode");
@@ -264,6 +266,7 @@ public static class GarageScene
             s.vehicleType = type;
             s.Locks = locks;
             s.bestTime = bestTimes;
+            s.stars = starImages;
             s.LevelSelectMenu = list;
             s.CarSelectMenu = vehicleMenu;
             s.nightMode = night;
@@ -318,6 +321,11 @@ public static class GarageScene
             Prefs.SetInt(ProgressKeys.PlayedClass, (int)type);
             select.SelectCar();
         };
+        freeDrive.Clicked += () =>
+        {
+            Prefs.SetInt(ProgressKeys.PlayedClass, (int)type);
+            select.FreeDrive();
+        };
         menu.AddComponent<ChosenLevelLabel>(c => c.Refresh = ShowChosen);
         return (menu, select);
     }
@@ -332,12 +340,14 @@ public static class GarageScene
         Label(paintPanel, "Heading", "PAINT", 26, new Vector2(0, 140), new Vector2(260, 36));
         var paint = paintPanel.AddComponent<PaintTuning>();
         var paintNames = new List<Button>();
+        var neons = new List<Button>();
+        var paintMarks = paintPanel.AddComponent<ChoiceMarks>(m => { m.Paint = paint; m.PaintSwatches = paintNames; m.NeonSwatches = neons; });
         for (int i = 0; i < PaintTextures.Count; i++)
         {
             int id = i, col = i % 4, row = i / 4;
-            var swatch = Button(paintPanel, "Paint" + i, "", new Vector2(-102 + col * 68, 90 - row * 62), new Vector2(56, 50), PaintTextures.Swatches[i], 14);
-            if (i > 0) swatch.GameObject.GetComponent<Image>()!.Texture = CarPaint.Textures[i];
-            swatch.Clicked += () => paint.SetPaint(id);
+            var swatch = Swatch(paintPanel, "Paint" + i, new Vector2(-102 + col * 68, 90 - row * 62), new Vector2(56, 50), PaintTextures.Swatches[i],
+                i > 0 ? CarPaint.Textures[i] : null);
+            swatch.Clicked += () => { paint.SetPaint(id); paintMarks.Refresh(); };
             paintNames.Add(swatch);
         }
         Label(paintPanel, "NeonHeading", "NEON", 22, new Vector2(0, -105), new Vector2(260, 30));
@@ -345,8 +355,9 @@ public static class GarageScene
         {
             int id = i;
             var c = i == 0 ? new Color(0.25f, 0.25f, 0.28f) : PaintTextures.NeonColors[i];
-            var neon = Button(paintPanel, "Neon" + i, i == 0 ? "OFF" : "", new Vector2(-112 + i * 45, -140), new Vector2(38, 38), c, 14);
-            neon.Clicked += () => paint.SetNeonPaint(id);
+            var neon = Swatch(paintPanel, "Neon" + i, new Vector2(-112 + i * 45, -140), new Vector2(38, 38), c, caption: i == 0 ? "OFF" : "");
+            neon.Clicked += () => { paint.SetNeonPaint(id); paintMarks.Refresh(); };
+            neons.Add(neon);
         }
         paintPanel.SetActive(false);
 
@@ -356,6 +367,9 @@ public static class GarageScene
         var rimLocks = new List<GameObject>();
         var prices = new List<int> { 300, 500, 800, 1200 };
         var ringSport = rimPanel.AddComponent<RingSport>(r => { r.ringPrice = prices; r.ScoreText = coins; r.Shop = shop; r.ringLocks = rimLocks; });
+        var rimButtons = new List<Button>();
+        var rimMarks = rimPanel.AddComponent<ChoiceMarks>(m => { m.Rims = ringSport; m.RimButtons = rimButtons; });
+        ringSport.Changed += rimMarks.Refresh;
         for (int i = 0; i < RimStyles.Count; i++)
         {
             int id = i, col = i % 2, row = i / 2;
@@ -373,6 +387,7 @@ public static class GarageScene
             Label(lockRim, "Price", prices[i].ToString(CultureInfo.InvariantCulture), 24, new Vector2(0, 20), new Vector2(120, 30)).Color = LevelInterface.Accent;
             rimLocks.Add(lockRim);
             rim.Clicked += () => ringSport.SelectRing(id);
+            rimButtons.Add(rim);
         }
         rimPanel.SetActive(false);
 
@@ -387,55 +402,42 @@ public static class GarageScene
         return (ringSport, paint);
     }
 
-    /// <summary>The game's own help: the controls, keyboard and gamepad, as a panel over the garage.</summary>
-    private static GameObject BuildHelp(GameObject canvas)
-    {
-        var panel = LevelInterface.Panel(canvas, "HelpPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1060, 684));
-        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
-        Label(panel, "Heading", "CONTROLS", 36, new Vector2(0, 304), new Vector2(400, 46)).Color = LevelInterface.Accent;
-        var captionColor = new Color(0.7f, 0.75f, 0.82f);
-        TextLabel Cell(string name, string text, float x, float y, float width, float size)
-        {
-            var label = Label(panel, name, text, size, new Vector2(x + width * 0.5f, y), new Vector2(width, 28));
-            label.Alignment = TextAnchor.MiddleLeft;
-            return label;
-        }
-        const float ActionX = -510, KeyX = -50, PadX = 270, Top = 254, Row = 27;
-        Cell("ActionCaption", "ACTION", ActionX, Top, 450, 20).Color = captionColor;
-        Cell("KeyboardCaption", "KEYBOARD", KeyX, Top, 310, 20).Color = captionColor;
-        Cell("GamepadCaption", "GAMEPAD", PadX, Top, 240, 20).Color = captionColor;
-        for (int i = 0; i < Controls.Length; i++)
-        {
-            float y = Top - (i + 1) * Row - 4;
-            var (action, keys, pad) = Controls[i];
-            Cell("Action" + i, action, ActionX, y, 450, 20);
-            Cell("Keyboard" + i, keys, KeyX, y, 310, 20).Color = LevelInterface.Accent;
-            Cell("Gamepad" + i, pad, PadX, y, 240, 20);
-        }
-        var close = Button(panel, "Close", "CLOSE", new Vector2(0, -304), new Vector2(160, 50), Green, 24);
-        close.Clicked += () => panel.SetActive(false);
-        panel.SetActive(false);
-        return panel;
-    }
-
-    private static GameObject BuildSettings(GameObject canvas, MainUtility utility, out Button help)
+    private static GameObject BuildSettings(GameObject canvas, MainUtility utility, out Button help, out Button keys)
     {
         var panel = LevelInterface.Panel(canvas, "SettingsPanel", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 690));
-        panel.GetComponent<Image>()!.Color = new Color(0.07f, 0.09f, 0.13f, 1f);
+        panel.GetComponent<Image>()!.Color = UiTheme.Menu;
         Label(panel, "Heading", "SETTINGS", 40, new Vector2(0, 290), new Vector2(400, 56)).Color = LevelInterface.Accent;
-        Toggle Switch(string id, string text, float y)
+        // Four switches in two columns, then one row per choice, the sound sliders and the buttons.
+        Toggle Switch(string id, string text, float x, float y)
         {
             var go = Child(panel, id);
-            var t = go.AddComponent<Toggle>(x => { x.AnchoredPosition = new Vector2(-200, y); x.Size = new Vector2(44, 44); });
-            var label = Label(go, "Text", text, 26, Vector2.Zero, new Vector2(300, 44));
+            var t = go.AddComponent<Toggle>(v => { v.AnchoredPosition = new Vector2(x, y); v.Size = new Vector2(44, 44); });
+            var label = Label(go, "Text", text, UiTheme.BodySize, Vector2.Zero, new Vector2(240, 44));
             label.Alignment = TextAnchor.MiddleLeft;
-            label.AnchoredPosition = new Vector2(180, 0); // right of the box, which is the label's parent
-
+            label.AnchoredPosition = new Vector2(147, 0); // right of the box, which is the label's parent
             return t;
         }
-        var ambient = Switch("AmbientSound", "AMBIENT SOUND", 230);
-        var sea = Switch("Sea", "DETAILED SEA", 178);
-        var grade = Switch("ColorGrading", "COLOUR GRADING", 126);
+        var ambient = Switch("AmbientSound", "AMBIENT SOUND", -250, 230);
+        var sea = Switch("Sea", "DETAILED SEA", 40, 230);
+        var grade = Switch("ColorGrading", "COLOUR GRADING", -250, 178);
+
+        // The bay and guide colours: the usual ones, or a set a colour-blind player tells apart as well.
+        Label(panel, "BayColoursCaption", "BAY", 24, new Vector2(-220, 122), new Vector2(160, 40));
+        var bayState = Label(panel, "BayColoursState", "", 20, new Vector2(255, 122), new Vector2(160, 40));
+        bayState.Color = UiTheme.Accent;
+        var bayButtons = new Button[BayColours.Names.Length];
+        for (int i = 0; i < bayButtons.Length; i++)
+        {
+            var (waitingColour, parkedColour) = BayColours.Preview(i);
+            var bayButton = Button(panel, "BayColours" + i, i == 0 ? "STANDARD" : "COLOUR-BLIND", new Vector2(i == 0 ? -70 : 105, 122),
+                new Vector2(170, 40), Blue, 15);
+            // Two chips show the scheme's waiting and parked colours, left of the caption.
+            var chips = Child(bayButton.GameObject, "Chips");
+            Image(Child(chips, "Waiting"), new Vector2(-70, 0), new Vector2(10, 22), waitingColour, 3);
+            Image(Child(chips, "Parked"), new Vector2(-57, 0), new Vector2(10, 22), parkedColour, 3);
+            bayButton.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!.AnchoredPosition = new Vector2(12, 0);
+            bayButtons[i] = bayButton;
+        }
 
         Label(panel, "QualityCaption", "QUALITY", 24, new Vector2(-220, 66), new Vector2(160, 40));
         var quality = Label(panel, "QualityState", "Good", 24, new Vector2(220, 66), new Vector2(160, 40));
@@ -461,9 +463,10 @@ public static class GarageScene
 
         VolumeSliders.Build(panel);
 
-        help = Button(panel, "Help", "HELP", new Vector2(-200, -290), new Vector2(150, 56), Blue, 24);
-        var quit = Button(panel, "Quit", "QUIT", new Vector2(0, -290), new Vector2(150, 56), new Color(0.75f, 0.2f, 0.2f), 24);
-        var close = Button(panel, "Close", "CLOSE", new Vector2(200, -290), new Vector2(150, 56), Green, 24);
+        help = Button(panel, "Help", "HELP", new Vector2(-222, -290), new Vector2(136, 56), Blue, UiTheme.BodySize);
+        keys = Button(panel, "Keys", "KEYS", new Vector2(-74, -290), new Vector2(136, 56), Blue, UiTheme.BodySize);
+        var quit = Button(panel, "Quit", "QUIT", new Vector2(74, -290), new Vector2(136, 56), UiTheme.Danger, UiTheme.BodySize);
+        var close = Button(panel, "Close", "CLOSE", new Vector2(222, -290), new Vector2(136, 56), Green, UiTheme.BodySize);
 
         var settings = canvas.AddComponent<Settings>(s =>
         {
@@ -473,7 +476,13 @@ public static class GarageScene
             s.qualityState = quality;
             s.resolutionState = resolution;
             s.controlsState = controls;
+            s.bayColoursState = bayState;
         });
+        for (int i = 0; i < bayButtons.Length; i++)
+        {
+            int scheme = i;
+            bayButtons[i].Clicked += () => settings.SetBayColours(scheme);
+        }
         var selection = canvas.AddComponent<ControllSelection>();
         cKeys.Clicked += () => { selection.SelectControl(ControllSelection.KeyboardGamepad); settings.ShowControls(); };
         cTouch.Clicked += () => { selection.SelectControl(ControllSelection.Touch); settings.ShowControls(); };

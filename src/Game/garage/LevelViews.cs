@@ -66,7 +66,7 @@ public static class LevelViews
         });
 
         var switcherObject = Child(views, "CameraManager", Vector3.Zero);
-        var switcher = switcherObject.AddComponent<CameraManager>();
+        var switcher = switcherObject.AddComponent<CameraManager>(m => m.NextKey = KeyBindings.Get("LevelView"));
         var drag = switcherObject.AddComponent<DragCamera>();
         // Fingers and the mouse turn the orbit view only while it is the one on screen.
         switcher.Switched += id => drag.EnableDrag(id == 4);
@@ -104,6 +104,8 @@ public static class LevelViews
         seaMaterial.SetFloat("_Glossiness", 0.85f);
         seaMaterial.SetFloat("_Metallic", 0.1f);
         var sea = seaObject.AddComponent<MeshRenderer>(r => { r.SharedMaterial = seaMaterial; r.CastShadows = false; });
+        seaMaterial.MainTexture = WaterTexture.Create();
+        seaObject.AddComponent<WaterScroll>(w => { w.scrollSpeed1 = -0.02f; w.scrollSpeed2 = 0.012f; });
         // The quay: the lot's edge above the water.
         AddMesh(Child(levelRoot, "Quay", new Vector3(0, -0.3f, LotEdge + 0.3f)),
             MeshFactory.Box(new Vector3(80f, 0.8f, 0.6f)), new Color(0.55f, 0.55f, 0.53f));

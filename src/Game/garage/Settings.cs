@@ -7,7 +7,7 @@ namespace Kerbly.Game;
 /// <summary>
 /// The garage's settings menu: ambient sound, sea and colour-grading switches (saved the moment they change, so a
 /// quick scene change or a stopped clock cannot lose one),
-/// the graphics quality preset and the screen resolution.
+/// the graphics quality preset, the screen resolution and the bay colour scheme.
 /// </summary>
 public sealed class Settings : Behaviour
 {
@@ -17,6 +17,7 @@ public sealed class Settings : Behaviour
     public TextLabel? resolutionState;
     public TextLabel? qualityState;
     public TextLabel? controlsState;
+    public TextLabel? bayColoursState;
 
     protected override void Start()
     {
@@ -29,6 +30,7 @@ public sealed class Settings : Behaviour
         int quality = Prefs.HasKey(ProgressKeys.Quality) ? Prefs.GetInt(ProgressKeys.Quality) : 3;
         if (qualityState.IsAlive() && ScreenModes.QualityLabel(quality) is { } q) qualityState.Text = q;
         ShowControls();
+        ShowBayColours();
         int resolution = Prefs.GetInt(ProgressKeys.Resolution);
         if (resolution == 0)
         {
@@ -64,6 +66,18 @@ public sealed class Settings : Behaviour
     public void ShowControls()
     {
         if (controlsState.IsAlive()) controlsState.Text = ControllSelection.Label(Prefs.GetInt(ProgressKeys.Controll));
+    }
+
+    /// <summary>Stores the bay colour scheme (the next level paints its bay and arrow in it).</summary>
+    public void SetBayColours(int scheme)
+    {
+        BayColours.Choose(scheme);
+        ShowBayColours();
+    }
+
+    private void ShowBayColours()
+    {
+        if (bayColoursState.IsAlive()) bayColoursState.Text = BayColours.Scheme == BayColours.ColourBlindSafe ? "Colour-blind" : "Standard";
     }
 
     public void SetResolution(int id)

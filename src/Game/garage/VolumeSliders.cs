@@ -41,8 +41,9 @@ public sealed class VolumeSliders : Behaviour
         var (ambient, ambientValue) = Row("AmbientVolume", "AMBIENT", -205);
         var sensorsRow = new GameObject("ParkingSensors");
         sensorsRow.Transform.SetParent(panel.Transform, false);
-        var sensors = sensorsRow.AddComponent<Toggle>(t => { t.AnchoredPosition = new Vector2(-200, -242); t.Size = new Vector2(40, 40); });
-        var sensorsLabel = Kerbly.Platform.Kit.UIKit.Label(sensorsRow, "Text", "PARKING SENSORS", 24, new Vector2(180, 0), new Vector2(300, 40));
+        var sensors = sensorsRow.AddComponent<Toggle>(t => { t.AnchoredPosition = new Vector2(40, 178); t.Size = new Vector2(44, 44); });
+        // Beside the colour-grading switch, in the settings' second column.
+        var sensorsLabel = Kerbly.Platform.Kit.UIKit.Label(sensorsRow, "Text", "PARKING SENSORS", UiTheme.BodySize, new Vector2(147, 0), new Vector2(240, 44));
         sensorsLabel.Alignment = TextAnchor.MiddleLeft;
         var sliders = panel.AddComponent<VolumeSliders>(v =>
         {

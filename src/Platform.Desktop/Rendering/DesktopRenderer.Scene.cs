@@ -192,7 +192,8 @@ public sealed unsafe partial class DesktopRenderer
             if (gloss > 0.3f) features |= LitFeatures.SunSpecular;
         }
         if (tex is not null) features |= LitFeatures.Textured;
-        if (plan.Settings.Fog) features |= LitFeatures.Fog;
+        // A sky (a material with "_NoFog") is the horizon the fog fades into, so it takes none itself.
+        if (plan.Settings.Fog && !mat.HasProperty("_NoFog")) features |= LitFeatures.Fog;
         var prog = Program(features, many);
 
         var scale = mat.GetTextureScale(Material.MainTextureName);

@@ -283,11 +283,28 @@ internal sealed class UiPainter : IDisposable
     private static void PaintButton(Button b, Rectangle r, float scale)
     {
         float radius = b.CornerRadius * scale;
+        if (b.KeepsColor)
+        {
+            // A swatch's own image shows its colour; the pointer only rings it (a thicker ring while pressed), and
+            // the choice in force wears the accent ring.
+            if (!b.Interactable) RoundedRect(r, radius, new Color(0f, 0f, 0f, 0.45f));
+            else if (b.IsHovered || b.IsPressed) Ring(r, radius, (b.IsPressed ? 4f : 2.5f) * scale, 2f * scale, Color.White);
+            else if (b.Selected) Ring(r, radius, 3f * scale, 2f * scale, b.SelectedColor);
+            return;
+        }
         var c = b.CurrentColor;
         var shade = new Color(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A);
         float lift = b.IsPressed ? 1f * scale : 3f * scale;
         RoundedRect(new Rectangle(r.X, r.Y + lift, r.Width, r.Height), radius, shade);
         RoundedRect(new Rectangle(r.X, r.Y + (b.IsPressed ? lift : 0), r.Width, r.Height), radius, c);
+        if (b.Selected) Ring(r, radius, 3f * scale, 0f, b.SelectedColor);
+    }
+
+    /// <summary>A rounded outline <paramref name="gap"/> outside <paramref name="r"/>.</summary>
+    private static void Ring(Rectangle r, float radius, float width, float gap, Color color)
+    {
+        var ring = new Rectangle(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius + width), 10, width, C(color));
     }
 
     private static void PaintToggle(Toggle t, Rectangle r, float scale)

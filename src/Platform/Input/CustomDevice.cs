@@ -36,6 +36,12 @@ public sealed class CustomDevice : InputDevice
         stick.Y = y;
     }
 
+    /// <summary>The keys that move the stick (left, right, up, down); the player's steering and pedal keys.</summary>
+    public KeyCode LeftKey { get; set; } = KeyCode.A;
+    public KeyCode RightKey { get; set; } = KeyCode.D;
+    public KeyCode UpKey { get; set; } = KeyCode.W;
+    public KeyCode DownKey { get; set; } = KeyCode.S;
+
     /// <summary>The last device of this type made current, or null.</summary>
     public static CustomDevice? current => currentDevice;
 
@@ -85,18 +91,21 @@ public sealed class CustomDevice : InputDevice
     {
         var s = State;
         if (s is null) return;
-        Read(s).WriteTo(record);
+        Read(s, LeftKey, RightKey, UpKey, DownKey).WriteTo(record);
         QueueStateEvent(record, s.DeviceTime);
     }
 
     /// <summary>The state the keys give: x from A/D, y from W/S, buttons from 1, 2 and 3.</summary>
-    public static CustomDeviceState Read(InputState keys)
+    public static CustomDeviceState Read(InputState keys) => Read(keys, KeyCode.A, KeyCode.D, KeyCode.W, KeyCode.S);
+
+    /// <summary>The state the keys give with the stick on the given keys.</summary>
+    public static CustomDeviceState Read(InputState keys, KeyCode left, KeyCode right, KeyCode up, KeyCode down)
     {
         int x = CustomDeviceState.Centre, y = CustomDeviceState.Centre;
-        if (keys.GetKey(KeyCode.A)) x -= 127;
-        if (keys.GetKey(KeyCode.D)) x += 127;
-        if (keys.GetKey(KeyCode.W)) y += 127;
-        if (keys.GetKey(KeyCode.S)) y -= 127;
+        if (keys.GetKey(left)) x -= 127;
+        if (keys.GetKey(right)) x += 127;
+        if (keys.GetKey(up)) y += 127;
+        if (keys.GetKey(down)) y -= 127;
         ushort buttons = 0;
         if (keys.GetKey(KeyCode.Alpha1)) buttons |= 1;
         if (keys.GetKey(KeyCode.Alpha2)) buttons |= 2;

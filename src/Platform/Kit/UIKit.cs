@@ -101,9 +101,25 @@ public static class UIKit
             b.AnchorMax = anchor;
             b.AnchoredPosition = position;
             b.Size = size;
-            if (tintButton) b.NormalColor = color;
+            if (tintButton) b.TintFrom(color);
         });
         Label(go, "Text", text, fontSize, Vector2.Zero, size);
+        return button;
+    }
+
+    /// <summary>
+    /// A colour swatch in a child named <paramref name="name"/>: an image of <paramref name="color"/> (or
+    /// <paramref name="texture"/>) that a button over it rings, never recolours, under the pointer.
+    /// </summary>
+    public static Button Swatch(GameObject parent, string name, Vector2 position, Vector2 size, Color color, Texture2D? texture = null,
+        string caption = "", float fontSize = 14)
+    {
+        var button = Button(parent, name, caption, position, size, color, fontSize);
+        button.KeepsColor = true;
+        var image = button.GameObject.GetComponent<Image>()!;
+        image.Texture = texture;
+        // A texture shows its own colours (the swatch colour still names it).
+        if (texture is not null) image.Color = Color.White;
         return button;
     }
 }

@@ -51,6 +51,8 @@ public sealed class ConfigurableJoint : Joint
 
     private bool SoftLimit => LinearLimitSpring.Spring > 0f && float.IsFinite(LinearLimitSpring.Spring);
     private bool builtSoft;
+    /// <summary>The soft limit's pull in the last step (an impulse), counted in the joint's force.</summary>
+    private Vector3 softImpulse;
     public SoftJointLimit LowAngularXLimit { get; set; }
     public SoftJointLimit HighAngularXLimit { get; set; }
     public SoftJointLimit AngularYLimit { get; set; }
@@ -188,6 +190,7 @@ public sealed class ConfigurableJoint : Joint
         if (twist is { IsValid: true } t) t.Limit = TwistLimit();
         if (cone is { IsValid: true } c) c.Limit = SwingLimit();
         float limit = ClampedLinearLimit;
+        softImpulse = Vector3.Zero;
         if (world is not { } w) return;
         if (SoftLimit != builtSoft)
         {
@@ -241,6 +244,7 @@ public sealed class ConfigurableJoint : Joint
         float soft = h * (c + h * k);
         float lambda = (h * k * stretch + soft * v) / (1f + soft * invMass);
         if (!(lambda > 0f) || !float.IsFinite(lambda)) return;
+        softImpulse = n * lambda;
         own.AddForceAtPosition(-n * lambda, p2, ForceMode.Impulse);
         if (other is { IsKinematic: false }) other.AddForceAtPosition(n * lambda, p1, ForceMode.Impulse);
     }
@@ -272,7 +276,7 @@ public sealed class ConfigurableJoint : Joint
 
     internal override void ReadImpulses(out Vector3 linear, out Vector3 angular)
     {
-        linear = Vector3.Zero;
+        linear = softImpulse;
         if (socket is { IsValid: true } s) linear += V(s.Impulse);
         if (line is { IsValid: true } l) linear += V(l.Impulse);
         if (plane is { IsValid: true } p) linear += new Vector3(p.Impulse, 0, 0);

@@ -87,6 +87,7 @@ public sealed class RenderPlan
         for (int ci = 0; ci < cameras.Count; ci++) PlanCamera(s, views[ci], cameras[ci], ci, quality, screenHeight);
 
         for (int i = 0; i < renderers.Count; i++) renderers[i].PublishVisibility();
+        VisibilityReport.For(engine).Publish(cameras);
     }
 
     /// <summary>The shadow map follows the first camera drawing to the screen (a picture camera only when there is none).</summary>

@@ -29,9 +29,30 @@ public class Button : UIElement, IPointerEnterHandler, IPointerExitHandler, IPoi
     /// <summary>Raised after any button's click, for interface sounds (the button tells which engine it belongs to).</summary>
     public static event Action<Button>? AnyClicked;
 
+    /// <summary>
+    /// A colour swatch: hover and press never change the colour it shows (the player is choosing that colour), so
+    /// the painter rings it instead of tinting it, and leaves the fill to the swatch's own image (a paint texture).
+    /// </summary>
+    public bool KeepsColor { get; set; }
+
+    /// <summary>The choice in force among a group (the fitted rim, the paint on the car): ringed in <see cref="SelectedColor"/>.</summary>
+    public bool Selected { get; set; }
+    public Color SelectedColor { get; set; } = new(1f, 0.78f, 0.2f, 1f);
+
     /// <summary>The colour the button shows now.</summary>
     public Color CurrentColor =>
-        !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+        !Interactable ? DisabledColor : KeepsColor ? NormalColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+
+    /// <summary>
+    /// Rests in <paramref name="color"/> and keeps its hue when hovered (a little lighter) and pressed (darker), so
+    /// a green button never turns blue under the pointer.
+    /// </summary>
+    public void TintFrom(Color color)
+    {
+        NormalColor = color;
+        HighlightedColor = Color.Lerp(color, Color.White, 0.18f) with { A = MathF.Max(color.A, 0.95f) };
+        PressedColor = new Color(color.R * 0.72f, color.G * 0.72f, color.B * 0.72f, MathF.Max(color.A, 0.95f));
+    }
 
     /// <summary>Presses the button; returns false when it is hidden or not interactable.</summary>
     public bool Click()

@@ -38,6 +38,10 @@ public class DriftAIConfig
     public float ObstacleHitDistance = 15f;
     public float HitPointHeight = 0.5f;
     public float HitDellayTime = 0.5f;
+    /// <summary>Sideways acceleration the driver takes a bend at before it slides, m/s² (0: no bend limit).</summary>
+    public float BendGrip = 8f;
+    /// <summary>How hard the driver brakes on the way into a bend, m/s².</summary>
+    public float BendBraking = 6f;
 }
 
 /// <summary>What a pursuer can see and how often it looks.</summary>

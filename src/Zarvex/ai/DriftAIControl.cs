@@ -66,12 +66,14 @@ public class DriftAIControl : PositioningAIControl
         float look = LookAngleSppedFactor;
         float f = look > 0f ? MathF.Min(MathF.Abs(1f - MathF.Abs(s) / look), 1f) : 1f;
         float desired = Mathx.Clamp(MinSpeed + f * (MaxSpeed - MinSpeed), MinSpeed, MaxSpeed);
-        if (AheadRB != null)
+        if (AheadRB != null || DistanceToAheadRB < float.MaxValue)
         {
-            float w = AheadRB!.Velocity.Length();
+            // A car at its speed, or a standing obstacle (no body of its own) at 0.
+            float w = AheadRB != null ? AheadRB!.Velocity.Length() : 0f;
             float u = w + (desired - w) * Mathx.Clamp01(DistanceToAheadRB / DriftAIConfig.ObstacleHitDistance);
             desired = MathF.Min(desired, u);
         }
+        desired = MathF.Min(desired, BendSpeed(path, ProgressDistance, OffsetTurnPrediction + SpeedFactorToTurnPrediction * speed));
         float v = PedalFor(MathF.Min(desired, SpeedLimit), speed);
 
         if (MathF.Abs(s) > look && speed < DriftSpeed)
@@ -86,6 +88,31 @@ public class DriftAIControl : PositioningAIControl
         }
         Horizontal = SteerFor(s);
         StuckStep(MathF.Min(desired, SpeedLimit), -1f);
+    }
+
+    /// <summary>
+    /// The fastest the car may go now to take the bends in the next <paramref name="reach"/> metres: at each bend the
+    /// speed its curvature allows at <see cref="Zarvex.DriftAIConfig.BendGrip"/>, plus what braking at
+    /// <see cref="Zarvex.DriftAIConfig.BendBraking"/> takes off on the way there.
+    /// </summary>
+    private float BendSpeed(AIPath path, float from, float reach)
+    {
+        float grip = DriftAIConfig.BendGrip, braking = MathF.Max(DriftAIConfig.BendBraking, 0.1f);
+        if (grip <= 0f) return float.MaxValue;
+        const float Step = 2f;
+        float best = float.MaxValue;
+        var previous = path.GetRoutePoint(from).Direction;
+        for (float x = Step; x <= reach + Step; x += Step)
+        {
+            var direction = path.GetRoutePoint(from + x).Direction;
+            float cos = Mathx.Clamp(Vector3.Dot(previous, direction), -1f, 1f);
+            previous = direction;
+            float curvature = MathF.Acos(cos) / Step;
+            if (curvature < 1e-4f) continue;
+            float ahead = MathF.Max(x - Step, 0f);
+            best = MathF.Min(best, MathF.Sqrt(grip / curvature + 2f * braking * ahead));
+        }
+        return best;
     }
 
     private void ObstacleRay()

@@ -83,9 +83,10 @@ public class RaceAIControl : PositioningAIControl
         float f = look > 0f ? MathF.Min(MathF.Abs(1f - a / look), 1f) : 1f;
         float desired = Mathx.Clamp(MinSpeed + f * (SpeedLimit - MinSpeed), MinSpeed, MaxSpeed);
 
-        if (AheadRB != null)
+        if (AheadRB != null || DistanceToAheadCollider < float.MaxValue)
         {
-            float u = AheadRB!.Velocity.Length();
+            // Something ahead: a car at its speed, or a standing obstacle (no body of its own) at 0.
+            float u = AheadRB != null ? AheadRB!.Velocity.Length() : 0f;
             u += (desired - u) * Mathx.Clamp01(RaceAIConfig.Aggressiveness);
             u += (desired - u) * Mathx.Clamp01((DistanceToAheadCollider - 2f) / RaceAIConfig.ObstacleHitDistance);
             desired = MathF.Min(desired, u);
@@ -115,7 +116,7 @@ public class RaceAIControl : PositioningAIControl
         else if ((!AdditionalHits[0].Hit && CurrentHorizontalOffset > 0f) || (!AdditionalHits[1].Hit && CurrentHorizontalOffset < 0f)) z = 0f;
         else z = CurrentHorizontalOffset;
 
-        float rate = AheadRB != null ? 1f - DistanceToAheadCollider / RaceAIConfig.ObstacleHitDistance : 0.2f;
+        float rate = DistanceToAheadCollider < float.MaxValue ? 1f - DistanceToAheadCollider / RaceAIConfig.ObstacleHitDistance : 0.2f;
         CurrentHorizontalOffset = Mathx.MoveTowards(CurrentHorizontalOffset, z, MathF.Max(rate, 0f) * Time.FixedDeltaTime * RaceAIConfig.ChangeHorizontalOffsetSpeed);
         CurrentHorizontalOffset = Mathx.Clamp(CurrentHorizontalOffset, -TargetPoint.OvertakeZoneLeft, TargetPoint.OvertakeZoneRight);
 

@@ -185,10 +185,37 @@ public partial class CameraController : InitializePlayer
     private int WrapIndex(int index) => CameraPresets.Count == 0 ? 0 : index.Repeat(0, CameraPresets.Count - 1);
 
     /// <summary>The car's size, with a coupled trailer's; 0 with no car.</summary>
-    private float TargetSize => Car != null ? Car!.Size : 0f;
+    private float TargetSize => Car == null ? 0f : Car!.ConnectedTrailer != null ? Car.Size + Car.ConnectedTrailer!.Size : Car.Size;
 
     /// <summary>How far the views move out for the bound vehicle: 1 for a car, about 2.2 for a 10 m bus.</summary>
-    public float ViewScale => Vehicle != null ? ScaleFor(Vehicle!.Bounds.Size, ReferenceVehicleBounds) : 1f;
+    public float ViewScale => Vehicle != null ? ScaleFor(FramedExtents * 2f, ReferenceVehicleBounds) : 1f;
+
+    /// <summary>
+    /// Half the box the views frame about the vehicle's pivot: the body box, or with a coupled trailer a box round
+    /// the pivot that holds the car and the trailer both.
+    /// </summary>
+    private Vector3 FramedExtents
+    {
+        get
+        {
+            var vehicle = Vehicle;
+            if (vehicle == null) return Vector3.Zero;
+            var bounds = vehicle!.Bounds;
+            var trailer = Car != null ? Car!.ConnectedTrailer : null;
+            if (trailer == null) return bounds.Extents;
+            var min = bounds.Center - bounds.Extents;
+            var max = bounds.Center + bounds.Extents;
+            var tb = trailer!.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = tb.Center + new Vector3((i & 1) == 0 ? -tb.Extents.X : tb.Extents.X, (i & 2) == 0 ? -tb.Extents.Y : tb.Extents.Y, (i & 4) == 0 ? -tb.Extents.Z : tb.Extents.Z);
+                var local = vehicle.Transform.InverseTransformPoint(trailer.Transform.TransformPoint(corner));
+                min = Vector3.Min(min, local);
+                max = Vector3.Max(max, local);
+            }
+            return Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        }
+    }
 
     /// <summary>The largest ratio of <paramref name="bounds"/> to <paramref name="reference"/>, at least 1.</summary>
     public static float ScaleFor(Vector3 bounds, Vector3 reference)
@@ -220,7 +247,7 @@ public partial class CameraController : InitializePlayer
         float scale = ViewScale;
         var vehicle = Vehicle;
         if (scale <= 1f || vehicle == null) return scale;
-        var extents = vehicle!.Bounds.Extents;
+        var extents = FramedExtents;
         var toCamera = Quaternion.Inverse(preset.GetLocalRotation(TargetSize));
         float tan = MathF.Tan(preset.StandardFOV * 0.5f * Mathx.Deg2Rad) * FramingMargin;
         // A window at least as wide as 4:3, whatever the camera's own aspect.

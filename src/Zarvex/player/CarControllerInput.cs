@@ -152,7 +152,10 @@ public class CarControllerInput : InitializePlayer, ICarControl
     }
 
     /// <summary>Couples or uncouples a trailer; cars without a coupling ignore it.</summary>
-    public void ConnectTrailer() { }
+    public void ConnectTrailer()
+    {
+        if (Car != null) Car!.TryConnectDisconnectTrailer();
+    }
 
     public void ResetCar()
     {

@@ -20,6 +20,7 @@ public class PlayerController : InitializePlayer
     [ThreadStatic] private static PlayerController? instance;
 
     private AudioListener? carListener;
+    private int enteredFrame = -1;
 
     /// <summary>The current player controller (test it for a live object).</summary>
     public static PlayerController? Instance => instance;
@@ -107,11 +108,13 @@ public class PlayerController : InitializePlayer
     {
         Initialize(car);
         CanExitFromCar = true;
+        enteredFrame = Time.FrameCount;
     }
 
     public void ExitFromCar()
     {
-        if (!CanExitFromCar) return;
+        // The key press that got the player in does not also get it out in the same frame.
+        if (!CanExitFromCar || enteredFrame == Time.FrameCount) return;
         var car = Car;
         Uninitialize();
         if (car != null) OnExitAction.SafeInvoke(car!);

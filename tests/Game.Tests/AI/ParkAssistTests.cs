@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbly.Game.Tests.Playable;
 using Kerbly.Platform.Input;
 using Xunit.Abstractions;
@@ -15,12 +16,7 @@ public sealed class ParkAssistTests
     public static TheoryData<int> CarLevels()
     {
         var data = new TheoryData<int>();
-        // Level 5 (index 4) is a parallel slot between a parked car and the bay's barrier, 7 m long: it takes a
-        // multi-point turn, which the planner does not make yet.
-        // Level 4: a 7 m parallel slot that needs a multi-point turn the planner does not make yet. Level 5: the
-        // assisted car drives into the traffic lane and the queued traffic car blocks it; the assist does not yet wait
-        // for a gap in the traffic.
-        for (int i = 0; i < LevelCatalog.CarLevels.Count; i++) if (i != 4 && i != 5) data.Add(i);
+        for (int i = 0; i < LevelCatalog.CarLevels.Count; i++) data.Add(i);
         return data;
     }
 
@@ -30,6 +26,7 @@ public sealed class ParkAssistTests
     {
         using var level = new PlayableLevel(levelIndex, seed: p => p.SetInt("Coins", 10));
         var assist = level.Engine.FindObjectOfType<ParkAssist>()!;
+        level.Car.CollisionAction += (_, c) => output.WriteLine($"touched {c.GameObject.Name} at {level.Car.Transform.Position}");
         level.Input.SetKey(ParkAssist.Key, true);
         level.Host.RunFrame();
         level.Input.SetKey(ParkAssist.Key, false);
@@ -52,8 +49,44 @@ public sealed class ParkAssistTests
         }
         output.WriteLine($"level {levelIndex}: finished {finished} after {t:F1} s with {level.Manager.CollisionCount} hit(s), at {level.Car.Transform.Position} heading {level.Heading:F0}");
         Assert.True(finished, $"level {levelIndex} was parked by the assist");
+        Assert.Equal(0, level.Manager.CollisionCount);
         Assert.Equal(10, level.Prefs.GetInt("Coins"));
         Assert.False(level.Prefs.HasKey("CarMinutes" + levelIndex), "an assisted park records no best time");
+    }
+
+    [Fact]
+    public void The_assist_waits_for_a_gap_in_the_traffic_before_it_crosses_the_lane()
+    {
+        using var level = new PlayableLevel(1);
+        var spawner = level.Engine.FindObjectOfType<TrafficSpawner>()!;
+        var assist = level.Engine.FindObjectOfType<ParkAssist>()!;
+        level.Park();
+        // Hand over just as a car comes along the near lane towards the crossing in front of the start.
+        bool coming = false;
+        for (int f = 0; f < 60 / PlayableLevel.FrameTime && !coming; f++)
+        {
+            level.Host.RunFrame();
+            coming = spawner.Cars.Any(c => MathF.Abs(c.Transform.Position.Z - 7f) < 1f && c.Transform.Position.X is > -16f and < -10f);
+        }
+        Assert.True(coming, "a traffic car came along the near lane");
+        level.Input.SetKey(KeyCode.Space, false);
+        Assert.True(assist.Begin());
+        bool waited = false;
+        float nearest = float.MaxValue;
+        bool finished = false;
+        for (int f = 0; f < 60 / PlayableLevel.FrameTime && !finished; f++)
+        {
+            level.Host.RunFrame();
+            waited |= assist.Driver is { Waiting: true };
+            foreach (var car in spawner.Cars)
+                if (car.CurrentSpeed > 1f) nearest = MathF.Min(nearest, Vector3.Distance(car.Transform.Position, level.Car.Transform.Position));
+            finished = level.Manager.IsFinished;
+        }
+        output.WriteLine($"waited {waited}, nearest moving traffic car {nearest:F1} m (centre to centre), finished {finished}, hits {level.Manager.CollisionCount}");
+        Assert.True(waited, "the assist stood to let the traffic pass");
+        Assert.True(finished);
+        Assert.Equal(0, level.Manager.CollisionCount);
+        Assert.True(nearest > 3.5f, $"a moving car came within {nearest:F1} m");
     }
 
     [Fact]

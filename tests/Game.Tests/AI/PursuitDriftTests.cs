@@ -51,7 +51,7 @@ public sealed class PursuitDriftTests
         else Assert.True(pursuer.Transform.Position.Length() > 3f, "the pursuer set off");
     }
 
-    [Fact(Skip = "Since the cars got real brakes, tyres and the 20-degree stability help, the pursuer closes only 40 -> 26 m in 25 s; the pursuit driver's speed and line need retuning to the new cars")]
+    [Fact]
     public void A_pursuer_closes_on_a_moving_target_and_never_gives_up()
     {
         using var track = new AITrack(padSize: 400f);
@@ -73,7 +73,7 @@ public sealed class PursuitDriftTests
         Assert.True(end < start * 0.5f, $"the pursuer closed in: {start:F1} -> {end:F1} m");
     }
 
-    [Fact(Skip = "Since the tyres slide at their real locked-wheel grip, the drift car's hand-brake turns run 13 m wide of the line (was under 10 m); the drift driver needs retuning to the new tyres")]
+    [Fact]
     public void A_drift_driver_laps_a_closed_route_with_the_hand_brake_in_the_hairpins_and_never_the_brake_pedal_there()
     {
         using var track = new AITrack();
@@ -101,6 +101,6 @@ public sealed class PursuitDriftTests
         Assert.True(handBrakeSteps > 0, "the hairpins were taken on the hand brake");
         Assert.Equal(0, pedalBrakeWithHandBrake);
         // A hand-brake turn slides wide of the line; it still comes back to it and goes on round.
-        Assert.True(worst < 12f, $"the car ran {worst:F2} m off the line");
+        Assert.True(worst < 6f, $"the car ran {worst:F2} m off the line");
     }
 }

@@ -96,4 +96,35 @@ public sealed class RaceDriverTests
         Assert.True(track.Time - backedOut < 6f);
         Assert.False(driver.Reverse);
     }
+
+    [Fact]
+    public void A_trigger_volume_grants_boost_while_the_car_is_inside_it_and_takes_it_back_on_leaving()
+    {
+        using var track = new AITrack();
+        var path = AICars.Path(track.Root, "Line", new[] { Vector3.Zero, new Vector3(0, 0, 60), new Vector3(0, 0, 120) }, looped: false, 8f, new RaceAIConfigAsset());
+        // A boost volume across the line 20..30 m along, and a volume that never grants it 40..50 m along.
+        foreach (var (z, chance) in new[] { (25f, 1f), (45f, 0f) })
+        {
+            var volume = new GameObject("Boost" + chance);
+            volume.Transform.Position = new Vector3(0, 1f, z);
+            volume.AddComponent<Kerbly.Platform.Physics.BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(8f, 2f, 10f); });
+            volume.AddComponent<AITrigger>(t => t.BoostProbability = chance);
+        }
+        track.Step();
+        var car = AICars.Spawn<RaceAIControl>(VehicleTemplates.Hatchback, path, 0f);
+        track.Step();
+        var driver = car.GetComponent<RaceAIControl>()!;
+        float firstBoost = float.NaN, lastBoost = float.NaN;
+        track.RunUntil(() => car.Transform.Position.Z > 60f, 30f, () =>
+        {
+            if (!driver.Boost) return;
+            float z = car.Transform.Position.Z;
+            if (float.IsNaN(firstBoost)) firstBoost = z;
+            lastBoost = z;
+        });
+        output.WriteLine($"boost from {firstBoost:F1} m to {lastBoost:F1} m along; car at {car.Transform.Position.Z:F1} m");
+        Assert.True(car.Transform.Position.Z > 60f, "the car drove through both volumes");
+        Assert.InRange(firstBoost, 16f, 22f);
+        Assert.InRange(lastBoost, 28f, 34f);
+    }
 }

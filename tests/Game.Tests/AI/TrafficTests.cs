@@ -74,6 +74,58 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void Traffic_queues_behind_a_parked_car_standing_in_its_lane_and_never_touches_it()
+    {
+        using var track = new AITrack();
+        // A parked car across the lane, as the level builder makes them: a solid box, no body of its own.
+        var parked = new GameObject("ParkedCar");
+        parked.Transform.SetParent(track.Root.Transform, false);
+        parked.Transform.Position = new Vector3(0f, 0f, 10f);
+        parked.Transform.Rotation = QuaternionMath.Euler(0, 90f, 0);
+        parked.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.8f, 1.4f, 4.2f); c.Center = new Vector3(0, 0.7f, 0); });
+        parked.AddComponent<CollisionItemCar>();
+        var route = new TrafficRoute(AICars.RoundedRectangle(-30f, 30f, -10f, 10f, 6f), 1, TrafficRoutes.LotSpeed);
+        var spawner = track.Root.AddComponent<TrafficSpawner>(t => t.Routes = new[] { route });
+        track.Step();
+        var car = spawner.Cars.Single();
+        int contacts = 0;
+        car.CollisionAction += (_, c) => { if (c.GameObject == parked) contacts++; };
+        float top = 0f;
+        track.RunUntil(() => false, 40f, () => top = MathF.Max(top, car.CurrentSpeed));
+        float gap = Vector3.Distance(car.Transform.Position, parked.Transform.Position);
+        output.WriteLine($"top {top:F1} m/s; stands {gap:F2} m (centre to centre) from the parked car at {car.CurrentSpeed:F2} m/s; contacts {contacts}");
+        Assert.True(top > 5f, "the car drove the lane at lot speed");
+        Assert.Equal(0, contacts);
+        Assert.True(car.CurrentSpeed < 0.3f, "it stands behind the parked car");
+        Assert.InRange(gap, 4.3f, 9f);
+    }
+
+    [Fact]
+    public void The_Traffic_scene_laps_ten_cars_round_the_lot_without_a_touch()
+    {
+        using var engine = new Engine(new Kerbly.Platform.Storage.PreferenceStore(null));
+        engine.Physics = new PhysicsWorld(engine);
+        GameContent.Register(engine);
+        var host = new HeadlessHost(engine, PlayableLevel.FrameTime);
+        engine.LoadSceneImmediately(TrafficScene.Name);
+        host.RunFrames(3);
+        var spawner = engine.FindObjectOfType<TrafficSpawner>()!;
+        Assert.Equal(TrafficScene.Cars, spawner.Cars.Count);
+        int touches = 0;
+        foreach (var car in spawner.Cars) car.CollisionAction += (_, c) => { touches++; output.WriteLine($"{car.Name} touched {c.GameObject.Name}"); };
+        var drivers = spawner.Cars.Select(c => c.GetComponent<RaceAIControl>()!).ToArray();
+        var starts = drivers.Select(d => d.ProgressDistance).ToArray();
+        float lap = spawner.Paths[0].Length;
+        // Ten cars on one loop slow for each other in the corners: allow a lap at a little over half the lot speed.
+        host.RunSeconds(lap / TrafficRoutes.LotSpeed * 1.8f);
+        float least = drivers.Select((d, i) => d.ProgressDistance - starts[i]).Min();
+        output.WriteLine($"lap {lap:F0} m; the slowest car went {least:F0} m; touches {touches}; resets {drivers.Sum(d => d.ResetCount)}");
+        Assert.True(least >= lap, $"every car lapped (the slowest went {least:F0} m of {lap:F0})");
+        Assert.Equal(0, touches);
+        Assert.Equal(0, drivers.Sum(d => d.ResetCount));
+    }
+
+    [Fact]
     public void Driving_into_a_passing_car_counts_as_a_hit()
     {
         using var level = new PlayableLevel(1);

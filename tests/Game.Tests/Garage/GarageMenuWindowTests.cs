@@ -66,12 +66,12 @@ public sealed class GarageMenuWindowTests
         Assert.True(Bright(settings, settingsButton) > 150, "the SETTINGS caption does not show");
 
         w.Click("SettingsPanel/Help");
-        var help = w.Engine.Find("HelpPanel")!;
+        var help = w.Engine.Find("ControlsScreen")!;
         Assert.True(help.ActiveSelf);
         var helpShot = w.Picture("garage-help");
-        for (int i = 0; i < GarageScene.Controls.Length; i++)
-            Assert.True(Bright(helpShot, Label(w.Engine, "HelpPanel/Action" + i)) > 60, "control row " + i + " does not show");
-        w.Click("HelpPanel/Close");
+        for (int i = 0; i < ControlsScreen.Rows().Length; i++)
+            Assert.True(Bright(helpShot, Label(w.Engine, "ControlsScreen/Panel/Action" + i)) > 60, "control row " + i + " does not show");
+        w.Click("ControlsScreen/Panel/Close");
         Assert.False(help.ActiveSelf);
 
         // The colour-grading switch changes the showroom picture at once: richer colour, darker corners.

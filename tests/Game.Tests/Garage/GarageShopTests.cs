@@ -300,7 +300,7 @@ public sealed class GarageShopTests
         string? opened = utility.LastOpened;
         rig.Click("SettingsButton");
         rig.Click("SettingsPanel/Help");
-        Assert.True(rig.Engine.Find("HelpPanel")!.ActiveInHierarchy);
+        Assert.True(rig.Engine.Find("ControlsScreen")!.ActiveInHierarchy);
         Assert.Equal(opened, utility.LastOpened); // no outside address is opened
 
         // The README's controls table, row by row, with its arrows spelled out as the screen's font has them.
@@ -314,15 +314,15 @@ public sealed class GarageShopTests
             .Select(l => l.Trim('|').Split('|').Select(c => c.Trim()
                 .Replace("↑", "Up").Replace("↓", "Down").Replace("←", "Left").Replace("→", "Right")).ToArray())
             .ToList();
-        Assert.Equal(rows.Count, GarageScene.Controls.Length);
+        Assert.Equal(rows.Count, ControlsScreen.Rows().Length);
         for (int i = 0; i < rows.Count; i++)
         {
-            var (action, keys, pad) = GarageScene.Controls[i];
+            var (action, keys, pad) = ControlsScreen.Rows()[i];
             Assert.Equal(rows[i][0], action, ignoreCase: true);
             Assert.Equal(rows[i][1], keys);
             Assert.Equal(rows[i][2], pad);
-            Assert.Equal(action, rig.Label("HelpPanel/Action" + i).Text);
-            Assert.Equal(keys, rig.Label("HelpPanel/Keyboard" + i).Text);
+            Assert.Equal(action, rig.Label("ControlsScreen/Panel/Action" + i).Text);
+            Assert.Equal(keys, rig.Label("ControlsScreen/Panel/Keyboard" + i).Text);
         }
     }
 }

@@ -30,10 +30,12 @@ public sealed class GarageWindowTests
         public readonly DesktopHost Host;
         private readonly DesktopWindow window;
 
-        public Window()
+        /// <summary>A returning player's game (the first-run controls screen was closed long ago) unless <paramref name="firstRun"/>.</summary>
+        public Window(bool firstRun = false)
         {
             window = Kerbly.Game.Tests.Garage.WindowCollection.OpenWindow();
             Engine = new Engine(new PreferenceStore(null));
+            if (!firstRun) Engine.Preferences.SetInt(ControlsScreen.SeenKey, ProgressKeys.Yes);
             Engine.Physics = new Kerbly.Platform.Physics.PhysicsWorld(Engine);
             GameContent.Register(Engine);
             Host = DesktopHost.Attach(Engine, window, new DesktopHostOptions { FixedFrameTime = true, MaxFrames = 1 });

@@ -94,6 +94,19 @@ public sealed class DrivingDynamicsTests
     }
 
     [Theory]
+    [MemberData(nameof(Cars))]
+    public void Braking_on_full_lock_stops_no_shorter_than_braking_straight(string name)
+    {
+        // A tyre has one grip for braking and cornering: what the steered wheels spend on turning the car they
+        // cannot spend on stopping it, so the stop on full lock is the longer one.
+        var design = VehicleTemplates.Find(name)!;
+        var (straight, _) = RoadTest.Braking(design, abs: true, 100f / 3.6f);
+        var (turning, heading, _) = RoadTest.BrakeInTurn(design, 100f / 3.6f);
+        Assert.True(turning >= straight, $"{name}: {turning:0.0} m braking on full lock (turned {heading:0} deg), {straight:0.0} m straight");
+        Assert.True(heading >= 10f, $"{name} turned only {heading:0} deg braking on full lock");
+    }
+
+    [Theory]
     [InlineData("Hatchback")]
     [InlineData("Saloon")]
     [InlineData("Sports")]

@@ -31,6 +31,45 @@ public sealed class HeavyVehicleRoadTests
     }
 
     [Theory]
+    [InlineData("City Bus")]
+    [InlineData("Coach")]
+    public void A_bus_on_air_brakes_stops_from_town_speed_in_a_bus_s_distance(string name)
+    {
+        // Air brakes take a good half second to reach full pressure and a bus's brakes are sized for it full,
+        // the rear held back by the load-sensing valve: 18-22 m from 50 km/h, not a car's 10-13 m.
+        var design = VehicleTemplates.Find(name)!;
+        var (distance, _) = RoadTest.Braking(design, abs: true, RoadTest.Kph50);
+        Assert.InRange(distance, 18f, 22f);
+    }
+
+    [Theory]
+    [InlineData("Coach", 100)]
+    [InlineData("Tractor", 60)]
+    [InlineData("Box Truck", 60)]
+    public void A_step_of_full_steering_at_speed_settles_without_a_yaw_spike(string name, int kph)
+    {
+        // The steering's limit at speed asks for about the angle that takes truck tyres to their grip on the
+        // vehicle's own wheelbase, so the turn-in does not overshoot its steady yaw.
+        var design = VehicleTemplates.Find(name)!;
+        var step = RoadTest.StepSteer(design, kph / 3.6f);
+        Assert.InRange(step.Overshoot, 1f, 1.3f);
+    }
+
+    [Theory]
+    [InlineData("City Bus", true)]
+    [InlineData("Box Truck", true)]
+    // The tractor's automated manual opens its clutch for every change.
+    [InlineData("Tractor", false)]
+    public void A_torque_converter_automatic_drives_through_its_shifts(string name, bool drivesThrough)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        float gained = RoadTest.ThroughFirstShift(design);
+        Assert.True(float.IsFinite(gained), $"{name} never shifted into second");
+        if (drivesThrough) Assert.True(gained > 0.2f, $"{name} gained {gained:0.00} m/s over its 1>2 shift");
+        else Assert.True(gained < 0.1f, $"{name} gained {gained:0.00} m/s over its 1>2 shift with the clutch open");
+    }
+
+    [Theory]
     [MemberData(nameof(Heavies))]
     public void A_governed_bus_or_truck_tops_out_at_its_governed_speed(string name)
     {

@@ -80,7 +80,10 @@ public sealed class BayFitTests
 
         // Up to the barrier: the face stands beyond the far line, and there the vehicle is still in the bay.
         float face = MathF.Abs(local.Z) - ParkingLevelBuilder.BarrierDepth * 0.5f;
-        float up = towardBarrier * (face - design.Length * 0.5f - 0.05f);
+        // A trailer level's vehicle tows its trailer: the bay holds the whole rig.
+        var (nose, tail) = BayPlacement.RigEnds(level.Car);
+        float length = level.Spawner.Trailer != null ? nose - tail : design.Length;
+        float up = towardBarrier * (face - length * 0.5f - 0.05f);
         BayPlacement.Place(level.Car, level.Bay, 0f, up);
         level.RunSeconds(1.5f);
         output.WriteLine($"{design.Name} {up:0.00} m to the barrier: flags {Flags(manager)}, hint \"{manager.Hint}\"");

@@ -89,6 +89,9 @@ public static class ProgressKeys
     /// <summary>Best result of a level, seconds part: CarSeconds0 ...</summary>
     public static string? BestSeconds(VehicleType type, int level) => ClassWord(type) is { } w ? w + "Seconds" + Text(level) : null;
 
+    /// <summary>Most stars ever earned on a level (0 to 3; absent: never finished): CarStars0 ...</summary>
+    public static string? BestStars(VehicleType type, int level) => ClassWord(type) is { } w ? w + "Stars" + Text(level) : null;
+
     /// <summary>Rim style <paramref name="rim"/> owned for car <paramref name="vehicle"/>: 0Ring2.</summary>
     public static string RingOwned(int vehicle, int rim) => Text(vehicle) + "Ring" + Text(rim);
 

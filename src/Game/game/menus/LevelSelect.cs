@@ -17,6 +17,8 @@ public sealed class LevelSelect : Behaviour
     public GameObject? CarSelectMenu;
     public Toggle? nightMode;
     public List<TextLabel> bestTime = new();
+    /// <summary>Optional, one row of three star images per level: lit for each star of the level's best park.</summary>
+    public List<List<Image>> stars = new();
     public VehicleType vehicleType = VehicleType.Car;
     /// <summary>
     /// Optional, one per level: the clock each level starts with (minutes, seconds). Where it is given, a label shows
@@ -42,6 +44,13 @@ public sealed class LevelSelect : Behaviour
             if (!bestTime[k]) continue;
             bestTime[k].Text = k < clockStarts.Count ? BestRunText(vehicleType, k, clockStarts[k]) : BestTimeText(vehicleType, k);
         }
+
+        for (int k = 0; k < stars.Count; k++)
+        {
+            int earned = BestStars(vehicleType, k);
+            for (int s = 0; s < stars[k].Count; s++)
+                if (stars[k][s]) stars[k][s].Color = s < earned ? UiTheme.Accent : UiTheme.DimStar;
+        }
     }
 
     /// <summary>
@@ -52,6 +61,13 @@ public sealed class LevelSelect : Behaviour
     {
         var key = ProgressKeys.UnlockedLevels(type);
         return key is null ? 0 : Math.Max(1, Prefs.GetInt(key));
+    }
+
+    /// <summary>The most stars earned on a level, 0 to 3 (0 when never finished or the entry is damaged).</summary>
+    public static int BestStars(VehicleType type, int level)
+    {
+        var key = ProgressKeys.BestStars(type, level);
+        return key is null ? 0 : Math.Clamp(Prefs.GetInt(key), 0, 3);
     }
 
     /// <summary>"MM:SS" of a level's best result; a level never finished shows 00:00.</summary>

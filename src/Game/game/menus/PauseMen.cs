@@ -19,6 +19,8 @@ public sealed class PauseMen : Behaviour
     public string garageName = SceneNames.GarageBus;
     /// <summary>The level's finish and failure menus: while one is shown, pausing does nothing.</summary>
     public List<GameObject> ResultMenus = new();
+    /// <summary>Screens opened over the pause menu (the controls); resuming closes them too.</summary>
+    public List<GameObject> Overlays = new();
 
     public bool IsPaused => PauseMenu.IsAlive() && PauseMenu.ActiveSelf;
 
@@ -44,6 +46,8 @@ public sealed class PauseMen : Behaviour
     public void Resume()
     {
         if (PauseMenu.IsAlive()) PauseMenu.SetActive(false);
+        foreach (var overlay in Overlays)
+            if (overlay.IsAlive()) overlay.SetActive(false);
         Time.TimeScale = 1f;
     }
 

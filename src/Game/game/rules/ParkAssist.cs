@@ -17,6 +17,7 @@ namespace Kerbly.Game;
 /// </summary>
 public sealed class ParkAssist : Behaviour
 {
+    /// <summary>The first key of the assist; the player may choose another in the settings.</summary>
     public const KeyCode Key = KeyCode.G;
     public const string ButtonCaption = "PARK";
 
@@ -30,6 +31,7 @@ public sealed class ParkAssist : Behaviour
     public PlayerCarSpawner? Spawner;
 
     private ICarControl? previousDriver;
+    private KeyCode key = Key;
     private GameObject? planObject;
 
     public ManoeuvreAIControl? Driver { get; private set; }
@@ -49,9 +51,11 @@ public sealed class ParkAssist : Behaviour
         return assist;
     }
 
+    protected override void Start() => key = KeyBindings.Get("ParkAssist");
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key)) Toggle();
+        if (Input.GetKeyDown(key)) Toggle();
         if (Active && Manager.IsAlive() && Manager.HasEnded) Release();
     }
 
@@ -77,9 +81,22 @@ public sealed class ParkAssist : Behaviour
         planObject = Child(GameObject, "ParkAssistPlan", Vector3.Zero);
         var obstacles = ParkAssistPlanner.Obstacles(GameObject);
         var legs = ParkAssistPlanner.Plan(planObject, car.Transform.Position, car.Transform.Forward, Bay.Position, Bay.Forward, ReverseIn,
-            obstacles, car.Bounds.Extents.X, car.Bounds.Extents.Z, TurnRadiusOf(car));
+            obstacles, car.Bounds.Extents.X, car.Bounds.Extents.Z, TurnRadiusOf(car), RearAxleOf(car));
         previousDriver = car.CarControl;
-        Driver = car.GameObject.AddComponent<ManoeuvreAIControl>(d => d.Legs = legs);
+        var others = new List<Kerbly.Platform.Physics.Rigidbody>();
+        foreach (var other in Engine.FindObjectsOfType<CarController>())
+            if (!ReferenceEquals(other, car) && other.RB is { } rb) others.Add(rb);
+        var (ahead, behind) = ParkAssistPlanner.RoomInBay(Bay.Position, Bay.Forward, obstacles, car.Bounds.Extents.X, car.Bounds.Extents.Z);
+        Driver = car.GameObject.AddComponent<ManoeuvreAIControl>(d =>
+        {
+            d.Legs = legs;
+            d.GiveWayTo = others;
+            d.HasFinalPose = true;
+            d.FinalPosition = Bay.Position;
+            d.FinalForward = Bay.Forward;
+            d.RoomAhead = ahead;
+            d.RoomBehind = behind;
+        });
         Manager.Assisted = true;
         Log.Info("Park assist takes the {0} into the bay ({1} leg(s){2})", car.VehicleName, legs.Count, ReverseIn ? ", backing in" : "");
         return true;
@@ -99,6 +116,20 @@ public sealed class ParkAssist : Behaviour
         float wheelbase = front > rear ? front - rear : 2.5f;
         float lockAngle = Math.Clamp(car.Steer.MaxSteerAngle, 5f, 60f) * Mathx.Deg2Rad;
         return wheelbase / MathF.Tan(lockAngle);
+    }
+
+    /// <summary>Where the rear axle sits along the car, m in front of its origin (negative behind it).</summary>
+    public static float RearAxleOf(CarController car)
+    {
+        float rear = 0f;
+        int n = 0;
+        foreach (var w in car.Wheels)
+        {
+            if (w == null) continue;
+            float z = car.Transform.InverseTransformPoint(w.Transform.Position).Z;
+            if (z < 0f) { rear += z; n++; }
+        }
+        return n > 0 ? rear / n : -1.3f;
     }
 
     /// <summary>Gives the vehicle back to the player.</summary>
@@ -153,7 +184,7 @@ public static class ParkAssistPlanner
     }
 
     public static List<ManoeuvreAIControl.Leg> Plan(GameObject parent, Vector3 position, Vector3 forward, Vector3 bay, Vector3 bayForward, bool reverseIn,
-        IReadOnlyList<Footprint>? obstacles = null, float halfWidth = 0.9f, float halfLength = 2.1f, float minTurnRadius = 5f)
+        IReadOnlyList<Footprint>? obstacles = null, float halfWidth = 0.9f, float halfLength = 2.1f, float minTurnRadius = 5f, float rearAxle = -1.3f)
     {
         var f = Flat(bayForward);
         var r = new Vector3(f.Z, 0f, -f.X);
@@ -172,7 +203,7 @@ public static class ParkAssistPlanner
         float near = Vector3.Dot(start - c, r) < 0f ? -1f : 1f;
         if (!reverseIn)
         {
-            foreach (float runUp in new[] { ForwardRunUp, ForwardRunUp + 3f, ForwardRunUp - 2f, ForwardRunUp + 6f })
+            foreach (float runUp in new[] { ForwardRunUp, ForwardRunUp + 3f, ForwardRunUp - 2f, ForwardRunUp + 6f, ForwardRunUp - 3.5f, ForwardRunUp - 5f })
             foreach (float via in sides)
             foreach (float scale in scales)
             {
@@ -191,6 +222,24 @@ public static class ParkAssistPlanner
                 var first = Route(start, heading, p, f, via, 1f);
                 var back = Hermite(p, -f, c, -f, 1f);
                 candidates.Add(new[] { (first, false, Length(first)), (back, true, Length(back)) });
+            }
+            // A slot in a line of cars or against a barrier, too short to nose into: parallel parking. Alongside the
+            // slot on the open side, back in on two arcs (the tail swings in, then the nose), then pull forward to
+            // the middle of the bay.
+            foreach (float deep in new[] { 0.6f, 1.2f, 1.7f })
+            foreach (float shift in new[] { 0f, 0.25f })
+            foreach (float radiusScale in new[] { 1.2f, 1.35f, 1.55f })
+            foreach (float offset in new[] { 2.4f, 2.8f, 3.2f, 3.6f })
+            foreach (float via in new[] { 0f, -3f, 3f })
+            {
+                float R = minTurnRadius * radiusScale;
+                var end = c + r * (near * shift);
+                var back = ParallelArcs(end, f, r * near, R, offset, deep, rearAxle);
+                if (back is null) continue;
+                var first = Route(start, heading, back[0], f, via, 1f);
+                var pull = new List<Vector3> { back[^1] };
+                Straight(pull, back[^1], end);
+                candidates.Add(new[] { (first, false, Length(first)), (back, true, Length(back)), (pull, false, Length(pull)) });
             }
         }
         else
@@ -245,6 +294,71 @@ public static class ParkAssistPlanner
             legs.Add(new ManoeuvreAIControl.Leg(AICars.Path(parent, "Leg" + i, points, false, speed), reverse, stopAt, speed));
         }
         return legs;
+    }
+
+    /// <summary>
+    /// The way of the car's origin backing into a parallel slot: from a pose beside it, <paramref name="offset"/> m
+    /// out on the <paramref name="open"/> side and facing <paramref name="f"/>, on two arcs of the rear axle of radius
+    /// <paramref name="radius"/> to <paramref name="deep"/> m behind the bay's centre <paramref name="c"/>; in the
+    /// order driven. Null when the offset cannot be made on such arcs.
+    /// </summary>
+    private static List<Vector3>? ParallelArcs(Vector3 c, Vector3 f, Vector3 open, float radius, float offset, float deep, float rearAxle)
+    {
+        float cos = 1f - offset / (2f * radius);
+        if (cos <= 0.2f || cos >= 1f) return null;
+        float theta = MathF.Acos(cos);
+        // Built from the end: forward from the final pose, first bending to the open side, then back to parallel.
+        var axle = c - f * deep + f * rearAxle;
+        var heading = f;
+        var points = new List<Vector3>();
+        int n = Math.Max(6, (int)MathF.Ceiling(radius * theta * 2f));
+        for (int arc = 0; arc < 2; arc++)
+        {
+            float side = arc == 0 ? 1f : -1f;
+            var toCentre = open * side;
+            // The side vector turns with the heading: keep it square to the heading on the chosen side.
+            var right = new Vector3(heading.Z, 0f, -heading.X);
+            var sideUnit = Vector3.Dot(right, toCentre) >= 0f ? right : -right;
+            var centre = axle + sideUnit * radius;
+            var h0 = heading;
+            for (int i = arc == 0 ? 0 : 1; i <= n; i++)
+            {
+                float phi = theta * i / n;
+                var a = centre - sideUnit * (radius * MathF.Cos(phi)) + h0 * (radius * MathF.Sin(phi));
+                var h = h0 * MathF.Cos(phi) + sideUnit * MathF.Sin(phi);
+                points.Add(a - h * rearAxle);
+                if (i == n)
+                {
+                    axle = a;
+                    heading = h;
+                }
+            }
+        }
+        points.Reverse();
+        return points;
+    }
+
+    /// <summary>
+    /// How far a car lying straight in the bay may move forward and back from its middle before its body (with a
+    /// little room for a crooked one) meets an obstacle, m; at most 2 m each way.
+    /// </summary>
+    public static (float Ahead, float Behind) RoomInBay(Vector3 bay, Vector3 bayForward, IReadOnlyList<Footprint> obstacles, float halfWidth, float halfLength)
+    {
+        var f = Flat(bayForward);
+        var side = new Vector3(f.Z, 0f, -f.X);
+        var c = new Vector3(bay.X, 0f, bay.Z);
+        float Room(float dir)
+        {
+            for (float z = 0f; z <= 2f; z += 0.05f)
+            {
+                var p = c + f * (dir * z);
+                foreach (var o in obstacles)
+                for (int b = -1; b <= 1; b++)
+                    if (o.Contains(p + f * (dir * halfLength) + side * (halfWidth * b), 0.3f)) return MathF.Max(z - 0.05f, 0f);
+            }
+            return 2f;
+        }
+        return (Room(1f), Room(-1f));
     }
 
     /// <summary>A bend from p0 (heading d0) to p1 (heading d1), through a point <paramref name="via"/> m beside the chord's middle.</summary>

@@ -149,13 +149,13 @@ public sealed class ParkingManager : Behaviour
             SetActive(TimerCountMen, false);
             endTime = Time.GameTime + FinishDelay;
             SetText(CountDownText, "3");
-            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = Color.White;
+            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = BayColours.Waiting;
         }
         else
         {
             if (!parkedLastFrame && !failed) finishCheck = StartRoutine(FinishIfStillParked());
             parkedLastFrame = true;
-            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = Color.Green;
+            if (ParkRenderer.IsAlive()) ParkRenderer.Material.Color = BayColours.Parked;
             if (showCountdown)
             {
                 SetActive(TimerCountMen, true);
@@ -246,7 +246,11 @@ public sealed class ParkingManager : Behaviour
         // The result is stored before any label or menu is touched, so a missing one cannot lose it.
         ProgressKeys.AddCoins(award);
         var (bestM, bestS) = Assisted ? StoredBest() : UpdateBestResult();
-        if (!Assisted) Unlock();
+        if (!Assisted)
+        {
+            Unlock();
+            KeepBestStars(CollisionCount switch { 0 => 3, 1 => 2, 2 => 1, _ => 0 });
+        }
 
         SetText(FinishScoreText, "Awarded Coins : " + award.ToString(CultureInfo.InvariantCulture));
         SetActive(star, true);
@@ -291,6 +295,14 @@ public sealed class ParkingManager : Behaviour
             Prefs.SetFloat(secKey, s);
         }
         return (Prefs.GetFloat(minKey), Prefs.GetFloat(secKey));
+    }
+
+    /// <summary>Keeps the most stars ever earned on the chosen level, for its tile in the level list.</summary>
+    private void KeepBestStars(int stars)
+    {
+        var key = ProgressKeys.BestStars(vType, ChosenLevel());
+        if (key is null) return;
+        if (!Prefs.HasKey(key) || Prefs.GetInt(key) < stars) Prefs.SetInt(key, stars);
     }
 
     /// <summary>Finishing the last unlocked level unlocks the next one; replaying an older level unlocks nothing.</summary>

@@ -17,6 +17,12 @@ public partial class CarController
         public float RPMEngineToRPMWheelsFast = 15f;
         /// <summary>Rate in all other cases, 1/s.</summary>
         public float RPMEngineToRPMWheelsSlow = 4f;
+        /// <summary>
+        /// Rotating inertia at the crankshaft, kg·m²: crank and flywheel, the clutch or the torque converter and the
+        /// gearbox's input. In gear it spins up with the wheels, so it takes a share of the drive that grows with
+        /// the square of the gear's ratio; 0 leaves it out.
+        /// </summary>
+        public float DrivelineInertia;
         /// <summary>Top speed, m/s; 0 or less: none.</summary>
         public float SpeedLimit;
         public float CutOffRPM = 6800f;

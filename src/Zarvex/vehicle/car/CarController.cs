@@ -172,6 +172,29 @@ public partial class CarController : VehicleController
         return all;
     }
 
+    /// <summary>
+    /// The share of the engine's drive that moves a vehicle of <paramref name="vehicleMass"/> kg: the rest spins up
+    /// the engine's own rotating parts (<paramref name="drivelineInertia"/> kg·m² at the crankshaft), which turn
+    /// <paramref name="ratio"/> times as fast as wheels of <paramref name="wheelRadius"/> m and so weigh on the
+    /// vehicle like J·ratio²/r² kg more; 1 where either is not given.
+    /// </summary>
+    public static float DrivelineShare(float vehicleMass, float drivelineInertia, float ratio, float wheelRadius)
+    {
+        if (!(drivelineInertia > 0f) || !(vehicleMass > 0f) || !(wheelRadius > 0f)) return 1f;
+        float extra = drivelineInertia * ratio * ratio / (wheelRadius * wheelRadius);
+        return vehicleMass / (vehicleMass + extra);
+    }
+
+    private float AverageDriveWheelRpm()
+    {
+        float sum = 0f;
+        for (int i = 0; i < DriveWheels.Length; i++) sum += DriveWheels[i].RPM;
+        return DriveWheels.Length > 0 ? sum / DriveWheels.Length : 0f;
+    }
+
+    /// <summary>A gear change in progress cuts the drive, except in a box that shifts under load.</summary>
+    private bool DriveCut => InChangeGear && !Gearbox.PowerShift;
+
     /// <summary>Traction-control torque factor from the mean normalised forward slip of the drive wheels.</summary>
     public static float TcsFactor(float tcs, float meanSlip) => Mathx.Clamp01(4f - tcs - 2f * meanSlip);
 
@@ -338,6 +361,7 @@ public partial class CarController : VehicleController
             {
                 if (wheelSpeed * currentGear > 0f || InHandBrake) target = MathF.Abs(wheelSpeed) * MathF.Abs(CurrentGearRatio);
                 else target = (EngineRPM + 1000f) * CurrentAcceleration;
+                if (Gearbox.ConverterStallRpm > 0f && currentGear != 0) target = MathF.Max(target, Gearbox.ConverterStallRpm * CurrentAcceleration);
             }
             else target = 0f;
             TargetRPM = Mathx.Clamp(target, MinRPM, MaxRPM);
@@ -356,7 +380,7 @@ public partial class CarController : VehicleController
         if (Engine.EnableTurbo)
         {
             float x = Engine.CutOffRPM > 0f ? Mathx.Clamp01(EngineRPM / Engine.CutOffRPM) : 0f;
-            float target = InChangeGear || CurrentAcceleration < 0.2f ? 0f : x;
+            float target = DriveCut || CurrentAcceleration < 0.2f ? 0f : x;
             float rate = target > CurrentTurbo ? x * Engine.TurboIncreaseSpeed : Engine.TurboDecreaseSpeed;
             CurrentTurbo += (target - CurrentTurbo) * Mathx.Clamp01(rate * dt);
         }
@@ -391,8 +415,13 @@ public partial class CarController : VehicleController
         else
         {
             float ratio = CurrentGearRatio;
-            float wheelTorque = InChangeGear ? 0f : CurrentAcceleration * CurrentMotorTorque * MaxMotorTorque * ratio;
             float matched = ratio != 0f ? EngineRPM / ratio : 0f;
+            // A slipping torque converter leaves the engine at its own speed: only a coupled engine spins up with
+            // the wheels.
+            float radius = DriveWheels.Length > 0 ? DriveWheels[0].Radius : 0f;
+            bool converterSlips = Gearbox.ConverterStallRpm > 0f && MathF.Abs(matched) > 1.1f * MathF.Abs(AverageDriveWheelRpm()) + 1f;
+            float share = converterSlips ? 1f : DrivelineShare(RB.Mass, Engine.DrivelineInertia, ratio, radius);
+            float wheelTorque = DriveCut ? 0f : CurrentAcceleration * CurrentMotorTorque * MaxMotorTorque * ratio * share;
             float margin = ratio != 0f ? MathF.Abs(400f / ratio) : 0f;
             // Past the spin the engine turns it at (with a little slack) a wheel drags the engine along and the
             // torque turns into engine braking: the tyre works that out in its sub-steps, so a wheel that would

@@ -24,6 +24,16 @@ public class Wheel : MoveableDO
     /// <summary>Brake torque at full brake, N·m.</summary>
     public float MaxBrakeTorque;
     public bool HandBrakeWheel;
+    /// <summary>
+    /// Air brakes: the time from the pedal to the first rise of pressure in this wheel's brake chamber (the foot
+    /// valve, the relay valve and the lines), s. With <see cref="BrakeBuildUpTime"/> 0 the brake is hydraulic.
+    /// </summary>
+    public float BrakeDeadTime;
+    /// <summary>
+    /// Air brakes: the time the chamber's pressure takes to rise from none to full brake, s; 0 for a hydraulic
+    /// brake, which follows the pedal at once (ramped only by the pads' bite).
+    /// </summary>
+    public float BrakeBuildUpTime;
     /// <summary>The visible wheel model (a child of this object); its children bend under damage.</summary>
     public Transform? WheelView;
     /// <summary>A hub that follows position, steering and lean but does not spin (optional).</summary>
@@ -56,6 +66,7 @@ public class Wheel : MoveableDO
     private bool AbsReleased;
     private float AntiLockSlip;
     private bool HandBrakeHeld;
+    private float BrakeSignalTime;
     private WheelCollider? wheelCollider;
     private GroundConfig? currentGroundConfig;
 
@@ -178,9 +189,48 @@ public class Wheel : MoveableDO
     public static float SidewaysStiffness(float groundStiffness, float forwardSlipNormalized) =>
         groundStiffness * (0.3f + 0.7f * Mathx.Clamp01(2f - forwardSlipNormalized));
 
+    /// <summary>
+    /// Forward stiffness under the tyre's friction circle: a tyre has one grip to share between cornering and
+    /// braking or driving, so with <paramref name="sideGripShare"/> (0..1) of its full side grip in use it has
+    /// √(1 − share²) of its forward grip left. Cornering comes first, as on a real tyre, whose force turns toward
+    /// the side as its slip angle grows: a wheel braked on full lock steers rather than stops, and a rear wheel
+    /// that carries the car's side force keeps it.
+    /// </summary>
+    public static float ForwardStiffness(float groundStiffness, float sideGripShare)
+    {
+        float share = Mathx.Clamp01(sideGripShare);
+        return groundStiffness * MathF.Sqrt(1f - share * share);
+    }
+
+    /// <summary>
+    /// The share (0..1) of a tyre's full grip along one axis that it gives at <paramref name="slip"/> on
+    /// <paramref name="curve"/>, whose stiffness is <paramref name="fullStiffness"/> when nothing takes from it.
+    /// </summary>
+    public static float GripShare(in WheelFrictionCurve curve, float slip, float fullStiffness)
+    {
+        float peak = curve.Peak();
+        if (!(peak > 0f) || !(fullStiffness > 0f)) return 0f;
+        return Mathx.Clamp01(MathF.Abs(curve.Evaluate(slip)) / peak * curve.Stiffness / fullStiffness);
+    }
+
     /// <summary>Brakes build up by <paramref name="rate"/> × step of the gap and release at once.</summary>
     public static float RampBrake(float current, float target, float rate, float dt) =>
         target > current ? current + (target - current) * Mathx.Clamp01(rate * dt) : target;
+
+    /// <summary>
+    /// One step of an air brake: the pressure rises linearly, by <paramref name="fullTorque"/> over
+    /// <paramref name="buildUpTime"/>, once the pedal has been down (<paramref name="signalTime"/>, this step
+    /// included) for longer than <paramref name="deadTime"/>, and never past the pedal's
+    /// <paramref name="target"/>; it is let out at once (the quick-release valves vent the chamber).
+    /// </summary>
+    public static float AirBrake(float current, float target, float fullTorque, float buildUpTime, float deadTime, float signalTime, float dt)
+    {
+        if (target <= current) return target;
+        float building = MathF.Min(dt, signalTime - deadTime);
+        if (!(building > 0f)) return current;
+        float rate = buildUpTime > 0f ? fullTorque / buildUpTime : float.PositiveInfinity;
+        return MathF.Min(target, current + rate * building);
+    }
 
     private static float Ratio(float value, float over) => over != 0f ? value / over : 0f;
 
@@ -235,7 +285,11 @@ public class Wheel : MoveableDO
         // The pressure the pedal has built up survives an anti-lock release: the valve only keeps it from the
         // brake for that step, and it comes back at once, as in a real anti-lock system.
         // A hand brake is a lever (a spring brake on a bus or a truck): it holds as soon as it is pulled.
-        PedalBrakeTorque = HandBrakeHeld ? CurrentBrakeTorque : RampBrake(PedalBrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
+        BrakeSignalTime = CurrentBrakeTorque > 0f ? BrakeSignalTime + dt : 0f;
+        if (HandBrakeHeld) PedalBrakeTorque = CurrentBrakeTorque;
+        else if (BrakeBuildUpTime > 0f)
+            PedalBrakeTorque = AirBrake(PedalBrakeTorque, CurrentBrakeTorque, MaxBrakeTorque, BrakeBuildUpTime, BrakeDeadTime, BrakeSignalTime, dt);
+        else PedalBrakeTorque = RampBrake(PedalBrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
         // An anti-lock release lets the pressure out to just under what the tyre carries; from there it builds up
         // again like any brake.
         if (AbsReleased) PedalBrakeTorque = MathF.Min(PedalBrakeTorque, AbsHoldTorque(wc));
@@ -246,10 +300,13 @@ public class Wheel : MoveableDO
 
     private void ApplyStiffness(WheelCollider wc)
     {
-        var forward = wc.ForwardFriction;
-        forward.Stiffness = GroundStiffness;
-        wc.ForwardFriction = forward;
         var sideways = wc.SidewaysFriction;
+        var forward = wc.ForwardFriction;
+        // The circle is drawn for the foot brake, whose torque the tyre alone turns into force; the drive and the
+        // hand brake keep the whole forward grip.
+        bool braking = !HandBrakeHeld && (CurrentBrakeTorque > 0f || PedalBrakeTorque > 0f);
+        forward.Stiffness = braking ? ForwardStiffness(GroundStiffness, GripShare(sideways, CurrentSidewaysSlip, GroundStiffness)) : GroundStiffness;
+        wc.ForwardFriction = forward;
         sideways.Stiffness = SidewaysStiffness(GroundStiffness, ForwardSlipNormalized);
         wc.SidewaysFriction = sideways;
     }

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Input;
+using Kerbly.Platform.Mathematics;
+using Kerbly.Platform.Rendering;
+using Zarvex;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// Runs the town: puts its vehicles in their places when it starts (the chosen one with the player beside its
+/// driver's door, a car of each other kind, the bus and the lorry, the traffic on its loops, the drift car on the race
+/// loop and the pursuit car waiting in the car park), and then follows the player: the car the player gets into
+/// loses its AI driver, and the pursuit car chases whatever the player drives.
+/// </summary>
+public sealed class TownDirector : Behaviour
+{
+    public TownWorld? World;
+    public SimpleCharacterController? Character;
+    public TownHud? Hud;
+    public VehicleDesign Chosen = VehicleTemplates.Hatchback;
+    public VehicleType ChosenClass = VehicleType.Car;
+    public bool Night;
+    public KeyCode NightKey = KeyCode.N;
+
+    public CarController? PlayerVehicle { get; private set; }
+    public CarController? Pursuer { get; private set; }
+    public CarController? Drifter { get; private set; }
+    public List<CarController> Traffic { get; } = new();
+
+    /// <summary>Every vehicle of the town the player may walk to and drive.</summary>
+    public List<CarController> Vehicles { get; } = new();
+
+    /// <summary>The vehicle the player drives now, or null while on foot.</summary>
+    public CarController? Driven { get; private set; }
+
+    private bool isNight;
+
+    protected override void Start()
+    {
+        if (World is null) return;
+        var spawns = World.Spawns;
+        Vector3 At(string name) => spawns.TryGetValue(name, out var t) ? t.Position : Vector3.Zero;
+
+        var chosenAt = ChosenClass switch
+        {
+            VehicleType.Bus => At("BusSpawn"),
+            VehicleType.Truck => At("TruckSpawn"),
+            _ => At("CarBay6"),
+        };
+        PlayerVehicle = Park(Chosen, chosenAt, "PlayerVehicle");
+        if (ChosenClass != VehicleType.Bus) Park(VehicleRoster.CityBus, At("BusSpawn"), "Bus");
+        else Park(VehicleRoster.Coach, At("LongBay4"), "Coach");
+        if (ChosenClass != VehicleType.Truck) Park(VehicleRoster.BoxTruck, At("TruckSpawn"), "Lorry");
+        else Park(VehicleRoster.Tipper, At("TractorSpawn"), "Tipper");
+        foreach (var (design, bay) in new[] { (VehicleTemplates.Sports, "CarBay10"), (VehicleTemplates.Suv, "CarBay14") })
+            if (!ReferenceEquals(design, Chosen)) Park(design, At(bay), design.Name);
+
+        if (Character.IsAlive() && PlayerVehicle.IsAlive())
+        {
+            // Beside the driver's door, turned to the car and looking down at its door.
+            Character.StandBeside(PlayerVehicle);
+            float side = SimpleCharacterController.DriverSide(PlayerVehicle);
+            Character.Transform.Rotation *= QuaternionMath.Euler(0f, side > 0f ? -90f : 90f, 0f);
+            Character.CameraPitch = 18f;
+        }
+
+        SpawnTraffic();
+        var drift = new DriftAIConfigAsset { AIConfig = new BaseAIConfig { MaxSpeed = 14f, MinSpeed = 4f } };
+        var loop = AICars.Path(GameObject, "RaceLoop", TownLayout.RaceLoop(), looped: true, 14f, drift);
+        Drifter = AICars.Spawn<DriftAIControl>(VehicleRoster.Grand, loop, 10f, new Color(0.95f, 0.75f, 0.1f));
+        Drifter.GameObject.Name = "DriftCar";
+        Vehicles.Add(Drifter);
+        Pursuer = AICars.Spawn(VehicleTemplates.Hatchback, TownLayout.PursuerWait, QuaternionMath.Euler(0f, 90f, 0f), new Color(0.1f, 0.12f, 0.2f));
+        Pursuer.GameObject.Name = "Pursuer";
+        Vehicles.Add(Pursuer);
+
+        SetNight(Night);
+    }
+
+    private CarController Park(VehicleDesign design, Vector3 position, string name)
+    {
+        var car = AICars.Spawn(design, position, Quaternion.Identity);
+        car.GameObject.Name = name;
+        Vehicles.Add(car);
+        return car;
+    }
+
+    private void SpawnTraffic()
+    {
+        int index = 0, loopIndex = 0;
+        foreach (var (points, cars) in TownLayout.TrafficLoops())
+        {
+            var path = AICars.Path(GameObject, "TrafficLoop" + loopIndex++, points, looped: true, TownLayout.TrafficSpeed, TrafficRoutes.Config(TownLayout.TrafficSpeed));
+            for (int i = 0; i < cars; i++, index++)
+            {
+                var car = AICars.Spawn<RaceAIControl>(TrafficRoutes.DesignFor(index + 1), path, path.Length * i / cars + 5f, TrafficRoutes.PaintFor(index));
+                car.GameObject.Name = "Traffic" + index;
+                Traffic.Add(car);
+                Vehicles.Add(car);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(NightKey)) SetNight(!isNight);
+
+        var player = PlayerController.Instance;
+        var car = player.IsAlive() && player.IsInitialized ? player.Car : null;
+        if (ReferenceEquals(car, Driven)) return;
+        Driven = car;
+        if (Hud is not null && Hud.Hint.IsAlive()) Hud.Hint.Text = car is null ? TownHud.HintOnFoot : TownHud.HintInCar;
+        if (car is null) return;
+        // The player took the wheel: the car's own driver lets go for good.
+        foreach (var ai in car.GetComponents<BaseAIControl>()) ai.Enabled = false;
+        if (!Pursuer.IsAlive() || ReferenceEquals(car, Pursuer)) return;
+        var pursuit = Pursuer.GetComponent<PursuitAIControl>();
+        if (pursuit is null)
+        {
+            Pursuer.GameObject.AddComponent<PursuitAIControl>(p =>
+            {
+                p.TargetRB = car.RB;
+                p.AIConfigAsset = new PursuitAIConfigAsset { AIConfig = new BaseAIConfig { MaxSpeed = 16f, MinSpeed = 4f } };
+            });
+        }
+        else if (pursuit.Enabled) pursuit.TargetRB = car.RB;
+    }
+
+    /// <summary>Day or night: the sky and sun, the lamps with their flares, lit windows.</summary>
+    public void SetNight(bool night)
+    {
+        isNight = night;
+        if (World is null) return;
+        var lighting = GetComponent<LevelLighting>();
+        if (lighting is not null)
+        {
+            lighting.Night = night;
+            // Re-applied by switching it off and on.
+            lighting.Enabled = false;
+            lighting.Enabled = true;
+        }
+        World.Sun.Intensity = night ? 0.12f : 1.1f;
+        World.Sun.Color = night ? new Color(0.55f, 0.65f, 1f) : new Color(1f, 0.97f, 0.9f);
+        foreach (var l in World.LampLights) l.Enabled = night;
+        foreach (var f in World.Flares) f.SetActive(night);
+        World.Windows.SetColor("_EmissionColor", night ? new Color(0.55f, 0.45f, 0.25f) : Color.Black);
+        World.LampHeads.SetColor("_EmissionColor", night ? new Color(1.6f, 1.35f, 0.9f) : Color.Black);
+    }
+
+    public bool IsNight => isNight;
+}

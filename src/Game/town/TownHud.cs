@@ -1,0 +1,66 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Rendering;
+using Kerbly.Platform.UI;
+using Zarvex;
+using static Kerbly.Platform.Kit.SceneKit;
+using static Kerbly.Platform.Kit.UIKit;
+
+namespace Kerbly.Game;
+
+/// <summary>The town's screen: a line of key help and the package menu (Escape) with its scene buttons and quality switch.</summary>
+public sealed class TownHud
+{
+    public const string HintOnFoot = "WASD walk   mouse look   F get in   N day / night   Esc menu   F9 frame rate";
+    public const string HintInCar = "F get out   C camera   Esc menu";
+
+    public required TextLabel Hint { get; init; }
+    public required Zarvex.Menu Menu { get; init; }
+    public required QualitySwitch Quality { get; init; }
+    public required Dictionary<string, Button> SceneButtons { get; init; }
+
+    private static readonly Color Blue = new(0.16f, 0.42f, 0.82f);
+
+    public static TownHud Build(GameObject parent)
+    {
+        var canvasObject = Child(parent, "TownCanvas");
+        canvasObject.AddComponent<Canvas>(c => c.SortOrder = 4);
+        var hint = Label(canvasObject, "Hint", HintOnFoot, 20, new Vector2(0, 24), new Vector2(1200, 30));
+        hint.AnchorMin = hint.AnchorMax = new Vector2(0.5f, 0f);
+        hint.ShadowColor = new Color(0, 0, 0, 0.8f);
+        // A dot in the middle of the view: what F gets into.
+        var dot = Child(canvasObject, "Aim");
+        Image(dot, Vector2.Zero, new Vector2(6, 6), new Color(1f, 1f, 1f, 0.8f), 3f);
+
+        var panel = Panel(canvasObject, "MenuPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 470), new Color(0.06f, 0.08f, 0.12f, 0.9f), 16);
+        Label(panel, "Title", "MENU", 38, new Vector2(0, 190), new Vector2(380, 50));
+        var scenes = new (string Caption, string Scene)[]
+        {
+            ("GARAGE", SceneNames.GarageBus), ("TOWN", TownScene.Name), ("CHASE", ChaseScene.Name), ("SANDBOX", SandboxScene.Name),
+        };
+        var buttons = new Dictionary<string, Button>();
+        var entries = new List<Zarvex.Menu.ButtonScene>();
+        for (int i = 0; i < scenes.Length; i++)
+        {
+            var b = Button(panel, "Scene" + scenes[i].Caption, scenes[i].Caption, new Vector2(0, 120 - i * 62), new Vector2(300, 52), Blue, 24);
+            buttons[scenes[i].Scene] = b;
+            entries.Add(new Zarvex.Menu.ButtonScene { Btn = b, Scene = new SceneField(scenes[i].Scene) });
+        }
+        var qualityButton = Button(panel, "Quality", "Quality", new Vector2(0, -135), new Vector2(300, 52), new Color(0.2f, 0.5f, 0.3f), 22);
+        var qualityLabel = qualityButton.GameObject.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>();
+        var quality = qualityButton.GameObject.AddComponent<QualitySwitch>(q => q.CurrentFpsText = qualityLabel);
+        var help = Label(panel, "Help", "Esc closes this menu", 18, new Vector2(0, -200), new Vector2(380, 26));
+        var split = Child(panel, "SplitScreen");
+
+        var menu = canvasObject.AddComponent<Zarvex.Menu>(m =>
+        {
+            m.ButtonScenes = entries;
+            m.CanHideMainMenu = true;
+            m.MainParent = panel;
+            m.SplitScreenParent = split;
+            m.HelpTextGO = help.GameObject;
+            m.CursorMode = CursorLockMode.Locked;
+        });
+        return new TownHud { Hint = hint, Menu = menu, Quality = quality, SceneButtons = buttons };
+    }
+}

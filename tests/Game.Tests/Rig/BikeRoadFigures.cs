@@ -1,0 +1,72 @@
+using System.Numerics;
+using Kerbly.Platform.Mathematics;
+using Zarvex;
+
+namespace Kerbly.Game.Tests.Rig;
+
+/// <summary>A steady turn of the bike: the driver holds a speed and a steering input and the path is measured.</summary>
+internal static class BikeRoadFigures
+{
+    public readonly record struct Turn(float Radius, float Speed, float LeanDeg);
+
+    /// <summary>The bike's roll from the world's up, degrees, positive to the right.</summary>
+    public static float Roll(VehicleController bike)
+    {
+        var up = bike.Transform.Up;
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, bike.Transform.Forward));
+        return MathF.Asin(Math.Clamp(Vector3.Dot(up, right), -1f, 1f)) * Mathx.Rad2Deg;
+    }
+
+    public static Turn SteadyTurn(RigTrack t, CarController bike, float speed, float steer)
+    {
+        var points = new List<Vector3>();
+        float sumV = 0f, sumLean = 0f;
+        int n = 0;
+        float seconds = 0f;
+        while (seconds < 40f)
+        {
+            float v = bike.CurrentSpeed;
+            t.Driver.Acceleration = Math.Clamp((speed - v) * 0.5f + 0.12f, 0f, 1f);
+            t.Driver.BrakeReverse = v > speed + 1f ? 0.2f : 0f;
+            t.Driver.Horizontal = seconds > 8f ? steer : 0f;
+            t.Step();
+            seconds += t.Dt;
+            if (seconds > 25f)
+            {
+                if (n % 10 == 0) points.Add(bike.Transform.Position);
+                sumV += v;
+                sumLean += MathF.Abs(Roll(bike));
+                n++;
+            }
+        }
+        return new Turn(CircleRadius(points), sumV / n, sumLean / n);
+    }
+
+    /// <summary>The radius of the circle through points on it (least squares, in the ground plane).</summary>
+    public static float CircleRadius(List<Vector3> pts)
+    {
+        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0, sxr = 0, szr = 0, sr = 0;
+        int n = pts.Count;
+        foreach (var p in pts)
+        {
+            double x = p.X, z = p.Z, r = x * x + z * z;
+            sx += x; sz += z; sxx += x * x; szz += z * z; sxz += x * z; sxr += x * r; szr += z * r; sr += r;
+        }
+        double[,] m = { { sxx, sxz, sx, sxr }, { sxz, szz, sz, szr }, { sx, sz, n, sr } };
+        for (int i = 0; i < 3; i++)
+            for (int k = i + 1; k < 3; k++)
+            {
+                double f = m[k, i] / m[i, i];
+                for (int j = i; j < 4; j++) m[k, j] -= f * m[i, j];
+            }
+        var sol = new double[3];
+        for (int i = 2; i >= 0; i--)
+        {
+            double s = m[i, 3];
+            for (int j = i + 1; j < 3; j++) s -= m[i, j] * sol[j];
+            sol[i] = s / m[i, i];
+        }
+        double cx = sol[0] / 2, cz = sol[1] / 2;
+        return (float)Math.Sqrt(sol[2] + cx * cx + cz * cz);
+    }
+}

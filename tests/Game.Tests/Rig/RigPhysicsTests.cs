@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Xunit.Abstractions;
+using Zarvex;
+
+namespace Kerbly.Game.Tests.Rig;
+
+/// <summary>
+/// The tractor unit with its semi-trailer on the fifth wheel, real physics: the hitch holds still at rest at every
+/// step rate, the trailer cuts inside the tractor's path in a turn, and a rig reversed on a held lock folds up.
+/// </summary>
+public sealed class RigPhysicsTests
+{
+    private readonly ITestOutputHelper output;
+
+    public RigPhysicsTests(ITestOutputHelper output) => this.output = output;
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void At_rest_the_hitch_holds_the_articulation_still(int rate)
+    {
+        using var t = new RigTrack(1f / rate);
+        var tractor = t.Car(VehicleRoster.Tractor, Vector3.Zero);
+        var trailer = TrailerTemplates.CoupleBehind(tractor, VehicleRoster.Tractor, TrailerTemplates.SemiTrailer);
+        t.Seconds(3f);
+        float min = float.MaxValue, max = float.MinValue, gap = 0f, pitch = 0f;
+        for (int i = 0; i < rate * 3; i++)
+        {
+            t.Step();
+            float a = trailer.ArticulationAngle;
+            min = MathF.Min(min, a);
+            max = MathF.Max(max, a);
+            gap = MathF.Max(gap, trailer.HitchGap);
+            pitch = MathF.Max(pitch, MathF.Abs(trailer.Transform.Forward.Y));
+        }
+        output.WriteLine($"{rate} Hz: articulation {min:0.000}..{max:0.000} deg, largest gap {gap * 1000f:0.0} mm, trailer at y {trailer.Transform.Position.Y:0.000}, pitch {MathF.Asin(pitch) * 57.3f:0.00} deg");
+        Assert.Same(trailer, tractor.ConnectedTrailer);
+        Assert.True(max - min < 0.1f, $"the articulation wanders {max - min:0.000} deg at rest");
+        Assert.True(gap < 0.02f, $"the hitch opens {gap * 1000f:0} mm at rest");
+        // The trailer stands level on its wheels and the fifth wheel (no more than a few degrees of pitch).
+        Assert.True(pitch < 0.05f, $"the trailer pitches {MathF.Asin(pitch) * 57.3f:0.0} deg");
+    }
+
+    [Fact]
+    public void In_a_turn_the_trailer_cuts_inside_the_tractors_path()
+    {
+        using var t = new RigTrack();
+        var tractor = t.Car(VehicleRoster.Tractor, Vector3.Zero);
+        var trailer = TrailerTemplates.CoupleBehind(tractor, VehicleRoster.Tractor, TrailerTemplates.SemiTrailer);
+        t.StartEngine(tractor);
+        // A walking-pace turn on half of the right lock (about 20 degrees): the tractor's front axle draws the outer circle, the trailer's
+        // axle group a smaller one (off-tracking of the order of metres for a 7.7 m kingpin-to-axle distance).
+        var centre = Vector3.Zero;
+        float tractorR = 0f, trailerR = 0f;
+        var front = new List<Vector3>();
+        var back = new List<Vector3>();
+        var pin = new List<Vector3>();
+        for (int i = 0; i < 4000; i++)
+        {
+            float v = tractor.CurrentSpeed;
+            t.Driver.Horizontal = 0.5f;
+            t.Driver.Acceleration = v < 2f ? 0.35f : 0f;
+            t.Driver.BrakeReverse = v > 2.5f ? 0.2f : 0f;
+            t.Step();
+            if (i > 2500 && i % 20 == 0)
+            {
+                front.Add(tractor.Transform.TransformPoint(new Vector3(0, 0, VehicleRoster.Tractor.Wheelbase * 0.5f)));
+                back.Add(trailer.Transform.TransformPoint(new Vector3(0, 0, TrailerTemplates.SemiTrailer.AxleGroupCentre)));
+                pin.Add(trailer.TrailerConnectorPosition!.Position);
+            }
+        }
+        var c = Centre(front);
+        foreach (var p in front) tractorR += Flat(p - c).Length() / front.Count;
+        foreach (var p in back) trailerR += Flat(p - c).Length() / back.Count;
+        float pinR = 0f;
+        foreach (var p in pin) pinR += Flat(p - c).Length() / pin.Count;
+        // A trailer rolling without slip keeps its axles square to the circle: r_axles^2 = r_kingpin^2 - L^2. A
+        // tri-axle group scrubs (its outer axles slip sideways), which widens its circle a little, never beyond the
+        // kingpin's.
+        float L = TrailerTemplates.SemiTrailer.Hitch.Z - TrailerTemplates.SemiTrailer.AxleGroupCentre;
+        float expected = MathF.Sqrt(MathF.Max(0f, pinR * pinR - L * L));
+        output.WriteLine($"front axle circle {tractorR:0.0} m, kingpin {pinR:0.0} m, trailer axles {trailerR:0.0} m (rolling geometry {expected:0.0} m), articulation {trailer.ArticulationAngle:0.0} deg");
+        Assert.InRange(trailerR, expected - 0.5f, pinR - 1.5f);
+        Assert.Same(trailer, tractor.ConnectedTrailer);
+        Assert.True(tractorR > 6f && tractorR < 20f, $"tractor circle {tractorR}");
+        // Steady state: r_trailer = sqrt(r_kingpin^2 - 7.7^2) and the kingpin runs inside the front axle: the
+        // trailer's axles are well inside.
+        Assert.True(tractorR - trailerR > 2f, $"off-tracking {tractorR - trailerR:0.0} m");
+        Assert.True(MathF.Abs(trailer.ArticulationAngle) > 20f, "the rig did not articulate in the turn");
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>The centre of the circle through points on it (least squares).</summary>
+    private static Vector3 Centre(List<Vector3> pts)
+    {
+        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0, sxr = 0, szr = 0, sr = 0;
+        int n = pts.Count;
+        foreach (var p in pts)
+        {
+            double x = p.X, z = p.Z, r = x * x + z * z;
+            sx += x; sz += z; sxx += x * x; szz += z * z; sxz += x * z; sxr += x * r; szr += z * r; sr += r;
+        }
+        // Solve [sxx sxz sx; sxz szz sz; sx sz n] [a b c] = [sxr szr sr]; centre (a/2, b/2).
+        double[,] m = { { sxx, sxz, sx, sxr }, { sxz, szz, sz, szr }, { sx, sz, n, sr } };
+        for (int i = 0; i < 3; i++)
+        {
+            for (int k = i + 1; k < 3; k++)
+            {
+                double f = m[k, i] / m[i, i];
+                for (int j = i; j < 4; j++) m[k, j] -= f * m[i, j];
+            }
+        }
+        var sol = new double[3];
+        for (int i = 2; i >= 0; i--)
+        {
+            double s = m[i, 3];
+            for (int j = i + 1; j < 3; j++) s -= m[i, j] * sol[j];
+            sol[i] = s / m[i, i];
+        }
+        return new Vector3((float)(sol[0] / 2), 0f, (float)(sol[1] / 2));
+    }
+
+    [Fact]
+    public void Reversed_on_a_held_lock_the_rig_jack_knifes()
+    {
+        using var t = new RigTrack();
+        var tractor = t.Car(VehicleRoster.Tractor, Vector3.Zero);
+        var trailer = TrailerTemplates.CoupleBehind(tractor, VehicleRoster.Tractor, TrailerTemplates.SemiTrailer);
+        t.StartEngine(tractor);
+        float start = trailer.ArticulationAngle, largest = 0f;
+        // Backing at a walk with a small lock held: the trailer's angle grows on its own instead of settling.
+        for (int i = 0; i < 2500; i++)
+        {
+            float v = tractor.CurrentSpeed;
+            t.Driver.Horizontal = 0.3f;
+            t.Driver.Acceleration = 0f;
+            t.Driver.BrakeReverse = v < 1.5f ? 0.5f : 0f;
+            t.Step();
+            largest = MathF.Max(largest, MathF.Abs(trailer.ArticulationAngle));
+        }
+        output.WriteLine($"articulation {start:0.0} -> {trailer.ArticulationAngle:0.0} deg (largest {largest:0.0}), tractor moved {tractor.Transform.Position.Length():0.0} m, gear {tractor.CurrentGear}");
+        Assert.Same(trailer, tractor.ConnectedTrailer);
+        Assert.True(largest > 60f, $"the rig folded only {largest:0} deg");
+    }
+}
