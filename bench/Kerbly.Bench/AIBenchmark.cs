@@ -10,7 +10,8 @@ namespace Kerbly.Bench;
 /// <summary>
 /// One 0.01 s step (a frame holding exactly one fixed step) of a car level with <see cref="Cars"/> AI traffic cars
 /// lapping a lane round the lot: their race drivers (route progress, look-ahead, rays), the cars and wheels, the
-/// physics world and the level's own behaviours. Divide the mean by the number of cars for the cost per car per step.
+/// physics world and the level's own behaviours. The difference to the same level without traffic (0 cars), divided by
+/// the number of cars, is the cost per car per step.
 /// <see cref="Drivers"/> runs only the drivers' physics-step updates of the same level, for the AI's own share.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,7 +22,7 @@ public class AIBenchmark
     private HeadlessHost host = null!;
     private Action[] drivers = Array.Empty<Action>();
 
-    [Params(10)]
+    [Params(0, 10)]
     public int Cars;
 
     [GlobalSetup]

@@ -85,12 +85,16 @@ public static class AICars
         return car;
     }
 
+    /// <summary>How finely traffic cars are divided compared with the player's car.</summary>
+    public const float TrafficDetail = 0.8f;
+
     /// <summary>A car of <paramref name="design"/> at <paramref name="position"/>, with no driver yet.</summary>
     public static CarController Spawn(VehicleDesign design, Vector3 position, Quaternion rotation, Color? paint = null)
     {
         var model = paint is { } c ? design with { Name = design.Name, Paint = c } : design;
         _ = GroundDetection.GetDefaultGroundConfig;
-        var root = VehicleTemplates.Template(model).Instantiate(position + new Vector3(0, 0.02f, 0), rotation);
+        // Traffic is seen from outside and mostly at a distance: built coarser than the player's car.
+        var root = ModelMeshes.WithDetail(TrafficDetail, () => VehicleTemplates.Template(model).Instantiate(position + new Vector3(0, 0.02f, 0), rotation));
         root.Name = "AI " + design.Name;
         return root.GetComponent<CarController>()!;
     }

@@ -37,11 +37,23 @@ public static class TrafficRoutes
         new(0.85f, 0.85f, 0.82f), new(0.12f, 0.3f, 0.55f), new(0.2f, 0.2f, 0.22f), new(0.55f, 0.6f, 0.62f), new(0.9f, 0.7f, 0.1f),
     };
 
-    /// <summary>Every car model the player can drive takes its turn in the traffic.</summary>
+    /// <summary>
+    /// Every four-wheeled car model the player can drive takes its turn in the traffic. The motorbike stays out: the
+    /// traffic's drivers steer a car, and a bike has to be leaned round a lot's tight corners.
+    /// </summary>
     public static VehicleDesign DesignFor(int index)
     {
         var cars = VehicleRoster.Cars;
-        return cars.Count > 0 ? cars[index % cars.Count] : VehicleTemplates.Hatchback;
+        int count = 0;
+        foreach (var design in cars) if (!design.Motorbike) count++;
+        if (count == 0) return VehicleTemplates.Hatchback;
+        int k = index % count;
+        foreach (var design in cars)
+        {
+            if (design.Motorbike) continue;
+            if (k-- == 0) return design;
+        }
+        return VehicleTemplates.Hatchback;
     }
 
     public static Color PaintFor(int index) => Paints[index % Paints.Length];

@@ -22,6 +22,9 @@ public static class VehicleLamps
     /// <summary>The dipped beam's tilt below the horizontal, degrees.</summary>
     public const float HeadDip = 4f;
 
+    /// <summary>How far the main beam reaches, metres, its full cone angle and its tilt below the horizontal, degrees.</summary>
+    public const float MainBeamRange = 90f, MainBeamAngle = 30f, MainBeamDip = 0.5f;
+
     private static readonly Color HeadGlow = new(1.4f, 1.36f, 1.22f);
     private static readonly Color TailGlow = new(0.45f, 0.015f, 0.01f);
     private static readonly Color BrakeGlow = new(1.1f, 0.04f, 0.02f);
@@ -61,6 +64,7 @@ public static class VehicleLamps
                 litByLens[unlit] = lit;
             }
             var source = LightFor(root, go, kind.Type, s);
+            var mainBeam = source is not null && kind.Type == CarLightType.Main ? MainBeamFor(root, go, s) : null;
             go.AddComponent<LightObject>(l =>
             {
                 l.CarLightType = kind.Type;
@@ -68,6 +72,7 @@ public static class VehicleLamps
                 l.IsSoftSwitch = kind.Soft;
                 l.Intensity = kind.Intensity;
                 l.LightGO = source;
+                l.MainBeamGO = mainBeam;
                 if (kind.Type is CarLightType.TurnLeft or CarLightType.TurnRight)
                 {
                     // A signal bulb comes up fast and dies down in about a tenth of a second, so each blink reads dark.
@@ -90,6 +95,23 @@ public static class VehicleLamps
             c.TickSource = tick;
             c.TickClip = VehicleSoundSynth.IndicatorTick;
         });
+    }
+
+    /// <summary>A head lamp's main beam: narrower, level and much longer than the dipped one; off until chosen.</summary>
+    private static Light MainBeamFor(GameObject root, GameObject lens, VehicleDesign s)
+    {
+        var go = Child(root, lens.Name + " Main Beam", lens.Transform.LocalPosition + new Vector3(0f, 0f, 0.06f));
+        go.Transform.LocalRotation = QuaternionMath.Euler(MainBeamDip, 0f, 0f);
+        var light = go.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Spot;
+            l.Color = new Color(1f, 0.97f, 0.9f);
+            l.Intensity = s.Class == VehicleType.Car ? 3.2f : 3.6f;
+            l.Range = MainBeamRange;
+            l.SpotAngle = MainBeamAngle;
+        });
+        go.SetActive(false);
+        return light;
     }
 
     /// <summary>The real light of a lamp, off until the lamp lights it; none for tail lamps and indicators.</summary>

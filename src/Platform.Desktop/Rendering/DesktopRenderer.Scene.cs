@@ -63,9 +63,7 @@ public sealed unsafe partial class DesktopRenderer
             // Runs of one material on one mesh go in one instanced draw.
             int end = i + 1;
             var head = opaque[i];
-            if (!head.DrawnAlone)
-                while (end < opaque.Count && opaque[end].MeshId == head.MeshId && opaque[end].SubMesh == head.SubMesh && opaque[end].MaterialId == head.MaterialId &&
-                       !opaque[end].DrawnAlone && opaque[end].Renderer.ReceiveShadows == head.Renderer.ReceiveShadows) end++;
+            while (end < opaque.Count && RenderPlan.SameRun(head, opaque[end])) end++;
             Draw(opaque, i, end);
             i = end;
         }
@@ -99,10 +97,8 @@ public sealed unsafe partial class DesktopRenderer
 
     private static void ClearDepth()
     {
-        // Clear only depth: colour writes off, then the buffer clear.
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.ClearDepth();
     }
 
     private void SetFrameUniforms(CameraView v, Light? sun, float far)
@@ -153,8 +149,8 @@ public sealed unsafe partial class DesktopRenderer
         p.UploadedLightMask = -1;
     }
 
-    /// <summary>No shadow lookups, one filtered compare, or four (the largest maps only).</summary>
-    private int ShadowFeature => !shadowsThisFrame ? 0 : shadowSize >= 4096 ? LitFeatures.ShadowFour : LitFeatures.ShadowSingle;
+    /// <summary>No shadow lookups, one compare (hard shadows), or four filtered ones (soft: no stair steps on the edges).</summary>
+    private int ShadowFeature => !shadowsThisFrame ? 0 : shadowSoft ? LitFeatures.ShadowFour : LitFeatures.ShadowSingle;
 
     private static Raylib_cs.Texture2D WhiteTexture =>
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

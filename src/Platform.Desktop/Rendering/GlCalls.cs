@@ -34,6 +34,23 @@ internal static class GlCalls
         return IntPtr.Zero;
     }
 
+    public const uint DepthBufferBit = 0x00000100;
+
+    [DllImport(Library, EntryPoint = "glClear")]
+    private static extern void Clear(uint mask);
+
+    /// <summary>Clears only the depth buffer (a colour-masked full clear is slow on software GL).</summary>
+    public static void ClearDepth()
+    {
+        try { Clear(DepthBufferBit); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Raylib_cs.Rlgl.ColorMask(false, false, false, false);
+            Raylib_cs.Rlgl.ClearScreenBuffers();
+            Raylib_cs.Rlgl.ColorMask(true, true, true, true);
+        }
+    }
+
     [DllImport(Library, EntryPoint = "glBindTexture")]
     private static extern void BindTexture(uint target, uint texture);
 

@@ -109,6 +109,7 @@ public sealed class InputConfiguration
         c.AddButton("NextGear", KeyCode.LeftShift, GamepadButton.RightBumper);
         c.AddButton("PrevGear", KeyCode.RightShift, GamepadButton.LeftBumper);
         c.AddButton("SwitchLights", KeyCode.L, GamepadButton.North);
+        c.AddButton("SwitchMainBeam", KeyCode.B);
         c.AddButton("SwitchLeftTurnLights", KeyCode.Q);
         c.AddButton("SwitchRightTurnLights", KeyCode.E);
         c.AddButton("SwitchAlarm", KeyCode.X);

@@ -17,8 +17,14 @@ public sealed class RenderPlan
     /// <summary>Casters at most this tall (metres) count as flat.</summary>
     public const float FlatCaster = 0.02f;
 
-    /// <summary>A flat caster is left out of the shadow map when nothing else reaches further than this below its top.</summary>
+    /// <summary>A flat caster is left out of the shadow map when nothing else in its footprint reaches further than this below its top.</summary>
     public const float FlatCasterGap = 0.05f;
+
+    /// <summary>How far from the camera the sun's shadows reach, metres (further on, the fog and the distance hide them).</summary>
+    public const float ShadowDistance = 40f;
+
+    /// <summary>The shadow map's half width never drops below this, metres.</summary>
+    public const float MinShadowHalf = 12f;
 
     /// <summary>Drawn for sub-meshes that have no material.</summary>
     public static readonly Material DefaultMaterial = new() { Name = "Default" };
@@ -123,17 +129,37 @@ public sealed class RenderPlan
 
         var dir = Vector3.Normalize(sun.Direction);
         var ct = cam.Transform;
-        float half = MathF.Min(45f, quality.DrawDistance * 0.2f);
-        var focus = ct.Position + ct.Forward * (half * 0.8f);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(up, dir));
         var upv = Vector3.Cross(dir, right);
+        // The map covers what the camera sees out to the shadow distance, fitted round that slice of its frustum
+        // as the sun sees it: the nearer the view ends, the finer each shadow texel.
+        float shadowReach = MathF.Min(ShadowDistance, MathF.Min(cam.FarClip, quality.DrawDistance));
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
+        float tanX = tanY * MathF.Max(0.1f, cam.Aspect);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        var camPos = ct.Position;
+        for (int k = 0; k < 8; k++)
+        {
+            float d = (k & 4) == 0 ? MathF.Max(0.01f, cam.NearClip) : shadowReach;
+            var corner = camPos + ct.Forward * d + ct.Right * (((k & 1) == 0 ? -1f : 1f) * tanX * d) + ct.Up * (((k & 2) == 0 ? -1f : 1f) * tanY * d);
+            float x = Vector3.Dot(corner, right), y = Vector3.Dot(corner, upv);
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        // Its size in whole metres (a size that changed every frame would make the edges swim), never smaller than
+        // what stands round the camera (the player's car when the camera looks up).
+        float cap = MathF.Max(MinShadowHalf, quality.DrawDistance * 0.2f);
+        float halfX = Math.Clamp(MathF.Ceiling((maxX - minX) * 0.5f + 1f), MinShadowHalf, cap);
+        float halfY = Math.Clamp(MathF.Ceiling((maxY - minY) * 0.5f + 1f), MinShadowHalf, cap);
+        var focus = right * ((minX + maxX) * 0.5f) + upv * ((minY + maxY) * 0.5f) + dir * Vector3.Dot(camPos + ct.Forward * (shadowReach * 0.5f), dir);
         // Snap the focus to whole shadow texels so the edges do not crawl as the camera moves.
-        float texel = 2f * half / shadowSize;
-        float fx = MathF.Floor(Vector3.Dot(focus, right) / texel) * texel;
-        float fy = MathF.Floor(Vector3.Dot(focus, upv) / texel) * texel;
+        float texelX = 2f * halfX / shadowSize, texelY = 2f * halfY / shadowSize;
+        float fx = MathF.Floor(Vector3.Dot(focus, right) / texelX) * texelX;
+        float fy = MathF.Floor(Vector3.Dot(focus, upv) / texelY) * texelY;
         float fz = Vector3.Dot(focus, dir);
         focus = right * fx + upv * fy + dir * fz;
+        Shadow.HalfSize = new Vector2(halfX, halfY);
         float depthRange = 300f;
         var eye = focus - dir * (depthRange * 0.5f);
         var view = new Matrix4x4(
@@ -143,8 +169,8 @@ public sealed class RenderPlan
             0, 0, 0, 1);
         float n = 0.5f, f = depthRange;
         var proj = new Matrix4x4(
-            1f / half, 0, 0, 0,
-            0, 1f / half, 0, 0,
+            1f / halfX, 0, 0, 0,
+            0, 1f / halfY, 0, 0,
             0, 0, -2f / (f - n), -(f + n) / (f - n),
             0, 0, 0, 1);
         var lightViewProj = proj * view;
@@ -154,9 +180,8 @@ public sealed class RenderPlan
         var frustum = Frustum.From(lightViewProj);
 
         var renderers = scene.Renderers;
-        // The two lowest bottoms of everything in the map's reach, to find flat casters with nothing under them.
-        float lowest = float.MaxValue, second = float.MaxValue;
-        MeshRenderer? lowestOwner = null;
+        // A flat caster (a ground plane, a painted line) shades only what lies below it inside its own footprint:
+        // with nothing there it is left out, which spares filling the whole map with the ground.
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
@@ -164,26 +189,41 @@ public sealed class RenderPlan
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            float bottom = c.Y - s.Y * 0.5f;
-            if (bottom < lowest) { second = lowest; lowest = bottom; lowestOwner = mr; }
-            else if (bottom < second) second = bottom;
-            if (!mr.CastShadows) continue;
-            // A flat caster (a ground plane) shades only what lies below it: with nothing there it is left out,
-            // which spares filling the whole map with it. Decided once every bottom is known.
             if (s.Y <= FlatCaster) flatCandidates.Add(mr);
-            else AddCaster(mr, mesh);
+            else
+            {
+                reach.Add(mr);
+                if (mr.CastShadows) AddCaster(mr, mesh);
+            }
         }
         for (int k = 0; k < flatCandidates.Count; k++)
         {
             var mr = flatCandidates[k];
-            var (c, s) = mr.WorldBounds;
-            float othersLowest = ReferenceEquals(mr, lowestOwner) ? second : lowest;
-            if (c.Y + s.Y * 0.5f <= othersLowest + FlatCasterGap) continue;
-            AddCaster(mr, mr.Mesh!);
+            if (mr.CastShadows && AnythingUnder(mr)) AddCaster(mr, mr.Mesh!);
         }
+        reach.Clear();
         flatCandidates.Clear();
         Shadow.casters.Sort(DrawItemOrder.ByMesh);
         Shadow.Enabled = true;
+    }
+
+    private readonly List<MeshRenderer> reach = new(256);
+
+    /// <summary>Something else in the map's reach lies in the flat caster's footprint and lower than its top.</summary>
+    private bool AnythingUnder(MeshRenderer flat)
+    {
+        var (fc, fs) = flat.WorldBounds;
+        float top = fc.Y + fs.Y * 0.5f;
+        for (int i = 0; i < reach.Count + flatCandidates.Count; i++)
+        {
+            var other = i < reach.Count ? reach[i] : flatCandidates[i - reach.Count];
+            if (ReferenceEquals(other, flat)) continue;
+            var (c, s) = other.WorldBounds;
+            if (c.Y - s.Y * 0.5f >= top - FlatCasterGap) continue;
+            if (MathF.Abs(c.X - fc.X) * 2f >= s.X + fs.X || MathF.Abs(c.Z - fc.Z) * 2f >= s.Z + fs.Z) continue;
+            return true;
+        }
+        return false;
     }
 
     private void AddCaster(MeshRenderer mr, Mesh mesh)
@@ -278,8 +318,59 @@ public sealed class RenderPlan
             }
         }
         opaque.Sort(DrawItemOrder.ByMaterialAndMesh);
+        OrderRunsFrontToBack(opaque);
         transparent.Sort(DrawItemOrder.BackToFront);
         DrawCount += opaque.Count + transparent.Count;
+    }
+
+    /// <summary>
+    /// True when <paramref name="b"/> goes into the same instanced draw as <paramref name="a"/>: one mesh, sub-mesh and
+    /// material, neither drawn alone, the same shadow receiving.
+    /// </summary>
+    public static bool SameRun(in DrawItem a, in DrawItem b) =>
+        !a.DrawnAlone && !b.DrawnAlone && a.MeshId == b.MeshId && a.SubMesh == b.SubMesh && a.MaterialId == b.MaterialId &&
+        a.Renderer.ReceiveShadows == b.Renderer.ReceiveShadows;
+
+    private readonly List<DrawRun> runs = new(256);
+    private readonly List<DrawItem> reordered = new(512);
+
+    private struct DrawRun
+    {
+        public int Start, Count;
+        public float Nearest;
+        public bool Big;
+    }
+
+    private static readonly Comparison<DrawRun> RunsFrontToBack = (a, b) =>
+        a.Big != b.Big ? a.Big.CompareTo(b.Big) : a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest) : a.Start.CompareTo(b.Start);
+
+    /// <summary>
+    /// Puts the batched runs nearest first (the very large ones such as the ground still last): what stands in front
+    /// fills the depth buffer first, so software GL skips shading most of what lies behind it.
+    /// </summary>
+    private void OrderRunsFrontToBack(List<DrawItem> opaque)
+    {
+        runs.Clear();
+        for (int i = 0; i < opaque.Count;)
+        {
+            int end = i + 1;
+            float nearest = opaque[i].Distance;
+            bool big = opaque[i].Big;
+            while (end < opaque.Count && SameRun(opaque[i], opaque[end]))
+            {
+                nearest = MathF.Min(nearest, opaque[end].Distance);
+                big |= opaque[end].Big;
+                end++;
+            }
+            runs.Add(new DrawRun { Start = i, Count = end - i, Nearest = nearest, Big = big });
+            i = end;
+        }
+        runs.Sort(RunsFrontToBack);
+        reordered.Clear();
+        for (int r = 0; r < runs.Count; r++)
+            for (int k = 0; k < runs[r].Count; k++) reordered.Add(opaque[runs[r].Start + k]);
+        opaque.Clear();
+        opaque.AddRange(reordered);
     }
 
     /// <summary>The nearest point and spot lights, up to the quality level's count.</summary>

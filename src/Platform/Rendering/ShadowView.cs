@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Kerbly.Platform.Rendering;
 
 /// <summary>
-/// The sun's shadow map for this frame: an orthographic view around what the first camera looks at, snapped to whole
-/// texels, and the casters in its reach ordered by mesh. Filled by <see cref="RenderPlan"/>; reused every frame.
+/// The sun's shadow map for this frame: an orthographic view fitted round what the first camera sees out to the shadow
+/// distance, snapped to whole texels, and the casters in its reach ordered by mesh. Filled by <see cref="RenderPlan"/>; reused every frame.
 /// </summary>
 public sealed class ShadowView
 {
@@ -16,6 +16,9 @@ public sealed class ShadowView
     /// <summary>Side of the map in texels (from the quality level).</summary>
     public int MapSize { get; internal set; }
     public bool Soft { get; internal set; }
+
+    /// <summary>Half the width and height of the rectangle the map covers, metres, fitted to the camera's view out to the shadow distance.</summary>
+    public Vector2 HalfSize { get; internal set; }
     public Matrix4x4 Projection { get; internal set; }
     public Matrix4x4 View { get; internal set; }
     public Matrix4x4 ViewProjection { get; internal set; } = Matrix4x4.Identity;

@@ -147,6 +147,33 @@ public sealed class CarLighting : Behaviour
     /// <summary>Reverse lamps on exactly in a reverse gear.</summary>
     public void OnChangeGear(int gear) => SetActiveReverse(gear < 0);
 
+    /// <summary>Main beam chosen with <see cref="SwitchMainBeam"/>; it shows only while the head lights are on.</summary>
+    public bool MainBeamIsOn { get; private set; }
+
+    /// <summary>
+    /// The driver's beam switch: between dipped and main beam (nothing on a car without head lights). The choice is
+    /// kept while the head lights are off, as a car's stalk stays where it was put.
+    /// </summary>
+    public void SwitchMainBeam()
+    {
+        if (MainLights.Count == 0) return;
+        MainBeamIsOn = !MainBeamIsOn;
+        ShowMainBeams();
+    }
+
+    /// <summary>Each head lamp's main beam lit exactly when the lamp is lit, whole, and main beam is chosen.</summary>
+    private void ShowMainBeams()
+    {
+        for (int i = 0; i < MainLights.Count; i++)
+        {
+            var lamp = MainLights[i];
+            if (!lamp.IsAlive() || !lamp.MainBeamGO.IsAlive()) continue;
+            bool on = MainBeamIsOn && lamp.LightIsOn && !lamp.IsDead;
+            var go = lamp.MainBeamGO!.GameObject;
+            if (go.ActiveSelf != on) go.SetActive(on);
+        }
+    }
+
     /// <summary>The driver's light switch: toggles the head lights (nothing on a car without them).</summary>
     public void SwitchMainLights()
     {
@@ -232,6 +259,7 @@ public sealed class CarLighting : Behaviour
 
     protected override void Update()
     {
+        ShowMainBeams();
         bool brake = _Car.IsAlive() && _Car!.CurrentBrake > 0f;
         if (brake != InBrake)
         {

@@ -18,6 +18,12 @@ public class LightObject : GlassDO
     /// <summary>Template: the real light switched with the lamp (its scene object is activated and deactivated).</summary>
     public Light? LightGO;
 
+    /// <summary>
+    /// A head lamp's main beam: the longer, level light that shows while the lamp is lit, not broken, and the car's
+    /// main beam is switched on (<see cref="CarLighting.MainBeamIsOn"/>); <see cref="LightGO"/> is then the dipped beam.
+    /// </summary>
+    public Light? MainBeamGO;
+
     /// <summary>Template: the material of the glass slot while lit; its emission colour is the colour of the glow.</summary>
     public Material? OnLightMaterial;
 

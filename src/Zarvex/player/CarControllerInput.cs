@@ -23,6 +23,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public KeyCode NextGearKey = KeyCode.LeftShift;
     public KeyCode PrevGearKey = KeyCode.RightShift;
     public KeyCode SwitchLightsKey = KeyCode.L;
+    public KeyCode SwitchMainBeamKey = KeyCode.B;
     public KeyCode SwitchLeftTurnLightsKey = KeyCode.Q;
     public KeyCode SwitchRightTurnLightsKey = KeyCode.E;
     public KeyCode SwitchAlarmKey = KeyCode.X;
@@ -41,6 +42,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public string NextGearButton = "NextGear";
     public string PrevGearButton = "PrevGear";
     public string SwitchLightsButton = "SwitchLights";
+    public string SwitchMainBeamButton = "SwitchMainBeam";
     public string SwitchLeftTurnLightsButton = "SwitchLeftTurnLights";
     public string SwitchRightTurnLightsButton = "SwitchRightTurnLights";
     public string SwitchAlarmButton = "SwitchAlarm";
@@ -132,6 +134,12 @@ public class CarControllerInput : InitializePlayer, ICarControl
     public void SwitchLights()
     {
         if (CarLighting.IsAlive()) CarLighting!.SwitchMainLights();
+    }
+
+    /// <summary>The head lights' dipped or main beam; nothing while the car carries no lighting component.</summary>
+    public void SwitchMainBeam()
+    {
+        if (CarLighting.IsAlive()) CarLighting!.SwitchMainBeam();
     }
 
     /// <summary>The left signal: on, or off when it already blinks.</summary>
@@ -246,6 +254,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
         if (Input.GetKeyDown(NextGearKey)) NextGear();
         if (Input.GetKeyDown(PrevGearKey)) PrevGear();
         if (Input.GetKeyDown(SwitchLightsKey)) SwitchLights();
+        if (Input.GetKeyDown(SwitchMainBeamKey)) SwitchMainBeam();
         if (Input.GetKeyDown(SwitchLeftTurnLightsKey)) SwitchLeftTurnSignal();
         if (Input.GetKeyDown(SwitchRightTurnLightsKey)) SwitchRightTurnSignal();
         if (Input.GetKeyDown(SwitchAlarmKey)) SwitchAlarm();
@@ -269,6 +278,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
         if (Input.GetButtonDown(NextGearButton)) NextGear();
         if (Input.GetButtonDown(PrevGearButton)) PrevGear();
         if (Input.GetButtonDown(SwitchLightsButton)) SwitchLights();
+        if (Input.GetButtonDown(SwitchMainBeamButton)) SwitchMainBeam();
         if (Input.GetButtonDown(SwitchLeftTurnLightsButton) || DpadLeftDown) SwitchLeftTurnSignal();
         if (Input.GetButtonDown(SwitchRightTurnLightsButton) || DpadRightDown) SwitchRightTurnSignal();
         if (Input.GetButtonDown(SwitchAlarmButton) || DpadDownDown) SwitchAlarm();

@@ -112,7 +112,7 @@ public sealed class TrafficTests
         var spawner = engine.FindObjectOfType<TrafficSpawner>()!;
         Assert.Equal(TrafficScene.Cars, spawner.Cars.Count);
         int touches = 0;
-        foreach (var car in spawner.Cars) car.CollisionAction += (_, c) => { touches++; output.WriteLine($"{car.Name} touched {c.GameObject.Name}"); };
+        foreach (var car in spawner.Cars) car.CollisionAction += (_, c) => { touches++; output.WriteLine($"{car.Name} touched {c.GameObject.Name} at {car.Transform.Position}, {Kerbly.Platform.Time.GameTime:F1} s, {car.CurrentSpeed:F1} m/s"); };
         var drivers = spawner.Cars.Select(c => c.GetComponent<RaceAIControl>()!).ToArray();
         var starts = drivers.Select(d => d.ProgressDistance).ToArray();
         float lap = spawner.Paths[0].Length;

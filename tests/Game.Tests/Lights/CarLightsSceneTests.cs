@@ -50,6 +50,48 @@ public sealed class CarLightsSceneTests
     }
 
     [Fact]
+    public void B_chooses_main_beam_which_shows_only_with_the_head_lights_on_and_a_whole_lamp_and_F2_brings_it_back()
+    {
+        using var level = new PlayableLevel(NightLevel);
+        var lighting = LightingOf(level);
+        var heads = lighting.MainLights.FindAll(l => l.MainBeamGO is not null);
+        Assert.Equal(2, heads.Count);
+        Assert.All(heads, h => Assert.NotNull(h.LightGO));
+        // The main beam is level and reaches much further than the dipped one.
+        Assert.All(heads, h => Assert.True(h.MainBeamGO!.Range > 2f * h.LightGO!.Range && h.MainBeamGO.Transform.Forward.Y > h.LightGO.Transform.Forward.Y));
+        bool Main(LightObject h) => h.MainBeamGO!.IsActiveAndEnabled;
+        bool Dipped(LightObject h) => h.LightGO!.IsActiveAndEnabled;
+
+        // (key pressed, main beam chosen, head lights on, main beam showing)
+        var steps = new (KeyCode Key, bool Chosen, bool HeadsOn, bool Showing)[]
+        {
+            (KeyCode.B, true, true, true),    // night starts dipped: B gives main beam, the dipped beam stays lit
+            (KeyCode.L, true, false, false),  // lights off: both beams dark, the choice is kept
+            (KeyCode.L, true, true, true),    // lights on again: straight back to main beam
+            (KeyCode.B, false, true, false),  // back to dipped
+            (KeyCode.B, true, true, true),
+        };
+        foreach (var (key, chosen, headsOn, showing) in steps)
+        {
+            Press(level, key);
+            Assert.Equal(chosen, lighting.MainBeamIsOn);
+            Assert.Equal(headsOn, lighting.MainLightsIsOn);
+            Assert.All(heads, h => Assert.Equal(showing, Main(h)));
+            Assert.All(heads, h => Assert.Equal(headsOn, Dipped(h)));
+        }
+
+        // A broken head lamp loses its main beam too; the other keeps it; F2 mends both.
+        heads[0].Kill();
+        level.Host.RunFrame();
+        Assert.False(Main(heads[0]));
+        Assert.True(Main(heads[1]));
+        Press(level, KeyCode.F2);
+        Assert.True(level.Host.RunUntil(() => !heads[0].IsDead, (int)(4f / PlayableLevel.FrameTime)));
+        level.Host.RunFrame();
+        Assert.All(heads, h => Assert.True(Main(h) && Dipped(h), h.Name));
+    }
+
+    [Fact]
     public void Q_E_and_X_blink_the_signals_with_the_relay_ticking_and_press_again_stops_them()
     {
         using var level = new PlayableLevel();

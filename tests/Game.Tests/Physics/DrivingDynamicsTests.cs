@@ -11,7 +11,8 @@ public sealed class DrivingDynamicsTests
     public static TheoryData<string> Cars()
     {
         var data = new TheoryData<string>();
-        foreach (var design in VehicleRoster.Cars) data.Add(design.Name);
+        // The four-wheeled cars: the motorbike, which leans into its turns and has no reverse gear, has its own.
+        foreach (var design in VehicleRoster.Cars.Where(d => !d.Motorbike)) data.Add(design.Name);
         return data;
     }
 

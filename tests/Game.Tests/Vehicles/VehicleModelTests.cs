@@ -53,8 +53,8 @@ public sealed class VehicleModelTests
 
         // The body shell dents smoothly: enough vertices, all meshes within one draw's index range.
         var body = t.Find("Body")!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
-        if (d.Class == VehicleType.Car) Assert.InRange(body.Vertices.Length, 5000, 20000);
-        else Assert.InRange(body.Vertices.Length, 2500, 20000);
+        if (d.Class == VehicleType.Car) Assert.InRange(body.Vertices.Length, 2500, 20000);
+        else Assert.InRange(body.Vertices.Length, 1500, 20000);
         foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
             Assert.True(f.Mesh!.Vertices.Length <= 65535, $"{f.GameObject.Name} has {f.Mesh.Vertices.Length} vertices");
 
@@ -180,23 +180,45 @@ public sealed class VehicleModelTests
     }
 
     [Fact]
-    public void Parked_cars_of_a_level_are_the_car_model_on_wheels_inside_their_unchanged_collider()
+    public void Parked_cars_of_a_level_are_the_car_model_on_wheels_merged_into_a_few_shared_meshes_inside_their_unchanged_collider()
     {
-        using var level = new PlayableLevel(1);
+        using var level = new PlayableLevel(5);
         var parked = level.Engine.FindObjectsOfType<CollisionItemCar>();
-        Assert.NotEmpty(parked);
+        Assert.True(parked.Length >= 2);
+        IReadOnlyList<Mesh>? first = null;
         foreach (var p in parked)
         {
             var t = p.Transform;
-            foreach (var part in new[] { "Body", "Cabin", "Glass/Windscreen", "Door FL", "Bumper Front", "Wheel FL/Tyre", "Wheel RR/Rim", "Interior/Seats" })
-                Assert.True(t.Find(part) is not null, $"{p.GameObject.Name} has no {part}");
             Assert.Null(p.GetComponent<CarController>());
             var box = p.GetComponent<BoxCollider>()!;
             Assert.Equal(new Vector3(1.8f, 1.4f, 4.2f), box.Size);
-            var (centre, size) = t.Find("Body")!.GameObject.GetComponent<MeshFilter>()!.Mesh!.Bounds;
-            Assert.True(size.X <= box.Size.X + 0.01f && size.Z <= box.Size.Z + 0.01f, $"the body ({size}) sticks out of its collider");
-            _ = centre;
+            var renderers = p.GetComponentsInChildren<MeshRenderer>();
+            // One mesh per material and shadow choice instead of one per part: a car is a few draws.
+            Assert.InRange(renderers.Length, 5, 24);
+            var meshes = renderers.Select(r => r.GetComponent<MeshFilter>()!.Mesh!).ToList();
+            // Body, glass and tyres are all there, the whole car stands inside its collider on the ground.
+            var body = renderers.Single(r => r.GameObject.Name == "Parked Body");
+            Assert.True(body.CastShadows);
+            Assert.Contains(renderers, r => r.SharedMaterial!.IsTransparent && !r.CastShadows);
+            float lowest = float.MaxValue;
+            foreach (var m in meshes)
+            {
+                var (centre, size) = m.Bounds;
+                // The mirrors may stand out of the box, as on the real car; nothing else does.
+                if (m.Name != "Parked Panels")
+                    Assert.True(MathF.Abs(centre.X) + size.X * 0.5f <= box.Size.X * 0.5f + 0.06f && MathF.Abs(centre.Z) + size.Z * 0.5f <= box.Size.Z * 0.5f + 0.06f,
+                        $"{m.Name} ({centre}, {size}) sticks out of the collider");
+                lowest = MathF.Min(lowest, centre.Y - size.Y * 0.5f);
+            }
+            Assert.InRange(lowest, -0.01f, 0.02f); // on its tyres, on the ground
+            Assert.InRange(body.GetComponent<MeshFilter>()!.Mesh!.Bounds.Size.Z, 3.8f, 4.2f);
+            // Every parked car draws the same meshes (each in its own paint), so a row of them batches.
+            if (first is null) first = meshes;
+            else Assert.Equal(first, meshes);
         }
+        // Each parked car has its own paint, the rest of the materials are shared.
+        Assert.NotSame(parked[0].GetComponentsInChildren<MeshRenderer>().Single(r => r.GameObject.Name == "Parked Body").SharedMaterial,
+            parked[1].GetComponentsInChildren<MeshRenderer>().Single(r => r.GameObject.Name == "Parked Body").SharedMaterial);
     }
 }
 

@@ -160,10 +160,49 @@ public sealed class RenderPlanTests : IDisposable
         Assert.Contains(slab, Plan.Shadow.Casters.Select(d => d.Renderer));
         Assert.DoesNotContain(ground, Plan.Shadow.Casters.Select(d => d.Renderer));
 
+        // The sea lies lower than the ground but beside it, not under it: the ground still has nothing to shade.
+        var sea = Thing("Sea", new Vector3(0, -0.5f, 75), Box(new Vector3(100, 1f, 30)));
+        host.RunFrame();
+        Assert.True(sea.IsVisibleTo(Plan.GetCamera(0).Camera));
+        Assert.Contains(sea, Plan.Shadow.Casters.Select(d => d.Renderer));
+        Assert.DoesNotContain(ground, Plan.Shadow.Casters.Select(d => d.Renderer));
+
         QualitySettings.SetQualityLevel(0); // no shadows at the lowest level
         host.RunFrame();
         Assert.False(Plan.Shadow.Enabled);
         Assert.Empty(Plan.Shadow.Casters);
+    }
+
+    [Fact]
+    public void The_shadow_map_is_fitted_to_the_view_out_to_the_shadow_distance_and_follows_the_camera_round()
+    {
+        var sun = engine.CreateObject("Sun").AddComponent<Light>(l => { l.Type = LightType.Directional; l.Shadows = true; });
+        sun.Transform.Rotation = QuaternionMath.Euler(50, 30, 0);
+        var cube = Box(Vector3.One);
+        var near = Thing("Near", new Vector3(0, 0.5f, 15), cube);
+        var far = Thing("Far", new Vector3(0, 0.5f, 150), cube);
+        var behind = Thing("Behind", new Vector3(0, 0.5f, -60), cube);
+        var eye = Eye("Main", new Vector3(0, 2, 0));
+        host.RunFrame();
+        var casters = Plan.Shadow.Casters.Select(d => d.Renderer).ToList();
+        Assert.Contains(near, casters);
+        Assert.DoesNotContain(far, casters);    // beyond the shadow distance
+        Assert.DoesNotContain(behind, casters); // out of the view
+        // Fitted round the view: finer than a fixed 90 m square would be, at least across one side.
+        var half = Plan.Shadow.HalfSize;
+        Assert.InRange(MathF.Min(half.X, half.Y), RenderPlan.MinShadowHalf, 40f);
+        float area = half.X * half.Y;
+        Assert.True(area < 45f * 45f, $"the map covers {half * 2f} m");
+
+        // A narrow view gets a smaller map still; turned round, the map follows.
+        eye.FieldOfView = 20f;
+        host.RunFrame();
+        Assert.True(Plan.Shadow.HalfSize.X * Plan.Shadow.HalfSize.Y < area, $"{Plan.Shadow.HalfSize} for a narrow view, {half} for a wide one");
+        eye.Transform.Rotation = QuaternionMath.Euler(0, 180, 0);
+        eye.FieldOfView = 60f;
+        host.RunFrame();
+        casters = Plan.Shadow.Casters.Select(d => d.Renderer).ToList();
+        Assert.DoesNotContain(near, casters);
     }
 
     [Fact]

@@ -58,12 +58,51 @@ public sealed class MeshBuilder
 /// <summary>The shapes vehicle models are made of: shells, panels cut from a shell, swept rails, turned parts and rounded blocks.</summary>
 public static class ModelMeshes
 {
+    [ThreadStatic] private static float coarseness;
+
+    /// <summary>
+    /// How finely the shapes built on this thread are divided: 1 (the default) as asked, less for models seen only
+    /// from outside and at a distance (parked and traffic cars). Counts round rings, along shells and panels and
+    /// round turned parts are scaled by it, never below what keeps a shape's outline.
+    /// </summary>
+    public static float Detail => 1f - coarseness;
+
+    /// <summary>
+    /// Builds what <paramref name="build"/> makes at <paramref name="detail"/> (0.1 to 1) of the detail in force,
+    /// then restores that detail.
+    /// </summary>
+    public static T WithDetail<T>(float detail, Func<T> build)
+    {
+        float before = coarseness;
+        coarseness = 1f - Math.Clamp(Detail * detail, 0.05f, 1f);
+        try { return build(); }
+        finally { coarseness = before; }
+    }
+
+    /// <summary>Builds what <paramref name="build"/> makes at full detail, then restores the detail in force.</summary>
+    public static T AtFullDetail<T>(Func<T> build)
+    {
+        float before = coarseness;
+        coarseness = 0f;
+        try { return build(); }
+        finally { coarseness = before; }
+    }
+
+    /// <summary><paramref name="count"/> scaled by <see cref="Detail"/>, at least <paramref name="min"/>, a multiple of <paramref name="multiple"/>.</summary>
+    public static int Scaled(int count, int min, int multiple = 1)
+    {
+        if (coarseness <= 0f) return count;
+        int n = (int)MathF.Round(count * Detail / multiple) * multiple;
+        return Math.Min(count, Math.Max(n, min));
+    }
+
     /// <summary>
     /// The closed shell through <paramref name="zs"/> (back to front) with <paramref name="ringPoints"/> points a ring
     /// and flat end caps; <paramref name="deform"/> may move each point (wheel arches) after it is placed.
     /// </summary>
     public static Mesh Shell(ShellSurface s, IReadOnlyList<float> zs, int ringPoints, Func<Vector3, Vector3>? deform = null, string name = "Shell")
     {
+        ringPoints = Scaled(ringPoints, 8, 4);
         var b = new MeshBuilder();
         for (int i = 0; i < zs.Count; i++)
         {
@@ -108,6 +147,8 @@ public static class ModelMeshes
     public static Mesh Panel(ShellSurface s, float z0, float z1, Func<ShellRing, float> u0, Func<ShellRing, float> u1,
         int nz, int nu, float lift, float thickness, string name, float bevel = 0.015f)
     {
+        nz = Scaled(nz, 2);
+        nu = Scaled(nu, 2);
         var b = new MeshBuilder();
         int cols = nu + 1, rows = nz + 1;
         int Sheet(bool outer)
@@ -203,6 +244,7 @@ public static class ModelMeshes
     /// <summary>A rounded rectangle outline (for sweeps), <paramref name="points"/> points, centred on the origin.</summary>
     public static Vector2[] RoundedRect(float width, float height, float radius, int points = 16)
     {
+        points = Scaled(points, 4, 4);
         var ring = new ShellRing(0f, width, -height * 0.5f, height * 0.5f, radius);
         var outline = new Vector2[points];
         for (int i = 0; i < points; i++)
@@ -219,6 +261,7 @@ public static class ModelMeshes
     /// </summary>
     public static Mesh Lathe(IReadOnlyList<Vector2> profile, int segments, string name)
     {
+        segments = Scaled(segments, 8, 2);
         var b = new MeshBuilder();
         int m = profile.Count;
         for (int i = 0; i < segments; i++)
@@ -278,6 +321,7 @@ public static class ModelMeshes
     /// <summary>Evenly spaced values from a to b with <paramref name="steps"/> steps, plus any <paramref name="extra"/> values inside, sorted.</summary>
     public static List<float> Steps(float a, float b, int steps, IEnumerable<float>? extra = null)
     {
+        steps = Scaled(steps, 2);
         var list = new List<float>();
         for (int i = 0; i <= steps; i++) list.Add(a + (b - a) * i / steps);
         if (extra is not null)

@@ -75,7 +75,10 @@ public static partial class VehicleModel
             return p;
         }
         var body = Child(root, "Body");
-        parts.Body = AddMesh(body, ModelMeshes.Shell(f.Lower, zs, ShellRingPoints, Arch, "Body"), m.Paint);
+        // A bus's long shell keeps its full count: its cabin well closes only on the rings it was drawn for.
+        var shell = f.Bus ? ModelMeshes.AtFullDetail(() => ModelMeshes.Shell(f.Lower, ModelMeshes.Steps(f.ShellBack, f.HalfL, steps, extra), ShellRingPoints, Arch, "Body"))
+            : ModelMeshes.Shell(f.Lower, zs, ShellRingPoints, Arch, "Body");
+        parts.Body = AddMesh(body, shell, m.Paint);
         parts.Panels.Add(parts.Body);
 
         // Arch liners (black, just under the shell of the arch) and a lip round each arch.

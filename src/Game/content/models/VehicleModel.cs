@@ -67,8 +67,18 @@ public static partial class VehicleModel
         Liner = Standard(new Color(0.03f, 0.03f, 0.03f), 0.05f),
     };
 
+    /// <summary>
+    /// How finely a vehicle is divided: the shells' rings and steps, panels and turned parts get this share of the
+    /// counts the builders name. Software GL pays for every vertex twice (the shadow map and the view), and at this
+    /// share a car stays round in a close-up while costing a third of the vertices.
+    /// </summary>
+    public const float Detail = 0.6f;
+
     /// <summary>Builds the look of <paramref name="s"/> on <paramref name="root"/>, the body in <paramref name="paint"/>.</summary>
-    public static VehicleModelParts Build(GameObject root, VehicleDesign s, Material paint)
+    public static VehicleModelParts Build(GameObject root, VehicleDesign s, Material paint) =>
+        ModelMeshes.WithDetail(Detail, () => BuildAtDetail(root, s, paint));
+
+    private static VehicleModelParts BuildAtDetail(GameObject root, VehicleDesign s, Material paint)
     {
         var m = MakeMaterials(s, paint);
         var parts = new VehicleModelParts();
@@ -81,17 +91,49 @@ public static partial class VehicleModel
         if (s.Class == VehicleType.Truck) BuildTruckRear(root, frame, m, parts);
         if (s.Class == VehicleType.Bus) BuildBusTrim(root, frame, m);
         BuildInterior(root, frame, m, parts);
+        KeepShadowsToTheShell(root, parts);
         return parts;
     }
 
+    /// <summary>Footprints (metres squared, seen from above) below this leave a shadow the shell's own one covers.</summary>
+    public const float ShadowFootprint = 0.3f;
+
     /// <summary>
-    /// A parked car of a level: the same model standing on its wheels, with no physics of its own (the level gives it
-    /// its collider), in the paint of number <paramref name="index"/>.
+    /// Only the big closed parts (shell, cabin frame, cargo bodies) draw into the sun's shadow map: lamps, glass,
+    /// plates, the cabin inside and the panels laid on the shell (doors, lids, bumpers) fall inside its shadow anyway,
+    /// and each would cost the shadow pass all its vertices again.
     /// </summary>
-    public static VehicleModelParts BuildParked(GameObject root, int index)
+    private static void KeepShadowsToTheShell(GameObject root, VehicleModelParts parts)
+    {
+        var quiet = new HashSet<MeshRenderer>(parts.Lamps);
+        quiet.UnionWith(parts.Glass);
+        var inside = new List<GameObject> { parts.Interior, parts.PlateFront, parts.PlateBack };
+        inside.AddRange(parts.Detachables);
+        foreach (var go in inside)
+            if (go is not null) quiet.UnionWith(go.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            var filter = r.GetComponent<MeshFilter>();
+            var size = filter is not null && filter.Mesh is { } mesh ? mesh.Bounds.Size : Vector3.Zero;
+            if (quiet.Contains(r) || size.X * size.Z < ShadowFootprint) r.CastShadows = false;
+        }
+    }
+
+    /// <summary>
+    /// A parked car of a level: the hatchback standing on its wheels, with no physics of its own (the level gives it
+    /// its collider), in the paint of number <paramref name="index"/>; drawn as the few merged meshes of
+    /// <see cref="ParkedModel"/>.
+    /// </summary>
+    public static void BuildParked(GameObject root, int index)
+    {
+        int paint = (index % ParkedPaints.Length + ParkedPaints.Length) % ParkedPaints.Length;
+        ParkedModel.Build(root, paint, () => Standard(ParkedPaints[paint], 0.6f));
+    }
+
+    /// <summary>Every part of the parked hatchback, wheels included, as separate objects on <paramref name="root"/>.</summary>
+    internal static VehicleModelParts BuildParkedParts(GameObject root, Material paint)
     {
         var s = VehicleTemplates.Hatchback;
-        var paint = Standard(ParkedPaints[(index % ParkedPaints.Length + ParkedPaints.Length) % ParkedPaints.Length], 0.6f);
         var parts = Build(root, s, paint);
         var tyre = Standard(new Color(0.06f, 0.06f, 0.06f), 0.1f);
         var rim = RimStyles.Material(0);

@@ -85,7 +85,8 @@ public sealed class WorldKit
         }
         var m = new Material("Mobile/Diffuse") { Name = surface.ToString() };
         if (TextureOf(surface) is { } t) m.MainTexture = WorldTextures.Get(t);
-        if (surface == WorldSurface.Metal) m.SetFloat("_Glossiness", 0.35f);
+        // Below 0.3 the sun highlight is left out: cladding keeps the same program as the rest of the dressing.
+        if (surface == WorldSurface.Metal) m.SetFloat("_Glossiness", 0.28f);
         return m;
     }
 

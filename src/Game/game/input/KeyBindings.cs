@@ -29,6 +29,7 @@ public static class KeyBindings
         new("ShiftUp", "Shift up", KeyCode.LeftShift),
         new("ShiftDown", "Shift down", KeyCode.RightShift),
         new("Lights", "Lights", KeyCode.L),
+        new("MainBeam", "Main beam", KeyCode.B),
         new("LeftIndicator", "Left indicator", KeyCode.Q),
         new("RightIndicator", "Right indicator", KeyCode.E),
         new("Hazards", "Hazard lights", KeyCode.X),
@@ -152,6 +153,7 @@ public static class KeyBindings
                 case "NextGear": axis.PositiveButton = Get("ShiftUp"); break;
                 case "PrevGear": axis.PositiveButton = Get("ShiftDown"); break;
                 case "SwitchLights": axis.PositiveButton = Get("Lights"); break;
+                case "SwitchMainBeam": axis.PositiveButton = Get("MainBeam"); break;
                 case "SwitchLeftTurnLights": axis.PositiveButton = Get("LeftIndicator"); break;
                 case "SwitchRightTurnLights": axis.PositiveButton = Get("RightIndicator"); break;
                 case "SwitchAlarm": axis.PositiveButton = Get("Hazards"); break;
@@ -172,6 +174,7 @@ public static class KeyBindings
         input.NextGearKey = Get("ShiftUp");
         input.PrevGearKey = Get("ShiftDown");
         input.SwitchLightsKey = Get("Lights");
+        input.SwitchMainBeamKey = Get("MainBeam");
         input.SwitchLeftTurnLightsKey = Get("LeftIndicator");
         input.SwitchRightTurnLightsKey = Get("RightIndicator");
         input.SwitchAlarmKey = Get("Hazards");

@@ -37,6 +37,7 @@ public sealed class ControlsScreen : Behaviour
             ("Boost", K("Boost"), "A (south)"),
             ("Shift up / down (manual gearbox)", K("ShiftUp") + " / " + K("ShiftDown"), "right / left shoulder"),
             ("Lights, left / right indicator, hazard lights", K("Lights") + ", " + K("LeftIndicator") + " / " + K("RightIndicator") + ", " + K("Hazards"), "Y (lights)"),
+            ("Main beam / dipped beam (with the lights on)", K("MainBeam"), ""),
             ("Put the car back on its wheels", K("ResetCar"), "Back"),
             ("Repair the car", K("Repair"), "left stick press"),
             ("Change camera (chase, far, driver, high)", K("Camera"), "X (west)"),
@@ -47,6 +48,7 @@ public sealed class ControlsScreen : Behaviour
             ("Restart the level", "F3", ""),
             ("Run the game three times faster", "Tab", ""),
             ("Screenshot (into the data folder)", "F12", ""),
+            ("Frame rate in the top right corner, on or off (stored)", "F9", ""),
             ("Full screen", "F11 or Alt+Enter", ""),
         };
     }
