@@ -8,9 +8,10 @@ using Kerbly.Platform.Storage;
 namespace Kerbly.Bench;
 
 /// <summary>
-/// One 60 Hz frame of car level 0 headless while the player's car circles the open lot: the level's rules, the
-/// driver input, the camera rig, the dashboard, the car and the physics world, with the null renderer and audio
-/// output (the render plan and the audio mix, no device).
+/// One 60 Hz frame of car level 0 headless while the player's car circles the open lot at a held 4 m/s: the
+/// level's rules, the driver input, the camera rig, the dashboard, the car and the physics world, with the null
+/// renderer and audio output (the render plan and the audio mix, no device). The set-up drives a minute first and
+/// stops with an error if the car is not under way after it, so the frames measured are those of a moving car.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
@@ -36,16 +37,31 @@ public class PlayableLevelBenchmark
         var input = engine.InputState;
         input.SetAxis("Acceleration", 1f); // a firm press starts the engine
         host.RunFrames(60);
-        input.SetAxis("Acceleration", 0.35f);
-        input.SetAxis("Steer", 0.6f);
-        host.RunFrames(600); // under way on its circle
-        var car = engine.FindObjectOfType<Zarvex.CarController>()!;
+        car = engine.FindObjectOfType<Zarvex.CarController>()!;
+        // A minute on its circle (the measured frames come after it): still under way at the end.
+        for (int i = 0; i < 3600; i++) Frame();
         if (car.CurrentSpeed < 2f) throw new InvalidOperationException($"the car is not under way ({car.CurrentSpeed} m/s)");
+    }
+
+    private Zarvex.CarController car = null!;
+    private const float CircleSpeed = 4f;
+
+    /// <summary>The player's hands: full left lock and the throttle that holds the circle's speed.</summary>
+    private void Drive()
+    {
+        var input = engine.InputState;
+        float speed = car.CurrentSpeed;
+        input.SetAxis("Acceleration", Math.Clamp((CircleSpeed - speed) * 0.3f, 0f, 0.6f));
+        input.SetAxis("Steer", 1f);
     }
 
     [GlobalCleanup]
     public void Cleanup() => engine.Dispose();
 
     [Benchmark]
-    public void Frame() => host.RunFrame();
+    public void Frame()
+    {
+        Drive();
+        host.RunFrame();
+    }
 }

@@ -1,5 +1,6 @@
 using Kerbly.Platform;
 using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Physics;
 
 namespace Kerbly.Game;
 
@@ -30,6 +31,8 @@ public static class GameContent
     /// </summary>
     private static void BuildMainLevel()
     {
+        // The first hit of the level must not stop a frame to compile the collision, damage and sound code.
+        PhysicsWarmUp.Start(typeof(Zarvex.VehicleDamageController), typeof(Zarvex.VehicleSFX));
         var type = (VehicleType)Prefs.GetInt(ProgressKeys.PlayedClass);
         if (!ProgressKeys.IsKnown(type))
         {

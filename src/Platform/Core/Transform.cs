@@ -20,8 +20,29 @@ public sealed class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
 
-    /// <summary>Set whenever this transform's world pose may have changed; whoever consumes it (physics) clears it.</summary>
-    public bool HasChanged { get; set; } = true;
+    /// <summary>
+    /// Set whenever this transform's world pose may have changed; whoever consumes it (physics) clears it. A move
+    /// of an ancestor counts too: the flag compares this transform's clearing with the latest change on its way to
+    /// the root, so moving a parent does not have to visit every descendant.
+    /// </summary>
+    public bool HasChanged
+    {
+        get
+        {
+            for (var t = this; t is not null; t = t.parent)
+                if (t.changedAt > clearedAt) return true;
+            return false;
+        }
+        set
+        {
+            if (value) changedAt = Interlocked.Increment(ref changeClock);
+            else clearedAt = Interlocked.Increment(ref changeClock);
+        }
+    }
+
+    // Change and clearing times on one clock shared by all transforms.
+    private static long changeClock;
+    private long changedAt = 1, clearedAt;
 
     public Transform? Parent
     {
@@ -304,11 +325,17 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        // Always walk the whole subtree: a descendant's HasChanged may have been cleared while this one was
-        // still dirty, so stopping at an already dirty transform would leave that descendant unflagged.
-        worldDirty = true;
         HasChanged = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        MarkWorldDirty();
+    }
+
+    // A transform's world pose is only ever brought up to date after its parent's, so below a dirty transform
+    // every descendant is dirty too: the walk stops there.
+    private void MarkWorldDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }
 
     private void UpdateWorld()

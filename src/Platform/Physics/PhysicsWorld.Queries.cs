@@ -185,6 +185,7 @@ public sealed partial class PhysicsWorld
             return false;
         BeginQuery(layerMask, triggers, exclude, keepStartOverlaps);
         float max = Clip(maxDistance);
+        if (!keepStartOverlaps && TrySweepSphereInClosedForm(origin, radius, dir, max, out bool settled, out hit)) return settled;
         var pos = origin.ToJ();
         var d = dir.ToJ();
         if (!world.DynamicTree.SweepCastSphere(radius, in pos, in d, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda))

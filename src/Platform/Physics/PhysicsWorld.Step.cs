@@ -241,11 +241,25 @@ public sealed partial class PhysicsWorld
             bool changed = false;
             if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero)
             {
-                v += rb.pendingForce * (forceDt / rb.Mass);
-                w += JitterMath.InverseInertiaWorldTimes(j, rb.pendingTorque) * forceDt;
+                var dv = rb.pendingForce * (forceDt / rb.Mass);
+                var dw = JitterMath.InverseInertiaWorldTimes(j, rb.pendingTorque) * forceDt;
                 rb.pendingForce = rb.pendingTorque = Vector3.Zero;
-                changed = true;
-                if (!j.IsActive) j.SetActivationState(true);
+                // A sleeping body stays asleep under forces too weak to get it going (the trim of a resting
+                // body's behaviours); anything stronger wakes it.
+                if (j.IsActive || Rigidbody.Moves(dv, dw, forceDt))
+                {
+                    v += dv;
+                    w += dw;
+                    pb.StepForceDv += dv;
+                    pb.StepForceDw += dw;
+                    pb.ForcesApplied = true;
+                    changed = true;
+                    if (!j.IsActive)
+                    {
+                        j.SetActivationState(true);
+                        pb.WakeRequested = true;
+                    }
+                }
             }
             // Drag through Jitter's per-step damping, which leaves sleeping alone.
             float lin = rb.Drag * dt / (1f + rb.Drag * dt);
@@ -265,8 +279,20 @@ public sealed partial class PhysicsWorld
             }
             if (!changed) continue;
             if (rb.Constraints != RigidbodyConstraints.None) Constrain(rb.Constraints, ref v, ref w);
-            j.Velocity = v.ToJ();
-            j.AngularVelocity = w.ToJ();
+            if (j.IsActive)
+            {
+                // Straight into the body's data: the property setters would count this as a push and restart the
+                // body's count toward sleep at every step that carries a force.
+                ref var data = ref j.Data;
+                data.Velocity = v.ToJ();
+                data.AngularVelocity = w.ToJ();
+            }
+            else
+            {
+                // Waking: the setters carry the velocity over into the awake body.
+                j.Velocity = v.ToJ();
+                j.AngularVelocity = w.ToJ();
+            }
         }
     }
 
@@ -356,10 +382,14 @@ public sealed partial class PhysicsWorld
                       && v.X * v.X + v.Y * v.Y + v.Z * v.Z < MaxSpeed * MaxSpeed;
             if (ok)
             {
-                if (!beforeStep)
+                if (beforeStep) NoteSupport(pb, j);
+                else
                 {
                     pb.GoodPosition = p;
                     pb.GoodOrientation = q;
+                    if (pb.AsleepThroughStep && j.IsActive) RestoreSupport(pb, j);
+                    pb.AsleepThroughStep = false;
+                    pb.WakeRequested = false;
                 }
                 continue;
             }
@@ -374,6 +404,31 @@ public sealed partial class PhysicsWorld
             pb.Owner!.pendingForce = Vector3.Zero;
             pb.Owner!.pendingTorque = Vector3.Zero;
         }
+    }
+
+    /// <summary>Before a world step: what the forces of this step gave the body, and whether it sleeps through them.</summary>
+    private static void NoteSupport(PhysicsBody pb, Jitter2.Dynamics.RigidBody j)
+    {
+        if (j.IsActive && pb.ForcesApplied)
+        {
+            pb.RestForceDv = pb.StepForceDv;
+            pb.RestForceDw = pb.StepForceDw;
+        }
+        pb.AsleepThroughStep = !j.IsActive && !pb.ForcesApplied && !pb.WakeRequested && j.MotionType == MotionType.Dynamic;
+        pb.StepForceDv = pb.StepForceDw = Vector3.Zero;
+        pb.ForcesApplied = false;
+    }
+
+    /// <summary>
+    /// The world woke a sleeping body within the step (something ran into it): it fell for that step without the
+    /// forces that held it up while awake, so it gets them back now instead of dropping off its wheels.
+    /// </summary>
+    private static void RestoreSupport(PhysicsBody pb, Jitter2.Dynamics.RigidBody j)
+    {
+        if (pb.RestForceDv == Vector3.Zero && pb.RestForceDw == Vector3.Zero) return;
+        ref var data = ref j.Data;
+        data.Velocity = (data.Velocity.ToN() + pb.RestForceDv).ToJ();
+        data.AngularVelocity = (data.AngularVelocity.ToN() + pb.RestForceDw).ToJ();
     }
 
     /// <summary>
@@ -418,7 +473,16 @@ public sealed partial class PhysicsWorld
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
         }
-        else if (pb.Owner!.IsKinematic || (!force && !j.IsActive)) return;
+        else if (pb.Owner!.IsKinematic) return;
+        else if (!j.IsActive)
+        {
+            // Gone to sleep in this step: a sleeping body stands still (the world leaves it the velocity of the
+            // forces of its last step, which would read as motion and be its start when it wakes).
+            ref var data = ref j.Data;
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
+            if (!force) return;
+        }
         var rot = QuaternionNormalized(j.Orientation.ToN());
         var pos = j.Position.ToN() - Vector3.Transform(pb.CenterOfMassLocal, rot);
         var t = pb.Transform;

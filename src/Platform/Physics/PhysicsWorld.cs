@@ -287,7 +287,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         if (!j.IsValid || j.MotionType != MotionType.Dynamic) return;
         j.SetActivationState(true);
-        if (j.Tag is PhysicsBody pb) pb.KeepAwakeSteps = 25;
+        if (j.Tag is PhysicsBody pb)
+        {
+            pb.KeepAwakeSteps = 25;
+            pb.WakeRequested = true;
+        }
     }
 
     private void MarkHierarchyDirty(Transform t)

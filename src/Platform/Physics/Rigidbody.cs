@@ -91,6 +91,23 @@ public sealed class Rigidbody : Behaviour
         set { if (float.IsFinite(value)) angularDrag = MathF.Max(0f, value); }
     }
 
+    /// <summary>
+    /// A velocity set slower than this (m/s, or rad/s when turning) does not wake the body or restart its count
+    /// toward sleep: behaviours that trim a resting body's velocity every step must not keep it awake for ever.
+    /// Well under the speed at which the world lets a body sleep.
+    /// </summary>
+    internal const float WakeSpeed = 0.05f;
+
+    /// <summary>
+    /// Whether a velocity change of <paramref name="dv"/> and <paramref name="dw"/> over <paramref name="dt"/> is a
+    /// push that wakes a sleeping body: one that would reach <see cref="WakeSpeed"/> within a second.
+    /// </summary>
+    internal static bool Moves(Vector3 dv, Vector3 dw, float dt)
+    {
+        float limit = WakeSpeed * dt;
+        return dv.LengthSquared() > limit * limit || dw.LengthSquared() > limit * limit;
+    }
+
     public Vector3 Velocity
     {
         get => J is { } j ? j.Velocity.ToN() : velocity;
@@ -101,7 +118,7 @@ public sealed class Rigidbody : Behaviour
             if (J is { } j && !isKinematic)
             {
                 j.Velocity = value.ToJ();
-                if (value != Vector3.Zero) j.SetActivationState(true);
+                if (value.LengthSquared() > WakeSpeed * WakeSpeed) WakeNow(j);
             }
         }
     }
@@ -116,7 +133,7 @@ public sealed class Rigidbody : Behaviour
             if (J is { } j && !isKinematic)
             {
                 j.AngularVelocity = value.ToJ();
-                if (value != Vector3.Zero) j.SetActivationState(true);
+                if (value.LengthSquared() > WakeSpeed * WakeSpeed) WakeNow(j);
             }
         }
     }
@@ -221,7 +238,7 @@ public sealed class Rigidbody : Behaviour
 
     public void WakeUp()
     {
-        if (J is { } j) j.SetActivationState(true);
+        if (J is { } j) WakeNow(j);
     }
 
     /// <summary>The body's pose; setting it teleports the body (and its object) at once.</summary>
@@ -280,7 +297,8 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Impulse: ApplyVelocityChange(force / mass, Vector3.Zero); break;
             default: ApplyVelocityChange(force, Vector3.Zero); break;
         }
-        Wake();
+        // A force wakes a sleeping body at the step, if it is strong enough to move it.
+        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Wake();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -297,7 +315,8 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Impulse: ApplyVelocityChange(Vector3.Zero, WorldInverseInertiaTimes(torque)); break;
             default: ApplyVelocityChange(Vector3.Zero, torque); break;
         }
-        Wake();
+        // A force wakes a sleeping body at the step, if it is strong enough to move it.
+        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Wake();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
@@ -325,7 +344,8 @@ public sealed class Rigidbody : Behaviour
                 ApplyVelocityChange(force, WorldInverseInertiaTimes(torque * mass));
                 break;
         }
-        Wake();
+        // A force wakes a sleeping body at the step, if it is strong enough to move it.
+        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Wake();
     }
 
     /// <summary>Velocity of a world point moving with the body.</summary>
@@ -364,9 +384,18 @@ public sealed class Rigidbody : Behaviour
         return v * (mass / 6f);
     }
 
+    private void WakeNow(RigidBody j)
+    {
+        j.SetActivationState(true);
+        if (body is { } pb) pb.WakeRequested = true;
+    }
+
+    /// <summary>Asleep, and not asked to wake in the step under way.</summary>
+    internal bool SleepsThroughStep => IsSleeping && body is { WakeRequested: false };
+
     private void Wake()
     {
-        if (J is { } j && !j.IsActive) j.SetActivationState(true);
+        if (J is { } j && !j.IsActive) WakeNow(j);
     }
 
     private bool Check(Vector3 v, string what)

@@ -34,6 +34,14 @@ internal sealed class PhysicsBody
     public JVector GoodPosition;
     public JQuaternion GoodOrientation = JQuaternion.Identity;
 
+    // The velocity change the forces gave the body in the world step under way, and in its last awake step (the
+    // support of what holds it up apart from contacts, its wheels among them). A body that sleeps through the
+    // forces but is woken by the world within the step gets that support back after the step.
+    public Vector3 StepForceDv, StepForceDw, RestForceDv, RestForceDw;
+    public bool ForcesApplied, AsleepThroughStep;
+    /// <summary>Asked to wake in this step (it is still asleep until the world steps).</summary>
+    public bool WakeRequested;
+
     // Velocity at the start of the step, for the relative velocity of new contacts.
     public Vector3 StepStartVelocity;
 

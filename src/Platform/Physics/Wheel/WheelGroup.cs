@@ -86,7 +86,7 @@ internal sealed class WheelGroup : IPhysicsStepContributor
         if (body == null || !body.IsActiveAndEnabled || wheels.Count == 0 || !(deltaTime > 0f)) return;
 
         // A body asleep with nothing new to do stays asleep: the wheels hold what they had.
-        if (body.IsSleeping && !inputChanged && !AnyMotor()) return;
+        if (body.SleepsThroughStep && !inputChanged && !AnyMotor()) return;
         inputChanged = false;
 
         var bodyTransform = body.Transform;
