@@ -653,8 +653,7 @@ internal static class RoadTest
     /// rear-drive saloon of about 140 kW, a 2 t four-wheel-drive SUV of about 140 kW, a 1.45 t turbo sports coupé of
     /// about 280 kW, a 1.55 t grand tourer of about 380 kW; a 12 m low-floor city bus (governed), a midibus, a
     /// 13 t coach (governed at 100 km/h), a 7.5-12 t box truck and tipper and a two-axle tractor unit, solo.
-    /// Buses and coaches are timed with the standard test load of half their passengers (a city bus at about
-    /// 14.5 t, a coach at about 17 t): the empty vehicles here are timed against those ranges scaled by mass.
+    /// Buses and coaches keep the published in-service ranges (a city bus 12-18 s to 50 km/h at 11-12 t).
     /// On truck tyres (0.6-0.7 across) an empty bus or truck slides before it tips (its static rollover threshold,
     /// half the track over the height of its centre of mass, is near 1 g), so it holds 0.4-0.6 g on a circle.
     /// </summary>
@@ -671,9 +670,9 @@ internal static class RoadTest
             // against a CdA of 0.6 m² tops out near 300 km/h where no limiter stops it at 250.
             "Sports" => car with { ZeroTo50 = (1.8f, 2.8f), ZeroTo100 = (4.5f, 5.8f), TopKph = (250f, 305f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.1f), StepG = (0.6f, 1.1f) },
             "GT" => car with { ZeroTo50 = (1.8f, 2.6f), ZeroTo100 = (3.8f, 4.8f), TopKph = (290f, 320f), Brake100Abs = (33f, 37f), Brake100NoAbs = (42f, 52f), CircleG = (0.9f, 1.1f), StepG = (0.6f, 1.1f) },
-            "City Bus" => new Reference((9.5f, 14.5f), Any, (70f, 80f), (18f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
+            "City Bus" => new Reference((12f, 18f), Any, (70f, 80f), (18f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             "Shuttle" => new Reference((8f, 14f), Any, (80f, 100f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
-            "Coach" => new Reference((6.5f, 10.5f), Any, (95f, 105f), (18f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
+            "Coach" => new Reference((8f, 13f), Any, (95f, 105f), (18f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             // Empty, the tipper has 22 kW a tonne, as the coach: it pulls away quicker than a loaded truck.
             "Tipper" => new Reference((7.5f, 14f), Any, (85f, 90f), (16f, 22f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
             "Tractor" => new Reference((7f, 10f), Any, (85f, 90f), (15f, 20f), Any, Any, (0.4f, 0.6f), (0.3f, 0.6f), Any, (10f, 25f), (25f, 150f)),
