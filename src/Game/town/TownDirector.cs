@@ -55,7 +55,14 @@ public sealed class TownDirector : Behaviour
         if (ChosenClass != VehicleType.Bus) Park(VehicleRoster.CityBus, At("BusSpawn"), "Bus");
         else Park(VehicleRoster.Coach, At("LongBay4"), "Coach");
         if (ChosenClass != VehicleType.Truck) Park(VehicleRoster.BoxTruck, At("TruckSpawn"), "Lorry");
+        // The tractor unit waits in the yard with its semi-trailer coupled (T uncouples it).
+        if (!ReferenceEquals(Chosen, VehicleRoster.Tractor))
+        {
+            var tractor = Park(VehicleRoster.Tractor, At("TractorSpawn"), "Tractor");
+            TrailerTemplates.CoupleBehind(tractor, VehicleRoster.Tractor, TrailerTemplates.SemiTrailer);
+        }
         else Park(VehicleRoster.Tipper, At("TractorSpawn"), "Tipper");
+        if (!ReferenceEquals(Chosen, BikeTemplates.Motorbike)) Park(BikeTemplates.Motorbike, At("MotorbikeSpawn"), "Motorbike");
         foreach (var (design, bay) in new[] { (VehicleTemplates.Sports, "CarBay10"), (VehicleTemplates.Suv, "CarBay14") })
             if (!ReferenceEquals(design, Chosen)) Park(design, At(bay), design.Name);
 

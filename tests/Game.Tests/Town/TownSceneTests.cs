@@ -91,7 +91,16 @@ public sealed class TownSceneTests : IDisposable
         Assert.Contains("Lorry", names);
         Assert.Contains("Pursuer", names);
         Assert.Contains("DriftCar", names);
+        Assert.Contains("Motorbike", names);
         Assert.True(town.Traffic.Count >= 3);
+        // The tractor stands in the yard with its semi-trailer on the fifth wheel, not lying about loose.
+        var tractor = town.Vehicles.Find(v => v.GameObject.Name == "Tractor");
+        Assert.NotNull(tractor);
+        Assert.NotNull(tractor!.ConnectedTrailer);
+        var trailer = tractor.ConnectedTrailer!;
+        host.RunFrames(100);
+        Assert.Same(trailer, tractor.ConnectedTrailer);
+        Assert.True(Vector3.Dot(trailer.Transform.Forward, tractor.Transform.Forward) > 0.99f, "the rig stands folded");
         foreach (var place in new[] { "MotorbikeSpawn", "TrailerSpawn", "TruckSpawn", "BusSpawn" })
             Assert.True(town.World!.Spawns.ContainsKey(place), place);
     }
