@@ -64,7 +64,6 @@ public sealed class VehicleModelWindowTests
                     shown.SetActive(true);
                     double covered = Changed(with, without);
                     double least = share;
-                    Console.WriteLine($"{design.Name} {view}: {covered:P1}");
                     if (covered < least) failures.Add($"{design.Name} {view}: the vehicle covers {covered:P0} of the picture (at least {least:P0} expected)");
                 }
                 foreach (var c in canvases) c.SetActive(true);
