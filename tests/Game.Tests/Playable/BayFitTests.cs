@@ -99,6 +99,28 @@ public sealed class BayFitTests
         Assert.Equal(0, manager.CollisionCount);
     }
 
+    public static TheoryData<int> CarLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < LevelCatalog.For(VehicleType.Car).Count; i++) data.Add(i);
+        return data;
+    }
+
+    /// <summary>The motorbike on sale with the cars: left centred and straight on the bay of any car level, it finishes it.</summary>
+    [Theory]
+    [MemberData(nameof(CarLevels))]
+    public void The_motorbike_finishes_every_car_level_parked_in_the_bay(int levelIndex)
+    {
+        int bike = VehicleRoster.Cars.ToList().FindIndex(d => d.Motorbike);
+        Assert.True(bike >= 0, "no motorbike among the cars");
+        using var level = Level(VehicleType.Car, bike, levelIndex);
+        var manager = level.Manager;
+        level.Park();
+        BayPlacement.Place(level.Car, level.Bay);
+        Assert.True(level.Host.RunUntil(() => manager.IsFinished, 300), $"the bike in car level {levelIndex + 1} did not finish: flags {Flags(manager)}, hint \"{manager.Hint}\"");
+        Assert.Equal(0, manager.CollisionCount);
+    }
+
     internal static string Flags(ParkingManager m) =>
         $"{(m.t0 ? "FL" : "--")} {(m.t1 ? "FR" : "--")} {(m.t2 ? "BR" : "--")} {(m.t3 ? "BL" : "--")} {(m.tFront ? "front" : "-----")} {(m.tBack ? "back" : "----")}";
 }
