@@ -42,6 +42,9 @@ public static class BikeTemplates
         ABS = 1f, DriftHelp = 0f, TCS = 1f,
     };
 
+    /// <summary>The rider's eyes, inside the helmet, above the tank.</summary>
+    public static readonly Vector3 RiderEye = new(0f, 1.42f, -0.12f);
+
     /// <summary>Builds the bike on <paramref name="root"/>; without <paramref name="physics"/> only its look.</summary>
     public static void Build(GameObject root, VehicleDesign s, bool physics)
     {
@@ -94,7 +97,7 @@ public static class BikeTemplates
         if (!physics) return;
 
         root.AddComponent<AerodynamicDrag>(d => { d.DragCoefficient = s.DragCoefficient; d.FrontalArea = s.FrontalArea; });
-        var seat = Child(root, "Driver View", new Vector3(0f, 1.42f, -0.12f));
+        var seat = Child(root, "Driver View", RiderEye);
         seat.Transform.LocalRotation = QuaternionMath.Euler(8f, 0f, 0f);
 
         root.AddComponent<BikeController>(bike =>
@@ -139,12 +142,13 @@ public static class BikeTemplates
         });
         VehicleSoundRig.Add(root, s);
         VehicleEffectsRig.Add(root, s);
-        root.AddComponent<VehicleDamageController>(d =>
+        var damage = root.AddComponent<VehicleDamageController>(d =>
         {
             d.DamageDistanceCurve = VehicleDamageController.SmoothFalloff();
             foreach (var w in wheels) d.IgnoreFindInChildsMeshesAndColliders.Add(w.Transform);
-            d.IgnoreFindInChildsMeshesAndColliders.Add(model.Rider);
         });
         VehicleLamps.Wire(root, s, model.Parts);
+        // The lenses break like a car's; the rider (the model's "interior") stays out of the dents.
+        VehicleDamageParts.Wire(root, s, model.Parts, damage);
     }
 }

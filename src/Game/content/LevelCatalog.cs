@@ -237,10 +237,10 @@ public static class LevelCatalog
         new LevelLayout
         {
             VehicleType = VehicleType.Truck, Trailer = true, SpawnPosition = new Vector3(-12, 0, -16),
-            BayCenter = new Vector3(18, 0, 20), BayHeading = 90, BayWidth = TruckBayWidth, BayRoom = RigBayRoom,
+            BayCenter = new Vector3(12, 0, 20), BayHeading = 90, BayWidth = TruckBayWidth, BayRoom = RigBayRoom,
             Minutes = 2, Seconds = 29,
             Obstacles = new[] { Cone(-6f, 12f), Cone(-2f, 2f), Cone(6f, 8f) }, BarrierWidth = 8f,
-            ParkedCars = new[] { (new Vector3(18f, 0f, 15.6f), 90f), (new Vector3(14f, 0f, 24.4f), 270f) },
+            ParkedCars = new[] { (new Vector3(12f, 0f, 15.6f), 90f), (new Vector3(8f, 0f, 24.4f), 270f) },
             ArrowHideDistance = 16f,
         },
         // 7. With the trailer: back it straight onto a dock; a trailer reversed runs off line unless steered.

@@ -238,13 +238,16 @@ public static class ParkingLevelBuilder
         float halfW = bayWidth * 0.5f, halfL = bayLength * 0.5f;
         float hw = vehicle.Width * 0.5f, hl = vehicle.Length * 0.5f;
         // The left zone's inner edge: a body shifted right uncovers it when its right side passes the line.
-        float inner = MathF.Min(halfW + SideAllowance - 2f * hw, hw - 0.1f);
-        // Out to half a metre past the body's own side: a body shifted that way still covers it, well beyond the
-        // shift that uncovers the zones of the other side.
-        float outer = -hw - 0.5f;
+        // (For a narrow motorbike that edge lies beyond its own far side.)
+        float inner = halfW + SideAllowance - 2f * hw;
+        // Out to half a metre past the body's own side and past that inner edge: a body shifted that way still
+        // covers it, well beyond the shift that uncovers the zones of the other side.
+        float outer = -MathF.Max(hw, inner) - 0.5f;
         float sizeX = inner - outer;
         float cornerX = -(inner + outer) * 0.5f;
-        float cornerZ = MathF.Max(hl - 1.0f, 0.4f);
+        // A metre in from each end: a body goes as far over either line before it uncovers the zones of the other end
+        // (a motorbike's zones meet in the middle).
+        float cornerZ = MathF.Max(hl - 1.0f, 0f);
         // Tall enough for the body and the markers of a high truck as well as a low car.
         const float height = ZoneHeight, y = ZoneHeight * 0.5f;
         var cornerSize = new Vector3(sizeX, height, 0.5f);
@@ -257,7 +260,11 @@ public static class ParkingLevelBuilder
         };
         float markerHalf = PlayerCarSpawner.MarkerSize.Z * 0.5f;
         float far = halfL + EndAllowance - PlayerCarSpawner.MarkerInset - markerHalf;
-        const float near = 0.05f;
+        // From the middle of the bay; for a short vehicle from further back, so that the marker stays in while the
+        // vehicle sits half a metre further back than the other end's allowance lets it: it is then told that end
+        // is over the line instead of being taken as off the bay.
+        float room = bayLength - vehicle.Length;
+        float near = MathF.Min(0.05f, hl - PlayerCarSpawner.MarkerInset - markerHalf - (room * 0.5f + EndAllowance) - 0.5f);
         var endSize = new Vector3(bayWidth - 2f * markerHalf, height, far - near);
         float endZ = (far + near) * 0.5f;
         return new BayZones(corners, cornerSize, new Vector3(0, y, endZ), new Vector3(0, y, -endZ), endSize);

@@ -294,6 +294,7 @@ public static class VehicleTemplates
     /// </summary>
     public static Vector3 DriverEye(VehicleDesign s)
     {
+        if (s.Motorbike) return BikeTemplates.RiderEye;
         if (s.Class == VehicleType.Car) return new Vector3(-0.35f, s.BeltLine + 0.25f, s.CabinFront - 0.95f);
         float eye = MathF.Max(s.BeltLine + 0.3f, s.RoofHeight - 0.9f);
         return new Vector3(-(s.Width * 0.5f - 0.6f), eye, s.CabinFront - 1.2f);

@@ -187,8 +187,7 @@ public sealed class VehicleLampSetTests
     {
         var data = new TheoryData<string>();
         foreach (var list in new[] { VehicleRoster.Cars, VehicleRoster.Buses, VehicleRoster.Trucks })
-            foreach (var d in list)
-                if (!d.Motorbike) data.Add(d.Name); // the bike's lamps: one head lamp, no reverse lamps (its own tests)
+            foreach (var d in list) data.Add(d.Name);
         return data;
     }
 
@@ -203,9 +202,12 @@ public sealed class VehicleLampSetTests
         var root = VehicleTemplates.Template(design).Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         new HeadlessHost(engine, 0.02f).RunFrames(2);
         var lighting = root.GetComponent<CarLighting>()!;
-        Assert.Equal(4, lighting.MainLights.Count);
-        Assert.Equal(2, lighting.BrakeLights.Count);
-        Assert.Equal(2, lighting.ReverseLights.Count);
+        // Head and tail lamps each side, two brake and two reverse lamps; a motorbike has one head, one tail and one
+        // brake lamp on its centre line and no reverse lamp.
+        var (main, brake, reverse) = design.Motorbike ? (2, 1, 0) : (4, 2, 2);
+        Assert.Equal(main, lighting.MainLights.Count);
+        Assert.Equal(brake, lighting.BrakeLights.Count);
+        Assert.Equal(reverse, lighting.ReverseLights.Count);
         Assert.Equal(2, lighting.LeftTurnLights.Count);
         Assert.Equal(2, lighting.RightTurnLights.Count);
         // Left signals on the left (-X) side, right on the right; the beams point ahead and a little down.

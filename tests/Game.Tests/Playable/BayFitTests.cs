@@ -24,9 +24,7 @@ public sealed class BayFitTests
         foreach (var type in new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Truck })
             for (int v = 0; v < VehicleRoster.For(type).Count; v++)
             {
-                // A 2.1 m motorbike in the first level's 3.5 m bay slides further than the corner zones of so short
-                // a vehicle allow: it is tried in the last level only.
-                if (!VehicleRoster.For(type)[v].Motorbike) data.Add(type, v, 0);
+                data.Add(type, v, 0);
                 data.Add(type, v, LevelCatalog.For(type).Count - 1);
             }
         return data;
@@ -52,15 +50,18 @@ public sealed class BayFitTests
         var local = level.Bay.InverseTransformPoint(barrier.Position);
         float towardBarrier = MathF.Sign(local.Z);
 
-        // A 2.1 m bike moved 1.5 m is out of its 3.5 m bay altogether: these cases are for cars, buses and trucks.
-        if (levelIndex == 0 && !design.Motorbike)
+        if (levelIndex == 0)
         {
-            // The barrier stops a vehicle going 1.5 m its way; the other ends and sides are open.
+            // The barrier stops a vehicle going 1.5 m its way; the other ends and sides are open. Moved 1.5 m aside a
+            // car's side is 0.6 m over the line; a 0.8 m motorbike in the same bay is moved until its side is 0.1 m
+            // past the allowance (1.5 m leaves it inside the allowance, parked by the rules).
+            float bayHalf = LevelCatalog.For(type)[levelIndex].BaySizeFor(design.Length, design.Width).Width * 0.5f;
+            float aside = design.Motorbike ? bayHalf - design.Width * 0.5f + ParkingLevelBuilder.SideAllowance + 0.1f : 1.5f;
             var off = new (string Name, float Right, float Forward, float Turn, string Hint)[]
             {
                 ("1.5 m away from the barrier", 0f, -1.5f * towardBarrier, 0f, towardBarrier > 0 ? ParkingManager.HintBack : ParkingManager.HintFront),
-                ("1.5 m right", 1.5f, 0f, 0f, ParkingManager.HintRight),
-                ("1.5 m left", -1.5f, 0f, 0f, ParkingManager.HintLeft),
+                ($"{aside:0.00} m right", aside, 0f, 0f, ParkingManager.HintRight),
+                ($"{aside:0.00} m left", -aside, 0f, 0f, ParkingManager.HintLeft),
                 ("turned 20 degrees right", 0f, 0f, 20f, ParkingManager.HintStraighten),
                 ("turned 20 degrees left", 0f, 0f, -20f, ParkingManager.HintStraighten),
                 ("the wrong way round", 0f, 0f, 180f, ParkingManager.HintWrongWay),
@@ -95,6 +96,28 @@ public sealed class BayFitTests
 
         BayPlacement.Place(level.Car, level.Bay);
         Assert.True(level.Host.RunUntil(() => manager.IsFinished, 300), $"{design.Name} centred in the bay did not finish: {manager.Hint}");
+        Assert.Equal(0, manager.CollisionCount);
+    }
+
+    public static TheoryData<int> CarLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < LevelCatalog.For(VehicleType.Car).Count; i++) data.Add(i);
+        return data;
+    }
+
+    /// <summary>The motorbike on sale with the cars: left centred and straight on the bay of any car level, it finishes it.</summary>
+    [Theory]
+    [MemberData(nameof(CarLevels))]
+    public void The_motorbike_finishes_every_car_level_parked_in_the_bay(int levelIndex)
+    {
+        int bike = VehicleRoster.Cars.ToList().FindIndex(d => d.Motorbike);
+        Assert.True(bike >= 0, "no motorbike among the cars");
+        using var level = Level(VehicleType.Car, bike, levelIndex);
+        var manager = level.Manager;
+        level.Park();
+        BayPlacement.Place(level.Car, level.Bay);
+        Assert.True(level.Host.RunUntil(() => manager.IsFinished, 300), $"the bike in car level {levelIndex + 1} did not finish: flags {Flags(manager)}, hint \"{manager.Hint}\"");
         Assert.Equal(0, manager.CollisionCount);
     }
 

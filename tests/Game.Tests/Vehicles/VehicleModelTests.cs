@@ -19,9 +19,7 @@ public sealed class VehicleModelTests
     public static TheoryData<string> Designs()
     {
         var data = new TheoryData<string>();
-        // The motorbike has no body shell, cabin or panels: it has tests of its own.
-        foreach (var d in VehicleRoster.Cars.Concat(VehicleRoster.Buses).Concat(VehicleRoster.Trucks))
-            if (!d.Motorbike) data.Add(d.Name);
+        foreach (var d in VehicleRoster.Cars.Concat(VehicleRoster.Buses).Concat(VehicleRoster.Trucks)) data.Add(d.Name);
         return data;
     }
 
@@ -45,6 +43,9 @@ public sealed class VehicleModelTests
         _ => new[] { "Bumper Front", "Bumper Back", "Door FL", "Door FR", "Door RL", "Door RR", "Bonnet", "Boot" },
     };
 
+    /// <summary>The shell that dents: a car's body, a motorbike's tank.</summary>
+    private static string ShellName(VehicleDesign d) => d.Motorbike ? "Tank" : "Body";
+
     [Theory]
     [MemberData(nameof(Designs))]
     public void Every_vehicle_is_built_of_parts_each_on_its_own_object(string name)
@@ -52,6 +53,11 @@ public sealed class VehicleModelTests
         var (engine, root, d) = Make(name);
         using var _ = engine;
         var t = root.Transform;
+        if (d.Motorbike)
+        {
+            BikeIsBuiltOfParts(root);
+            return;
+        }
 
         // The body shell dents smoothly: enough vertices, all meshes within one draw's index range.
         var body = t.Find("Body")!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
@@ -107,13 +113,51 @@ public sealed class VehicleModelTests
         Assert.NotNull(t.Find("Plate Back"));
     }
 
+    /// <summary>
+    /// A motorbike has no shell, glass or cabin: its painted tank, tail and side covers, seven lamps on their own
+    /// objects and materials, breakable like glass, the rider sitting on it and the front end the bike turns.
+    /// </summary>
+    private static void BikeIsBuiltOfParts(GameObject root)
+    {
+        var t = root.Transform;
+        var bike = root.GetComponent<BikeController>()!;
+        Assert.NotNull(bike);
+        var tank = t.Find("Tank")!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Contains(tank, bike.BaseViews);
+        foreach (var part in new[] { "Tank", "Tail", "Side Covers" })
+        {
+            var r = t.Find(part)?.GameObject.GetComponent<MeshRenderer>();
+            Assert.True(r is not null, $"the bike has no {part}");
+            Assert.Same(t, r!.Transform.Parent);
+            Assert.Same(tank.SharedMaterial, r.SharedMaterial);
+        }
+        Assert.DoesNotContain(root.GetComponentsInChildren<MeshRenderer>(), r => r.SharedMaterial!.IsTransparent);
+
+        var lampMaterials = new HashSet<Material>();
+        foreach (var lamp in new[] { "HeadLight", "TailLight", "BrakeLight", "Indicator FL", "Indicator FR", "Indicator RL", "Indicator RR" })
+        {
+            var r = t.Find(lamp)?.GameObject.GetComponent<MeshRenderer>();
+            Assert.True(r is not null, $"the bike has no {lamp}");
+            Assert.True(r!.SharedMaterial!.HasProperty("_EmissionColor"), $"{lamp} cannot glow");
+            lampMaterials.Add(r.SharedMaterial);
+            Assert.NotNull(r.GameObject.GetComponent<GlassDO>());
+        }
+        Assert.Equal(7, lampMaterials.Count);
+
+        // The rider on the seat, and the front end (forks, bars) the bike turns with the steering.
+        foreach (var part in new[] { "Rider/Helmet", "Rider/Rider Body", "Rider/Rider Legs", "Handlebar/Front Fork", "Handlebar/Bars", "Side Stand/Stand Leg" })
+            Assert.True(t.Find(part)?.GameObject.GetComponent<MeshRenderer>() is not null, $"the bike has no {part}");
+        Assert.Same(t.Find("Handlebar"), bike.Handlebar);
+        Assert.Same(t.Find("Side Stand"), bike.SideStand);
+    }
+
     [Theory]
     [MemberData(nameof(Designs))]
     public void The_body_shell_is_closed_and_faces_outwards(string name)
     {
-        var (engine, root, _) = Make(name);
+        var (engine, root, design) = Make(name);
         using var __ = engine;
-        var mesh = root.Transform.Find("Body")!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
+        var mesh = root.Transform.Find(ShellName(design))!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
         var (_, size) = mesh.Bounds;
         // Welded by position, every edge is used once each way round: no hole, no triangle turned over.
         var ids = new Dictionary<Vector3, int>();

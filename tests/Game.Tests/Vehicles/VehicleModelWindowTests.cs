@@ -43,7 +43,8 @@ public sealed class VehicleModelWindowTests
                 foreach (var b in camera.GameObject.GetComponents<Behaviour>())
                     if (b is not Camera) b.Enabled = false;
                 var canvases = HideInterface(w.Engine);
-                float reach = MathF.Max(design.Length, 4f) * 0.62f + 0.9f;
+                // A small car is seen from as far as a 4 m one; a motorbike, as a player walks round it, from its own size.
+                float reach = (design.Motorbike ? design.Length : MathF.Max(design.Length, 4f)) * 0.62f + 0.9f;
                 string slug = design.Name.Replace(' ', '-').ToLowerInvariant();
                 foreach (var (view, at, look, fov, share) in new[]
                 {
@@ -62,8 +63,7 @@ public sealed class VehicleModelWindowTests
                     var without = w.Picture($"vehicle-{slug}-{view}-empty");
                     shown.SetActive(true);
                     double covered = Changed(with, without);
-                    // A motorbike is a narrow thing seen from a car's distance: half the car's share.
-                    double least = design.Motorbike ? share * 0.5 : share;
+                    double least = share;
                     if (covered < least) failures.Add($"{design.Name} {view}: the vehicle covers {covered:P0} of the picture (at least {least:P0} expected)");
                 }
                 foreach (var c in canvases) c.SetActive(true);

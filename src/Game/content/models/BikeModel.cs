@@ -122,6 +122,7 @@ public static class BikeModel
         // The rider: helmet, jacket, gloves on the bars, boots on the pegs.
         var rider = Child(root, "Rider", Vector3.Zero);
         result.Rider = rider.Transform;
+        parts.Interior = rider;
         var jacket = Standard(new Color(0.15f, 0.15f, 0.17f), 0.3f);
         var jeans = Standard(new Color(0.12f, 0.16f, 0.28f), 0.2f);
         var helmet = Standard(new Color(0.85f, 0.1f, 0.1f), 0.8f);
@@ -148,7 +149,10 @@ public static class BikeModel
 
     private static void Lens(GameObject root, VehicleModelParts parts, string name, Vector3 at, Vector3 size, Color color)
     {
-        var lens = AddMesh(Child(root, name, at), Block(size, Vector3.Zero, 0.01f), Standard(color, 0.8f));
+        // Dark until its lamp lights it: the lit material the lamp swaps in glows in the lamp's own colour.
+        var material = Standard(color, 0.8f);
+        material.SetColor("_EmissionColor", Color.Black);
+        var lens = AddMesh(Child(root, name, at), Block(size, Vector3.Zero, 0.01f), material);
         parts.Lamps.Add(lens);
     }
 }
