@@ -193,6 +193,44 @@ public sealed class RendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_mesh_out_of_sight_keeps_its_gpu_copy_while_a_renderer_holds_it_and_comes_into_view_without_a_build()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera(20f);
+            stage.Frames(2);
+            var cache = stage.Host.Renderer.Cache;
+            cache.UnusedFrames = 10;
+            int before = cache.MeshCount;
+            var own = new Mesh { Vertices = Stage.Box.Vertices, Triangles = Stage.Box.Triangles, Normals = Stage.Box.Normals };
+            own.RecalculateBounds();
+            // A car round the back of the lot: held by a live renderer, never seen yet.
+            var aside = stage.Mesh("Aside", own, Stage.Unlit(Color.White), new Vector3(200, 0, 0));
+            stage.Frames(130);
+            Assert.False(aside.IsVisibleTo(cam));
+            Assert.Equal(before + 1, cache.MeshCount);
+
+            // Driving back into view builds nothing: the frame allocates nothing.
+            aside.Transform.Position = new Vector3(1, 0, 1);
+            stage.Frames(1);
+            Assert.True(aside.IsVisibleTo(cam));
+            aside.Transform.Position = new Vector3(200, 0, 0);
+            stage.Frames(70);
+            Assert.Equal(before + 1, cache.MeshCount);
+            aside.Transform.Position = new Vector3(1, 0, 1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            stage.Frames(1);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+
+            // Once no renderer holds it, the unused rule frees it.
+            EngineObject.Destroy(aside.GameObject);
+            stage.Frames(130);
+            Assert.Equal(before, cache.MeshCount);
+        });
+    }
+
+    [WindowFact]
     public void Each_sub_mesh_is_drawn_with_the_material_of_its_slot()
     {
         window.Run(w =>

@@ -54,7 +54,12 @@ public sealed class ChaseDemo : Behaviour
     protected override void Update()
     {
         if (Pursuer.IsAlive() || !Spawner.IsAlive() || !Spawner.Car.IsAlive()) return;
-        var target = Spawner.Car.RB;
+        // Kept out of Update: the pursuer's set-up captures the target, and a capture in Update is made every frame.
+        Spawn(Spawner.Car.RB);
+    }
+
+    private void Spawn(Kerbly.Platform.Physics.Rigidbody target)
+    {
 
         var drift = new DriftAIConfigAsset { AIConfig = new BaseAIConfig { MaxSpeed = 14f, MinSpeed = 4f } };
         var route = AICars.Path(GameObject, "DriftRoute", AICars.RoundedRectangle(-34f, 34f, -34f, -14f, 7f), looped: true, 14f, drift);

@@ -128,16 +128,17 @@ public sealed class TownDirector : Behaviour
         foreach (var ai in car.GetComponents<BaseAIControl>()) ai.Enabled = false;
         if (!Pursuer.IsAlive() || ReferenceEquals(car, Pursuer)) return;
         var pursuit = Pursuer.GetComponent<PursuitAIControl>();
-        if (pursuit is null)
-        {
-            Pursuer.GameObject.AddComponent<PursuitAIControl>(p =>
-            {
-                p.TargetRB = car.RB;
-                p.AIConfigAsset = new PursuitAIConfigAsset { AIConfig = new BaseAIConfig { MaxSpeed = 16f, MinSpeed = 4f } };
-            });
-        }
+        if (pursuit is null) StartPursuit(Pursuer, car.RB);
         else if (pursuit.Enabled) pursuit.TargetRB = car.RB;
     }
+
+    // Kept out of Update: the set-up captures the target, and a capture in Update is made every frame.
+    private static void StartPursuit(CarController pursuer, Kerbly.Platform.Physics.Rigidbody target) =>
+        pursuer.GameObject.AddComponent<PursuitAIControl>(p =>
+        {
+            p.TargetRB = target;
+            p.AIConfigAsset = new PursuitAIConfigAsset { AIConfig = new BaseAIConfig { MaxSpeed = 16f, MinSpeed = 4f } };
+        });
 
     /// <summary>Day or night: the sky and sun, the lamps with their flares, lit windows.</summary>
     public void SetNight(bool night)

@@ -117,7 +117,7 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
             PendingScreenshot = null;
             SaveScreenshot(path);
         }
-        cache.Sweep(frame);
+        cache.Sweep(frame, scene: scene.Renderers);
     }
 
     // ------------------------------------------------------------------ helpers

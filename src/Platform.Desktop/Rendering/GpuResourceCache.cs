@@ -1,4 +1,5 @@
 using Kerbly.Platform.Diagnostics;
+using Kerbly.Platform.Rendering;
 using ModelMesh = Kerbly.Platform.Rendering.Mesh;
 using ModelTexture = Kerbly.Platform.Rendering.Texture2D;
 using ModelRenderTexture = Kerbly.Platform.Rendering.RenderTexture;
@@ -63,10 +64,16 @@ internal sealed class GpuResourceCache : IDisposable
         return gpu.Target;
     }
 
-    /// <summary>Frees what is destroyed or unused; cheap to call every frame (it sweeps once a second).</summary>
-    public void Sweep(int frame, bool force = false)
+    /// <summary>
+    /// Frees what is destroyed or unused; cheap to call every frame (it sweeps once a second). A mesh that a renderer
+    /// in <paramref name="scene"/> still holds counts as used though nobody saw it lately (a car round the back of the
+    /// lot), and the meshes of its live renderers go to the GPU at the sweep rather than when they first come into
+    /// view: so a car driving in and out of sight is not built anew every time it comes back.
+    /// </summary>
+    public void Sweep(int frame, bool force = false, RenderList<Renderer>? scene = null)
     {
         if (!force && frame % 60 != 0) return;
+        if (scene is not null) KeepHeld(scene, frame);
         meshScratch.Clear();
         foreach (var kv in meshes)
             if (kv.Key.Mesh.IsDestroyed || frame - kv.Value.LastUsedFrame > UnusedFrames) meshScratch.Add(kv.Key);
@@ -93,6 +100,33 @@ internal sealed class GpuResourceCache : IDisposable
         }
         if (meshScratch.Count + textureScratch.Count > 0)
             Log.Debug("Freed {0} GPU meshes and {1} textures", meshScratch.Count, textureScratch.Count);
+    }
+
+    private void KeepHeld(RenderList<Renderer> renderers, int frame)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || r.Mesh is not { } mesh || mesh.IsDestroyed) continue;
+            bool live = r.IsActiveAndEnabled;
+            int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            for (int sub = 0; sub < subs; sub++)
+            {
+                // Hidden renderers keep the copies they have; live ones get theirs made now.
+                if (live) Mesh(mesh, sub, frame);
+                else if (meshes.TryGetValue((mesh, sub), out var gpu)) gpu.LastUsedFrame = frame;
+                if (r.GetSharedMaterial(sub) is not { } mat) continue;
+                Keep(mat.MainTexture, live, frame);
+                Keep(mat.GetTexture(DesktopRenderer.SpecTextureName), live, frame);
+            }
+            if (r.PropertyBlock is { } block && block.TryGetTexture(Material.MainTextureName, out var blockTex)) Keep(blockTex, live, frame);
+        }
+    }
+
+    private void Keep(ModelTexture? texture, bool make, int frame)
+    {
+        if (texture is null || texture.IsDestroyed) return;
+        if (make) Texture(texture, frame);
+        else if (textures.TryGetValue(texture, out var gpu)) gpu.LastUsedFrame = frame;
     }
 
     public void Dispose()

@@ -31,6 +31,13 @@ public sealed partial class Engine : IDisposable
     private readonly List<Behaviour> pendingCreation = new();
     private int buildDepth;
     private int fixedStepCount;
+    private int randomSeeds;
+
+    /// <summary>
+    /// Seeds for the random streams of this engine's objects (particle systems), handed out in the order they ask: a
+    /// scene built the same way gets the same streams, whatever other engines in the process made before.
+    /// </summary>
+    public int NextRandomSeed() => ++randomSeeds;
     private Scene activeScene;
     private readonly Scene dontDestroyScene = new("DontDestroyOnLoad", -1);
     private (string? Name, int Index)? requestedLoad;

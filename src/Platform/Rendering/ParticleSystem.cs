@@ -149,7 +149,7 @@ public sealed class ParticleSystem : Behaviour
         return p.StartColor with { A = p.StartColor.A * (1f + (EndAlpha - 1f) * t) };
     }
 
-    private RandomSource Rand() => random ??= new RandomSource(InstanceId);
+    private RandomSource Rand() => random ??= new RandomSource(Engine.NextRandomSeed());
 
     protected override void Awake()
     {

@@ -18,6 +18,29 @@ public sealed class ParticleSystemTests : IDisposable
         engine.CreateObject("Fx").AddComponent<ParticleSystem>(p => { p.PlayOnAwake = false; configure?.Invoke(p); });
 
     [Fact]
+    public void A_scene_built_the_same_way_throws_the_same_particles_whatever_was_made_before_it()
+    {
+        static Vector3[] Thrown(Action before)
+        {
+            using var e = new Engine();
+            before();
+            e.MakeCurrent();
+            var ps = e.CreateObject("Fx").AddComponent<ParticleSystem>(p => p.PlayOnAwake = false);
+            ps.Burst();
+            var v = new Vector3[ps.ParticleCount];
+            int i = 0;
+            foreach (var p in ps.Particles) v[i++] = p.Velocity;
+            return v;
+        }
+        var first = Thrown(() => { });
+        // Other engines (other tests, another level) made objects in between.
+        var later = Thrown(() => { using var other = new Engine(); for (int i = 0; i < 7; i++) other.CreateObject("Other"); });
+        engine.MakeCurrent();
+        Assert.NotEmpty(first);
+        Assert.Equal(first, later);
+    }
+
+    [Fact]
     public void Emitted_particles_move_fall_and_die_after_their_lifetime()
     {
         var ps = System(p => p.GravityModifier = 1f);
