@@ -161,32 +161,7 @@ internal static class RigRoadTest
         return MathF.Asin(Math.Clamp(Vector3.Dot(p.Car.Transform.Up, right), -1f, 1f)) * Mathx.Rad2Deg;
     }
 
-    private static float CircleRadius(List<Vector3> pts)
-    {
-        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0, sxr = 0, szr = 0, sr = 0;
-        int n = pts.Count;
-        foreach (var q in pts)
-        {
-            double x = q.X, z = q.Z, r = x * x + z * z;
-            sx += x; sz += z; sxx += x * x; szz += z * z; sxz += x * z; sxr += x * r; szr += z * r; sr += r;
-        }
-        double[,] m = { { sxx, sxz, sx, sxr }, { sxz, szz, sz, szr }, { sx, sz, n, sr } };
-        for (int i = 0; i < 3; i++)
-            for (int k = i + 1; k < 3; k++)
-            {
-                double f = m[k, i] / m[i, i];
-                for (int j = i; j < 4; j++) m[k, j] -= f * m[i, j];
-            }
-        var sol = new double[3];
-        for (int i = 2; i >= 0; i--)
-        {
-            double s = m[i, 3];
-            for (int j = i + 1; j < 3; j++) s -= m[i, j] * sol[j];
-            sol[i] = s / m[i, i];
-        }
-        double cx = sol[0] / 2, cz = sol[1] / 2;
-        return (float)Math.Sqrt(sol[2] + cx * cx + cz * cz);
-    }
+    private static float CircleRadius(List<Vector3> pts) => CircleFit.Fit(pts).Radius;
 
     /// <summary>One row: its name, the figure at each rate, its unit and format, and the real range.</summary>
     internal readonly record struct Row(string Name, float[] ByRate, string Unit, string Format, float Low, float High)

@@ -1,3 +1,4 @@
+using Kerbly.Platform.Mathematics;
 using System.Numerics;
 using Kerbly.Platform;
 using Xunit.Abstractions;
@@ -94,34 +95,7 @@ public sealed class RigPhysicsTests
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>The centre of the circle through points on it (least squares).</summary>
-    private static Vector3 Centre(List<Vector3> pts)
-    {
-        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0, sxr = 0, szr = 0, sr = 0;
-        int n = pts.Count;
-        foreach (var p in pts)
-        {
-            double x = p.X, z = p.Z, r = x * x + z * z;
-            sx += x; sz += z; sxx += x * x; szz += z * z; sxz += x * z; sxr += x * r; szr += z * r; sr += r;
-        }
-        // Solve [sxx sxz sx; sxz szz sz; sx sz n] [a b c] = [sxr szr sr]; centre (a/2, b/2).
-        double[,] m = { { sxx, sxz, sx, sxr }, { sxz, szz, sz, szr }, { sx, sz, n, sr } };
-        for (int i = 0; i < 3; i++)
-        {
-            for (int k = i + 1; k < 3; k++)
-            {
-                double f = m[k, i] / m[i, i];
-                for (int j = i; j < 4; j++) m[k, j] -= f * m[i, j];
-            }
-        }
-        var sol = new double[3];
-        for (int i = 2; i >= 0; i--)
-        {
-            double s = m[i, 3];
-            for (int j = i + 1; j < 3; j++) s -= m[i, j] * sol[j];
-            sol[i] = s / m[i, i];
-        }
-        return new Vector3((float)(sol[0] / 2), 0f, (float)(sol[1] / 2));
-    }
+    private static Vector3 Centre(List<Vector3> pts) => CircleFit.Fit(pts).Centre;
 
     [Fact]
     public void Reversed_on_a_held_lock_the_rig_jack_knifes()
