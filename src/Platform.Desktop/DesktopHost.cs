@@ -66,8 +66,16 @@ public sealed class DesktopHost : IDisposable
             frames++;
         }
         if (Stats.Samples > 0)
+        {
             Log.Info("Ran {0} frames: median {1} fps over {2} frames after warm-up, {3} bytes allocated per frame",
                 frames, Stats.MedianFps.ToString("F1"), Stats.Samples, Stats.BytesPerFrame.ToString("F0"));
+            Log.Info("Renderer: {0} ms a frame and {1} ms presenting, {2} draw calls for the shadow map and {3} for the cameras",
+                Stats.MeanRenderMilliseconds.ToString("F1"), Stats.MeanPresentMilliseconds.ToString("F1"), Stats.MeanShadowDrawCalls.ToString("F0"), Stats.MeanSceneDrawCalls.ToString("F0"));
+            var phases = new System.Text.StringBuilder();
+            for (int i = 0; i < DesktopRenderer.PhaseNames.Length; i++)
+                phases.Append(i == 0 ? "" : ", ").Append(DesktopRenderer.PhaseNames[i]).Append(' ').Append(Stats.MeanPhaseMilliseconds(i).ToString("F1"));
+            Log.Info("Renderer phases (ms): {0}; {1} triangles in the last frame", phases, Renderer.LastTriangles);
+        }
         return frames;
     }
 
@@ -87,7 +95,10 @@ public sealed class DesktopHost : IDisposable
         if (dt <= 0f) dt = 1f / 60f;
         Raylib.BeginDrawing();
         Engine.RunFrame(dt);
+        long presentStart = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        Stats.RecordPresent(Stopwatch.GetElapsedTime(presentStart).TotalSeconds);
+        Stats.RecordRender(Renderer.LastRenderSeconds, Renderer.LastShadowDrawCalls, Renderer.LastSceneDrawCalls, Renderer.LastPhaseSeconds);
 
         Stats.Record(Stopwatch.GetElapsedTime(start).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
     }

@@ -14,6 +14,39 @@ public sealed class FrameStats
 
     public int Frames { get; private set; }
 
+    private double renderSeconds;
+    private readonly double[] phaseSeconds = new double[8];
+
+    /// <summary>Mean milliseconds of a renderer phase (by its index) after the warm-up.</summary>
+    public double MeanPhaseMilliseconds(int phase) => allocatedFrames == 0 ? 0 : phaseSeconds[phase] * 1000 / allocatedFrames;
+    private long shadowCalls, sceneCalls;
+
+    /// <summary>Adds the renderer's share of a frame: its time and its GL draw calls (shadow map, cameras).</summary>
+    public void RecordRender(double seconds, int shadowDrawCalls, int sceneDrawCalls, double[]? phases = null)
+    {
+        if (Frames < WarmUpFrames) return;
+        if (phases is not null)
+            for (int i = 0; i < phases.Length && i < phaseSeconds.Length; i++) phaseSeconds[i] += phases[i];
+        renderSeconds += seconds;
+        shadowCalls += shadowDrawCalls;
+        sceneCalls += sceneDrawCalls;
+    }
+
+    private double presentSeconds;
+
+    /// <summary>Adds the time the window took to present a frame (the GL driver finishing its work).</summary>
+    public void RecordPresent(double seconds)
+    {
+        if (Frames >= WarmUpFrames) presentSeconds += seconds;
+    }
+
+    public double MeanPresentMilliseconds => allocatedFrames == 0 ? 0 : presentSeconds * 1000 / allocatedFrames;
+
+    /// <summary>Mean milliseconds a frame spent in the renderer after the warm-up.</summary>
+    public double MeanRenderMilliseconds => allocatedFrames == 0 ? 0 : renderSeconds * 1000 / allocatedFrames;
+    public double MeanShadowDrawCalls => allocatedFrames == 0 ? 0 : (double)shadowCalls / allocatedFrames;
+    public double MeanSceneDrawCalls => allocatedFrames == 0 ? 0 : (double)sceneCalls / allocatedFrames;
+
     public void Record(double frameSeconds, long allocatedBytes)
     {
         Frames++;

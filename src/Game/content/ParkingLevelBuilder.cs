@@ -52,7 +52,8 @@ public static class ParkingLevelBuilder
             // Deck and yard concrete is weathered darker than fresh slabs.
             Color = groundSurface == WorldTexture.Concrete ? new Color(0.8f, 0.8f, 0.8f) : Color.White,
         };
-        AddMesh(ground, MeshFactory.Quad(2 * lot, 2 * lot, 2 * lot / WorldTextures.TileMetres(groundSurface)), groundMaterial);
+        // Nothing lies below the ground for it to shade, and as a caster it would fill the whole shadow map.
+        AddMesh(ground, MeshFactory.Quad(2 * lot, 2 * lot, 2 * lot / WorldTextures.TileMetres(groundSurface)), groundMaterial).CastShadows = false;
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2 * lot, 0.2f, 2 * lot); c.Center = new Vector3(0, -0.1f, 0); });
         AddLotEdge(root, lot);
         var sun = Child(root, "Sun", new Vector3(0, 30, 0));

@@ -60,7 +60,7 @@ public static class SandboxScene
         var ground = Child(root, "Ground", Vector3.Zero);
         var groundMat = new Material("Standard") { Name = "Ground", Color = new Color(0.62f, 0.64f, 0.60f), MainTexture = TileTexture() };
         groundMat.SetFloat("_Glossiness", 0.05f);
-        AddMesh(ground, MeshFactory.Quad(400, 400, 100), groundMat);
+        AddMesh(ground, MeshFactory.Quad(400, 400, 100), groundMat).CastShadows = false; // nothing below it to shade
 
         // Boxes and spheres on a spiral.
         var box = MeshFactory.Box(Vector3.One);

@@ -225,8 +225,23 @@ public sealed unsafe partial class DesktopRenderer
     /// <summary>Makes the draw calls of items [start, end) sharing one mesh: a single program for one, an instanced one for more.</summary>
     private void DrawRun(IReadOnlyList<DrawItem> items, int start, int end, LitProgram program)
     {
+        bool log = frame == 200 && Environment.GetEnvironmentVariable("KERBLY_DRAWLOG") == "1";
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawRunInner(items, start, end, program);
+        if (log)
+        {
+            var g = cache.Mesh(items[start].Mesh, items[start].SubMesh, frame);
+            long t = 0, vc = 0; for (int p = 0; p < g.PartCount; p++) { t += (long)g[p].TriangleCount; vc += g[p].VertexCount; }
+            Log.Info($"DRAW {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F3} ms {t * (end - start),8} tris {vc,6} verts {end - start,3}x {items[start].Mesh.Name} / {items[start].Renderer.GameObject.Name} / {items[start].Material.Name} {(program == depth || program == depthInstanced ? "shadow" : "")}");
+        }
+    }
+
+    private void DrawRunInner(IReadOnlyList<DrawItem> items, int start, int end, LitProgram program)
+    {
         var gpu = cache.Mesh(items[start].Mesh, items[start].SubMesh, frame);
         int n = end - start;
+        drawCalls += gpu.PartCount;
+        for (int p = 0; p < gpu.PartCount; p++) drawTriangles += (long)gpu[p].TriangleCount * n;
         if (n == 1)
         {
             var model = items[start].Model;

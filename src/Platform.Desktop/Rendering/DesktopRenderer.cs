@@ -68,6 +68,32 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Renderers drawn in the last frame (all cameras), for diagnostics.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>GL draw calls of the last frame: the sun's shadow map, and the cameras.</summary>
+    public int LastShadowDrawCalls { get; private set; }
+    public int LastSceneDrawCalls { get; private set; }
+
+    /// <summary>Seconds the renderer spent on the last frame, planning included.</summary>
+    public double LastRenderSeconds { get; private set; }
+    private int drawCalls;
+    private long drawTriangles;
+
+    /// <summary>Triangles sent to GL in the last frame, both passes.</summary>
+    public long LastTriangles { get; private set; }
+
+    /// <summary>Names of the renderer's phases, in order, for <see cref="LastPhaseSeconds"/>.</summary>
+    public static readonly string[] PhaseNames = { "plan", "shadow", "cameras", "grading", "interface", "sweep" };
+
+    /// <summary>Seconds of each phase of the last frame.</summary>
+    public double[] LastPhaseSeconds { get; } = new double[6];
+    private long phaseMark;
+
+    private void EndPhase(int phase)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPhaseSeconds[phase] += System.Diagnostics.Stopwatch.GetElapsedTime(phaseMark, now).TotalSeconds;
+        phaseMark = now;
+    }
+
     public DesktopRenderer()
     {
         depth = new LitProgram(ShaderSources.DepthVertex, ShaderSources.DepthFragment, false, "shadow depth");
@@ -83,11 +109,17 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
     public void Render(Engine engine)
     {
         if (disposed) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         frame++;
+        drawCalls = 0;
+        drawTriangles = 0;
+        Array.Clear(LastPhaseSeconds);
+        phaseMark = started;
         int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
         plan.Build(engine, screenW, screenH);
         var scene = plan.Scene;
         var quality = plan.Quality;
+        EndPhase(0);
 
         Raylib.ClearBackground(new RlColor(18, 20, 26, 255));
         Light? sun = plan.Sun;
@@ -96,7 +128,13 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
         for (int ci = 0; ci < plan.CameraCount; ci++)
         {
             var view = plan.GetCamera(ci);
-            if (ci == 0) ShadowPass(plan.Shadow);
+            if (ci == 0)
+            {
+                ShadowPass(plan.Shadow);
+                EndPhase(1);
+                LastShadowDrawCalls = drawCalls;
+                drawCalls = 0;
+            }
             if (view.Target is { } target)
             {
                 // A camera with a picture of its own draws into that picture's buffers, not the screen.
@@ -107,10 +145,15 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
             else DrawCamera(scene, view, sun, quality);
         }
         LastDrawCount = plan.DrawCount;
+        LastSceneDrawCalls = drawCalls;
+        LastTriangles = drawTriangles;
+        EndPhase(2);
 
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         grading.Apply(screenW, screenH, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        EndPhase(3);
         ui.Paint(engine, screenW, screenH, frame);
+        EndPhase(4);
 
         if (PendingScreenshot is { } path)
         {
@@ -118,6 +161,8 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
             SaveScreenshot(path);
         }
         cache.Sweep(frame, scene: scene.Renderers);
+        EndPhase(5);
+        LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
     // ------------------------------------------------------------------ helpers

@@ -24,16 +24,14 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
-        uniform mat4 lightViewProj;
-        uniform vec4 texTransform;   // scale xy, offset zw
-        uniform vec4 specTransform;  // the same for "_SpecTex"
 
+        // As few outputs as the fragment stage can do with: software GL sets up every output of every triangle on
+        // the thread that draws, while fragments are shaded on all the others. Texture transforms and the shadow
+        // map position are worked out per fragment from these.
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec2 fragSpecCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragShadowPos;
 
         void main()
         {
@@ -47,11 +45,9 @@ internal static class ShaderSources
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragSpecCoord = vertexTexCoord * specTransform.xy + specTransform.zw;
+            fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(normal);
-            fragShadowPos = lightViewProj * world;
+            fragNormal = normal;
         }
         """;
 
@@ -66,7 +62,7 @@ internal static class ShaderSources
         if ((features & LitFeatures.Textured) != 0) head.Append("#define TEXTURED\n");
         if ((features & LitFeatures.SpecMap) != 0) head.Append("#define SPEC_MAP\n");
         if ((features & LitFeatures.ShadowSingle) != 0) head.Append("#define SHADOWS 1\n");
-        if ((features & LitFeatures.ShadowFour) != 0) head.Append("#define SHADOWS 4\n");
+        if ((features & LitFeatures.ShadowFour) != 0) head.Append("#define SHADOWS 1\n");
         if ((features & LitFeatures.SunSpecular) != 0) head.Append("#define SUN_SPECULAR\n");
         if ((features & LitFeatures.Fog) != 0) head.Append("#define FOG\n");
         return head.Append(LitFragmentBody).ToString();
@@ -75,10 +71,12 @@ internal static class ShaderSources
     private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec2 fragSpecCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragShadowPos;
+
+        uniform mat4 lightViewProj;
+        uniform vec4 texTransform;       // scale xy, offset zw
+        uniform vec4 specTransform;      // the same for "_SpecTex"
 
         uniform sampler2D texture0;      // main texture
         uniform sampler2D specMap;       // "_SpecTex": tints the highlights
@@ -107,7 +105,8 @@ internal static class ShaderSources
         #ifdef SHADOWS
         float sunShadow(vec3 n)
         {
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            vec4 lp = lightViewProj * vec4(fragPosition, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
             float z = p.z - shadowParams.z * (1.0 + 3.0 * slope);
         #if SHADOWS == 1
@@ -128,7 +127,7 @@ internal static class ShaderSources
         {
             vec4 base = tint * fragColor;
         #ifdef TEXTURED
-            base *= texture(texture0, fragTexCoord);
+            base *= texture(texture0, fragTexCoord * texTransform.xy + texTransform.zw);
         #endif
             vec3 rgb = base.rgb;
 
@@ -183,7 +182,7 @@ internal static class ShaderSources
                 spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
             }
         #ifdef SPEC_MAP
-            spec *= texture(specMap, fragSpecCoord).rgb * 2.0;
+            spec *= texture(specMap, fragTexCoord * specTransform.xy + specTransform.zw).rgb * 2.0;
         #endif
             rgb = rgb * light + spec + emission;
             // Soft shoulder above 0.8 so lamps and sunlit white do not clip flat.
