@@ -17,6 +17,40 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// A cheaper mesh drawn into the sun's shadow map in place of <see cref="Mesh"/> (null: the mesh itself). It
+    /// should keep the mesh's outline: a coarse shell casts the same shadow for a fraction of the vertices.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
+
+    /// <summary>
+    /// A coarser mesh with the same sub-meshes, drawn in place of <see cref="Mesh"/> when the camera is further than
+    /// <see cref="FarDistance"/> from this renderer (null: the mesh at every distance).
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Metres from the camera beyond which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarDistance { get; set; } = 25f;
+
+    /// <summary>The mesh to draw for a camera <paramref name="distanceSquared"/> (squared metres) away.</summary>
+    public Mesh? MeshAt(float distanceSquared)
+    {
+        var mesh = Mesh;
+        var far = FarMesh;
+        if (far is null || mesh is null || far.IsDestroyed || distanceSquared <= FarDistance * FarDistance) return mesh;
+        return far;
+    }
+
+    /// <summary>The mesh drawn into the sun's shadow map.</summary>
+    public Mesh? CasterMesh
+    {
+        get
+        {
+            var shadow = ShadowMesh;
+            return shadow is not null && !shadow.IsDestroyed ? shadow : Mesh;
+        }
+    }
+
     public override (Vector3 Center, Vector3 Size) WorldBounds
     {
         get

@@ -28,7 +28,8 @@ public static class PlaceDressing
         {
             if (!Built.TryGetValue((place, night), out meshes!))
             {
-                var kit = new WorldKit(night);
+                // Every camera of a level stays over the lot (the chase view swings a few metres past its edge).
+                var kit = new WorldKit(night) { ViewArea = (Vector2.Zero, Edge + 8f) };
                 Fill(kit, place, 17 + (int)place * 31);
                 meshes = kit.BuildMeshes();
                 Built[(place, night)] = meshes;
