@@ -331,13 +331,16 @@ public static class VehicleTemplates
         RimStyles.AddTyre(view, s.WheelRadius, s.WheelWidth, tyre);
         if (!allStyles)
         {
-            AddMesh(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle), rim);
+            Mesh Own() => CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle);
+            RimStyles.WithFarRim(AddMesh(Child(view, "Rim", Vector3.Zero), Own(), rim), Own);
             return;
         }
         for (int style = 0; style < RimStyles.Count; style++)
         {
             var go = Child(view, "Rim " + style, Vector3.Zero);
-            AddMesh(go, RimStyles.Mesh(style, s.WheelRadius, s.WheelWidth, side), RimStyles.Material(style));
+            int st = style;
+            RimStyles.WithFarRim(AddMesh(go, RimStyles.Mesh(style, s.WheelRadius, s.WheelWidth, side), RimStyles.Material(style)),
+                () => RimStyles.Mesh(st, s.WheelRadius, s.WheelWidth, side));
             go.SetActive(style == 0);
             rimSets[style].Add(go);
         }

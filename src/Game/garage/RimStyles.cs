@@ -76,6 +76,22 @@ public static class RimStyles
         return r;
     }
 
+    /// <summary>
+    /// Gives a rim renderer its coarse twin (built by <paramref name="build"/> at the far detail) for a distance and
+    /// the shadow map, when the twin is coarser.
+    /// </summary>
+    public static MeshRenderer WithFarRim(MeshRenderer r, Func<Mesh> build)
+    {
+        var far = ModelMeshes.WithDetail(ParkedModel.FarDetail, build);
+        if (r.Mesh is { } near && far.Vertices.Length < near.Vertices.Length)
+        {
+            r.FarMesh = far;
+            r.FarDistance = TyreFarDistance;
+            r.ShadowMesh = far;
+        }
+        return r;
+    }
+
     public static Material Material(int style)
     {
         style = Math.Clamp(style, 0, Count - 1);

@@ -32,6 +32,30 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Metres from the camera beyond which <see cref="FarMesh"/> is drawn.</summary>
     public float FarDistance { get; set; } = 25f;
 
+    /// <summary>
+    /// Where the camera's distance is measured from for <see cref="FarMesh"/> and the drawn range (null: the middle of
+    /// this renderer's bounds). Parts that swap with a merged stand-in measure from one point, so they swap together.
+    /// </summary>
+    public Transform? DistanceAnchor { get; set; }
+
+    /// <summary>Drawn (and casting) only while the camera is at least this far, in metres.</summary>
+    public float MinDistance { get; set; }
+
+    /// <summary>Drawn (and casting) only while the camera is nearer than this, in metres.</summary>
+    public float MaxDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Squared metres from <paramref name="camera"/> to where this renderer's distance is measured.</summary>
+    public float DistanceSquaredFrom(Vector3 camera, Vector3 boundsCenter)
+    {
+        var anchor = DistanceAnchor;
+        var at = anchor is not null && !anchor.GameObject.IsDestroyed ? anchor.Position : boundsCenter;
+        return Vector3.DistanceSquared(at, camera);
+    }
+
+    /// <summary>True when a camera <paramref name="distanceSquared"/> away lies in the drawn range.</summary>
+    public bool InRange(float distanceSquared) =>
+        distanceSquared >= MinDistance * MinDistance && distanceSquared < MaxDistance * MaxDistance;
+
     /// <summary>The mesh to draw for a camera <paramref name="distanceSquared"/> (squared metres) away.</summary>
     public Mesh? MeshAt(float distanceSquared)
     {

@@ -189,6 +189,8 @@ public sealed class RenderPlan
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
+            // A part swapped for its merged stand-in casts only while the camera draws it.
+            if (!mr.InRange(mr.DistanceSquaredFrom(camPos, c))) continue;
             if (s.Y <= FlatCaster) flatCandidates.Add(mr);
             else
             {
@@ -292,7 +294,9 @@ public sealed class RenderPlan
             r.MarkVisible(slot);
             if (r is not MeshRenderer mr) continue;
             float dist = Vector3.DistanceSquared(c, camPos);
-            var mesh = mr.MeshAt(dist);
+            float lodDist = mr.DistanceAnchor is null ? dist : mr.DistanceSquaredFrom(camPos, c);
+            if (!mr.InRange(lodDist)) continue;
+            var mesh = mr.MeshAt(lodDist);
             if (mesh is null) continue;
             var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
             int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);

@@ -136,7 +136,7 @@ public static class ParkedModel
     }
 
     /// <summary>Meshes moved into one root's space and joined, keeping their normals, texture coordinates and colours.</summary>
-    private sealed class MeshMerge
+    internal sealed class MeshMerge
     {
         private readonly List<Vector3> vertices = new();
         private readonly List<Vector3> normals = new();
