@@ -186,6 +186,7 @@ public sealed unsafe partial class DesktopRenderer
             if (specTex is not null) features |= LitFeatures.SpecMap;
             if (item.Renderer.ReceiveShadows) features |= ShadowFeature;
             if (gloss > 0.3f) features |= LitFeatures.SunSpecular;
+            if (mat.IsTransparent) features |= LitFeatures.Glass;
         }
         if (tex is not null) features |= LitFeatures.Textured;
         // A sky (a material with "_NoFog") is the horizon the fog fades into, so it takes none itself.
