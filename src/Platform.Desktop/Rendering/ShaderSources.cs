@@ -187,8 +187,11 @@ internal static class ShaderSources
                 }
                 float nd = max(dot(n, ld), 0.0);
                 light += lightColor[i].rgb * nd * atten;
+        #ifdef SUN_SPECULAR
+                // Highlights only on glossy surfaces: on matte ones they are faint, and the power is dear per light.
                 vec3 h = normalize(ld + v);
                 spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
+        #endif
             }
         #ifdef SPEC_MAP
             spec *= texture(specMap, fragTexCoord * specTransform.xy + specTransform.zw).rgb * 2.0;
