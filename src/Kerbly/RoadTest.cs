@@ -468,6 +468,31 @@ internal static class RoadTest
         return most;
     }
 
+    /// <summary>
+    /// Cruising at <paramref name="speed"/> m/s on the flat: the mean forward slip ratio of the drive wheels, or NaN
+    /// when the car never gets there.
+    /// </summary>
+    internal static float DriveSlipAt(VehicleDesign design, float speed, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt);
+        t.StartEngine();
+        if (!t.UpTo(speed, hold: 4f)) return float.NaN;
+        float sum = 0f;
+        int n = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            t.Cruise(speed);
+            t.Step();
+            foreach (var w in t.Car.DriveWheelList)
+            {
+                if (w.WheelCollider is not { } wc || !wc.GetGroundHit(out var hit)) continue;
+                sum += MathF.Abs(hit.ForwardSlip);
+                n++;
+            }
+        }
+        return n > 0 ? sum / n : float.NaN;
+    }
+
     /// <summary>Pulling away up a slope: metres climbed in <see cref="HillStartSeconds"/> s, and the most it rolled back first, m.</summary>
     public readonly record struct HillStartFigures(float Climbed, float RolledBack);
 
