@@ -72,7 +72,7 @@ public static class BikeTemplates
             var wheelObject = Child(root, isFront ? "Wheel Front" : "Wheel Rear", pos);
             var view = Child(wheelObject, "View", new Vector3(0, -s.SuspensionDistance * 0.5f, 0));
             float width = isFront ? s.WheelWidth * 0.75f : s.WheelWidth;
-            AddMesh(Child(view, "Tyre", Vector3.Zero), RimStyles.Tyre(s.WheelRadius, width), tyre);
+            RimStyles.AddTyre(view, s.WheelRadius, width, tyre);
             AddMesh(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.6f, width * 0.9f, 5, 1, 1), rim);
             if (!physics) continue;
             wheelObject.AddComponent<WheelCollider>(wc =>

@@ -206,24 +206,25 @@ public static class CarMeshFactory
         float hw = width * 0.5f, rim = radius * 0.66f, shoulder = MathF.Min(width * 0.28f, (radius - rim) * 0.45f);
         var profile = new List<Vector2>();
         // Round the outline: tread, shoulder, sidewall, bead, inner barrel, and back up the other side.
-        for (int i = 0; i <= 6; i++)
+        int steps = ModelMeshes.Scaled(6, 2);
+        for (int i = 0; i <= steps; i++)
         {
-            float a = i / 6f * MathF.PI * 0.5f;
+            float a = i / (float)steps * MathF.PI * 0.5f;
             profile.Add(new Vector2(hw - shoulder + MathF.Sin(a) * shoulder, radius - shoulder + MathF.Cos(a) * shoulder));
         }
         profile.Add(new Vector2(hw + width * 0.03f, (radius + rim) * 0.5f));
         profile.Add(new Vector2(hw * 0.92f, rim));
         profile.Add(new Vector2(-hw * 0.92f, rim));
         profile.Add(new Vector2(-hw - width * 0.03f, (radius + rim) * 0.5f));
-        for (int i = 6; i >= 0; i--)
+        for (int i = steps; i >= 0; i--)
         {
-            float a = i / 6f * MathF.PI * 0.5f;
+            float a = i / (float)steps * MathF.PI * 0.5f;
             profile.Add(new Vector2(-hw + shoulder - MathF.Sin(a) * shoulder, radius - shoulder + MathF.Cos(a) * shoulder));
         }
         // A dark disc in the wheel's middle plane: what shows between the spokes of the rim.
         var b = new MeshBuilder();
         b.Append(ModelMeshes.Lathe(profile, segments, "Tyre"));
-        b.Append(Cylinder(rim, width * 0.05f, segments, "Well"));
+        b.Append(Cylinder(rim, width * 0.05f, ModelMeshes.Scaled(segments, 8, 2), "Well"));
         return b.Finish("Tyre");
     }
 

@@ -202,7 +202,7 @@ public static class TrailerTemplates
                     wc.WheelDampingRate = 0.05f;
                 });
                 var view = Child(wheelObject, "View", new Vector3(0, -s.SuspensionDistance * 0.5f, 0));
-                AddMesh(Child(view, "Tyre", Vector3.Zero), RimStyles.Tyre(s.WheelRadius, s.WheelWidth), tyre);
+                RimStyles.AddTyre(view, s.WheelRadius, s.WheelWidth, tyre);
                 AddMesh(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.62f, s.WheelWidth * 1.02f, 10, side, 2), rim);
                 wheels.Add(wheelObject.AddComponent<Wheel>(w =>
                 {

@@ -327,16 +327,19 @@ public static class VehicleTemplates
     /// <summary>Tyre and rim of one wheel: the design's own rim, or on a car the four rim styles of the rim shop.</summary>
     private static void AddWheelLook(GameObject view, VehicleDesign s, int side, Material tyre, Material rim, bool allStyles, List<GameObject>[] rimSets)
     {
-        AddMesh(Child(view, "Tyre", Vector3.Zero), RimStyles.Tyre(s.WheelRadius, s.WheelWidth), tyre);
+        RimStyles.AddTyre(view, s.WheelRadius, s.WheelWidth, tyre);
         if (!allStyles)
         {
-            AddMesh(Child(view, "Rim", Vector3.Zero), CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle), rim);
+            Mesh Own() => CarMeshFactory.Rim(s.WheelRadius * 0.68f, s.WheelWidth * 1.02f, s.RimStyle == 1 ? 10 : s.RimStyle == 2 ? 6 : 5, side, s.RimStyle);
+            RimStyles.WithFarRim(AddMesh(Child(view, "Rim", Vector3.Zero), Own(), rim), Own);
             return;
         }
         for (int style = 0; style < RimStyles.Count; style++)
         {
             var go = Child(view, "Rim " + style, Vector3.Zero);
-            AddMesh(go, RimStyles.Mesh(style, s.WheelRadius, s.WheelWidth, side), RimStyles.Material(style));
+            int st = style;
+            RimStyles.WithFarRim(AddMesh(go, RimStyles.Mesh(style, s.WheelRadius, s.WheelWidth, side), RimStyles.Material(style)),
+                () => RimStyles.Mesh(st, s.WheelRadius, s.WheelWidth, side));
             go.SetActive(style == 0);
             rimSets[style].Add(go);
         }

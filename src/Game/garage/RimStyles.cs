@@ -1,4 +1,7 @@
+using Kerbly.Platform;
+using Kerbly.Platform.Kit;
 using Kerbly.Platform.Rendering;
+using static Kerbly.Platform.Kit.SceneKit;
 
 namespace Kerbly.Game;
 
@@ -20,14 +23,15 @@ public static class RimStyles
         (16, 0, new Color(0.95f, 0.95f, 0.97f), 0.95f),
     };
 
-    private static readonly Dictionary<(int, float, float, int), Mesh> meshes = new();
-    private static readonly Dictionary<(float, float), Mesh> tyres = new();
+    // Keyed by the detail in force too: a coarse stand-in of a car wears coarse wheels.
+    private static readonly Dictionary<(int, float, float, int, float), Mesh> meshes = new();
+    private static readonly Dictionary<(float, float, float), Mesh> tyres = new();
     private static Material?[] materials = new Material?[Count];
 
     public static Mesh Mesh(int style, float wheelRadius, float wheelWidth, int side)
     {
         style = Math.Clamp(style, 0, Count - 1);
-        var key = (style, wheelRadius, wheelWidth, side);
+        var key = (style, wheelRadius, wheelWidth, side, ModelMeshes.Detail);
         lock (meshes)
         {
             if (!meshes.TryGetValue(key, out var mesh))
@@ -44,13 +48,48 @@ public static class RimStyles
     {
         lock (tyres)
         {
-            if (!tyres.TryGetValue((radius, width), out var mesh))
+            var key = (radius, width, ModelMeshes.Detail);
+            if (!tyres.TryGetValue(key, out var mesh))
             {
                 mesh = CarMeshFactory.Tyre(radius, width);
-                tyres[(radius, width)] = mesh;
+                tyres[key] = mesh;
             }
             return mesh;
         }
+    }
+
+    /// <summary>Metres from the camera beyond which a running wheel shows its coarse tyre.</summary>
+    public const float TyreFarDistance = 20f;
+
+    /// <summary>
+    /// A running wheel's tyre on <paramref name="view"/>: as finely turned as the vehicle models near the camera, and
+    /// a coarse one further away and in the sun's shadow map (a tyre twenty metres off is a few dozen pixels across).
+    /// </summary>
+    public static MeshRenderer AddTyre(GameObject view, float radius, float width, Material material)
+    {
+        var near = ModelMeshes.WithDetail(VehicleModel.Detail, () => Tyre(radius, width));
+        var far = ModelMeshes.WithDetail(ParkedModel.FarDetail, () => Tyre(radius, width));
+        var r = SceneKit.AddMesh(Child(view, "Tyre", System.Numerics.Vector3.Zero), near, material);
+        r.FarMesh = far;
+        r.FarDistance = TyreFarDistance;
+        r.ShadowMesh = far;
+        return r;
+    }
+
+    /// <summary>
+    /// Gives a rim renderer its coarse twin (built by <paramref name="build"/> at the far detail) for a distance and
+    /// the shadow map, when the twin is coarser.
+    /// </summary>
+    public static MeshRenderer WithFarRim(MeshRenderer r, Func<Mesh> build)
+    {
+        var far = ModelMeshes.WithDetail(ParkedModel.FarDetail, build);
+        if (r.Mesh is { } near && far.Vertices.Length < near.Vertices.Length)
+        {
+            r.FarMesh = far;
+            r.FarDistance = TyreFarDistance;
+            r.ShadowMesh = far;
+        }
+        return r;
     }
 
     public static Material Material(int style)

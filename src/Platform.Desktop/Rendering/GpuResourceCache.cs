@@ -108,6 +108,9 @@ internal sealed class GpuResourceCache : IDisposable
         {
             if (renderers[i] is not MeshRenderer r || r.Mesh is not { } mesh || mesh.IsDestroyed) continue;
             bool live = r.IsActiveAndEnabled;
+            // The stand-ins are drawn only at a distance or into the shadow map: keep what copies they have.
+            KeepMade(r.FarMesh, frame);
+            KeepMade(r.ShadowMesh, frame);
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             for (int sub = 0; sub < subs; sub++)
             {
@@ -120,6 +123,13 @@ internal sealed class GpuResourceCache : IDisposable
             }
             if (r.PropertyBlock is { } block && block.TryGetTexture(Material.MainTextureName, out var blockTex)) Keep(blockTex, live, frame);
         }
+    }
+
+    private void KeepMade(ModelMesh? mesh, int frame)
+    {
+        if (mesh is null || mesh.IsDestroyed) return;
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+            if (meshes.TryGetValue((mesh, sub), out var gpu)) gpu.LastUsedFrame = frame;
     }
 
     private void Keep(ModelTexture? texture, bool make, int frame)

@@ -189,17 +189,19 @@ public sealed class RenderPlan
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
+            // A part swapped for its merged stand-in casts only while the camera draws it.
+            if (!mr.InRange(mr.DistanceSquaredFrom(camPos, c))) continue;
             if (s.Y <= FlatCaster) flatCandidates.Add(mr);
             else
             {
                 reach.Add(mr);
-                if (mr.CastShadows) AddCaster(mr, mesh);
+                if (mr.CastShadows && mr.CasterMesh is { } caster) AddCaster(mr, caster);
             }
         }
         for (int k = 0; k < flatCandidates.Count; k++)
         {
             var mr = flatCandidates[k];
-            if (mr.CastShadows && AnythingUnder(mr)) AddCaster(mr, mr.Mesh!);
+            if (mr.CastShadows && AnythingUnder(mr) && mr.CasterMesh is { } caster) AddCaster(mr, caster);
         }
         reach.Clear();
         flatCandidates.Clear();
@@ -291,10 +293,12 @@ public sealed class RenderPlan
             if (!frustum.Intersects(c, s)) continue;
             r.MarkVisible(slot);
             if (r is not MeshRenderer mr) continue;
-            var mesh = mr.Mesh;
+            float dist = Vector3.DistanceSquared(c, camPos);
+            float lodDist = mr.DistanceAnchor is null ? dist : mr.DistanceSquaredFrom(camPos, c);
+            if (!mr.InRange(lodDist)) continue;
+            var mesh = mr.MeshAt(lodDist);
             if (mesh is null) continue;
             var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
-            float dist = Vector3.DistanceSquared(c, camPos);
             int subs = Math.Min(mesh.SubMeshCount, mr.MaterialCount);
             for (int sub = 0; sub < subs; sub++)
             {

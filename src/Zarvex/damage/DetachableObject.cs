@@ -226,7 +226,25 @@ public class DetachableObject : Behaviour
         Hinge = null;
         foreach (var c in CollidersWithState.Keys) if (c.IsAlive()) c.Enabled = true;
         TR.SetParent(null, worldPositionStays: true);
+        ReleaseFromVehicleDistance();
         if (HideDetachedAfter > 0f) hideRoutine = StartRoutine(HideLater(HideDetachedAfter));
+    }
+
+    private readonly List<(Kerbly.Platform.Rendering.MeshRenderer Renderer, Transform? Anchor, float Max)> heldRanges = new();
+
+    /// <summary>
+    /// A part on the vehicle may give way to the vehicle's merged stand-in when the camera is far from the vehicle;
+    /// fallen off, it lies where it fell and is drawn at every distance.
+    /// </summary>
+    private void ReleaseFromVehicleDistance()
+    {
+        foreach (var r in GameObject.GetComponentsInChildren<Kerbly.Platform.Rendering.MeshRenderer>(includeInactive: true))
+        {
+            if (r.DistanceAnchor is null) continue;
+            heldRanges.Add((r, r.DistanceAnchor, r.MaxDistance));
+            r.DistanceAnchor = null;
+            r.MaxDistance = float.PositiveInfinity;
+        }
     }
 
     private IEnumerator HideLater(float seconds)
@@ -258,6 +276,9 @@ public class DetachableObject : Behaviour
         DetachTimer = 0f;
         TR.SetParent(InitialParent, worldPositionStays: false);
         IsDetached = false;
+        foreach (var (r, anchor, max) in heldRanges)
+            if (r.IsAlive()) { r.DistanceAnchor = anchor; r.MaxDistance = max; }
+        heldRanges.Clear();
         foreach (var kv in CollidersWithState) if (kv.Key.IsAlive()) kv.Key.Enabled = kv.Value;
         TR.LocalPosition = InitialPos;
         TR.LocalRotation = InitialRot;

@@ -146,8 +146,18 @@ public class DashboardInsideCar : DamageableObject
     {
         var anchor = FindAnchor(car.Transform);
         if (anchor is null) return null;
-        return Build(anchor.GameObject, car.Engine.MaxRPM, car.Engine.CutOffRPM);
+        var dash = Build(anchor.GameObject, car.Engine.MaxRPM, car.Engine.CutOffRPM);
+        // Gauges are read from the seat or through the window: further off they are not drawn at all.
+        foreach (var r in anchor.GameObject.GetComponentsInChildren<Kerbly.Platform.Rendering.MeshRenderer>(includeInactive: true))
+        {
+            r.DistanceAnchor = anchor;
+            r.MaxDistance = DrawDistance;
+        }
+        return dash;
     }
+
+    /// <summary>Metres from the dashboard beyond which its gauges are not drawn.</summary>
+    public const float DrawDistance = 12f;
 
     private static Transform? FindAnchor(Transform t)
     {

@@ -48,6 +48,48 @@ public sealed class VehicleModelTests
 
     [Theory]
     [MemberData(nameof(Designs))]
+    public void Far_off_a_vehicle_swaps_its_parts_for_a_coarse_stand_in_of_the_same_outline(string name)
+    {
+        var (engine, root, d) = Make(name);
+        using var _ = engine;
+        if (d.Motorbike) return; // the bike has no stand-in: it is a handful of parts already
+        var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+        var standIns = renderers.Where(r => r.MinDistance > 0f).ToList();
+        var swapped = renderers.Where(r => r.MaxDistance == VehicleModel.FarDistance && r.GameObject.ActiveInHierarchy).ToList();
+        var interior = root.Transform.Find("Interior")!.GameObject.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.NotEmpty(standIns);
+        Assert.All(standIns.Concat(swapped), r => Assert.Same(root.Transform, r.DistanceAnchor));
+        Assert.All(standIns, r => Assert.Equal(VehicleModel.FarDistance, r.MinDistance));
+        // The cabin's inside (its gauges sooner still) is hidden far off rather than merged in.
+        Assert.All(interior, r => Assert.InRange(r.MaxDistance, 1f, VehicleModel.FarDistance));
+        var outside = swapped.Where(r => !interior.Contains(r)).ToList();
+
+        static (Vector3 Min, Vector3 Max) Box(IEnumerable<MeshRenderer> rs)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var r in rs)
+            {
+                var (c, size) = r.WorldBounds;
+                min = Vector3.Min(min, c - size * 0.5f);
+                max = Vector3.Max(max, c + size * 0.5f);
+            }
+            return (min, max);
+        }
+        var (fineMin, fineMax) = Box(outside);
+        var (farMin, farMax) = Box(standIns);
+        Assert.True(Vector3.Distance(fineMin, farMin) < 0.08f && Vector3.Distance(fineMax, farMax) < 0.08f,
+            $"{name}: parts span {fineMin}..{fineMax}, the stand-in {farMin}..{farMax}");
+        int Triangles(IEnumerable<MeshRenderer> rs) => rs.Sum(r => r.Mesh!.Triangles.Length / 3);
+        Assert.True(Triangles(standIns) < 0.6f * Triangles(outside), $"{name}: stand-in {Triangles(standIns)} triangles for {Triangles(outside)}");
+        // The shadow map takes coarse twins of the parts near by too.
+        var body = root.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!;
+        if (d.Class != VehicleType.Bus)
+            Assert.True(body.CasterMesh!.Vertices.Length < body.Mesh!.Vertices.Length / 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(Designs))]
     public void Every_vehicle_is_built_of_parts_each_on_its_own_object(string name)
     {
         var (engine, root, d) = Make(name);

@@ -55,6 +55,27 @@ public sealed class PlaceTests
         }
         Assert.True(count > 5000, $"{type} level {index + 1} has only {count} triangles round it");
 
+        // Window panes are put only on faces some spot over the lot looks at: the backs of buildings go without.
+        float view = LevelViews.LotEdge + 8f;
+        int panes = 0;
+        foreach (var filter in surroundings.GetComponentsInChildren<MeshFilter>())
+        {
+            if (filter.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Name != "Windows") continue;
+            var mesh = filter.Mesh!;
+            var m = filter.Transform.LocalToWorldMatrix;
+            var t = mesh.Triangles;
+            for (int i = 0; i + 2 < t.Length; i += 3, panes++)
+            {
+                var a = Vector3.Transform(mesh.Vertices[t[i]], m);
+                var n = Vector3.Cross(Vector3.Transform(mesh.Vertices[t[i + 1]], m) - a, Vector3.Transform(mesh.Vertices[t[i + 2]], m) - a);
+                bool seen = false;
+                for (int k = 0; k < 4 && !seen; k++)
+                    seen = Vector3.Dot(n, new Vector3((k & 1) == 0 ? -view : view, a.Y, (k & 2) == 0 ? -view : view) - a) > 0f;
+                Assert.True(seen, $"{type} level {index + 1}: a window pane at {a} faces away from the lot");
+            }
+        }
+        Assert.True(panes > 0, $"{type} level {index + 1} has no window panes");
+
         var paint = root.Transform.Find("LotPaint")!.GameObject;
         foreach (var (a, b, c, name) in Triangles(paint))
             Assert.True(MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < 0.03f && MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > 0f, $"{name} is not flat on the ground");

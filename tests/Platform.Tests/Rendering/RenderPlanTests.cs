@@ -173,6 +173,46 @@ public sealed class RenderPlanTests : IDisposable
         Assert.Empty(Plan.Shadow.Casters);
     }
 
+    [Theory]
+    // camera z, far mesh drawn, part drawn, stand-in drawn
+    [InlineData(-10f, false, true, false)]
+    [InlineData(-40f, true, false, true)]
+    public void Far_meshes_and_drawn_ranges_follow_the_distance_from_their_anchor_in_the_view_and_the_shadow_map(
+        float cameraZ, bool farShown, bool partShown, bool standInShown)
+    {
+        var sunObject = engine.CreateObject("Sun");
+        sunObject.Transform.Rotation = QuaternionMath.Euler(50, 30, 0);
+        sunObject.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Shadows = true; });
+        var fine = Box(new Vector3(2, 1.5f, 4));
+        var coarse = Box(new Vector3(2, 1.5f, 4));
+        var shadow = Box(new Vector3(2, 1.4f, 4));
+        var wheel = Thing("Wheel", new Vector3(0, 0.5f, 0), fine);
+        wheel.FarMesh = coarse;
+        wheel.FarDistance = 25f;
+        wheel.ShadowMesh = shadow;
+        // A part and its merged stand-in measure from the car's root, two metres from either of their middles.
+        var root = engine.CreateObject("Car").Transform;
+        root.Position = new Vector3(0, 0, 2);
+        var part = Thing("Door", new Vector3(1, 0.8f, 0), Box(new Vector3(0.1f, 1f, 1f)));
+        part.DistanceAnchor = root;
+        part.MaxDistance = 26f;
+        var standIn = Thing("Far Body", new Vector3(-1, 0.8f, 0), Box(new Vector3(2, 1.5f, 4)));
+        standIn.DistanceAnchor = root;
+        standIn.MinDistance = 26f;
+        Eye("Main", new Vector3(0, 1, cameraZ));
+        host.RunFrame();
+
+        var drawn = Plan.GetCamera(0).Opaque;
+        Assert.Equal(farShown ? coarse : fine, drawn.Single(d => d.Renderer == wheel).Mesh);
+        Assert.Equal(partShown, drawn.Any(d => d.Renderer == part));
+        Assert.Equal(standInShown, drawn.Any(d => d.Renderer == standIn));
+        // The shadow map always takes the cheap caster, and each of the pair casts only while it is drawn.
+        var casters = Plan.Shadow.Casters;
+        Assert.Same(shadow, casters.Single(d => d.Renderer == wheel).Mesh);
+        Assert.Equal(partShown, casters.Any(d => d.Renderer == part));
+        Assert.Equal(standInShown, casters.Any(d => d.Renderer == standIn));
+    }
+
     [Fact]
     public void The_shadow_map_is_fitted_to_the_view_out_to_the_shadow_distance_and_follows_the_camera_round()
     {

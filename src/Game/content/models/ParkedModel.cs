@@ -17,12 +17,22 @@ public static class ParkedModel
     /// <summary>How finely a parked car is divided, as a share of the player's car's detail.</summary>
     public const float Detail = 0.6f;
 
+    /// <summary>
+    /// The detail of the stand-in drawn from <see cref="FarDistance"/> on and into the sun's shadow map: a car a few
+    /// hundred pixels long shows no facets at this share, and its shadow keeps its outline.
+    /// </summary>
+    public const float FarDetail = 0.25f;
+
+    /// <summary>Metres from the camera from which a parked car is drawn at <see cref="FarDetail"/>.</summary>
+    public const float FarDistance = 22f;
+
     private sealed class Piece
     {
         public required Mesh Mesh;
         public required Material Material;
         public required bool Paint;
         public required bool CastsShadows;
+        public Mesh? Far;
     }
 
     private sealed class Prototype
@@ -32,7 +42,7 @@ public static class ParkedModel
         public bool IsAlive()
         {
             foreach (var p in Pieces)
-                if (p.Mesh.IsDestroyed || p.Material.IsDestroyed) return false;
+                if (p.Mesh.IsDestroyed || p.Material.IsDestroyed || p.Far is { IsDestroyed: true }) return false;
             return Pieces.Count > 0;
         }
     }
@@ -55,15 +65,36 @@ public static class ParkedModel
         {
             var r = AddMesh(Child(model, piece.Mesh.Name), piece.Mesh, piece.Paint ? carPaint : piece.Material);
             r.CastShadows = piece.CastsShadows;
+            if (piece.Far is { } far)
+            {
+                r.FarMesh = far;
+                r.FarDistance = FarDistance;
+                r.ShadowMesh = far;
+            }
         }
     }
 
     private static Prototype Make(GameObject anyParent)
     {
+        var proto = Merge(anyParent, Detail);
+        // The same car again, coarser; its pieces come in the same order when every part is there at both details.
+        var far = Merge(anyParent, FarDetail);
+        bool same = far.Pieces.Count == proto.Pieces.Count;
+        for (int i = 0; same && i < far.Pieces.Count; i++)
+            same = far.Pieces[i].Paint == proto.Pieces[i].Paint && far.Pieces[i].CastsShadows == proto.Pieces[i].CastsShadows &&
+                   far.Pieces[i].Material.Name == proto.Pieces[i].Material.Name;
+        if (same)
+            for (int i = 0; i < far.Pieces.Count; i++) proto.Pieces[i].Far = far.Pieces[i].Mesh;
+        else Kerbly.Platform.Diagnostics.Log.Warning("The coarse parked car has other parts than the fine one; parked cars are drawn fine at every distance");
+        return proto;
+    }
+
+    private static Prototype Merge(GameObject anyParent, float detail)
+    {
         var proto = new Prototype();
         var temp = Child(anyParent, "Parked Prototype");
         var marker = new Material("Standard") { Name = "Parked Paint" };
-        ModelMeshes.WithDetail(Detail, () => VehicleModel.BuildParkedParts(temp, marker));
+        ModelMeshes.WithDetail(detail, () => VehicleModel.BuildParkedParts(temp, marker));
         var groups = new Dictionary<(Material, bool), MeshMerge>();
         var order = new List<(Material Material, bool Shadows)>();
         foreach (var r in temp.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
@@ -105,7 +136,7 @@ public static class ParkedModel
     }
 
     /// <summary>Meshes moved into one root's space and joined, keeping their normals, texture coordinates and colours.</summary>
-    private sealed class MeshMerge
+    internal sealed class MeshMerge
     {
         private readonly List<Vector3> vertices = new();
         private readonly List<Vector3> normals = new();

@@ -75,8 +75,10 @@ public static partial class VehicleModel
             return p;
         }
         var body = Child(root, "Body");
-        // A bus's long shell keeps its full count: its cabin well closes only on the rings it was drawn for.
-        var shell = f.Bus ? ModelMeshes.AtFullDetail(() => ModelMeshes.Shell(f.Lower, ModelMeshes.Steps(f.ShellBack, f.HalfL, steps, extra), ShellRingPoints, Arch, "Body"))
+        // A bus's long shell keeps its full count: its cabin well closes only on the rings it was drawn for. The coarse
+        // stand-in seen from afar does not show its well, and takes the coarse count.
+        bool fullShell = f.Bus && ModelMeshes.Detail >= Detail - 1e-3f;
+        var shell = fullShell ? ModelMeshes.AtFullDetail(() => ModelMeshes.Shell(f.Lower, ModelMeshes.Steps(f.ShellBack, f.HalfL, steps, extra), ShellRingPoints, Arch, "Body"))
             : ModelMeshes.Shell(f.Lower, zs, ShellRingPoints, Arch, "Body");
         parts.Body = AddMesh(body, shell, m.Paint);
         parts.Panels.Add(parts.Body);

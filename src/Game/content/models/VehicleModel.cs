@@ -75,8 +75,103 @@ public static partial class VehicleModel
     public const float Detail = 0.6f;
 
     /// <summary>Builds the look of <paramref name="s"/> on <paramref name="root"/>, the body in <paramref name="paint"/>.</summary>
-    public static VehicleModelParts Build(GameObject root, VehicleDesign s, Material paint) =>
-        ModelMeshes.WithDetail(Detail, () => BuildAtDetail(root, s, paint));
+    public static VehicleModelParts Build(GameObject root, VehicleDesign s, Material paint)
+    {
+        var before = new HashSet<MeshRenderer>(root.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        var parts = ModelMeshes.WithDetail(Detail, () => BuildAtDetail(root, s, paint));
+        AddStandIns(root, parts, before, s, paint);
+        return parts;
+    }
+
+    /// <summary>Metres from the camera beyond which a vehicle's lamp lenses (a pixel or two by then) are not drawn.</summary>
+    public const float LampDistance = 80f;
+
+    /// <summary>Metres from the camera from which a vehicle's parts are drawn at <see cref="ParkedModel.FarDetail"/>.</summary>
+    public const float FarDistance = 25f;
+
+    /// <summary>
+    /// Builds the model again, coarse, and hands each part its coarse twin as the mesh drawn beyond
+    /// <see cref="FarDistance"/> and into the sun's shadow map. The twin is matched by build order and name; a model
+    /// whose two builds differ keeps its fine meshes everywhere.
+    /// </summary>
+    private static bool ShownInside(Transform t, Transform root)
+    {
+        for (var x = t; x is not null && !ReferenceEquals(x, root); x = x.Parent)
+            if (!x.GameObject.ActiveSelf) return false;
+        return true;
+    }
+
+    private static void AddStandIns(GameObject root, VehicleModelParts parts, HashSet<MeshRenderer> before, VehicleDesign s, Material paint)
+    {
+        var fine = new List<MeshRenderer>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (!before.Contains(r)) fine.Add(r);
+        var temp = new GameObject("Coarse Model");
+        try
+        {
+            ModelMeshes.WithDetail(ParkedModel.FarDetail, () => BuildAtDetail(temp, s, paint));
+            var coarse = temp.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            if (coarse.Length != fine.Count) return;
+            for (int i = 0; i < coarse.Length; i++)
+                if (coarse[i].GameObject.Name != fine[i].GameObject.Name || coarse[i].Mesh is not { } cm || fine[i].Mesh is not { } fm ||
+                    cm.SubMeshCount != fm.SubMeshCount)
+                    return;
+            var lamps = new HashSet<MeshRenderer>(parts.Lamps);
+            // The cabin's inside is seen through the glass from near by only: far off it is left out, not merged.
+            var inside = new HashSet<MeshRenderer>();
+            if (parts.Interior is { } interior) inside.UnionWith(interior.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+            // Far off, the body's parts give way to one coarse mesh per material (and shadow casting): a car of
+            // thirty parts is a handful of draws. Lamps stay themselves (they glow and blink), and so does anything
+            // drawn with its own property block.
+            var groups = new Dictionary<(Material, bool), ParkedModel.MeshMerge>();
+            var order = new List<(Material Material, bool Shadows)>();
+            for (int i = 0; i < coarse.Length; i++)
+            {
+                var cm = coarse[i].Mesh!;
+                var fm = fine[i].Mesh!;
+                var r = fine[i];
+                if (cm.Vertices.Length < fm.Vertices.Length && r.CastShadows) r.ShadowMesh = cm;
+                if (inside.Contains(r))
+                {
+                    r.DistanceAnchor = root.Transform;
+                    r.MaxDistance = FarDistance;
+                    continue;
+                }
+                if (lamps.Contains(r))
+                {
+                    r.DistanceAnchor = root.Transform;
+                    r.MaxDistance = LampDistance;
+                }
+                if (lamps.Contains(r) || r.HasPropertyBlock || r.SharedMaterial is not { } material || cm.SubMeshCount != 1 ||
+                    !ShownInside(r.Transform, root.Transform))
+                {
+                    if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = FarDistance; }
+                    continue;
+                }
+                var key = (material, r.CastShadows && !material.IsTransparent);
+                if (!groups.TryGetValue(key, out var merge))
+                {
+                    groups[key] = merge = new ParkedModel.MeshMerge();
+                    order.Add(key);
+                }
+                merge.Add(cm, coarse[i].Transform, temp.Transform);
+                r.DistanceAnchor = root.Transform;
+                r.MaxDistance = FarDistance;
+            }
+            var far = Child(root, "Far Model");
+            foreach (var (material, shadows) in order)
+            {
+                var merged = AddMesh(Child(far, "Far " + (material.Name ?? "Part")), groups[(material, shadows)].Finish("Far " + (material.Name ?? "Part")), material);
+                merged.CastShadows = shadows;
+                merged.DistanceAnchor = root.Transform;
+                merged.MinDistance = FarDistance;
+            }
+        }
+        finally
+        {
+            EngineObject.Destroy(temp);
+        }
+    }
 
     private static VehicleModelParts BuildAtDetail(GameObject root, VehicleDesign s, Material paint)
     {

@@ -28,7 +28,8 @@ public static class PlaceDressing
         {
             if (!Built.TryGetValue((place, night), out meshes!))
             {
-                var kit = new WorldKit(night);
+                // Every camera of a level stays over the lot (the chase view swings a few metres past its edge).
+                var kit = new WorldKit(night) { ViewArea = (Vector2.Zero, Edge + 8f) };
                 Fill(kit, place, 17 + (int)place * 31);
                 meshes = kit.BuildMeshes();
                 Built[(place, night)] = meshes;
@@ -399,8 +400,9 @@ public static class PlaceDressing
         var body = i % 3 == 0 ? new Color(0.85f, 0.15f, 0.12f) : i % 3 == 1 ? new Color(0.95f, 0.95f, 0.92f) : new Color(0.15f, 0.45f, 0.75f);
         kit[WorldSurface.Metal].Box(foot + new Vector3(0, 1.7f, 0), new Vector3(2.5f, 2.6f, 12f), body, heading);
         foreach (float side in new[] { -1.26f, 1.26f })
-            kit[WorldSurface.Glass].Quad(foot + new Vector3(side, 1.6f, -5.5f), foot + new Vector3(side, 1.6f, 5.5f),
-                foot + new Vector3(side, 2.7f, 5.5f), foot + new Vector3(side, 2.7f, -5.5f), new Vector3(side, 0, 0), new Color(0.12f, 0.15f, 0.2f));
+            if (kit.FaceSeen(foot + new Vector3(side, 1.6f, 0f), new Vector3(side, 0, 0)))
+                kit[WorldSurface.Glass].Quad(foot + new Vector3(side, 1.6f, -5.5f), foot + new Vector3(side, 1.6f, 5.5f),
+                    foot + new Vector3(side, 2.7f, 5.5f), foot + new Vector3(side, 2.7f, -5.5f), new Vector3(side, 0, 0), new Color(0.12f, 0.15f, 0.2f));
         kit[WorldSurface.Glass].Quad(foot + new Vector3(-1.1f, 1.3f, 6.01f), foot + new Vector3(1.1f, 1.3f, 6.01f),
             foot + new Vector3(1.1f, 2.8f, 6.01f), foot + new Vector3(-1.1f, 2.8f, 6.01f), Vector3.UnitZ, new Color(0.12f, 0.15f, 0.2f));
         foreach (float z in new[] { -3.8f, 3.8f })

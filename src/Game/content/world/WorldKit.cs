@@ -40,6 +40,33 @@ public sealed class WorldKit
     /// <summary>Night: windows lit, lamp heads glowing.</summary>
     public bool Night { get; }
 
+    /// <summary>
+    /// The square (middle and half side, on the ground) every camera of the place stays over, or null when it may
+    /// be seen from anywhere. Window panes on a face no point of it lies in front of are never seen, and are left out.
+    /// </summary>
+    public (Vector2 Middle, float Half)? ViewArea { get; init; }
+
+    /// <summary>Metres on the ground from the view area to <paramref name="point"/> (0 inside it, or without one).</summary>
+    public float Distance(Vector3 point)
+    {
+        if (ViewArea is not { } area) return 0f;
+        float dx = MathF.Max(0f, MathF.Abs(point.X - area.Middle.X) - area.Half);
+        float dz = MathF.Max(0f, MathF.Abs(point.Z - area.Middle.Y) - area.Half);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>True when a face through <paramref name="point"/> turned to <paramref name="normal"/> can be seen from the view area.</summary>
+    public bool FaceSeen(Vector3 point, Vector3 normal)
+    {
+        if (ViewArea is not { } area) return true;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = area.Middle + new Vector2((i & 1) == 0 ? -area.Half : area.Half, (i & 2) == 0 ? -area.Half : area.Half);
+            if ((corner.X - point.X) * normal.X + (corner.Y - point.Z) * normal.Z > 0f) return true;
+        }
+        return false;
+    }
+
     /// <summary>The batch pieces of a surface go into.</summary>
     public MeshBatch this[WorldSurface surface]
     {

@@ -166,6 +166,8 @@ public static class WorldProps
             var n = Turn(n0, heading);
             var along = Turn(along0, heading);
             var face = foot + n * (depth + 0.03f);
+            if (!kit.FaceSeen(face, n)) { f++; continue; }
+            bool distant = kit.Distance(face) > StripWindowsBeyond;
             int columns = Math.Max(1, (int)(width / windowSpacing));
             float start = -(columns - 1) * windowSpacing * 0.5f;
             for (int floor = 0; floor < floors; floor++)
@@ -173,21 +175,34 @@ public static class WorldProps
                 bool front = shopFront && f == 0 && floor == 0;
                 float y0 = floor * floorHeight + (front ? 0.3f : sill);
                 float y1 = floor * floorHeight + floorHeight - (front ? 0.6f : head);
-                for (int c = 0; c < columns; c++)
+                float hw = front ? windowSpacing * 0.46f : windowWidth * 0.5f;
+                // Far off, the panes of a floor that look alike run together into one strip of glass: a skyline
+                // two hundred metres away shows its windows a few pixels wide, and each would cost its triangles.
+                for (int c = 0; c < columns;)
                 {
-                    float x = start + c * windowSpacing;
-                    float hw = front ? windowSpacing * 0.46f : windowWidth * 0.5f;
                     var color = PaneColor(kit.Night, seed, f, floor, c);
-                    var a = face + along * (x - hw) + new Vector3(0, y0, 0);
-                    var b = face + along * (x + hw) + new Vector3(0, y0, 0);
-                    var cc = face + along * (x + hw) + new Vector3(0, y1, 0);
-                    var d = face + along * (x - hw) + new Vector3(0, y1, 0);
+                    int last = c;
+                    if (distant)
+                        while (last + 1 < columns && Alike(color, PaneColor(kit.Night, seed, f, floor, last + 1))) last++;
+                    float x0 = start + c * windowSpacing - hw, x1 = start + last * windowSpacing + hw;
+                    var a = face + along * x0 + new Vector3(0, y0, 0);
+                    var b = face + along * x1 + new Vector3(0, y0, 0);
+                    var cc = face + along * x1 + new Vector3(0, y1, 0);
+                    var d = face + along * x0 + new Vector3(0, y1, 0);
                     glass.Quad(a, b, cc, d, n, color);
+                    c = last + 1;
                 }
             }
             f++;
         }
     }
+
+    /// <summary>Metres from the view area beyond which a floor's like panes are drawn as one strip.</summary>
+    public const float StripWindowsBeyond = 90f;
+
+    /// <summary>Two panes that read the same from afar: both dark by day, or both lit alike (or both dark) at night.</summary>
+    private static bool Alike(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.35f;
 
     /// <summary>The colour of one window pane: dark blue-grey glass by day; at night lit warm or cool, or dark.</summary>
     private static Color PaneColor(bool night, int seed, int face, int floor, int column)
