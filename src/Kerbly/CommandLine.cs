@@ -9,6 +9,9 @@ internal sealed record CommandLine
     public bool Help { get; init; }
     public bool Headless { get; init; }
     public int Frames { get; init; }
+
+    /// <summary>Log every draw call of the last frame (with --frames): what it drew, its triangles and its time.</summary>
+    public bool DrawReport { get; init; }
     public string? Scene { get; init; }
     public string? DataDir { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
@@ -29,6 +32,7 @@ internal sealed record CommandLine
           --help              show this help and exit
           --headless          run without a window (no display needed)
           --frames N          run N frames, then quit cleanly
+          --draw-report       with --frames: log each draw call of the last frame with its triangles and time
           --resolution WxH    window size in pixels (default: 1280x720)
           --fullscreen        start fullscreen (F11 or Alt+Enter toggles)
           --mute              no sound
@@ -96,6 +100,9 @@ internal sealed record CommandLine
                     break;
                 case "--mute":
                     result = result with { Mute = true };
+                    break;
+                case "--draw-report":
+                    result = result with { DrawReport = true };
                     break;
                 case "--screenshot":
                 {

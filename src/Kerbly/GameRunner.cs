@@ -92,6 +92,7 @@ internal static class GameRunner
                 {
                     Window = new WindowOptions { Width = options.Width, Height = options.Height, FullScreen = options.FullScreen },
                     MaxFrames = options.Frames,
+                    DrawReport = options.DrawReport,
                     ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
                     ScreenshotFolder = Path.Combine(dataFolder, "Screenshots"),
                     FixedFrameTime = options.Frames > 0,

@@ -62,6 +62,7 @@ public sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && !cancel.IsCancellationRequested && (max <= 0 || frames < max))
         {
             if (max > 0 && frames == max - 1 && options.ScreenshotPath is { } shot) Renderer.PendingScreenshot = shot;
+            Renderer.ReportDraws = options.DrawReport && max > 0 && frames == max - 1;
             RunFrame();
             frames++;
         }

@@ -11,6 +11,9 @@ public sealed record DesktopHostOptions
     /// <summary>Saves the last of <see cref="MaxFrames"/> frames here as PNG.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Logs each draw call of the last of <see cref="MaxFrames"/> frames (mesh, object, material, triangles, time).</summary>
+    public bool DrawReport { get; init; }
+
     /// <summary>Where F12 puts screenshots.</summary>
     public string ScreenshotFolder { get; init; } = "Screenshots";
 

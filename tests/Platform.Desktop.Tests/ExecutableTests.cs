@@ -36,6 +36,24 @@ public sealed class ExecutableTests
         Assert.True(groundLuma > 110, $"ground too dark: {ground}");
     }
 
+    [WindowFact]
+    public void A_draw_report_lists_the_last_frames_draw_calls_and_the_run_sums_up_the_renderer()
+    {
+        using var dir = new TempDir();
+        var run = KerblyProcess.Run(new[] { "--scene", "Sandbox", "--frames", "130", "--draw-report", "--data-dir", dir.Path, "--mute" });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}\n{run.StdOut}");
+        var log = run.StdOut + run.StdErr;
+        var draws = System.Text.RegularExpressions.Regex.Matches(log, @"Draw (camera|shadow) [0-9.]+ ms, (\d+) triangles");
+        Assert.Contains(draws, m => m.Groups[1].Value == "camera" && int.Parse(m.Groups[2].Value) > 0);
+        Assert.Contains(draws, m => m.Groups[1].Value == "shadow");
+        // Only the last frame is reported: the ground is drawn once in it, not once a frame.
+        var lines = log.Split('\n');
+        Assert.Single(lines, l => l.Contains("Draw camera") && l.Contains("of \"Ground\""));
+        var summary = System.Text.RegularExpressions.Regex.Match(log, @"Renderer: ([0-9.]+) ms a frame and [0-9.]+ ms presenting, (\d+) draw calls for the shadow map and (\d+) for the cameras");
+        Assert.True(summary.Success, log);
+        Assert.True(int.Parse(summary.Groups[3].Value) > 5 && int.Parse(summary.Groups[2].Value) > 0, summary.Value);
+    }
+
     [Fact]
     public void Without_a_display_the_window_explains_how_to_run_headless()
     {

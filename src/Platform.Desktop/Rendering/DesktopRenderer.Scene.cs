@@ -186,8 +186,10 @@ public sealed unsafe partial class DesktopRenderer
             if (specTex is not null) features |= LitFeatures.SpecMap;
             if (item.Renderer.ReceiveShadows) features |= ShadowFeature;
             if (gloss > 0.3f) features |= LitFeatures.SunSpecular;
+            if (mat.IsTransparent) features |= LitFeatures.Glass;
         }
         if (tex is not null) features |= LitFeatures.Textured;
+        if (cache.Mesh(item.Mesh, item.SubMesh, frame).HasColors) features |= LitFeatures.VertexColor;
         // A sky (a material with "_NoFog") is the horizon the fog fades into, so it takes none itself.
         if (plan.Settings.Fog && !mat.HasProperty("_NoFog")) features |= LitFeatures.Fog;
         var prog = Program(features, many);
@@ -225,15 +227,20 @@ public sealed unsafe partial class DesktopRenderer
     /// <summary>Makes the draw calls of items [start, end) sharing one mesh: a single program for one, an instanced one for more.</summary>
     private void DrawRun(IReadOnlyList<DrawItem> items, int start, int end, LitProgram program)
     {
-        bool log = frame == 200 && Environment.GetEnvironmentVariable("KERBLY_DRAWLOG") == "1";
+        if (!ReportDraws)
+        {
+            DrawRunInner(items, start, end, program);
+            return;
+        }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawRunInner(items, start, end, program);
-        if (log)
-        {
-            var g = cache.Mesh(items[start].Mesh, items[start].SubMesh, frame);
-            long t = 0, vc = 0; for (int p = 0; p < g.PartCount; p++) { t += (long)g[p].TriangleCount; vc += g[p].VertexCount; }
-            Log.Info($"DRAW {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F3} ms {t * (end - start),8} tris {vc,6} verts {end - start,3}x {items[start].Mesh.Name} / {items[start].Renderer.GameObject.Name} / {items[start].Material.Name} {(program == depth || program == depthInstanced ? "shadow" : "")}");
-        }
+        var g = cache.Mesh(items[start].Mesh, items[start].SubMesh, frame);
+        long tris = 0, verts = 0;
+        for (int p = 0; p < g.PartCount; p++) { tris += g[p].TriangleCount; verts += g[p].VertexCount; }
+        bool shadow = program == depth || program == depthInstanced;
+        Log.Info("Draw {0} {1:F3} ms, {2} triangles ({3} vertices) x{4}: mesh \"{5}\" of \"{6}\", material \"{7}\"",
+            shadow ? "shadow" : "camera", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, tris * (end - start), verts,
+            end - start, items[start].Mesh.Name, items[start].Renderer.GameObject.Name, items[start].Material.Name);
     }
 
     private void DrawRunInner(IReadOnlyList<DrawItem> items, int start, int end, LitProgram program)

@@ -68,6 +68,9 @@ public sealed unsafe partial class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Renderers drawn in the last frame (all cameras), for diagnostics.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Logs each draw call of the frames drawn while set (timed one by one, so slower than usual).</summary>
+    public bool ReportDraws { get; set; }
+
     /// <summary>GL draw calls of the last frame: the sun's shadow map, and the cameras.</summary>
     public int LastShadowDrawCalls { get; private set; }
     public int LastSceneDrawCalls { get; private set; }

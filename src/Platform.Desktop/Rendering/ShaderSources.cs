@@ -62,16 +62,20 @@ internal static class ShaderSources
         if ((features & LitFeatures.Textured) != 0) head.Append("#define TEXTURED\n");
         if ((features & LitFeatures.SpecMap) != 0) head.Append("#define SPEC_MAP\n");
         if ((features & LitFeatures.ShadowSingle) != 0) head.Append("#define SHADOWS 1\n");
-        if ((features & LitFeatures.ShadowFour) != 0) head.Append("#define SHADOWS 1\n");
+        if ((features & LitFeatures.ShadowFour) != 0) head.Append("#define SHADOWS 4\n");
         if ((features & LitFeatures.SunSpecular) != 0) head.Append("#define SUN_SPECULAR\n");
         if ((features & LitFeatures.Fog) != 0) head.Append("#define FOG\n");
+        if ((features & LitFeatures.Glass) != 0) head.Append("#define GLASS\n");
+        if ((features & LitFeatures.VertexColor) != 0) head.Append("#define VERTEX_COLOR\n");
         return head.Append(LitFragmentBody).ToString();
     }
 
     private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        #ifdef VERTEX_COLOR
+        in vec4 fragColor;   // read only when the mesh has colours: an output nobody reads is dropped when linking
+        #endif
         in vec3 fragNormal;
 
         uniform mat4 lightViewProj;
@@ -125,11 +129,16 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef VERTEX_COLOR
             vec4 base = tint * fragColor;
+        #else
+            vec4 base = tint;
+        #endif
         #ifdef TEXTURED
             base *= texture(texture0, fragTexCoord * texTransform.xy + texTransform.zw);
         #endif
             vec3 rgb = base.rgb;
+            float alpha = base.a;
 
         #ifdef LIT
             vec3 n = normalize(fragNormal);
@@ -178,13 +187,24 @@ internal static class ShaderSources
                 }
                 float nd = max(dot(n, ld), 0.0);
                 light += lightColor[i].rgb * nd * atten;
+        #ifdef SUN_SPECULAR
+                // Highlights only on glossy surfaces: on matte ones they are faint, and the power is dear per light.
                 vec3 h = normalize(ld + v);
                 spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
+        #endif
             }
         #ifdef SPEC_MAP
             spec *= texture(specMap, fragTexCoord * specTransform.xy + specTransform.zw).rgb * 2.0;
         #endif
             rgb = rgb * light + spec + emission;
+        #ifdef GLASS
+            // Glass mirrors the sky, the more the flatter it is seen (Schlick's term), and is less see-through there.
+            float fres = 0.04 + 0.96 * pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 5.0);
+            vec3 r = reflect(-v, n);
+            vec3 mirrored = mix(groundAmbient, skyAmbient, clamp(r.y * 0.5 + 0.5, 0.0, 1.0)) * 1.4 + sunColor * 0.06;
+            rgb = mix(rgb, mirrored, clamp(0.12 + fres * 0.75, 0.0, 1.0));
+            alpha = mix(alpha, 1.0, fres * 0.6);
+        #endif
             // Soft shoulder above 0.8 so lamps and sunlit white do not clip flat.
             vec3 over = max(rgb - 0.8, 0.0);
             rgb = min(rgb, 0.8) + over / (1.0 + over / 0.2);
@@ -197,7 +217,7 @@ internal static class ShaderSources
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             rgb = mix(rgb, fogColor.rgb, f);
         #endif
-            finalColor = vec4(rgb, base.a);
+            finalColor = vec4(rgb, alpha);
         }
         """;
 
