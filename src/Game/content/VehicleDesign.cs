@@ -97,6 +97,11 @@ public sealed record VehicleDesign
     /// <summary>Its torque converter's stall speed, rpm (0: a clutch, no converter).</summary>
     public float ConverterStallRpm { get; init; }
     /// <summary>
+    /// Engine speed the clutch is slipped at to pull away, rpm (no use behind a torque converter): a petrol car's
+    /// driver pulls away on 1,500-2,500 rpm, a diesel's on the bottom of its full torque.
+    /// </summary>
+    public float LaunchRpm { get; init; } = 2000f;
+    /// <summary>
     /// The engine speed the engine management holds the engine to in reverse, rpm (0: the forward cut-off). A car's
     /// holds it under 4,500 rpm, so a reverse of about first gear's ratio tops out at 40-50 km/h.
     /// </summary>

@@ -57,6 +57,8 @@ public static class VehicleTemplates
         FrontBrakeTorque = 6500f, RearBrakeTorque = 1100f, FrontDrive = true, RearDrive = true,
         MaxMotorTorque = 340f, MinRPM = 750f, MaxRPM = 6000f, CutOffRPM = 5800f, TargetCutOffRPM = 5500f, RPMToNextGear = 5300f,
         TorqueCurve = new[] { (0.7f, 0.7f), (1.75f, 1f), (3f, 1f), (4.5f, 0.85f), (5.8f, 0.65f) },
+        // Its driver pulls away on the diesel's full torque, from 1,750 rpm.
+        LaunchRpm = 1750f,
         GearsRatio = new[] { 4.1f, 2.4f, 1.55f, 1.16f, 0.88f, 0.69f }, MainRatio = 3.7f, ReverseRatio = 3.7f,
         // A 2 L turbo diesel of a mid-size SUV: 340 N·m from 1,750 rpm, about 140 kW; Cd 0.36 on 2.7 m².
         Turbo = true, DragCoefficient = 0.36f, FrontalArea = 2.7f, DownforceAt70 = 0f, MaxSteerAngle = 33f, TCS = 1f,
@@ -244,6 +246,7 @@ public static class VehicleTemplates
             e.MaxRPM = s.MaxRPM;
             e.CutOffRPM = s.CutOffRPM;
             e.TargetCutOffRPM = s.TargetCutOffRPM;
+            e.LaunchRPM = s.LaunchRpm;
             if (s.ReverseCutOffRPM > 0f) e.ReverseCutOffRPM = MathF.Min(s.ReverseCutOffRPM, s.CutOffRPM);
             e.RPMToNextGear = s.RPMToNextGear;
             e.RPMToPrevGearDiff = s.RPMToPrevGearDiff;

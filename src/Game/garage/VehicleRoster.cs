@@ -155,6 +155,8 @@ public static class VehicleRoster
         Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7500f, MaxMotorTorque = 2300f,
         GearsRatio = new[] { 9.93f, 7.69f, 5.90f, 4.57f, 3.66f, 2.83f, 2.17f, 1.68f, 1.29f, 1.0f },
         MainRatio = 2.64f, ReverseRatio = 15.5f, ShiftTime = 0.6f, PowerShift = false, ConverterStallRpm = 0f,
+        // Its controller pulls away on the clutch at the bottom of the diesel's full torque.
+        LaunchRpm = 1100f,
         // The automated manual's reverse is a crawler ratio of its own: no controller holds the revs.
         ReverseCutOffRPM = 0f,
         // Crank and flywheel of a 13 L six and the dry clutch: about 4 kg·m².

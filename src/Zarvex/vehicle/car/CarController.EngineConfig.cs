@@ -23,6 +23,12 @@ public partial class CarController
         /// the square of the gear's ratio; 0 leaves it out.
         /// </summary>
         public float DrivelineInertia;
+        /// <summary>
+        /// Engine speed a driver pulls away at on a slipping clutch, rpm, at full throttle (less throttle, less above
+        /// idle); 0 or less: no clutch launch. A torque converter (<see cref="GearboxConfig.ConverterStallRpm"/>)
+        /// takes its place where the car has one.
+        /// </summary>
+        public float LaunchRPM;
         /// <summary>Top speed, m/s; 0 or less: none.</summary>
         public float SpeedLimit;
         public float CutOffRPM = 6800f;

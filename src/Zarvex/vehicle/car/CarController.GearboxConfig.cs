@@ -22,6 +22,11 @@ public partial class CarController
         /// </summary>
         public float ConverterStallRpm;
         /// <summary>
+        /// Torque the clutch can pass while it slips, as a multiple of the engine's peak torque
+        /// (<see cref="EngineConfig.MaxMotorTorque"/>); a car's clutch is sized at 1.5-2 times it.
+        /// </summary>
+        public float ClutchCapacity = 1.7f;
+        /// <summary>
         /// Acceleration management of a bus's gearbox controller, kg (0: none): the controller takes engine torque
         /// away so that the vehicle, however lightly loaded, speeds up no quicker than it would at this mass (fully
         /// laden), which spares standing passengers and fuel. What the road takes (the grade, rolling resistance and

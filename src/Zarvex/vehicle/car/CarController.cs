@@ -51,6 +51,8 @@ public partial class CarController : VehicleController
     public float EngineRPM { get; private set; }
     public float TargetRPM { get; private set; }
     public float EngineLoad { get; private set; }
+    /// <summary>The clutch slips: pulling away, the engine runs at its launch speed ahead of the wheels.</summary>
+    public bool ClutchSlipping { get; private set; }
     public float MaxRPM => Engine.MaxRPM;
     public float MinRPM => Engine.MinRPM;
     public float CurrentAcceleration { get; private set; }
@@ -259,6 +261,22 @@ public partial class CarController : VehicleController
     public static float SpeedLimitFactor(float speed, float limit) =>
         limit <= 0f ? 1f : Mathx.Clamp01((speed - limit) / (0.5f * limit - limit));
 
+    /// <summary>
+    /// The engine speed a driver pulls away at on a slipping clutch with <paramref name="throttle"/> (0..1) down:
+    /// idle with none, <paramref name="launchRpm"/> floored; idle where the car has no clutch launch.
+    /// </summary>
+    public static float LaunchTargetRpm(float minRpm, float launchRpm, float throttle) =>
+        launchRpm > minRpm ? minRpm + (launchRpm - minRpm) * Mathx.Clamp01(throttle) : minRpm;
+
+    /// <summary>
+    /// The clutch's rule: in first gear or reverse (<paramref name="gear"/> 1 or -1) it slips while the wheels turn
+    /// the engine slower than the launch speed (<paramref name="wheelEngineRpm"/>, the engine speed the wheels would
+    /// give, positive in the way the gear drives: negative while the car rolls against the gear), and locks up once
+    /// the two speeds meet; it never slips without a launch speed above idle.
+    /// </summary>
+    public static bool ClutchSlips(int gear, float wheelEngineRpm, float launchTargetRpm, float minRpm) =>
+        (gear == 1 || gear == -1) && launchTargetRpm > minRpm && wheelEngineRpm < launchTargetRpm;
+
     /// <summary>Engine speed of a start in progress: a square curve up to idle.</summary>
     public static float StartCurveRpm(float elapsed, float duration, float minRpm)
     {
@@ -337,6 +355,7 @@ public partial class CarController : VehicleController
                 startEngineRoutine = null;
             }
             EngineRPM = 0f;
+            ClutchSlipping = false;
             CurrentTurbo = 0f;
             CurrentBrake = 0f;
             CurrentAcceleration = 0f;
@@ -402,11 +421,20 @@ public partial class CarController : VehicleController
         }
         wheelSpeed = enabled > 0 ? wheelSpeed / enabled : MinRPM;
 
+        // Pulling away in first or reverse the driver slips the clutch with the engine at its launch speed, until
+        // the wheels turn the engine that fast and the clutch locks up (a torque converter, where the car has
+        // one, does this by itself; with the hand brake on the driver holds the clutch down).
+        float launch = LaunchTargetRpm(MinRPM, Engine.LaunchRPM, CurrentAcceleration);
+        float wheelEngine = wheelSpeed * MathF.Sign(currentGear) * MathF.Abs(CurrentGearRatio);
+        ClutchSlipping = Gearbox.ConverterStallRpm <= 0f && CurrentAcceleration > 0f && !InHandBrake && (Gearbox.HasRGear || currentGear >= 0)
+            && ClutchSlips(currentGear, wheelEngine, launch, MinRPM);
+
         EngineLoad = 0f;
         if (!InCutOff)
         {
             float target;
-            if (Gearbox.HasRGear || currentGear >= 0)
+            if (ClutchSlipping) target = launch;
+            else if (Gearbox.HasRGear || currentGear >= 0)
             {
                 if (wheelSpeed * currentGear > 0f || InHandBrake) target = MathF.Abs(wheelSpeed) * MathF.Abs(CurrentGearRatio);
                 else target = (EngineRPM + 1000f) * CurrentAcceleration;
@@ -469,8 +497,14 @@ public partial class CarController : VehicleController
             // the wheels.
             float radius = DriveWheels.Length > 0 ? DriveWheels[0].Radius : 0f;
             bool converterSlips = Gearbox.ConverterStallRpm > 0f && MathF.Abs(matched) > 1.1f * MathF.Abs(AverageDriveWheelRpm()) + 1f;
-            float share = converterSlips ? 1f : DrivelineShare(RB.Mass, Engine.DrivelineInertia, ratio, radius);
+            // So does a slipping clutch, which passes the engine's torque up to what its friction can hold.
+            float share = converterSlips || ClutchSlipping ? 1f : DrivelineShare(RB.Mass, Engine.DrivelineInertia, ratio, radius);
             float wheelTorque = DriveCut ? 0f : CurrentAcceleration * CurrentMotorTorque * MaxMotorTorque * ratio * share;
+            if (ClutchSlipping && Gearbox.ClutchCapacity > 0f)
+            {
+                float capacity = Gearbox.ClutchCapacity * MaxMotorTorque * MathF.Abs(ratio);
+                if (MathF.Abs(wheelTorque) > capacity) wheelTorque = MathF.CopySign(capacity, wheelTorque);
+            }
             if (Gearbox.LadenMass > 0f && wheelTorque != 0f && radius > 0f)
             {
                 float drive = MathF.Abs(wheelTorque) * DriveWheels.Length / radius;
