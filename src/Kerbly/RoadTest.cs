@@ -165,6 +165,8 @@ internal static class RoadTest
         public float Slope30Cm { get; init; } = float.NaN;
         /// <summary>Pulling away up a 30 % slope (see <see cref="HillStart"/>).</summary>
         public HillStartFigures HillStart30 { get; init; } = new(float.NaN, float.NaN);
+        /// <summary>Backing up the same slope from the hand brake, nose down.</summary>
+        public HillStartFigures ReverseHillStart30 { get; init; } = new(float.NaN, float.NaN);
         public StepSteerFigures[] StepSteer { get; init; } = Array.Empty<StepSteerFigures>();
         public float LiftOffSlipDeg { get; init; } = float.NaN;
         public float BrakeTurnDistance { get; init; } = float.NaN;
@@ -266,6 +268,7 @@ internal static class RoadTest
         float creep = SlopeCreep(design, 20f, dt);
         float slope30 = SlopeCreep(design, 30f, dt);
         var hill30 = HillStart(design, 30f, dt);
+        var reverseHill30 = HillStart(design, 30f, dt, reverse: true);
         float shake = RestShake(design, dt);
         var steps = new StepSteerFigures[StepSteerKph.Length];
         for (int i = 0; i < steps.Length; i++) steps[i] = StepSteer(design, StepSteerKph[i] / 3.6f, dt);
@@ -277,7 +280,7 @@ internal static class RoadTest
         return new Figures(design.Name, zeroTo50, zeroTo100, top * 3.6f, shifts, brake50, absDistance, plainDistance, absSeen, circle,
             roll, lifted, creep * 100f, shake * 1000f)
         {
-            Slope30Cm = slope30 * 100f, HillStart30 = hill30, StepSteer = steps, LiftOffSlipDeg = liftOff,
+            Slope30Cm = slope30 * 100f, HillStart30 = hill30, ReverseHillStart30 = reverseHill30, StepSteer = steps, LiftOffSlipDeg = liftOff,
             BrakeTurnDistance = turnDistance, BrakeTurnHeadingDeg = turnHeading, BrakeTurnSlipDeg = turnSlip,
             ReverseTopKph = reverseTop * 3.6f, ReverseCoastSeconds = coast, ReverseCoastSpedUp = spedUp,
             ReverseThenForwardStop = stop, ReverseThenForwardShiftedEarly = early, AtTop = atTop,
@@ -502,23 +505,49 @@ internal static class RoadTest
     /// <summary>
     /// The vehicle stands nose up a slope of <paramref name="slopePercent"/> % on the hand brake with its engine
     /// running; the driver floors the accelerator and lets the hand brake go at once, as a hill start is made.
+    /// <paramref name="reverse"/>: it stands nose down and the driver holds reverse to back up the slope.
     /// </summary>
-    internal static HillStartFigures HillStart(VehicleDesign design, float slopePercent, float dt = Dt)
+    internal static HillStartFigures HillStart(VehicleDesign design, float slopePercent, float dt = Dt, bool reverse = false)
     {
-        using var t = new Track(design, slopePercent: slopePercent, dt: dt);
+        using var t = new Track(design, slopePercent: reverse ? -slopePercent : slopePercent, dt: dt);
         t.Driver.HandBrake = true;
         t.StartEngine();
         var from = t.Car.RB.Position;
-        t.Driver.Acceleration = 1f;
+        if (reverse) t.Driver.BrakeReverse = 1f;
+        else t.Driver.Acceleration = 1f;
         t.Driver.HandBrake = false;
+        // Measured up the slope, whichever way the car faces.
+        var uphill = t.Downhill.Y > 0f ? t.Downhill : -t.Downhill;
         float back = 0f, along = 0f;
         for (int i = 0; i < HillStartSeconds / dt; i++)
         {
             t.Step();
-            along = -Vector3.Dot(t.Car.RB.Position - from, t.Downhill);
+            along = Vector3.Dot(t.Car.RB.Position - from, uphill);
             back = MathF.Max(back, -along);
         }
         return new HillStartFigures(along, back);
+    }
+
+    /// <summary>One physics step of a launch: whether the clutch slipped, the engine's speed and the speed the drive wheels turn it at in the gear, rpm.</summary>
+    internal readonly record struct LaunchSample(float Time, int Gear, bool ClutchSlipping, float EngineRpm, float WheelEngineRpm);
+
+    /// <summary>The vehicle pulls away on the flat with the accelerator floored: every step of the first <paramref name="seconds"/> s.</summary>
+    internal static LaunchSample[] LaunchTrace(VehicleDesign design, float seconds, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt);
+        t.StartEngine();
+        t.Driver.Acceleration = 1f;
+        var samples = new LaunchSample[(int)MathF.Round(seconds / dt)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            t.Step();
+            var c = t.Car;
+            float wheels = 0f;
+            foreach (var w in c.DriveWheelList) wheels += w.RPM;
+            wheels /= MathF.Max(1, c.DriveWheelList.Count);
+            samples[i] = new LaunchSample(t.Time, c.CurrentGear, c.ClutchSlipping, c.EngineRPM, wheels * c.CurrentGearRatio);
+        }
+        return samples;
     }
 
     private static float RestShake(VehicleDesign design, float dt)
@@ -817,6 +846,8 @@ internal static class RoadTest
         Row("hand brake, 30 % slope, slide/min", x => x.Slope30Cm, "0.00", "cm", Below(1f));
         Row($"hill start, 30 % slope, climbed in {HillStartSeconds:0} s", x => x.HillStart30.Climbed, "0.0", "m", (1f, float.NaN));
         Row("hill start, 30 % slope, rolled back", x => x.HillStart30.RolledBack, "0.00", "m", Below(0.5f));
+        Row($"backing up 30 %, climbed in {HillStartSeconds:0} s", x => x.ReverseHillStart30.Climbed, "0.0", "m", (1f, float.NaN));
+        Row("backing up 30 %, rolled back", x => x.ReverseHillStart30.RolledBack, "0.00", "m", Below(0.5f));
         Row("body shake at rest", x => x.ShakeMm, "0.000", "mm", Below(1f));
         if (design.SpeedLimitKph > 0f)
             o.WriteLine($"  governed at {design.SpeedLimitKph.ToString("0", ci)} km/h (governor set at {VehicleTemplates.GovernorSettingKph(design).ToString("0", ci)} km/h, its torque fading from half of that)");

@@ -126,6 +126,58 @@ public sealed class DrivingDynamicsTests
     }
 
     [Theory]
+    [InlineData(50, false)]
+    [InlineData(100, false)]
+    [InlineData(200, false)]
+    [InlineData(50, true)]
+    [InlineData(100, true)]
+    [InlineData(200, true)]
+    public void The_hatchback_pulls_away_up_a_30_percent_slope_on_its_clutch(int rate, bool reverse)
+    {
+        // About 6 kN at the wheels in first (or reverse) against 3.7 kN of slope, but only with the engine above
+        // idle: a car whose engine were held at the wheels' speed would give its idle torque and hardly move.
+        var design = VehicleTemplates.Hatchback;
+        var hill = RoadTest.HillStart(design, 30f, 1f / rate, reverse);
+        string way = reverse ? "backing up" : "pulling away up";
+        Assert.True(hill.Climbed >= 1f, $"at {rate} Hz {way} a 30 % slope it climbed {hill.Climbed:0.00} m in {RoadTest.HillStartSeconds} s");
+        Assert.True(hill.RolledBack < 0.05f, $"at {rate} Hz {way} a 30 % slope it rolled back {hill.RolledBack:0.00} m first");
+    }
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void Pulling_away_the_clutch_slips_at_the_launch_speed_and_locks_when_the_wheels_catch_up(int rate)
+    {
+        var design = VehicleTemplates.Hatchback;
+        float launch = design.LaunchRpm;
+        var trace = RoadTest.LaunchTrace(design, 4f, 1f / rate);
+        int start = Array.FindIndex(trace, x => x.Gear == 1);
+        Assert.True(start >= 0, "the gearbox never selected first gear");
+
+        // Slipping: the engine runs up to the launch speed, ahead of the wheels.
+        var early = trace.Where(x => x.Time >= trace[start].Time + 0.3f && x.WheelEngineRpm < 0.8f * launch).ToArray();
+        Assert.NotEmpty(early);
+        foreach (var x in early)
+        {
+            Assert.True(x.ClutchSlipping, $"at {x.Time:0.00} s the clutch held with the wheels turning the engine at {x.WheelEngineRpm:0} rpm");
+            Assert.InRange(x.EngineRpm, 0.9f * launch, 1.05f * launch);
+        }
+
+        // Locking up where the speeds meet, and staying locked in first.
+        int slipping = Array.FindIndex(trace, start, x => x.ClutchSlipping);
+        int locked = slipping < 0 ? -1 : Array.FindIndex(trace, slipping, x => !x.ClutchSlipping);
+        Assert.True(locked > 0, "the clutch never locked up");
+        Assert.Equal(1, trace[locked].Gear);
+        Assert.InRange(trace[locked].WheelEngineRpm, 0.95f * launch, 1.1f * launch);
+        for (int i = locked; i < trace.Length && trace[i].Gear == 1; i++)
+        {
+            Assert.False(trace[i].ClutchSlipping, $"the clutch slipped again at {trace[i].Time:0.00} s");
+            Assert.InRange(trace[i].EngineRpm, 0.9f * trace[i].WheelEngineRpm, 1.1f * trace[i].WheelEngineRpm);
+        }
+    }
+
+    [Theory]
     [InlineData("Saloon", 50)]
     [InlineData("Saloon", 100)]
     [InlineData("Sports", 100)]

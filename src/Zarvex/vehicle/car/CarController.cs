@@ -238,6 +238,10 @@ public partial class CarController : VehicleController
     private bool DriveWheelsSpin()
     {
         if (CurrentSpeed > TractionMinSpeed) return true;
+        // Pulling away on a slipping clutch a tread that runs ahead of the crawling body is held by the valve at
+        // each drive wheel (in the tyre's sub-steps); taking the engine's torque away as well would cut the drive
+        // every other step and stall the launch on a slope.
+        if (ClutchSlipping) return false;
         for (int i = 0; i < DriveWheels.Length; i++)
             if (MathF.Abs(DriveWheels[i].RPM) * (2f * MathF.PI / 60f) * DriveWheels[i].Radius > TractionMinSpeed) return true;
         return false;
