@@ -49,7 +49,13 @@ public sealed class TownHud
         }
         var qualityButton = Button(panel, "Quality", "Quality", new Vector2(0, -135), new Vector2(300, 52), new Color(0.2f, 0.5f, 0.3f), 22);
         var qualityLabel = qualityButton.GameObject.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>();
-        var quality = qualityButton.GameObject.AddComponent<QualitySwitch>(q => q.CurrentFpsText = qualityLabel);
+        // The garage keeps its own quality presets (0-5) under "Quality"; the switch keeps the renderer's level in the
+        // renderer's own preference, so neither reads the other's numbers.
+        var quality = qualityButton.GameObject.AddComponent<QualitySwitch>(q =>
+        {
+            q.CurrentFpsText = qualityLabel;
+            q.Key = QualitySettings.PreferenceKey;
+        });
         var help = Label(panel, "Help", "Esc closes this menu", 18, new Vector2(0, -200), new Vector2(380, 26));
         var split = Child(panel, "SplitScreen");
 
