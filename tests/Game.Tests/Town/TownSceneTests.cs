@@ -6,6 +6,7 @@ using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Physics;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.Storage;
+using Kerbly.Platform.UI;
 using Xunit.Abstractions;
 using Zarvex;
 
