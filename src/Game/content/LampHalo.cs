@@ -23,6 +23,12 @@ public sealed class LampHalo : Behaviour
     public const float TowardsCamera = 0.3f;
 
     public LightObject? Lamp;
+
+    /// <summary>Metres from the camera beyond which the glow is not drawn.</summary>
+    public float DrawDistance = float.PositiveInfinity;
+
+    /// <summary>The glow shows now (lit, facing the camera, at a quality that shows it).</summary>
+    public bool Shown => Halo.IsAlive() && Halo!.MaxDistance > 0f;
     public MeshRenderer? Halo;
 
     /// <summary>The lamp shines along this direction in its vehicle's space (+Z ahead, -Z behind).</summary>
@@ -46,7 +52,9 @@ public sealed class LampHalo : Behaviour
         var r = AddMesh(go, quad, material);
         r.CastShadows = false;
         r.ReceiveShadows = false;
-        r.Enabled = false;
+        // Hidden by its drawn range rather than switched off: lamps blink and brake all the time, and switching a
+        // renderer on and off registers it with the scene again each time.
+        r.MaxDistance = 0f;
         return lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; });
     }
 
@@ -72,7 +80,8 @@ public sealed class LampHalo : Behaviour
         }
         float strength = Lamp.IsDead || QualitySettings.GetQualityLevel() < FromQuality ? 0f : level * facing * Strength;
         bool on = strength > 0.02f;
-        if (Halo!.Enabled != on) Halo.Enabled = on;
+        float range = on ? DrawDistance : 0f;
+        if (Halo!.MaxDistance != range) Halo.MaxDistance = range;
         if (!on) return;
         var baseColor = Halo.SharedMaterial!.Color;
         var want = new Color(baseColor.R * strength, baseColor.G * strength, baseColor.B * strength, 1f);

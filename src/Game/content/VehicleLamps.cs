@@ -87,7 +87,7 @@ public static class VehicleLamps
             // The glow is light, not bodywork: it neither dents nor outlives its lamp's drawing distance.
             root.GetComponent<VehicleDamageController>()?.IgnoreFindInChildsMeshesAndColliders.Add(halo.Halo!.Transform);
             halo.Halo!.DistanceAnchor = lens.DistanceAnchor;
-            halo.Halo.MaxDistance = lens.MaxDistance;
+            halo.DrawDistance = lens.MaxDistance;
         }
 
         var tick = Child(root, "Indicator Sound", new Vector3(0f, s.BeltLine, s.CabinFront - 0.6f)).AddComponent<AudioSource>(a =>
