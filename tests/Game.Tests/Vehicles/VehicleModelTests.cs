@@ -173,7 +173,8 @@ public sealed class VehicleModelTests
             Assert.Same(t, r!.Transform.Parent);
             Assert.Same(tank.SharedMaterial, r.SharedMaterial);
         }
-        Assert.DoesNotContain(root.GetComponentsInChildren<MeshRenderer>(), r => r.SharedMaterial!.IsTransparent);
+        // No glass: only the lamps' glows are see-through.
+        Assert.DoesNotContain(root.GetComponentsInChildren<MeshRenderer>(), r => r.SharedMaterial!.IsTransparent && r.GetComponentInParent<LampHalo>() is null);
 
         var lampMaterials = new HashSet<Material>();
         foreach (var lamp in new[] { "HeadLight", "TailLight", "BrakeLight", "Indicator FL", "Indicator FR", "Indicator RL", "Indicator RR" })
