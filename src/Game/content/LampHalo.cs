@@ -55,7 +55,11 @@ public sealed class LampHalo : Behaviour
         // Hidden by its drawn range rather than switched off: lamps blink and brake all the time, and switching a
         // renderer on and off registers it with the scene again each time.
         r.MaxDistance = 0f;
-        return lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; });
+        // Its colour override is made here, unlit, not when the lamp first lights mid-drive.
+        var block = new MaterialPropertyBlock();
+        block.SetColor(Material.MainColorName, new Color(0f, 0f, 0f, 1f));
+        r.SetPropertyBlock(block);
+        return lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; h.block = block; });
     }
 
     protected override void LateUpdate()
