@@ -62,9 +62,9 @@ public static class ShowroomDressing
             }
             meshes = built;
         }
-        // The lights glow (unlit); the workshop's steel and the dressing cast shadows, the room itself does not
-        // (the ceiling would put the whole floor in shadow).
-        var holder = WorldKit.Place(root, "Showroom", meshes, night: true, WorldSurface.Metal, WorldSurface.Plain);
+        // The lights glow (unlit). Only the steel (the lift, the racks, the turntable's rim) casts shadows: the
+        // ceiling would put the whole floor in shadow, and the small dressing is not worth a second pass.
+        var holder = WorldKit.Place(root, "Showroom", meshes, night: true, WorldSurface.Metal);
         foreach (var r in holder.GetComponentsInChildren<MeshRenderer>())
         {
             // A polished floor: the key light leaves a soft sheen on it.
