@@ -137,7 +137,7 @@ public static class GarageScene
         showroomCamera = cameraObject.AddComponent<Kv_ShowroomCamera>(s =>
         {
             s.target = point.Transform;
-            s.orbitX = 200f;
+            s.orbitX = 190f;
             s.orbitY = 14f;
             s.minY = 5f;
             s.maxY = 35f;
