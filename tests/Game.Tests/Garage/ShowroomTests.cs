@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbly.Platform;
 using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Rendering;
+using Kerbly.Platform.Storage;
 
 namespace Kerbly.Game.Tests.Garage;
 
@@ -10,6 +11,7 @@ namespace Kerbly.Game.Tests.Garage;
 /// name lit on the back wall and reading the right way round from the room, and a workshop that keeps clear of
 /// the turntable and of every class's camera orbit, with each camera inside the room.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class ShowroomTests
 {
     private static GameObject Room(GarageRig rig) =>
@@ -57,18 +59,8 @@ public sealed class ShowroomTests
         camera.Transform.Position = new Vector3(0, ShowroomDressing.SignHeight, 0);
         camera.Transform.Rotation = QuaternionMath.Euler(0, 180, 0);
 
-        // The letters' faces: the triangles nearest the room on the back wall, facing into it.
-        float back = -ShowroomDressing.HalfSize;
-        var faces = new List<(Vector2 A, Vector2 B, Vector2 C)>();
-        var v = mesh.Vertices;
-        for (int t = 0; t < mesh.Triangles.Length; t += 3)
-        {
-            var (a, b, c) = (v[mesh.Triangles[t]], v[mesh.Triangles[t + 1]], v[mesh.Triangles[t + 2]]);
-            bool onSign = new[] { a, b, c }.All(p => p.Z > back + 0.6f && p.Z < back + 1f && p.Y > 2f);
-            if (!onSign || Vector3.Cross(b - a, c - a).Z == 0f) continue;
-            Vector2 S(Vector3 p) { var s = camera.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }
-            faces.Add((S(a), S(b), S(c)));
-        }
+        Vector2 S(Vector3 p) { var q = camera.WorldToScreenPoint(p); return new Vector2(q.X, q.Y); }
+        var faces = LetterFaces(mesh).Select(f => (A: S(f.A), B: S(f.B), C: S(f.C))).ToList();
         Assert.NotEmpty(faces);
 
         // Read the dots back off the screen, in reading order.
@@ -86,6 +78,21 @@ public sealed class ShowroomTests
                 bool wanted = col % 6 < 5 && ShowroomDressing.Glyph(text[col / 6])![row][col % 6] == 'X';
                 Assert.True(wanted == lit, $"dot {col % 6},{row} of '{text[col / 6]}' is {(lit ? "lit" : "dark")}");
             }
+    }
+
+    /// <summary>The letters' faces: the triangles of the lamps nearest the room on the back wall, facing into it.</summary>
+    private static List<(Vector3 A, Vector3 B, Vector3 C)> LetterFaces(Mesh mesh)
+    {
+        float back = -ShowroomDressing.HalfSize;
+        var faces = new List<(Vector3, Vector3, Vector3)>();
+        var v = mesh.Vertices;
+        for (int t = 0; t < mesh.Triangles.Length; t += 3)
+        {
+            var (a, b, c) = (v[mesh.Triangles[t]], v[mesh.Triangles[t + 1]], v[mesh.Triangles[t + 2]]);
+            bool onSign = new[] { a, b, c }.All(p => p.Z > back + 0.6f && p.Z < back + 1f && p.Y > 2f);
+            if (onSign && Vector3.Cross(b - a, c - a).Z != 0f) faces.Add((a, b, c));
+        }
+        return faces;
     }
 
     private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
@@ -139,5 +146,45 @@ public sealed class ShowroomTests
                 Assert.True(new Vector2(p.X, p.Z).Length() <= ShowroomDressing.TurntableRadius + 0.25f, $"turntable at {p}");
                 Assert.InRange(p.Y, 0f, ShowroomDressing.TurntableTop + 0.02f);
             }
+    }
+
+    [GarageWindowFact]
+    public void The_lit_name_shows_over_the_bus_in_the_window() => WindowCollection.OnWindowThread(The_lit_name_shows_over_the_bus_in_the_window_body);
+
+    private static void The_lit_name_shows_over_the_bus_in_the_window_body()
+    {
+        using var w = new GarageWindowTests.Window();
+        w.Engine.LoadSceneImmediately(SceneNames.GarageBus);
+        w.Frames(5);
+        w.Click("TabBUS");
+        // The bus's camera, held facing the back wall.
+        var orbit = w.Engine.FindObjectOfType<Kv_ShowroomCamera>()!;
+        orbit.ToggleAutoRotation(false);
+        orbit.orbitX = 180f;
+        orbit.Snap();
+        w.Frames(20);
+        var image = w.Picture("showroom-sign-bus");
+        var camera = orbit.GetComponent<Camera>()!;
+        var lamps = w.Engine.FindObjectsOfType<MeshRenderer>().Single(r => r.SharedMaterial?.Name == "Lamps" && r.GameObject.Transform.Parent?.GameObject.Name == "Showroom");
+
+        (float R, float G, float B) Pixel(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            int x = Math.Clamp((int)s.X, 0, image.Width - 1), y = Math.Clamp(image.Height - 1 - (int)s.Y, 0, image.Height - 1);
+            int i = (y * image.Width + x) * 4;
+            return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
+        }
+
+        // Every letter's dots glow amber, over the bus's roof...
+        var faces = LetterFaces(lamps.GameObject.GetComponent<MeshFilter>()!.Mesh!);
+        int amber = faces.Count(f => Pixel((f.A + f.B + f.C) / 3f) is var (r, g, b) && r > 170 && g > 110 && b < r - 60);
+        Assert.True(amber >= faces.Count * 9 / 10, $"{amber} of {faces.Count} letter faces show amber");
+        // ...on a dark board that sets them off.
+        float top = faces.Max(f => MathF.Max(f.A.Y, MathF.Max(f.B.Y, f.C.Y)));
+        for (float x = -5f; x <= 5f; x += 1f)
+        {
+            var (r, g, b) = Pixel(new Vector3(x, top + 0.3f, -ShowroomDressing.HalfSize + 0.56f));
+            Assert.True(r + g + b < 3 * 70, $"the board above the letters at x {x} is {r},{g},{b}");
+        }
     }
 }
