@@ -117,10 +117,13 @@ internal static class RigRoadTest
             t += dt;
         }
         var start = p.Car.RB.Position;
+        var along = Vector3.Normalize(p.Car.RB.Velocity);
         p.Driver.BrakeReverse = 1f;
-        for (int i = 0; i < 30f / dt && p.Car.CurrentSpeed > 0.2f; i++) p.Step();
+        // To a standstill, along the way it was going: held on, the brake then backs the vehicle up (a bike's
+        // gearbox takes reverse just before it stops), and that walk back is not part of the stop.
+        for (int i = 0; i < 30f / dt && Vector3.Dot(p.Car.RB.Velocity, along) > 0.2f; i++) p.Step();
         if (p.Car is BikeController { InCrash: true }) return float.NaN;
-        return (p.Car.RB.Position - start).Length();
+        return Vector3.Dot(p.Car.RB.Position - start, along);
     }
 
     /// <summary>The bike's lean in a steady turn over what the turn asks, tan(lean) / (v^2 / (r g)).</summary>

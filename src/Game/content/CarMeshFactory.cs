@@ -154,7 +154,7 @@ public static class CarMeshFactory
         var parts = new List<Mesh>
         {
             Barrel(radius, width * 0.9f),
-            Cylinder(radius * 0.25f, width * 0.5f, 12, "Hub", side * width * 0.3f),
+            Cylinder(radius * 0.25f, width * 0.5f, ModelMeshes.Scaled(12, 6, 2), "Hub", side * width * 0.3f),
         };
         for (int s = 0; s < spokes; s++)
         {

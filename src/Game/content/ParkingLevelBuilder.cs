@@ -63,7 +63,9 @@ public static class ParkingLevelBuilder
             l.Type = LightType.Directional;
             l.Intensity = layout.Night ? 0.12f : 1.1f;
             l.Color = layout.Night ? new Color(0.55f, 0.65f, 1f) : new Color(1f, 0.97f, 0.9f);
-            l.Shadows = true;
+            // Moonlight this faint leaves a shadow nobody sees: at night the lamps and headlights light the lot, and
+            // the sun's shadow map is not drawn at all.
+            l.Shadows = !layout.Night;
         });
         AddLotDressing(root, new LayoutAndBay(layout, bayWidth, bayLength));
         PlaceDressing.Build(root, place, layout.Night);

@@ -19,6 +19,8 @@ public static class TrailerTemplates
     public const string HitchName = "Trailer Hitch";
     /// <summary>The trailer's connector volume: how far from its hitch point a car's body can couple it.</summary>
     public static readonly Vector3 ConnectorReach = new(1.6f, 1.2f, 1.6f);
+    /// <summary>How far (degrees) a semi-trailer may roll against its tractor on the fifth wheel.</summary>
+    public const float FifthWheelRoll = 3f;
 
     /// <summary>
     /// A 13.6 m tri-axle box semi-trailer, empty: 7 t, single wide tyres (385/65 R22.5), its kingpin 1.2 m behind
@@ -235,6 +237,9 @@ public static class TrailerTemplates
             t.CarLighting = lighting;
             t.JointConfig.BrakeForce = s.BreakForce;
             t.JointConfig.BreakTorque = s.BreakForce * 2f;
+            // A fifth wheel's plate rocks fore and aft on its trunnions but hardly sideways (a few degrees of play):
+            // a semi-trailer rolls with the tractor, not on its own. A tow ball or a drawbar eye lets a trailer roll.
+            if (s.Semi) t.JointConfig.AngularYLimit = FifthWheelRoll;
         });
     }
 

@@ -346,13 +346,36 @@ public static class VehicleTemplates
         }
     }
 
+    /// <summary>
+    /// The ground under and round a car as a 3 × 3 grid: the middle cell is the footprint (the middle half of the glow
+    /// texture), the outer ones reach <paramref name="margin"/> metres beyond it, whatever the car's size.
+    /// </summary>
+    private static Mesh NeonGlowMesh(float width, float length, float margin)
+    {
+        var batch = new MeshBatch("NeonGlow");
+        float[] xs = { -width * 0.5f - margin, -width * 0.5f, width * 0.5f, width * 0.5f + margin };
+        float[] zs = { -length * 0.5f - margin, -length * 0.5f, length * 0.5f, length * 0.5f + margin };
+        float[] uv = { 0f, 0.25f, 0.75f, 1f };
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                batch.QuadUV(new Vector3(xs[i], 0, zs[j]), new Vector3(xs[i], 0, zs[j + 1]), new Vector3(xs[i + 1], 0, zs[j + 1]), new Vector3(xs[i + 1], 0, zs[j]),
+                    Vector3.UnitY, Color.White, new Vector2(uv[i], uv[j]), new Vector2(uv[i], uv[j + 1]), new Vector2(uv[i + 1], uv[j + 1]), new Vector2(uv[i + 1], uv[j]));
+        return batch.Build()[0];
+    }
+
     /// <summary>What the garage changes on a car: rim sets, body paint, the under-body neon and the plate pictures.</summary>
     private static void AddCustomisation(GameObject root, VehicleDesign s, Material paint, List<GameObject>[] rimSets,
         GameObject plateFront, GameObject plateBack)
     {
         var neon = Child(root, "Neon", new Vector3(0, 0.03f, 0));
-        var glowMaterial = new Material("Unlit/Color") { Color = new Color(0.2f, 0.9f, 1f, 0.55f), RenderQueueTransparent = true };
-        AddMesh(neon, MeshFactory.Quad(s.Width + 0.5f, s.Length * 0.92f), glowMaterial);
+        // The tubes' light on the ground: added to what is there, strongest along the sills and fading a metre out.
+        var glowMaterial = new Material("Particles/Additive")
+        {
+            Name = "NeonGlow", MainTexture = WorldTextures.Get(WorldTexture.NeonGlow), Color = new Color(0.2f, 0.9f, 1f, 0.55f),
+        };
+        var glowRenderer = AddMesh(neon, NeonGlowMesh(s.Width, s.Length * 0.92f, 1.1f), glowMaterial);
+        glowRenderer.CastShadows = false;
+        glowRenderer.ReceiveShadows = false;
         var glow = Child(neon, "Glow", new Vector3(0, 0.15f, 0));
         var light = glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = 3.5f; l.Intensity = 1.2f; });
         neon.SetActive(false);

@@ -58,6 +58,9 @@ public static class RimStyles
         }
     }
 
+    /// <summary>Metres from the camera beyond which a running wheel's rim is not drawn.</summary>
+    public const float RimDrawDistance = 60f;
+
     /// <summary>Metres from the camera beyond which a running wheel shows its coarse tyre.</summary>
     public const float TyreFarDistance = 20f;
 
@@ -89,6 +92,8 @@ public static class RimStyles
             r.FarDistance = TyreFarDistance;
             r.ShadowMesh = far;
         }
+        // Beyond this a rim is a few pixels inside its tyre's dark well.
+        r.MaxDistance = RimDrawDistance;
         return r;
     }
 

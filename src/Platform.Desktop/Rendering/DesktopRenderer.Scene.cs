@@ -189,6 +189,7 @@ public sealed unsafe partial class DesktopRenderer
             if (mat.IsTransparent) features |= LitFeatures.Glass;
         }
         if (tex is not null) features |= LitFeatures.Textured;
+        if (cache.Mesh(item.Mesh, item.SubMesh, frame).HasColors) features |= LitFeatures.VertexColor;
         // A sky (a material with "_NoFog") is the horizon the fog fades into, so it takes none itself.
         if (plan.Settings.Fog && !mat.HasProperty("_NoFog")) features |= LitFeatures.Fog;
         var prog = Program(features, many);

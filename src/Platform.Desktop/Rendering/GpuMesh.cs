@@ -25,6 +25,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int LastUploadFrame { get; private set; } = -1;
     public int PartCount => parts.Length;
 
+    /// <summary>The mesh carries a colour per vertex.</summary>
+    public bool HasColors => hasColors;
+
     /// <summary>The triangles close into a solid with consistent winding (vertices welded by position).</summary>
     public bool Closed { get; private set; }
     public Raylib_cs.Mesh this[int index] => parts[index];

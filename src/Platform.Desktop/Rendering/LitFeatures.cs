@@ -14,6 +14,9 @@ internal static class LitFeatures
     /// <summary>See-through and lit: mirrors the sky more the flatter it is seen.</summary>
     public const int Glass = 128;
 
+    /// <summary>The mesh has colours per vertex (without, the vertex colour is left out of what each triangle carries).</summary>
+    public const int VertexColor = 256;
+
     /// <summary>One more than the largest set.</summary>
-    public const int Count = 256;
+    public const int Count = 512;
 }

@@ -66,13 +66,16 @@ internal static class ShaderSources
         if ((features & LitFeatures.SunSpecular) != 0) head.Append("#define SUN_SPECULAR\n");
         if ((features & LitFeatures.Fog) != 0) head.Append("#define FOG\n");
         if ((features & LitFeatures.Glass) != 0) head.Append("#define GLASS\n");
+        if ((features & LitFeatures.VertexColor) != 0) head.Append("#define VERTEX_COLOR\n");
         return head.Append(LitFragmentBody).ToString();
     }
 
     private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        #ifdef VERTEX_COLOR
+        in vec4 fragColor;   // read only when the mesh has colours: an output nobody reads is dropped when linking
+        #endif
         in vec3 fragNormal;
 
         uniform mat4 lightViewProj;
@@ -126,7 +129,11 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef VERTEX_COLOR
             vec4 base = tint * fragColor;
+        #else
+            vec4 base = tint;
+        #endif
         #ifdef TEXTURED
             base *= texture(texture0, fragTexCoord * texTransform.xy + texTransform.zw);
         #endif
@@ -180,8 +187,11 @@ internal static class ShaderSources
                 }
                 float nd = max(dot(n, ld), 0.0);
                 light += lightColor[i].rgb * nd * atten;
+        #ifdef SUN_SPECULAR
+                // Highlights only on glossy surfaces: on matte ones they are faint, and the power is dear per light.
                 vec3 h = normalize(ld + v);
                 spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specK * atten;
+        #endif
             }
         #ifdef SPEC_MAP
             spec *= texture(specMap, fragTexCoord * specTransform.xy + specTransform.zw).rgb * 2.0;

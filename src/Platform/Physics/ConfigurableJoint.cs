@@ -26,6 +26,8 @@ public sealed class ConfigurableJoint : Joint
     private HingeAngle? hinge;
     private TwistAngle? twist;
     private ConeLimit? cone;
+    private EllipticalConeLimit? ellipse;
+    private (float AboutY, float AboutZ) builtSwing;
     private float builtLinearLimit = -1f;
     private RigidBody? body1, body2;
 
@@ -155,17 +157,47 @@ public sealed class ConfigurableJoint : Joint
             hinge.Initialize(x.ToJ(), TwistLimit());
             return;
         }
-        if (ay != ConfigurableJointMotion.Free || az != ConfigurableJointMotion.Free)
+        if (ay != ConfigurableJointMotion.Free && az != ConfigurableJointMotion.Free)
+        {
+            // Each swing axis its own limit: X may tilt toward Y (a turn about Z) only as far as the Z limit, and
+            // toward Z (about Y) as far as the Y limit, so a hitch can rock far one way and hardly the other.
+            Frame(out _, out var y, out _);
+            builtSwing = SwingLimits();
+            ellipse = Add<EllipticalConeLimit>(jw, b1, b2);
+            ellipse.Initialize(x.ToJ(), x.ToJ(), y.ToJ(), Tilt(builtSwing.AboutZ), Tilt(builtSwing.AboutY));
+            ellipse.Softness = AngularSoftness;
+        }
+        else if (ay != ConfigurableJointMotion.Free || az != ConfigurableJointMotion.Free)
         {
             cone = Add<ConeLimit>(jw, b1, b2);
             cone.Initialize(x.ToJ(), SwingLimit());
+            cone.Softness = AngularSoftness;
         }
         if (ax != ConfigurableJointMotion.Free)
         {
             twist = Add<TwistAngle>(jw, b1, b2);
             twist.Initialize(x.ToJ(), x.ToJ(), TwistLimit());
+            twist.Softness = AngularSoftness;
         }
     }
+
+    /// <summary>
+    /// The angular limits' compliance. Jitter's default (10⁻³) is an absolute figure that suits bodies of a few
+    /// kilograms: against a few tonnes of trailer it gives way by tens of degrees (a rig folds through its end stop,
+    /// a semi-trailer rolls on its own), so the limits here are hard; the solver's bias still eases an overshoot
+    /// back without a kick.
+    /// </summary>
+    private const float AngularSoftness = 0f;
+
+    /// <summary>The swing limits about Y and Z, degrees, kept off the zero and half-turn tilts the ellipse cannot take.</summary>
+    private (float AboutY, float AboutZ) SwingLimits()
+    {
+        float Of(ConfigurableJointMotion m, SoftJointLimit l) =>
+            Math.Clamp(m == ConfigurableJointMotion.Locked ? 0f : MathF.Abs(l.Limit), 0.5f, 179f);
+        return (Of(angularYMotion, AngularYLimit), Of(angularZMotion, AngularZLimit));
+    }
+
+    private static AngularLimit Tilt(float degrees) => AngularLimit.FromDegree(0f, degrees);
 
     private AngularLimit TwistLimit()
     {
@@ -189,6 +221,11 @@ public sealed class ConfigurableJoint : Joint
         if (hinge is { IsValid: true } h) h.Limit = TwistLimit();
         if (twist is { IsValid: true } t) t.Limit = TwistLimit();
         if (cone is { IsValid: true } c) c.Limit = SwingLimit();
+        if (ellipse is { IsValid: true } e && SwingLimits() is var swing && swing != builtSwing)
+        {
+            builtSwing = swing;
+            e.SetLimits(Tilt(swing.AboutZ), Tilt(swing.AboutY));
+        }
         float limit = ClampedLinearLimit;
         softImpulse = Vector3.Zero;
         if (world is not { } w) return;
@@ -284,7 +321,10 @@ public sealed class ConfigurableJoint : Joint
         angular = Vector3.Zero;
         if (fixedAngle is { IsValid: true } f) angular += V(f.Impulse);
         if (hinge is { IsValid: true } h) angular += V(h.Impulse);
-        if (twist is { IsValid: true } t) angular += new Vector3(t.Impulse, 0, 0);
+        // A limited twist's end stop is where the two bodies meet (a folding rig's trailer against the cab), which
+        // the joint itself does not carry: only a locked twist loads it.
+        if (twist is { IsValid: true } t && angularXMotion == ConfigurableJointMotion.Locked) angular += new Vector3(t.Impulse, 0, 0);
         if (cone is { IsValid: true } c) angular += new Vector3(0, c.Impulse, 0);
+        if (ellipse is { IsValid: true } e) angular += new Vector3(0, e.Impulse, 0);
     }
 }

@@ -1,4 +1,5 @@
 using Kerbly.Platform;
+using Kerbly.Platform.Rendering;
 
 namespace Kerbly.Game.Tests.Garage;
 
@@ -143,6 +144,13 @@ public sealed class GarageShopTests
         Assert.Same(CarPaint.Textures[3], paint.BodyMaterial!.MainTexture);
         Assert.Equal(2, paint.NeonColor);
         Assert.True(paint.Neon!.ActiveSelf);
+        // The neon is light added to the ground in its colour, fading out from the car, not a flat sheet.
+        var glow = paint.Neon.GetComponent<MeshRenderer>()!;
+        Assert.Equal(ShaderBlend.Additive, glow.SharedMaterial!.Shader.Blend);
+        Assert.Same(WorldTextures.Get(WorldTexture.NeonGlow), glow.SharedMaterial.MainTexture);
+        var neonColour = PaintTextures.NeonColors[2];
+        Assert.Equal((neonColour.R, neonColour.G, neonColour.B), (glow.SharedMaterial.Color.R, glow.SharedMaterial.Color.G, glow.SharedMaterial.Color.B));
+        Assert.False(glow.CastShadows);
         Assert.Equal(2, shown.GetComponent<CarRings>()!.FittedStyle);
         var ringLocks = rig.Engine.FindObjectOfType<RingSport>(includeInactive: true)!.ringLocks;
         Assert.False(ringLocks[2].ActiveSelf);

@@ -7,7 +7,8 @@ namespace Kerbly.Game.Tests.Rig;
 /// <summary>A steady turn of the bike: the driver holds a speed and a steering input and the path is measured.</summary>
 internal static class BikeRoadFigures
 {
-    public readonly record struct Turn(float Radius, float Speed, float LeanDeg);
+    /// <summary>A steady turn's radius (m), mean speed (m/s), mean lean and the lean's standard deviation (degrees).</summary>
+    public readonly record struct Turn(float Radius, float Speed, float LeanDeg, float LeanSpreadDeg);
 
     /// <summary>The bike's roll from the world's up, degrees, positive to the right.</summary>
     public static float Roll(VehicleController bike)
@@ -20,7 +21,7 @@ internal static class BikeRoadFigures
     public static Turn SteadyTurn(RigTrack t, CarController bike, float speed, float steer)
     {
         var points = new List<Vector3>();
-        float sumV = 0f, sumLean = 0f;
+        float sumV = 0f, sumLean = 0f, sumLean2 = 0f;
         int n = 0;
         float seconds = 0f;
         while (seconds < 40f)
@@ -35,11 +36,14 @@ internal static class BikeRoadFigures
             {
                 if (n % 10 == 0) points.Add(bike.Transform.Position);
                 sumV += v;
-                sumLean += MathF.Abs(Roll(bike));
+                float lean = MathF.Abs(Roll(bike));
+                sumLean += lean;
+                sumLean2 += lean * lean;
                 n++;
             }
         }
-        return new Turn(CircleRadius(points), sumV / n, sumLean / n);
+        float mean = sumLean / n;
+        return new Turn(CircleRadius(points), sumV / n, mean, MathF.Sqrt(MathF.Max(0f, sumLean2 / n - mean * mean)));
     }
 
     /// <summary>The radius of the circle through points on it (least squares, in the ground plane).</summary>

@@ -31,19 +31,24 @@ public sealed class BikeTests
     }
 
     [Theory]
-    [InlineData(10f)]
-    [InlineData(13f)]
-    public void It_leans_into_a_steady_turn_as_far_as_the_turn_asks(float speed)
+    [InlineData(50, 13f)]
+    [InlineData(100, 13f)]
+    [InlineData(200, 13f)]
+    [InlineData(50, 8f)]
+    [InlineData(200, 8f)]
+    public void It_leans_into_a_steady_turn_as_far_as_the_turn_asks_at_any_step_rate(int rate, float speed)
     {
-        using var t = new RigTrack();
+        using var t = new RigTrack(1f / rate);
         var bike = (BikeController)t.Car(BikeTemplates.Motorbike, Vector3.Zero);
         t.StartEngine(bike);
         var turn = BikeRoadFigures.SteadyTurn(t, bike, speed, steer: 0.6f);
-        output.WriteLine($"{speed} m/s: radius {turn.Radius:0.0} m at {turn.Speed:0.0} m/s, lean {turn.LeanDeg:0.0} deg, tan(lean) {MathF.Tan(turn.LeanDeg * Mathx.Deg2Rad):0.000} against v^2/(r g) {turn.Speed * turn.Speed / (turn.Radius * 9.81f):0.000}");
-        Assert.False(bike.InCrash);
         float expected = turn.Speed * turn.Speed / (turn.Radius * 9.81f);
+        output.WriteLine($"{rate} Hz, {speed} m/s: radius {turn.Radius:0.0} m at {turn.Speed:0.0} m/s, lean {turn.LeanDeg:0.0} deg (spread {turn.LeanSpreadDeg:0.00}), tan(lean) {MathF.Tan(turn.LeanDeg * Mathx.Deg2Rad):0.000} against v^2/(r g) {expected:0.000}");
+        Assert.False(bike.InCrash);
         Assert.True(expected > 0.05f, "the bike hardly turned");
         Assert.InRange(MathF.Tan(turn.LeanDeg * Mathx.Deg2Rad), expected * 0.9f, expected * 1.1f);
+        // Steady means steady: the bike holds its lean through the turn rather than weaving about a mean.
+        Assert.True(turn.LeanSpreadDeg < 1.5f, $"the lean weaves by {turn.LeanSpreadDeg:0.00} deg through the turn");
     }
 
     [Fact]

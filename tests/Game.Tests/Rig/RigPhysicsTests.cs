@@ -8,7 +8,8 @@ namespace Kerbly.Game.Tests.Rig;
 
 /// <summary>
 /// The tractor unit with its semi-trailer on the fifth wheel, real physics: the hitch holds still at rest at every
-/// step rate, the trailer cuts inside the tractor's path in a turn, and a rig reversed on a held lock folds up.
+/// step rate, the trailer cuts inside the tractor's path in a turn, a rig reversed on a held lock folds up to its
+/// end stop, and thrown from lock to lock at speed the semi-trailer rolls with its tractor, not on its own.
 /// </summary>
 public sealed class RigPhysicsTests
 {
@@ -118,5 +119,46 @@ public sealed class RigPhysicsTests
         output.WriteLine($"articulation {start:0.0} -> {trailer.ArticulationAngle:0.0} deg (largest {largest:0.0}), tractor moved {tractor.Transform.Position.Length():0.0} m, gear {tractor.CurrentGear}");
         Assert.Same(trailer, tractor.ConnectedTrailer);
         Assert.True(largest > 60f, $"the rig folded only {largest:0} deg");
+        // Folded, the trailer comes up against the end stop (its front against the cab), not through it.
+        Assert.True(largest < new ConfigurableJointConfig().HighAngularXLimit + 1.5f, $"the rig folded through its stop to {largest:0} deg");
+    }
+
+    /// <summary>The roll (degrees, positive right) of a body from the world's up.</summary>
+    private static float Roll(Transform t)
+    {
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, t.Forward));
+        return MathF.Asin(Math.Clamp(Vector3.Dot(t.Up, right), -1f, 1f)) * Mathx.Rad2Deg;
+    }
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void Thrown_from_lock_to_lock_at_50_kmh_the_semi_trailer_rolls_with_its_tractor(int rate)
+    {
+        using var t = new RigTrack(1f / rate);
+        var tractor = t.Car(VehicleRoster.Tractor, Vector3.Zero);
+        var trailer = TrailerTemplates.CoupleBehind(tractor, VehicleRoster.Tractor, TrailerTemplates.SemiTrailer);
+        t.StartEngine(tractor);
+        t.Driver.Acceleration = 1f;
+        for (int i = 0; i < 60 * rate && tractor.CurrentSpeed < 14f; i++) t.Step();
+        Assert.True(tractor.CurrentSpeed >= 14f, "the rig did not reach 50 km/h");
+        // Full lock one way for three seconds, then the other: the empty trailer leans out on its springs, and the
+        // fifth wheel makes the tractor lean with it instead of letting the trailer roll on its own.
+        t.Driver.Acceleration = 0.3f;
+        float relative = 0f, trailerRoll = 0f, bend = 0f;
+        for (int i = 0; i < 6 * rate; i++)
+        {
+            t.Driver.Horizontal = i < 3 * rate ? 1f : -1f;
+            t.Step();
+            relative = MathF.Max(relative, MathF.Abs(Roll(trailer.Transform) - Roll(tractor.Transform)));
+            trailerRoll = MathF.Max(trailerRoll, MathF.Abs(Roll(trailer.Transform)));
+            bend = MathF.Max(bend, MathF.Abs(trailer.ArticulationAngle));
+        }
+        output.WriteLine($"{rate} Hz: trailer against tractor roll up to {relative:0.0} deg, trailer roll {trailerRoll:0.0} deg, articulation up to {bend:0.0} deg");
+        Assert.Same(trailer, tractor.ConnectedTrailer);
+        Assert.True(relative < TrailerTemplates.FifthWheelRoll + 0.5f, $"the trailer rolled {relative:0.0} deg against the tractor");
+        Assert.True(trailerRoll < 10f, $"the trailer heeled over {trailerRoll:0.0} deg");
+        Assert.True(bend > 10f, "the rig hardly turned");
     }
 }

@@ -300,6 +300,16 @@ public sealed class VehicleModelTests
             }
             Assert.InRange(lowest, -0.01f, 0.02f); // on its tyres, on the ground
             Assert.InRange(body.GetComponent<MeshFilter>()!.Mesh!.Bounds.Size.Z, 3.8f, 4.2f);
+            // Far off and in the shadow map each piece is its coarse twin, of the same size and shared too.
+            foreach (var r in renderers)
+            {
+                var far = r.FarMesh!;
+                var near = r.Mesh!;
+                Assert.True(far.Vertices.Length <= near.Vertices.Length, $"{near.Name}: the far mesh is finer");
+                Assert.True(Vector3.Distance(far.Bounds.Size, near.Bounds.Size) < 0.06f, $"{near.Name}: {far.Bounds.Size} far against {near.Bounds.Size}");
+                Assert.Same(far, r.ShadowMesh);
+            }
+            Assert.True(body.FarMesh!.Vertices.Length < body.Mesh!.Vertices.Length / 2);
             // Every parked car draws the same meshes (each in its own paint), so a row of them batches.
             if (first is null) first = meshes;
             else Assert.Equal(first, meshes);

@@ -243,4 +243,47 @@ public class JointTests
         s.Seconds(1f);
         Assert.True(load.Transform.Position.Y < 0f, "the load falls once what held it is gone");
     }
+
+    /// <summary>
+    /// A five-tonne body on a configurable joint to the world, turned hard about one axis at a time: each angular
+    /// limit holds at its own angle (the swing about Y narrow, about Z wide, the twist between), not at the wider
+    /// swing's angle and not given way by tens of degrees under a heavy body's torque.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 1f, 5f)]   // about the joint's Y (world Z): the narrow swing limit
+    [InlineData(1f, 0f, 0f, 30f)]  // about the joint's Z (world X): the wide one
+    [InlineData(0f, 1f, 0f, 40f)]  // about the joint's X (world Y): the twist limit
+    public void A_configurable_joint_holds_each_angular_limit_on_a_heavy_body(float tx, float ty, float tz, float limit)
+    {
+        using var s = new PhysicsScene();
+        var body = s.Box("Trailer", new Vector3(0, 5, 0), new Vector3(2, 1, 4), 5000f);
+        body.UseGravity = false;
+        var joint = body.GameObject.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.AutoConfigureConnectedAnchor = false;
+            j.ConnectedAnchor = new Vector3(0, 5, 0);
+            j.Axis = Vector3.UnitY;
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+            j.LowAngularXLimit = new SoftJointLimit(-40f);
+            j.HighAngularXLimit = new SoftJointLimit(40f);
+            j.AngularYLimit = new SoftJointLimit(5f);
+            j.AngularZLimit = new SoftJointLimit(30f);
+            j.BreakTorque = float.PositiveInfinity;
+        });
+        var axis = new Vector3(tx, ty, tz);
+        float largest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            // About 60 kN·m: some ten times what swings the body to its limit within the time.
+            body.AddTorque(axis * 60000f);
+            s.Steps(1);
+            float angle = ty != 0f
+                ? MathF.Abs(MathF.Atan2(body.Transform.Forward.X, body.Transform.Forward.Z))
+                : MathF.Acos(Math.Clamp(Vector3.Dot(body.Transform.Up, Vector3.UnitY), -1f, 1f));
+            largest = MathF.Max(largest, angle * 180f / MathF.PI);
+        }
+        Assert.False(joint.IsBroken);
+        Assert.InRange(largest, limit - 1f, limit + 1.5f);
+    }
 }

@@ -95,9 +95,10 @@ public static partial class VehicleModel
                 var radial = new List<Vector3>();
                 var across = new List<Vector3>();
                 var lipPath = new List<Vector3>();
-                for (int i = 0; i <= 24; i++)
+                int archSteps = ModelMeshes.Scaled(24, 8, 2);
+                for (int i = 0; i <= archSteps; i++)
                 {
-                    float a = i / 24f * MathF.PI;
+                    float a = i / (float)archSteps * MathF.PI;
                     var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
                     float xm = side * (inner + f.W * 0.5f) * 0.5f;
                     var pp = new Vector3(xm, ay, az) + dir * (ar - 0.012f);

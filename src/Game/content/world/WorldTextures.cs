@@ -20,6 +20,8 @@ public enum WorldTexture
     Paint,
     Foliage,
     Glow,
+    /// <summary>The light of an under-body neon on the ground: strong along the car's outline, fading outwards.</summary>
+    NeonGlow,
     SkyDay,
     SkyNight,
 }
@@ -61,7 +63,7 @@ public static class WorldTextures
     {
         WorldTexture.SkyDay or WorldTexture.SkyNight => (512, 256),
         WorldTexture.Metal or WorldTexture.Kerb or WorldTexture.Paint or WorldTexture.Foliage => (128, 128),
-        WorldTexture.Glow => (64, 64),
+        WorldTexture.Glow or WorldTexture.NeonGlow => (64, 64),
         _ => (256, 256),
     };
 
@@ -111,6 +113,7 @@ public static class WorldTextures
             WorldTexture.Paint => Paint,
             WorldTexture.Foliage => Foliage,
             WorldTexture.Glow => Glow,
+            WorldTexture.NeonGlow => NeonGlow,
             WorldTexture.SkyDay => (u, v) => WorldSky.DayColor(WorldSky.Direction(u, v)),
             WorldTexture.SkyNight => (u, v) => WorldSky.NightColor(WorldSky.Direction(u, v), u, v),
             _ => (_, _) => Vector4.One,
@@ -264,6 +267,23 @@ public static class WorldTextures
         float shade = TileNoise.Fractal(u, v, 4, 2, 112);
         float g = 0.35f + leaf * (0.35f + id * 0.3f) * (0.6f + shade * 0.5f);
         return Rgb(g * 0.55f, g, g * 0.35f);
+    }
+
+    // The middle half of the picture is the car's footprint: lit more towards its edges (the tubes run along the
+    // sills), then the light falls off to nothing at the rim.
+    private static Vector4 NeonGlow(float u, float v)
+    {
+        float x = MathF.Abs(u - 0.5f), z = MathF.Abs(v - 0.5f);
+        float dx = MathF.Max(0f, x - 0.25f) / 0.25f, dz = MathF.Max(0f, z - 0.25f) / 0.25f;
+        float outside = MathF.Sqrt(dx * dx + dz * dz);
+        float a;
+        if (outside <= 0f)
+        {
+            float e = MathF.Max(x, z) / 0.25f;
+            a = 0.35f + 0.65f * e * e * e;
+        }
+        else a = MathF.Pow(1f - Math.Clamp(outside, 0f, 1f), 2.2f);
+        return new Vector4(1f, 1f, 1f, a);
     }
 
     // A soft frame: full at the rim, fading towards the middle (alpha carries it, colour stays white).

@@ -42,6 +42,8 @@ public class BikeController : CarController
         public float RearLiftBrakeShare = 0.6f;
         /// <summary>How fast the trail turns the nose back along the path, per second of slip (1/s).</summary>
         public float TrailAlignRate = 1f;
+        /// <summary>The time (s) over which the rider takes in the path's turn rate that the lean balances.</summary>
+        public float TurnFeelTime = 0.7f;
     }
 
     /// <summary>How far (degrees) the balanced lean may stray from what the steering asks for.</summary>
@@ -64,6 +66,7 @@ public class BikeController : CarController
     private float lastHeading;
     private bool headingKnown;
     private float standTimer;
+    private float pathTurn;
     private float[] wheelAwakeX = Array.Empty<float>();
 
     public bool InCrash { get; private set; }
@@ -95,6 +98,7 @@ public class BikeController : CarController
         BlockControl = false;
         PrevVelocity = Vector3.Zero;
         headingKnown = false;
+        pathTurn = 0f;
         if (COM != null) RB.CenterOfMass = COM!.LocalPosition;
     }
 
@@ -119,6 +123,11 @@ public class BikeController : CarController
             if (d < -MathF.PI) d += 2f * MathF.PI;
             yawRate = d / dt;
         }
+        // The rider feels the turn over the better part of a second, not from one step's change of heading: the
+        // step-to-step heading carries the tyres' quick yaw wobble, which fed straight into the lean would make the
+        // bike weave through a steady turn. The smoothing is a time constant, the same at any step rate.
+        if (dt > 0f) pathTurn += (yawRate - pathTurn) * (1f - MathF.Exp(-dt / Bike.TurnFeelTime));
+        yawRate = pathTurn;
         lastHeading = heading;
         headingKnown = true;
 
@@ -224,7 +233,7 @@ public class BikeController : CarController
         float error = target - Lean;
         var w = Transform.InverseTransformDirection(RB.AngularVelocity);
         w.X += AdditionalPitchAngular;
-        w.Z = -MathF.Sign(error) * Bike.RollAngualrLimit.Evaluate(MathF.Abs(error));
+        w.Z = -BalanceRollRate(error, dt);
         if (VehicleIsGrounded && speed > 2f)
         {
             // The front end's trail turns the bike back along its path when the tail steps out (a light rear under
@@ -241,6 +250,22 @@ public class BikeController : CarController
             wheel.Transform.LocalPosition = new Vector3(wheelAwakeX[i] + Bike.WheelOffsetInMaxRoll * Math.Clamp(Lean / 90f, -1f, 1f), p.Y, p.Z);
         }
         RB.AngularVelocity = Transform.TransformDirection(w) + Vector3.UnitY * AdditionalYawAngular;
+    }
+
+    /// <summary>
+    /// The roll rate (rad/s, toward the target) that moves the lean over one step of <paramref name="dt"/> seconds as
+    /// far as the balance law dλ/dt = <see cref="BikeConfig.RollAngualrLimit"/>(|error|) does: the curve's gain at
+    /// this error, k(|e|) / |e|, taken as an exponential approach, so a long step does not overshoot and the lean
+    /// settles the same way at any step rate.
+    /// </summary>
+    internal float BalanceRollRate(float errorDeg, float dt)
+    {
+        float e = MathF.Abs(errorDeg);
+        if (e < 1e-4f || dt <= 0f) return 0f;
+        float rate = Bike.RollAngualrLimit.Evaluate(e);
+        float eRad = e * Mathx.Deg2Rad;
+        float gain = rate / eRad;
+        return MathF.Sign(errorDeg) * eRad * (1f - MathF.Exp(-gain * dt)) / dt;
     }
 
     protected override void LateUpdate()
