@@ -297,7 +297,7 @@ public static class ShowroomDressing
     private static Vector3 Turn(Vector3 v, float heading) =>
         Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
 
-    /// <summary>A red roll cabinet: drawers with handles on the front, a top chest and castors. Front faces -z turned by heading (into the room from the back wall).</summary>
+    /// <summary>A roll cabinet: drawers with handles, a top chest and castors. Its front faces +z turned by <paramref name="heading"/>.</summary>
     private static void ToolCabinet(WorldKit kit, Vector3 foot, Color body, float heading = 0f)
     {
         var plain = kit[WorldSurface.Plain];
@@ -427,6 +427,7 @@ public static class ShowroomDressing
     {
         var plain = kit[WorldSurface.Plain];
         var tones = new[] { new Color(0.15f, 0.3f, 0.62f), new Color(0.7f, 0.12f, 0.1f), new Color(0.85f, 0.65f, 0.1f), new Color(0.2f, 0.45f, 0.25f) };
+        // Along the wall the row starts at: the back and front walls run along x, the side walls along z.
         bool alongX = MathF.Abs(start.Z) > MathF.Abs(start.X);
         for (int k = 0; k < count; k++)
         {
