@@ -5,7 +5,7 @@ using Kerbly.Platform.Rendering;
 namespace Kerbly.Game;
 
 /// <summary>
-/// The garage's room: a polished concrete floor, brick walls under light panels, a ceiling with beams and light
+/// The garage's room: a smooth concrete floor, brick walls under light panels, a ceiling with beams and light
 /// panels, the turntable (a steel rim round a grooved dark top), the game's name lit on the back wall and a
 /// workshop along the walls (tool cabinets, a workbench under a pegboard, tyre stacks and a tyre rack, shelves,
 /// oil drums, cones, posters and a car up on a two-post lift). Everything is gathered by surface into a handful
@@ -65,11 +65,6 @@ public static class ShowroomDressing
         // The lights glow (unlit). Only the steel (the lift, the racks, the turntable's rim) casts shadows: the
         // ceiling would put the whole floor in shadow, and the small dressing is not worth a second pass.
         var holder = WorldKit.Place(root, "Showroom", meshes, night: true, WorldSurface.Metal);
-        foreach (var r in holder.GetComponentsInChildren<MeshRenderer>())
-        {
-            // A polished floor: the key light leaves a soft sheen on it.
-            if (r.SharedMaterial is { Name: nameof(WorldSurface.Concrete) } floor) floor.SetFloat("_Glossiness", 0.45f);
-        }
         return holder;
     }
 
@@ -82,8 +77,16 @@ public static class ShowroomDressing
     public static void Shell(WorldKit kit)
     {
         const float h = HalfSize;
-        // Polished concrete, cut into 4 m slabs by the texture's joints.
-        kit[WorldSurface.Concrete].Quad(new(-h, 0, -h), new(h, 0, -h), new(h, 0, h), new(-h, 0, h), Vector3.UnitY, new Color(0.44f, 0.46f, 0.5f));
+        // Smooth concrete, cut into 4 m slabs by the texture's joints. It stops at the turntable's rim, so the
+        // pixels under the table are not shaded twice: one quad from each side of the rim out to the walls (the
+        // room's corners fall on the rim's corners, so each quad ends on one wall).
+        var floorColor = new Color(0.44f, 0.46f, 0.5f);
+        for (int i = 0; i < TurntableSides; i++)
+        {
+            var d0 = RimCorner(i);
+            var d1 = RimCorner(i + 1);
+            kit[WorldSurface.Concrete].Quad(d0 * TurntableRadius, d1 * TurntableRadius, ToWall(d1), ToWall(d0), Vector3.UnitY, floorColor);
+        }
         // A yellow walkway line round the workshop band, and a hatched zone under the lift.
         float line = h - WorkshopDepth - 0.3f;
         var paint = kit[WorldSurface.Paint];
@@ -117,6 +120,19 @@ public static class ShowroomDressing
                     -Vector3.UnitY, new Color(0.93f, 0.95f, 1f));
             }
     }
+
+    /// <summary>The turntable's rim is a polygon of this many sides (a multiple of 8, so the room's corners fall on its corners).</summary>
+    private const int TurntableSides = 48;
+
+    /// <summary>The direction of corner <paramref name="i"/> of the rim's polygon, on the floor.</summary>
+    private static Vector3 RimCorner(int i)
+    {
+        float a = i * 2f * MathF.PI / TurntableSides;
+        return new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+    }
+
+    /// <summary>Where the floor's line from the middle along <paramref name="d"/> meets a wall.</summary>
+    private static Vector3 ToWall(Vector3 d) => d * (HalfSize / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z)));
 
     /// <summary>The corners of wall <paramref name="i"/> (0 at +z, then +x, -z, -x) at <paramref name="d"/> from the middle, on the floor.</summary>
     private static (Vector3 A, Vector3 B) Side(int i, float d) => i switch
@@ -167,7 +183,7 @@ public static class ShowroomDressing
     /// <summary>A steel rim round a dark top with fine concentric grooves, and an amber light ring on the floor round it.</summary>
     public static void Turntable(WorldKit kit)
     {
-        const int sides = 48;
+        const int sides = TurntableSides;
         const float inner = TurntableRadius - 0.3f;
         var top = kit[WorldSurface.Plain];
         // Grooves every 0.5 m, each ring a shade apart, round a plain hub.
