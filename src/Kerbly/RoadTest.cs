@@ -163,6 +163,8 @@ internal static class RoadTest
         float ParkingRollDeg, bool ParkingWheelLifted, float CreepCm, float ShakeMm)
     {
         public float Slope30Cm { get; init; } = float.NaN;
+        /// <summary>Pulling away up a 30 % slope (see <see cref="HillStart"/>).</summary>
+        public HillStartFigures HillStart30 { get; init; } = new(float.NaN, float.NaN);
         public StepSteerFigures[] StepSteer { get; init; } = Array.Empty<StepSteerFigures>();
         public float LiftOffSlipDeg { get; init; } = float.NaN;
         public float BrakeTurnDistance { get; init; } = float.NaN;
@@ -263,6 +265,7 @@ internal static class RoadTest
         var (roll, lifted) = ParkingCircle(design, ParkingCircleRadius, ParkingCircleKph / 3.6f, dt);
         float creep = SlopeCreep(design, 20f, dt);
         float slope30 = SlopeCreep(design, 30f, dt);
+        var hill30 = HillStart(design, 30f, dt);
         float shake = RestShake(design, dt);
         var steps = new StepSteerFigures[StepSteerKph.Length];
         for (int i = 0; i < steps.Length; i++) steps[i] = StepSteer(design, StepSteerKph[i] / 3.6f, dt);
@@ -274,7 +277,7 @@ internal static class RoadTest
         return new Figures(design.Name, zeroTo50, zeroTo100, top * 3.6f, shifts, brake50, absDistance, plainDistance, absSeen, circle,
             roll, lifted, creep * 100f, shake * 1000f)
         {
-            Slope30Cm = slope30 * 100f, StepSteer = steps, LiftOffSlipDeg = liftOff,
+            Slope30Cm = slope30 * 100f, HillStart30 = hill30, StepSteer = steps, LiftOffSlipDeg = liftOff,
             BrakeTurnDistance = turnDistance, BrakeTurnHeadingDeg = turnHeading, BrakeTurnSlipDeg = turnSlip,
             ReverseTopKph = reverseTop * 3.6f, ReverseCoastSeconds = coast, ReverseCoastSpedUp = spedUp,
             ReverseThenForwardStop = stop, ReverseThenForwardShiftedEarly = early, AtTop = atTop,
@@ -463,6 +466,59 @@ internal static class RoadTest
             most = MathF.Max(most, MathF.Abs(Vector3.Dot(t.Car.RB.Position - from, t.Downhill)));
         }
         return most;
+    }
+
+    /// <summary>
+    /// Cruising at <paramref name="speed"/> m/s on the flat: the mean forward slip ratio of the drive wheels, or NaN
+    /// when the car never gets there.
+    /// </summary>
+    internal static float DriveSlipAt(VehicleDesign design, float speed, float dt = Dt)
+    {
+        using var t = new Track(design, dt: dt);
+        t.StartEngine();
+        if (!t.UpTo(speed, hold: 4f)) return float.NaN;
+        float sum = 0f;
+        int n = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            t.Cruise(speed);
+            t.Step();
+            foreach (var w in t.Car.DriveWheelList)
+            {
+                if (w.WheelCollider is not { } wc || !wc.GetGroundHit(out var hit)) continue;
+                sum += MathF.Abs(hit.ForwardSlip);
+                n++;
+            }
+        }
+        return n > 0 ? sum / n : float.NaN;
+    }
+
+    /// <summary>Pulling away up a slope: metres climbed in <see cref="HillStartSeconds"/> s, and the most it rolled back first, m.</summary>
+    public readonly record struct HillStartFigures(float Climbed, float RolledBack);
+
+    /// <summary>How long the hill start is driven for, s.</summary>
+    internal const float HillStartSeconds = 8f;
+
+    /// <summary>
+    /// The vehicle stands nose up a slope of <paramref name="slopePercent"/> % on the hand brake with its engine
+    /// running; the driver floors the accelerator and lets the hand brake go at once, as a hill start is made.
+    /// </summary>
+    internal static HillStartFigures HillStart(VehicleDesign design, float slopePercent, float dt = Dt)
+    {
+        using var t = new Track(design, slopePercent: slopePercent, dt: dt);
+        t.Driver.HandBrake = true;
+        t.StartEngine();
+        var from = t.Car.RB.Position;
+        t.Driver.Acceleration = 1f;
+        t.Driver.HandBrake = false;
+        float back = 0f, along = 0f;
+        for (int i = 0; i < HillStartSeconds / dt; i++)
+        {
+            t.Step();
+            along = -Vector3.Dot(t.Car.RB.Position - from, t.Downhill);
+            back = MathF.Max(back, -along);
+        }
+        return new HillStartFigures(along, back);
     }
 
     private static float RestShake(VehicleDesign design, float dt)
@@ -759,6 +815,8 @@ internal static class RoadTest
         o.WriteLine($"  {"  wheels on that circle",-36}{(byRate.Any(x => x.ParkingWheelLifted) ? "a wheel lifted !" : "all down")}");
         Row("hand brake, 20 % slope, creep/min", x => x.CreepCm, "0.00", "cm", Below(1f));
         Row("hand brake, 30 % slope, slide/min", x => x.Slope30Cm, "0.00", "cm", Below(1f));
+        Row($"hill start, 30 % slope, climbed in {HillStartSeconds:0} s", x => x.HillStart30.Climbed, "0.0", "m", (1f, float.NaN));
+        Row("hill start, 30 % slope, rolled back", x => x.HillStart30.RolledBack, "0.00", "m", Below(0.5f));
         Row("body shake at rest", x => x.ShakeMm, "0.000", "mm", Below(1f));
         if (design.SpeedLimitKph > 0f)
             o.WriteLine($"  governed at {design.SpeedLimitKph.ToString("0", ci)} km/h (governor set at {VehicleTemplates.GovernorSettingKph(design).ToString("0", ci)} km/h, its torque fading from half of that)");

@@ -69,6 +69,21 @@ public class CarControllerTests
     public void Speed_limit_fades_torque_from_half_the_limit(float speed, float limit, float factor) =>
         Assert.Equal(factor, CarController.SpeedLimitFactor(speed, limit), 5);
 
+    [Theory]
+    // On the flat an 11.5 t bus held to its 18 t laden acceleration keeps 11.5/18 of the drive past its road load.
+    [InlineData(40000f, 1000f, 11500f, 18000f, 1000f + 39000f * 11500f / 18000f)]
+    // Climbing, all that the grade takes goes through; only the surplus is held back.
+    [InlineData(40000f, 33500f, 11500f, 18000f, 33500f + 6500f * 11500f / 18000f)]
+    // A drive the road load eats whole is never cut: the bus still holds its speed or climbs what it can.
+    [InlineData(30000f, 33500f, 11500f, 18000f, 30000f)]
+    // Downhill the road gives a push: that is no reason to let the bus accelerate harder.
+    [InlineData(20000f, -5000f, 11500f, 18000f, 20000f * 11500f / 18000f)]
+    // Off (no laden mass, or one no heavier than the vehicle): the whole drive.
+    [InlineData(40000f, 1000f, 11500f, 0f, 40000f)]
+    [InlineData(40000f, 1000f, 11500f, 11500f, 40000f)]
+    public void Acceleration_management_holds_only_the_drive_past_the_road_load(float drive, float load, float mass, float laden, float expected) =>
+        Assert.Equal(expected, CarController.LadenDrive(drive, load, mass, laden), 1);
+
     [Fact]
     public void Throttle_starts_the_engine_along_a_square_curve()
     {

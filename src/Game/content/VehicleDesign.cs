@@ -50,10 +50,10 @@ public sealed record VehicleDesign
     public float Damper { get; init; } = 3000f;
     public float AntiRoll { get; init; } = 0.6f;
     /// <summary>
-    /// Grip along the tyre: a summer road tyre on dry asphalt peaks near 1.3 and a locked tyre slides at about 0.75
-    /// (locked-wheel skid tests on dry asphalt give 0.7-0.8).
+    /// Grip along the tyre: a summer road tyre on dry asphalt peaks near 1.3 at about 10 % slip (measured tyres peak
+    /// at 8-15 %) and a locked tyre slides at about 0.75 (locked-wheel skid tests on dry asphalt give 0.7-0.8).
     /// </summary>
-    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.35f, 1.3f, 1.0f, 0.75f, 1f);
+    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.1f, 1.2f, 1.0f, 0.75f, 1f);
     public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.08f, 0.95f, 0.3f, 0.8f, 1f);
     /// <summary>
     /// Brake torque at full pedal per front wheel, N·m: a 288 mm disc under a 57 mm floating calliper, pads at
@@ -96,6 +96,16 @@ public sealed record VehicleDesign
     public bool PowerShift { get; init; }
     /// <summary>Its torque converter's stall speed, rpm (0: a clutch, no converter).</summary>
     public float ConverterStallRpm { get; init; }
+    /// <summary>
+    /// The engine speed the engine management holds the engine to in reverse, rpm (0: the forward cut-off). A car's
+    /// holds it under 4,500 rpm, so a reverse of about first gear's ratio tops out at 40-50 km/h.
+    /// </summary>
+    public float ReverseCutOffRPM { get; init; } = 4500f;
+    /// <summary>
+    /// A bus's fully laden mass, kg, to which its gearbox controller's acceleration management holds the
+    /// acceleration of the bus at any load (0: none).
+    /// </summary>
+    public float LadenMass { get; init; }
     /// <summary>Drive interrupted by an up-shift, s (a torque-converter automatic shifts in about 0.4 s).</summary>
     public float ShiftTime { get; init; } = 0.3f;
     public float[] GearsRatio { get; init; } = { 3.45f, 1.95f, 1.30f, 1.03f, 0.84f };

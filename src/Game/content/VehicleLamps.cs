@@ -65,7 +65,7 @@ public static class VehicleLamps
             }
             var source = LightFor(root, go, kind.Type, s);
             var mainBeam = source is not null && kind.Type == CarLightType.Main ? MainBeamFor(root, go, s) : null;
-            go.AddComponent<LightObject>(l =>
+            var lamp = go.AddComponent<LightObject>(l =>
             {
                 l.CarLightType = kind.Type;
                 l.OnLightMaterial = lit;
@@ -81,6 +81,13 @@ public static class VehicleLamps
                 }
                 else if (kind.Type == CarLightType.Brake) l.OffSwitchSpeed = 5f;
             });
+            // Head lamps shine ahead, the rest from the end of the vehicle they sit at.
+            float along = root.Transform.InverseTransformPoint(go.Transform.Position).Z;
+            var halo = LampHalo.Add(go, lamp, along >= 0f ? Vector3.UnitZ : -Vector3.UnitZ, kind.Type == CarLightType.Main ? 0.9f : 0.55f, kind.Glow);
+            // The glow is light, not bodywork: it neither dents nor outlives its lamp's drawing distance.
+            root.GetComponent<VehicleDamageController>()?.IgnoreFindInChildsMeshesAndColliders.Add(halo.Halo!.Transform);
+            halo.Halo!.DistanceAnchor = lens.DistanceAnchor;
+            halo.Halo.MaxDistance = lens.MaxDistance;
         }
 
         var tick = Child(root, "Indicator Sound", new Vector3(0f, s.BeltLine, s.CabinFront - 0.6f)).AddComponent<AudioSource>(a =>

@@ -32,7 +32,7 @@ public static class VehicleTemplates
         Mass = 1450f, CenterOfMass = new Vector3(0f, 0.38f, -0.05f), Wheelbase = 2.6f, Track = 1.58f,
         WheelRadius = 0.33f, WheelWidth = 0.26f, WheelMass = 20f, SuspensionDistance = 0.15f,
         Spring = 42000f, Damper = 4000f, AntiRoll = 0.8f,
-        ForwardFriction = new WheelFrictionCurve(0.35f, 1.4f, 1.0f, 0.8f, 1f),
+        ForwardFriction = new WheelFrictionCurve(0.1f, 1.4f, 1.0f, 0.8f, 1f),
         SidewaysFriction = new WheelFrictionCurve(0.08f, 1.1f, 0.3f, 0.9f, 1f),
         // 350 mm front discs under four-piston callipers; the rear held back by the brake-force distribution.
         FrontBrakeTorque = 5000f, RearBrakeTorque = 1600f, FrontDrive = false, RearDrive = true,
@@ -51,7 +51,7 @@ public static class VehicleTemplates
         Mass = 1950f, CenterOfMass = new Vector3(0f, 0.62f, 0.1f), Wheelbase = 2.75f, Track = 1.62f,
         WheelRadius = 0.37f, WheelWidth = 0.24f, WheelMass = 25f, SuspensionDistance = 0.28f,
         Spring = 42000f, Damper = 4200f, AntiRoll = 0.9f,
-        ForwardFriction = new WheelFrictionCurve(0.35f, 1.2f, 1.0f, 0.72f, 1f),
+        ForwardFriction = new WheelFrictionCurve(0.1f, 1.2f, 1.0f, 0.72f, 1f),
         SidewaysFriction = new WheelFrictionCurve(0.09f, 0.9f, 0.3f, 0.75f, 1f),
         // 340 mm ventilated front discs for two tonnes; the rear held back by the brake-force distribution.
         FrontBrakeTorque = 6500f, RearBrakeTorque = 1100f, FrontDrive = true, RearDrive = true,
@@ -244,9 +244,7 @@ public static class VehicleTemplates
             e.MaxRPM = s.MaxRPM;
             e.CutOffRPM = s.CutOffRPM;
             e.TargetCutOffRPM = s.TargetCutOffRPM;
-            // A car's engine management holds the revs under 4,500 rpm in reverse, so a reverse gear of about first
-            // gear's ratio tops out at 40-50 km/h; a diesel's governor already holds a heavy's reverse to a walk.
-            if (s.Class == VehicleType.Car) e.ReverseCutOffRPM = MathF.Min(4500f, s.CutOffRPM);
+            if (s.ReverseCutOffRPM > 0f) e.ReverseCutOffRPM = MathF.Min(s.ReverseCutOffRPM, s.CutOffRPM);
             e.RPMToNextGear = s.RPMToNextGear;
             e.RPMToPrevGearDiff = s.RPMToPrevGearDiff;
             e.EnableTurbo = s.Turbo;
@@ -258,6 +256,7 @@ public static class VehicleTemplates
             g.ChangeUpGearTime = s.ShiftTime;
             g.PowerShift = s.PowerShift;
             g.ConverterStallRpm = s.ConverterStallRpm;
+            g.LadenMass = s.LadenMass;
             var st = car.Steer;
             st.MaxSteerAngle = s.MaxSteerAngle;
             var limit = new FloatCurve();

@@ -58,6 +58,9 @@ public static class VehicleRoster
         // A five-speed torque-converter automatic of a bus or a truck, which shifts under load; its converter
         // stalls at about 1,400 rpm behind an engine of this size.
         GearsRatio = new[] { 3.43f, 2.01f, 1.42f, 1.0f, 0.83f }, ReverseRatio = 4.0f, PowerShift = true, ConverterStallRpm = 1400f,
+        // Its controller holds the engine to 1,500 rpm in reverse: backing up is done at a walk or a jog, on the
+        // torque the engine has there, whatever the throttle.
+        ReverseCutOffRPM = 1500f,
         DownforceAt70 = 0f, MaxSteerAngle = 40f,
         // Share of the lock a full steering input asks for, by speed (m/s): the whole lock for manoeuvring, at road
         // speeds about the angle that takes the tyres to their grip (0.65 across) on a wheelbase of 4-6 m.
@@ -80,6 +83,10 @@ public static class VehicleRoster
         // the rear chambers have pressure in proportion to the axle's load, which in service (7 t) is 60 % of it.
         FrontBrakeTorque = 13000f, RearBrakeTorque = 8500f,
         MaxMotorTorque = 1200f, SpeedLimitKph = 80f, ShiftTime = 0.4f, MainRatio = 5.74f,
+        // Its gearbox controller's acceleration management holds the bus at any load to the acceleration it has
+        // full (18 t), as city buses' automatics are programmed to: standing passengers are not thrown back by an
+        // empty bus's launch.
+        LadenMass = 18000f,
         // Crank and flywheel of a 9 L six (about 3 kg·m²) and the torque converter's pump.
         EngineInertia = 3.5f,
         DragCoefficient = 0.7f, FrontalArea = 7.5f,
@@ -90,7 +97,7 @@ public static class VehicleRoster
         Name = "Shuttle", Length = 7.6f, RoofHeight = 2.8f, CabinBack = -3.7f, CabinFront = 3.72f, WindscreenRun = 0.35f,
         // A 7.6 m midibus: 7 t, a 6.7 L diesel of 900 N·m and about 170 kW, governed at 100 km/h.
         Paint = new Color(0.1f, 0.45f, 0.75f), Wheelbase = 4.3f, Mass = 7000f, MaxMotorTorque = 900f,
-        Spring = 180000f, Damper = 16000f, SpeedLimitKph = 100f, MainRatio = 4.9f, EngineInertia = 2.5f,
+        Spring = 180000f, Damper = 16000f, SpeedLimitKph = 100f, MainRatio = 4.9f, EngineInertia = 2.5f, LadenMass = 0f,
         FrontBrakeTorque = 10000f, RearBrakeTorque = 12000f,
     };
 
@@ -101,6 +108,8 @@ public static class VehicleRoster
         // A 12 m two-axle touring coach: 13.5 t, an 11 L diesel of 2,000 N·m and about 300 kW, governed at
         // 100 km/h; Cd 0.6 on 8.5 m².
         Wheelbase = 6.2f, Mass = 13500f, MaxMotorTorque = 2000f, MainRatio = 3.9f, SpeedLimitKph = 100f, EngineInertia = 4f,
+        // The same acceleration management, to the coach's full 19.5 t.
+        LadenMass = 19500f,
         Spring = 330000f, Damper = 30000f, DragCoefficient = 0.6f, FrontalArea = 8.5f,
         // Brakes sized for the full coach (19.5 t, 7.1 t front and 12.4 t rear) at about 6 m/s²: 14.5 kN·m at
         // each front wheel and 15.5 kN·m at each rear one, the rear's load-sensing valve giving it 70 % of that
@@ -146,6 +155,8 @@ public static class VehicleRoster
         Paint = new Color(0.7f, 0.08f, 0.1f), Wheelbase = 3.8f, Mass = 7500f, MaxMotorTorque = 2300f,
         GearsRatio = new[] { 9.93f, 7.69f, 5.90f, 4.57f, 3.66f, 2.83f, 2.17f, 1.68f, 1.29f, 1.0f },
         MainRatio = 2.64f, ReverseRatio = 15.5f, ShiftTime = 0.6f, PowerShift = false, ConverterStallRpm = 0f,
+        // The automated manual's reverse is a crawler ratio of its own: no controller holds the revs.
+        ReverseCutOffRPM = 0f,
         // Crank and flywheel of a 13 L six and the dry clutch: about 4 kg·m².
         EngineInertia = 4f,
         // Its shifts take long enough for the unit to lose speed without drive, so it shifts down only when the

@@ -137,6 +137,7 @@ public sealed partial class TownBuilder
         Spawn("TruckSpawn", new Vector3(c.X - 18f, 0f, back + 25f), 0f);
         Spawn("TrailerSpawn", new Vector3(c.X + 6f, 0f, back + 28f), 0f);
         Spawn("TractorSpawn", new Vector3(c.X + 6f, 0f, back + 40f), 0f);
+        Spawn("TowCarSpawn", new Vector3(c.X - 6f, 0f, back + 40f), 0f);
     }
 
     /// <summary>A short closed circuit with kerbs, a chequered start line, tyre walls round the infield and a stand.</summary>

@@ -63,6 +63,9 @@ public sealed class TownDirector : Behaviour
         }
         else Park(VehicleRoster.Tipper, At("TractorSpawn"), "Tipper");
         if (!ReferenceEquals(Chosen, BikeTemplates.Motorbike)) Park(BikeTemplates.Motorbike, At("MotorbikeSpawn"), "Motorbike");
+        // A car with a small box trailer on its tow ball waits in the yard too.
+        var towCar = Park(VehicleTemplates.Hatchback, At("TowCarSpawn"), "TowCar");
+        TrailerTemplates.CoupleBehind(towCar, VehicleTemplates.Hatchback, TrailerTemplates.BoxTrailer);
         foreach (var (design, bay) in new[] { (VehicleTemplates.Sports, "CarBay10"), (VehicleTemplates.Suv, "CarBay14") })
             if (!ReferenceEquals(design, Chosen)) Park(design, At(bay), design.Name);
 

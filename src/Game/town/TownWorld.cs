@@ -14,6 +14,6 @@ public sealed class TownWorld
     public List<Light> LampLights { get; } = new();
     public List<GameObject> Flares { get; } = new();
 
-    /// <summary>Named places: "PlayerStart", "MotorbikeSpawn", "TruckSpawn", "TrailerSpawn", "BusSpawn" and the car bays.</summary>
+    /// <summary>Named places: "PlayerStart", "MotorbikeSpawn", "TruckSpawn", "TrailerSpawn", "TowCarSpawn", "BusSpawn" and the car bays.</summary>
     public Dictionary<string, Transform> Spawns { get; } = new();
 }

@@ -128,6 +128,8 @@ public sealed class CarLightsSceneTests
         Assert.True(AllOn(lighting.LeftTurnLights, false) && AllOn(lighting.RightTurnLights, false));
     }
 
+    private static MeshRenderer Halo(LightObject lamp) => lamp.GetComponent<LampHalo>()!.Halo!;
+
     [Fact]
     public void Brake_lamps_light_when_braking_reverse_lamps_when_backing_and_a_broken_one_stays_dark_until_F2()
     {
@@ -146,6 +148,9 @@ public sealed class CarLightsSceneTests
         Assert.True(AllOn(lighting.BrakeLights, true));
         Assert.All(lighting.BrakeLights, l => Assert.True(l.LightGO!.IsActiveAndEnabled));
         Assert.True(AllOn(lighting.ReverseLights, false));
+        // Lit, they bloom a little towards the chase camera behind; the dark reverse lamps do not.
+        Assert.All(lighting.BrakeLights, l => Assert.True(Halo(l).Enabled, "a lit brake lamp has no glow"));
+        Assert.All(lighting.ReverseLights, l => Assert.False(Halo(l).Enabled, "a dark reverse lamp glows"));
 
         // Held down at a standstill the automatic box goes into reverse: the pedal now drives, so the reverse lamps light and the brake lamps go out.
         Assert.True(level.Host.RunUntil(() => level.Car.CurrentGear < 0, (int)(6f / PlayableLevel.FrameTime)));
@@ -164,6 +169,8 @@ public sealed class CarLightsSceneTests
         Assert.False(broken.LightIsOn);
         Assert.False(broken.LightGO!.IsActiveAndEnabled);
         Assert.True(lighting.BrakeLights[1].LightIsOn);
+        Assert.False(Halo(broken).Enabled, "a broken lamp glows");
+        Assert.True(Halo(lighting.BrakeLights[1]).Enabled);
 
         // F2 mends the car; the lamp lights the next time the brake goes on.
         level.Pedals(0f);

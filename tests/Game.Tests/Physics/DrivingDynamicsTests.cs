@@ -124,4 +124,33 @@ public sealed class DrivingDynamicsTests
             Assert.True(liftOff < RoadTest.SpinAngle, $"{name} at {rate} Hz spun lifting off on full lock: slip {liftOff:0} deg");
         }
     }
+
+    [Theory]
+    [InlineData("Saloon", 50)]
+    [InlineData("Saloon", 100)]
+    [InlineData("Sports", 100)]
+    [InlineData("GT", 50)]
+    [InlineData("GT", 100)]
+    [InlineData("SUV", 100)]
+    public void Traction_control_lets_a_car_pull_away_up_a_30_percent_slope(string name, int rate)
+    {
+        // Pulling away on a steep slope the tyres creep a long way in slip ratio while they hold: at a crawl that
+        // is no wheel spin, and traction control that took it for one cut the drive and let the car roll back.
+        var design = VehicleTemplates.Find(name)!;
+        var hill = RoadTest.HillStart(design, 30f, 1f / rate);
+        Assert.True(hill.Climbed > 3f, $"{name} at {rate} Hz climbed {hill.Climbed:0.0} m of a 30 % slope in {RoadTest.HillStartSeconds} s");
+        Assert.True(hill.RolledBack < 0.5f, $"{name} at {rate} Hz rolled back {hill.RolledBack:0.00} m letting the hand brake go");
+    }
+
+    [Theory]
+    [InlineData("Saloon", 200)]
+    [InlineData("Hatchback", 150)]
+    public void At_speed_a_car_s_drive_tyres_hardly_slip(string name, int kph)
+    {
+        // A road tyre gives its most grip at about 10 % slip and pulls a car along at speed on a per cent or two;
+        // a tyre whose grip built up over a third of a turn of slip lost 5-7 % of the top speed to wheel slip.
+        var design = VehicleTemplates.Find(name)!;
+        float slip = RoadTest.DriveSlipAt(design, kph / 3.6f);
+        Assert.InRange(slip, 0f, 0.03f);
+    }
 }

@@ -96,4 +96,51 @@ public sealed class HeavyVehicleRoadTests
         Assert.True(grade.Gear < grade.EntryGear, $"{name} stayed in gear {grade.Gear} on a {RoadTest.GradePercent} % grade at {grade.Rpm:0} rpm");
         Assert.InRange(grade.Rpm, low, high);
     }
+
+    [Theory]
+    [InlineData("City Bus")]
+    [InlineData("Coach")]
+    public void An_empty_bus_pulls_away_as_briskly_as_a_full_one(string name)
+    {
+        // The gearbox controller's acceleration management: the empty bus reaches 50 km/h in the time the same bus
+        // laden to its full mass, without the management, takes on the full torque of its engine.
+        var design = VehicleTemplates.Find(name)!;
+        Assert.True(design.LadenMass > design.Mass, $"{name} has no acceleration management");
+        var (empty, _, _, _) = RoadTest.Acceleration(design, stopAt: RoadTest.Kph50 + 0.5f);
+        var full = design with { Mass = design.LadenMass, LadenMass = 0f };
+        var (laden, _, _, _) = RoadTest.Acceleration(full, stopAt: RoadTest.Kph50 + 0.5f);
+        var (unmanaged, _, _, _) = RoadTest.Acceleration(design with { LadenMass = 0f }, stopAt: RoadTest.Kph50 + 0.5f);
+        Assert.True(MathF.Abs(empty - laden) < 0.1f * laden, $"{name}: 0-50 km/h in {empty:0.0} s empty, {laden:0.0} s laden");
+        Assert.True(unmanaged < 0.8f * empty, $"{name}: 0-50 km/h in {unmanaged:0.0} s without the management, {empty:0.0} s with it");
+    }
+
+    [Theory]
+    [InlineData("City Bus", 50)]
+    [InlineData("City Bus", 100)]
+    [InlineData("Coach", 100)]
+    [InlineData("Shuttle", 100)]
+    [InlineData("Box Truck", 100)]
+    [InlineData("Tipper", 100)]
+    public void A_bus_or_truck_pulls_away_up_a_30_percent_slope(string name, int rate)
+    {
+        var design = VehicleTemplates.Find(name)!;
+        var hill = RoadTest.HillStart(design, 30f, 1f / rate);
+        Assert.True(hill.Climbed > 3f, $"{name} at {rate} Hz climbed {hill.Climbed:0.0} m of a 30 % slope in {RoadTest.HillStartSeconds} s");
+        Assert.True(hill.RolledBack < 0.5f, $"{name} at {rate} Hz rolled back {hill.RolledBack:0.00} m letting the hand brake go");
+    }
+
+    [Theory]
+    [InlineData("City Bus")]
+    [InlineData("Shuttle")]
+    [InlineData("Coach")]
+    [InlineData("Box Truck")]
+    [InlineData("Tractor")]
+    public void A_bus_or_truck_reverses_at_a_walk_or_a_jog(string name)
+    {
+        // Its automatic's controller holds the engine low in reverse (the tractor's own crawler reverse does it
+        // there): 10-25 km/h flat out, not the 30 km/h and more the forward cut-off would allow.
+        var design = VehicleTemplates.Find(name)!;
+        float top = RoadTest.ReverseTop(design) * 3.6f;
+        Assert.InRange(top, 10f, 25f);
+    }
 }

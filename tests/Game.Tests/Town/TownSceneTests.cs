@@ -98,9 +98,18 @@ public sealed class TownSceneTests : IDisposable
         Assert.NotNull(tractor);
         Assert.NotNull(tractor!.ConnectedTrailer);
         var trailer = tractor.ConnectedTrailer!;
+        // And a car with the small box trailer on its tow ball.
+        var towCar = town.Vehicles.Find(v => v.GameObject.Name == "TowCar");
+        Assert.NotNull(towCar);
+        var box = towCar!.ConnectedTrailer;
+        Assert.NotNull(box);
+        var boxStart = box!.Transform.Position;
         host.RunFrames(100);
         Assert.Same(trailer, tractor.ConnectedTrailer);
         Assert.True(Vector3.Dot(trailer.Transform.Forward, tractor.Transform.Forward) > 0.99f, "the rig stands folded");
+        Assert.Same(box, towCar.ConnectedTrailer);
+        Assert.True(Vector3.Dot(box.Transform.Forward, towCar.Transform.Forward) > 0.99f, "the box trailer stands folded");
+        Assert.True(Vector3.Distance(boxStart, box.Transform.Position) < 0.3f, "the box trailer was thrown about when it came");
         foreach (var place in new[] { "MotorbikeSpawn", "TrailerSpawn", "TruckSpawn", "BusSpawn" })
             Assert.True(town.World!.Spawns.ContainsKey(place), place);
     }

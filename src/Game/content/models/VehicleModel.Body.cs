@@ -77,8 +77,9 @@ public static partial class VehicleModel
         var body = Child(root, "Body");
         // A bus's long shell keeps its full count: its cabin well closes only on the rings it was drawn for. The coarse
         // stand-in seen from afar does not show its well, and takes the coarse count.
+        // Its long flat sides need rings less often than a car's curves do.
         bool fullShell = f.Bus && ModelMeshes.Detail >= Detail - 1e-3f;
-        var shell = fullShell ? ModelMeshes.AtFullDetail(() => ModelMeshes.Shell(f.Lower, ModelMeshes.Steps(f.ShellBack, f.HalfL, steps, extra), ShellRingPoints, Arch, "Body"))
+        var shell = fullShell ? ModelMeshes.AtFullDetail(() => ModelMeshes.Shell(f.Lower, ModelMeshes.Steps(f.ShellBack, f.HalfL, (int)(steps * BusStepShare), extra), ShellRingPoints, Arch, "Body"))
             : ModelMeshes.Shell(f.Lower, zs, ShellRingPoints, Arch, "Body");
         parts.Body = AddMesh(body, shell, m.Paint);
         parts.Panels.Add(parts.Body);

@@ -36,6 +36,9 @@ public static partial class VehicleModel
     /// <summary>Body and cabin shells get this many points round each ring: fine enough to dent smoothly.</summary>
     public const int ShellRingPoints = 64;
 
+    /// <summary>The share of a car's step count along a bus's shell (the full ring count round it stays).</summary>
+    public const float BusStepShare = 0.5f;
+
     private sealed class Materials
     {
         public required Material Paint;

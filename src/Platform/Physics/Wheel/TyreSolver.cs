@@ -274,8 +274,10 @@ public struct TyreSolver
                 // The traction valve: while the motor spins the tyre's surface ahead of the ground past the slip it
                 // allows, the motor torque is let down to just under what the tyre's grip puts on the wheel, which
                 // then slows back toward that slip while still driving; below it the full torque comes back.
+                // Like the anti-lock valve it reads the wheel's speed, which means nothing at a crawl: pulling away
+                // on a steep slope the tyre's patch creeps against the ground while it holds, and that is no spin.
                 float slipRatio = (wr - v) / MathF.Max(MathF.Max(MathF.Abs(v), MathF.Abs(wr)), SlipReferenceSpeed);
-                bool spun = slipRatio * fullMotor > 0f && MathF.Abs(slipRatio) > traction;
+                bool spun = MathF.Max(MathF.Abs(v), MathF.Abs(wr)) > AntiLockMinSpeed && slipRatio * fullMotor > 0f && MathF.Abs(slipRatio) > traction;
                 if (spun && motor * fullMotor > 0f) motor = MathF.CopySign(MathF.Min(MathF.Abs(motor), AntiLockHoldShare * MathF.Abs(lastForce) * r), fullMotor);
             }
             float torque = motor - damping * w;

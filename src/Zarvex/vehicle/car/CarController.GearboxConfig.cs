@@ -21,6 +21,13 @@ public partial class CarController
         /// engine's full torque rather than from idle.
         /// </summary>
         public float ConverterStallRpm;
+        /// <summary>
+        /// Acceleration management of a bus's gearbox controller, kg (0: none): the controller takes engine torque
+        /// away so that the vehicle, however lightly loaded, speeds up no quicker than it would at this mass (fully
+        /// laden), which spares standing passengers and fuel. What the road takes (the grade, rolling resistance and
+        /// air drag) is never held back, so the vehicle still climbs and keeps its speed as on the full torque.
+        /// </summary>
+        public float LadenMass;
         /// <summary>Forward gear ratios, first gear first.</summary>
         public float[] GearsRatio = { 3.5f, 2.2f, 1.5f, 1.1f, 0.9f };
         /// <summary>Final drive ratio.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kerbly.Platform;
 using Kerbly.Platform.Diagnostics;
 using Kerbly.Platform.Mathematics;
+using Kerbly.Platform.Physics;
 
 namespace Zarvex;
 
@@ -42,6 +43,7 @@ public partial class CarController : VehicleController
     private float BelowBandTimer;
     private float BelowBandStartRpm;
     private bool KickedDown;
+    private AerodynamicDrag? Drag;
 
     public ICarControl? CarControl { get; set; }
     public bool BlockControl { get; protected set; }
@@ -139,6 +141,7 @@ public partial class CarController : VehicleController
             EngineRPM = MinRPM;
         }
         PowerBandRpm = PowerBandLow(Engine.MotorTorqueFromRpmCurve, MinRPM, Engine.CutOffRPM);
+        Drag = GetComponent<AerodynamicDrag>();
         SetupSteering();
     }
 
@@ -185,11 +188,57 @@ public partial class CarController : VehicleController
         return vehicleMass / (vehicleMass + extra);
     }
 
+    /// <summary>Rolling resistance of tyres on asphalt as a share of the weight.</summary>
+    private const float RollingResistanceShare = 0.01f;
+
+    /// <summary>
+    /// The drive (N) a gearbox controller with acceleration management lets through: of the engine's
+    /// <paramref name="drive"/>, all that the <paramref name="roadLoad"/> takes (grade, rolling, air; never held back)
+    /// and of the rest the share that accelerates a vehicle of <paramref name="mass"/> as much as the full drive would
+    /// one of <paramref name="ladenMass"/>. Unchanged without a laden mass above the vehicle's own.
+    /// </summary>
+    public static float LadenDrive(float drive, float roadLoad, float mass, float ladenMass)
+    {
+        if (!(ladenMass > mass) || !(mass > 0f)) return drive;
+        float load = MathF.Max(0f, roadLoad);
+        if (!(drive > load)) return drive;
+        return load + (drive - load) * mass / ladenMass;
+    }
+
+    /// <summary>
+    /// The road load against travel the way the gear of <paramref name="ratio"/> drives: the grade under the body,
+    /// the tyres' rolling resistance and the air drag at the present speed, N.
+    /// </summary>
+    private float RoadLoad(float ratio)
+    {
+        var g = PhysicsQuery.Gravity;
+        float mass = RB.Mass;
+        float dir = ratio < 0f ? -1f : 1f;
+        float grade = -mass * Vector3.Dot(g, Transform.Forward) * dir;
+        float air = Drag is { } d ? d.DragFactor * CurrentSpeed * CurrentSpeed : 0f;
+        return grade + RollingResistanceShare * mass * g.Length() + air;
+    }
+
     private float AverageDriveWheelRpm()
     {
         float sum = 0f;
         for (int i = 0; i < DriveWheels.Length; i++) sum += DriveWheels[i].RPM;
         return DriveWheels.Length > 0 ? sum / DriveWheels.Length : 0f;
+    }
+
+    /// <summary>
+    /// Below this speed, m/s, of the body and of the drive wheels' treads traction control does not act: its wheel
+    /// sensors give too few pulses at a crawl to tell slip from the tyre's creep, and pulling away on a steep slope
+    /// the tyre creeps a long way in slip ratio while it holds.
+    /// </summary>
+    public const float TractionMinSpeed = 1.5f;
+
+    private bool DriveWheelsSpin()
+    {
+        if (CurrentSpeed > TractionMinSpeed) return true;
+        for (int i = 0; i < DriveWheels.Length; i++)
+            if (MathF.Abs(DriveWheels[i].RPM) * (2f * MathF.PI / 60f) * DriveWheels[i].Radius > TractionMinSpeed) return true;
+        return false;
     }
 
     /// <summary>A gear change in progress cuts the drive, except in a box that shifts under load.</summary>
@@ -317,7 +366,7 @@ public partial class CarController : VehicleController
             var w = DriveWheels[i];
             if (w.WheelCollider is { } wc) w.SetTractionSlip(TractionSlip(Steer.TCS, wc.ForwardFriction.ExtremumSlip));
         }
-        if (Steer.TCS > 0f && CurrentAcceleration > 0.1f)
+        if (Steer.TCS > 0f && CurrentAcceleration > 0.1f && DriveWheelsSpin())
         {
             float sum = 0f;
             for (int i = 0; i < DriveWheels.Length; i++) sum += DriveWheels[i].ForwardSlipNormalized;
@@ -422,6 +471,12 @@ public partial class CarController : VehicleController
             bool converterSlips = Gearbox.ConverterStallRpm > 0f && MathF.Abs(matched) > 1.1f * MathF.Abs(AverageDriveWheelRpm()) + 1f;
             float share = converterSlips ? 1f : DrivelineShare(RB.Mass, Engine.DrivelineInertia, ratio, radius);
             float wheelTorque = DriveCut ? 0f : CurrentAcceleration * CurrentMotorTorque * MaxMotorTorque * ratio * share;
+            if (Gearbox.LadenMass > 0f && wheelTorque != 0f && radius > 0f)
+            {
+                float drive = MathF.Abs(wheelTorque) * DriveWheels.Length / radius;
+                float held = LadenDrive(drive, RoadLoad(ratio), RB.Mass, Gearbox.LadenMass);
+                wheelTorque *= held / drive;
+            }
             float margin = ratio != 0f ? MathF.Abs(400f / ratio) : 0f;
             // Past the spin the engine turns it at (with a little slack) a wheel drags the engine along and the
             // torque turns into engine braking: the tyre works that out in its sub-steps, so a wheel that would

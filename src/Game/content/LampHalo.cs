@@ -1,0 +1,83 @@
+using System.Numerics;
+using Kerbly.Platform;
+using Kerbly.Platform.Rendering;
+using Zarvex;
+using static Kerbly.Platform.Kit.SceneKit;
+
+namespace Kerbly.Game;
+
+/// <summary>
+/// The soft bloom round a lit lamp: a small additive glow that turns to the camera, as bright as the lamp's lens
+/// glows and only from the side the lamp shines to. Shown at the higher quality levels; a broken or dark lamp has
+/// none.
+/// </summary>
+public sealed class LampHalo : Behaviour
+{
+    /// <summary>The lowest quality level (by index) that shows halos.</summary>
+    public const int FromQuality = 2;
+
+    /// <summary>How strongly a fully lit lamp's halo adds its colour.</summary>
+    public const float Strength = 0.55f;
+
+    /// <summary>Metres the glow stands out from its lens towards the camera.</summary>
+    public const float TowardsCamera = 0.3f;
+
+    public LightObject? Lamp;
+    public MeshRenderer? Halo;
+
+    /// <summary>The lamp shines along this direction in its vehicle's space (+Z ahead, -Z behind).</summary>
+    public Vector3 Facing = Vector3.UnitZ;
+
+    private MaterialPropertyBlock? block;
+    private Color shown = new(-1f, 0f, 0f, 0f);
+
+    private static Texture2D? glow;
+    private static Mesh? quad;
+
+    /// <summary>Adds a halo of <paramref name="size"/> metres to the lamp on <paramref name="lens"/>, shining along <paramref name="facing"/>.</summary>
+    public static LampHalo Add(GameObject lens, LightObject lamp, Vector3 facing, float size, Color color)
+    {
+        if (glow is null || glow.IsDestroyed) glow = GlowTexture.Create();
+        if (quad is null || quad.IsDestroyed) quad = MergedMesh.Billboard(1f, 1f);
+        var go = Child(lens, "Halo", Vector3.Zero);
+        go.Transform.LocalScale = new Vector3(size);
+        var material = new Material("Particles/Additive") { Name = "LampHalo", MainTexture = glow, Color = color };
+        var r = AddMesh(go, quad, material);
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        r.Enabled = false;
+        return lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; });
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!Halo.IsAlive() || !Lamp.IsAlive()) return;
+        var cam = Camera.Main;
+        float level = Lamp!.Intensity > 0f ? Lamp.EmissionLevel / Lamp.Intensity : 0f;
+        float facing = 0f;
+        if (cam is not null)
+        {
+            var toCamera = cam.Transform.Position - Transform.Position;
+            float d = toCamera.Length();
+            if (d > 1e-3f)
+            {
+                var shine = Vector3.Normalize(Vector3.TransformNormal(Facing, Transform.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity));
+                facing = Math.Clamp(Vector3.Dot(shine, toCamera / d) * 1.5f, 0f, 1f);
+                // Turned to the camera and brought a little towards it, so the body round the lens does not hide half of it.
+                Halo!.Transform.Rotation = Kerbly.Platform.Mathematics.QuaternionMath.LookRotation(-toCamera / d, Vector3.UnitY);
+                Halo.Transform.Position = Transform.Position + toCamera / d * MathF.Min(TowardsCamera, d * 0.5f);
+            }
+        }
+        float strength = Lamp.IsDead || QualitySettings.GetQualityLevel() < FromQuality ? 0f : level * facing * Strength;
+        bool on = strength > 0.02f;
+        if (Halo!.Enabled != on) Halo.Enabled = on;
+        if (!on) return;
+        var baseColor = Halo.SharedMaterial!.Color;
+        var want = new Color(baseColor.R * strength, baseColor.G * strength, baseColor.B * strength, 1f);
+        if (want == shown) return;
+        shown = want;
+        block ??= new MaterialPropertyBlock();
+        block.SetColor(Material.MainColorName, want);
+        Halo.SetPropertyBlock(block);
+    }
+}
