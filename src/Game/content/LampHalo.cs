@@ -29,6 +29,7 @@ public sealed class LampHalo : Behaviour
     public Vector3 Facing = Vector3.UnitZ;
 
     private MaterialPropertyBlock? block;
+    private Camera? cam;
     private Color shown = new(-1f, 0f, 0f, 0f);
 
     private static Texture2D? glow;
@@ -52,7 +53,8 @@ public sealed class LampHalo : Behaviour
     protected override void LateUpdate()
     {
         if (!Halo.IsAlive() || !Lamp.IsAlive()) return;
-        var cam = Camera.Main;
+        // Looked up again only when the one we had is gone: finding it by tag builds a list.
+        if (cam is null || cam.IsDestroyed || !cam.IsActiveAndEnabled) cam = Camera.Main;
         float level = Lamp!.Intensity > 0f ? Lamp.EmissionLevel / Lamp.Intensity : 0f;
         float facing = 0f;
         if (cam is not null)

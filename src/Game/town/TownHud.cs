@@ -20,6 +20,12 @@ public sealed class TownHud
     public required QualitySwitch Quality { get; init; }
     public required Dictionary<string, Button> SceneButtons { get; init; }
 
+    /// <summary>The on-foot controls of a touch screen: shown on touch devices only (the character's input decides).</summary>
+    public required GameObject TouchControls { get; init; }
+    public required MobileStickUI MoveStick { get; init; }
+    public required MobileStickUI LookStick { get; init; }
+    public required ButtonCustom EnterButton { get; init; }
+
     private static readonly Color Blue = new(0.16f, 0.42f, 0.82f);
 
     public static TownHud Build(GameObject parent)
@@ -49,7 +55,13 @@ public sealed class TownHud
         }
         var qualityButton = Button(panel, "Quality", "Quality", new Vector2(0, -135), new Vector2(300, 52), new Color(0.2f, 0.5f, 0.3f), 22);
         var qualityLabel = qualityButton.GameObject.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>();
-        var quality = qualityButton.GameObject.AddComponent<QualitySwitch>(q => q.CurrentFpsText = qualityLabel);
+        // The garage keeps its own quality presets (0-5) under "Quality"; the switch keeps the renderer's level in the
+        // renderer's own preference, so neither reads the other's numbers.
+        var quality = qualityButton.GameObject.AddComponent<QualitySwitch>(q =>
+        {
+            q.CurrentFpsText = qualityLabel;
+            q.Key = QualitySettings.PreferenceKey;
+        });
         var help = Label(panel, "Help", "Esc closes this menu", 18, new Vector2(0, -200), new Vector2(380, 26));
         var split = Child(panel, "SplitScreen");
 
@@ -62,6 +74,41 @@ public sealed class TownHud
             m.HelpTextGO = help.GameObject;
             m.CursorMode = CursorLockMode.Locked;
         });
-        return new TownHud { Hint = hint, Aim = dot, Menu = menu, Quality = quality, SceneButtons = buttons };
+        // Touch: a stick to walk with at the lower left, one to look round with at the lower right, ENTER above it.
+        var touch = Child(canvasObject, "OnFootTouch");
+        var move = Stick(touch, "MoveStick", new Vector2(0f, 0f), new Vector2(180f, 180f));
+        var look = Stick(touch, "LookStick", new Vector2(1f, 0f), new Vector2(-180f, 180f));
+        var enterObject = Child(touch, "EnterButton");
+        var enterAt = new Vector2(-180f, 390f);
+        var corner = new Vector2(1f, 0f);
+        enterObject.AddComponent<Image>(i =>
+        {
+            i.AnchorMin = i.AnchorMax = corner; i.AnchoredPosition = enterAt; i.Size = new Vector2(170, 72); i.Color = Blue; i.CornerRadius = 12;
+        });
+        var enter = enterObject.AddComponent<ButtonCustom>(b =>
+        {
+            b.AnchorMin = b.AnchorMax = corner; b.AnchoredPosition = enterAt; b.Size = new Vector2(170, 72);
+            b.TintFrom(Blue);
+        });
+        Label(enterObject, "Text", "ENTER", 26, Vector2.Zero, new Vector2(170, 72));
+        return new TownHud
+        {
+            Hint = hint, Aim = dot, Menu = menu, Quality = quality, SceneButtons = buttons,
+            TouchControls = touch, MoveStick = move, LookStick = look, EnterButton = enter,
+        };
+    }
+
+    /// <summary>A thumb stick: a pale ring that takes the finger and a knob that follows it up to 100 px out.</summary>
+    private static MobileStickUI Stick(GameObject parent, string name, Vector2 anchor, Vector2 position)
+    {
+        var ring = Panel(parent, name, anchor, position, new Vector2(250, 250), new Color(1f, 1f, 1f, 0.14f), 125);
+        var knobObject = Child(ring, "Knob");
+        var knob = Image(knobObject, Vector2.Zero, new Vector2(96, 96), new Color(1f, 1f, 1f, 0.45f), 48);
+        return ring.AddComponent<MobileStickUI>(m =>
+        {
+            m.StickIcon = knob;
+            m.MaxRadius = 100f;
+            m.DeadZone = 12f;
+        });
     }
 }

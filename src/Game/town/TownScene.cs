@@ -26,6 +26,13 @@ public static class TownScene
         root.AddComponent<LevelLighting>(l => l.Night = night);
         var character = OnFootCharacter.Build(TownLayout.CarBay(6) + new Vector3(-2f, 0f, 0f), QuaternionMath.Euler(0f, 90f, 0f));
         var hud = TownHud.Build(root);
+        if (character.Input is { } input)
+        {
+            input.MoveStick = hud.MoveStick;
+            input.ViewStick = hud.LookStick;
+            input.EntrerInCarBtn = hud.EnterButton;
+            input.PfrentForUI = hud.TouchControls;
+        }
         return root.AddComponent<TownDirector>(d =>
         {
             d.World = world;

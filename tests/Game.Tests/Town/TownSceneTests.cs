@@ -6,6 +6,7 @@ using Kerbly.Platform.Mathematics;
 using Kerbly.Platform.Physics;
 using Kerbly.Platform.Rendering;
 using Kerbly.Platform.Storage;
+using Kerbly.Platform.UI;
 using Xunit.Abstractions;
 using Zarvex;
 
@@ -176,7 +177,12 @@ public sealed class TownSceneTests : IDisposable
     [Fact]
     public void Escape_opens_the_package_menu_whose_buttons_cycle_the_quality_and_open_scenes()
     {
+        // The garage's own quality preset (5, its top choice) lives under "Quality": the town's switch neither reads
+        // it as a renderer level nor overwrites it.
+        engine.Preferences.SetInt(ProgressKeys.Quality, 5);
+        QualitySettings.SetQualityLevel(1);
         var town = Load();
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
         var menu = town.Hud!.Menu;
         Assert.False(menu.IsShown);
         Tap(KeyCode.Escape);
@@ -185,6 +191,8 @@ public sealed class TownSceneTests : IDisposable
         town.Hud.Quality.Next();
         Assert.Equal((before + 1) % QualitySettings.LevelCount, QualitySettings.GetQualityLevel());
         Assert.StartsWith("Quality: ", town.Hud.Quality.CurrentFpsText!.Text, StringComparison.Ordinal);
+        Assert.Equal(5, engine.Preferences.GetInt(ProgressKeys.Quality));
+        Assert.Equal(QualitySettings.GetQualityLevel(), engine.Preferences.GetInt(QualitySettings.PreferenceKey));
         Assert.True(town.Hud.SceneButtons[SceneNames.GarageBus].Click());
         host.RunFrames(2);
         Assert.Equal(SceneNames.GarageBus, engine.ActiveScene.Name);

@@ -128,7 +128,8 @@ public static class ParkedModel
         return proto;
     }
 
-    private static bool ShownInside(Transform t, Transform root)
+    /// <summary>True when every object from <paramref name="t"/> up to (not including) <paramref name="root"/> is active.</summary>
+    internal static bool ShownInside(Transform t, Transform root)
     {
         for (var x = t; x is not null && !ReferenceEquals(x, root); x = x.Parent)
             if (!x.GameObject.ActiveSelf) return false;

@@ -97,13 +97,6 @@ public static partial class VehicleModel
     /// <see cref="FarDistance"/> and into the sun's shadow map. The twin is matched by build order and name; a model
     /// whose two builds differ keeps its fine meshes everywhere.
     /// </summary>
-    private static bool ShownInside(Transform t, Transform root)
-    {
-        for (var x = t; x is not null && !ReferenceEquals(x, root); x = x.Parent)
-            if (!x.GameObject.ActiveSelf) return false;
-        return true;
-    }
-
     private static void AddStandIns(GameObject root, VehicleModelParts parts, HashSet<MeshRenderer> before, VehicleDesign s, Material paint)
     {
         var fine = new List<MeshRenderer>();
@@ -146,7 +139,7 @@ public static partial class VehicleModel
                     r.MaxDistance = LampDistance;
                 }
                 if (lamps.Contains(r) || r.HasPropertyBlock || r.SharedMaterial is not { } material || cm.SubMeshCount != 1 ||
-                    !ShownInside(r.Transform, root.Transform))
+                    !ParkedModel.ShownInside(r.Transform, root.Transform))
                 {
                     if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = FarDistance; }
                     continue;

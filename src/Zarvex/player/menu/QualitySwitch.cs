@@ -14,19 +14,25 @@ public class QualitySwitch : Behaviour, IPointerClickHandler
 {
     public const string PreferenceKey = "Quality";
 
+    /// <summary>
+    /// The preference the level is kept under (<see cref="PreferenceKey"/> unless a game keeps "Quality" for a
+    /// setting of its own and points this elsewhere).
+    /// </summary>
+    public string Key = PreferenceKey;
+
     public TextLabel? CurrentFpsText;
 
     private int QualityIndex
     {
         get
         {
-            int stored = Prefs.GetInt(PreferenceKey, QualitySettings.GetQualityLevel());
+            int stored = Prefs.GetInt(Key, QualitySettings.GetQualityLevel());
             int top = QualitySettings.LevelCount - 1;
             int clamped = Math.Clamp(stored, 0, top);
             if (clamped != stored) Log.Warning("[{0}] stored quality {1} is not a level here (0..{2}); using {3}", Name, stored, top, clamped);
             return clamped;
         }
-        set => Prefs.SetInt(PreferenceKey, value);
+        set => Prefs.SetInt(Key, value);
     }
 
     /// <summary>The level shown and applied.</summary>
