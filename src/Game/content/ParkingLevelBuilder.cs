@@ -52,8 +52,7 @@ public static class ParkingLevelBuilder
             // Deck and yard concrete is weathered darker than fresh slabs.
             Color = groundSurface == WorldTexture.Concrete ? new Color(0.8f, 0.8f, 0.8f) : Color.White,
         };
-        // Nothing lies below the ground for it to shade, and as a caster it would fill the whole shadow map.
-        AddMesh(ground, MeshFactory.Quad(2 * lot, 2 * lot, 2 * lot / WorldTextures.TileMetres(groundSurface)), groundMaterial).CastShadows = false;
+        AddGroundTiles(ground, lot, WorldTextures.TileMetres(groundSurface), groundMaterial);
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2 * lot, 0.2f, 2 * lot); c.Center = new Vector3(0, -0.1f, 0); });
         AddLotEdge(root, lot);
         var sun = Child(root, "Sun", new Vector3(0, 30, 0));
@@ -363,6 +362,29 @@ public static class ParkingLevelBuilder
     /// Kerbs, painted neighbour bays with their numbers, the hatched box behind the barrier and street lamps: what
     /// makes the lot look like a car park. The paint is one mesh; the kerbs and lamps keep their colliders.
     /// </summary>
+    /// <summary>Tiles a side of the lot is cut into: each tile gets only the lamps that reach it.</summary>
+    public const int GroundTiles = 4;
+
+    /// <summary>
+    /// The lot's surface as <see cref="GroundTiles"/> × <see cref="GroundTiles"/> tiles of their own, the texture running
+    /// on across them. Each lamp's light is worked out only on the tiles it reaches, where one quad would take every
+    /// lamp of the lot on every pixel. Nothing lies below the ground for it to shade, and as a caster it would fill
+    /// the whole shadow map, so it casts none.
+    /// </summary>
+    private static void AddGroundTiles(GameObject ground, float lot, float tileMetres, Material material)
+    {
+        float step = 2f * lot / GroundTiles;
+        for (int i = 0; i < GroundTiles; i++)
+            for (int j = 0; j < GroundTiles; j++)
+            {
+                float x0 = -lot + i * step, z0 = -lot + j * step, x1 = x0 + step, z1 = z0 + step;
+                var batch = new MeshBatch("Ground Tile");
+                batch.QuadUV(new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), new Vector3(x1, 0, z0), Vector3.UnitY, Color.White,
+                    new Vector2(x0, z0) / tileMetres, new Vector2(x0, z1) / tileMetres, new Vector2(x1, z1) / tileMetres, new Vector2(x1, z0) / tileMetres);
+                AddMesh(Child(ground, "Tile " + i + "," + j), batch.Build()[0], material).CastShadows = false;
+            }
+    }
+
     private static void AddLotDressing(GameObject root, LayoutAndBay lot)
     {
         var (layout, bayWidth, bayLength) = lot;

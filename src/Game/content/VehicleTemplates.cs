@@ -231,7 +231,8 @@ public static class VehicleTemplates
             car.ClassCaption = ProgressKeys.ClassWord(s.Class)?.ToUpperInvariant() ?? "CAR";
             car.Wheels = wheels;
             car.COM = com.Transform;
-            car.BaseViews = new[] { bodyRenderer };
+            // Near by the body is what a camera sees, far off the merged stand-in: either counts as the car being seen.
+            car.BaseViews = new[] { bodyRenderer }.Concat(VehicleModel.FarViews(root)).ToArray();
             car.FirstPersonCameraPos = seat.Transform;
             car.SteerWheel = model.SteeringWheel;
             car.SteerWheelMaxAngle = s.MaxSteerAngle * VehicleModel.SteeringRatio(s);

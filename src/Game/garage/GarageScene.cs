@@ -113,31 +113,8 @@ public static class GarageScene
 
     private static Transform BuildShowroom(GameObject root, out Kv_ShowroomCamera showroomCamera)
     {
-        // Floor, back walls and a turntable under warm spot lights.
-        var floor = Child(root, "Floor");
-        AddMesh(floor, MeshFactory.Quad(60, 60, 12), new Color(0.2f, 0.21f, 0.24f));
-        var table = Child(root, "Turntable", new Vector3(0, 0.04f, 0));
-        var tableMesh = CarMeshFactory.Cylinder(7.5f, 0.08f, 48, "Turntable");
-        table.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
-        AddMesh(table, tableMesh, new Color(0.3f, 0.31f, 0.35f));
-        var ring = Child(root, "TurntableRing", new Vector3(0, 0.03f, 0));
-        ring.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
-        AddMesh(ring, CarMeshFactory.Cylinder(7.8f, 0.06f, 48, "Ring"), LevelInterface.Accent);
-        var wallColor = new Color(0.16f, 0.19f, 0.26f);
-        for (int i = 0; i < 4; i++)
-        {
-            var wall = Child(root, "Wall" + i, Vector3.Zero);
-            float a = i * 90f;
-            var dir = Vector3.Transform(new Vector3(0, 0, 24), QuaternionMath.Euler(0, a, 0));
-            wall.Transform.LocalPosition = dir + new Vector3(0, 6, 0);
-            wall.Transform.LocalRotation = QuaternionMath.Euler(0, a, 0);
-            AddMesh(wall, MeshFactory.Box(new Vector3(48, 12, 0.4f)), wallColor);
-            // A light strip along each wall.
-            var strip = Child(root, "Strip" + i, dir * 0.98f + new Vector3(0, 4.5f, 0));
-            strip.Transform.LocalRotation = QuaternionMath.Euler(0, a, 0);
-            var stripMaterial = new Material("Unlit/Color") { Color = new Color(0.85f, 0.9f, 1f) };
-            AddMesh(strip, MeshFactory.Box(new Vector3(40, 0.15f, 0.1f)), stripMaterial);
-        }
+        // The room (floor, walls, ceiling, the turntable, the sign and the workshop) under warm spot lights.
+        ShowroomDressing.Build(root);
 
         var sun = Child(root, "Key Light", new Vector3(0, 20, 0));
         sun.Transform.Rotation = QuaternionMath.Euler(50, -30, 0);
@@ -160,7 +137,7 @@ public static class GarageScene
         showroomCamera = cameraObject.AddComponent<Kv_ShowroomCamera>(s =>
         {
             s.target = point.Transform;
-            s.orbitX = 215f;
+            s.orbitX = 190f;
             s.orbitY = 14f;
             s.minY = 5f;
             s.maxY = 35f;

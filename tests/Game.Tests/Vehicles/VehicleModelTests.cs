@@ -86,6 +86,23 @@ public sealed class VehicleModelTests
         var body = root.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!;
         if (d.Class != VehicleType.Bus)
             Assert.True(body.CasterMesh!.Vertices.Length < body.Mesh!.Vertices.Length / 2);
+
+        // Seen from near by or from afar, the vehicle counts as seen (its wheels turn, its effects and sounds play):
+        // the body is what is seen near, the stand-in far. The stand-in plays no part in its outline.
+        var car = root.GetComponent<CarController>()!;
+        Assert.Contains(body, car.BaseViews);
+        Assert.All(standIns, r => Assert.Contains(r, car.BaseViews));
+        Assert.InRange(car.Bounds.Size.Z, d.Length - 0.3f, d.Length + 0.3f);
+        var host = new HeadlessHost(engine, 0.02f);
+        root.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var eye = engine.CreateObject("Eye").AddComponent<Camera>();
+        eye.GameObject.Tag = "MainCamera";
+        foreach (float distance in new[] { 8f, 60f })
+        {
+            eye.Transform.SetPositionAndRotation(new Vector3(0f, 2f, -distance), Quaternion.Identity);
+            host.RunFrames(40);
+            Assert.True(car.VehicleIsVisible, $"{name} is not seen from {distance} m");
+        }
     }
 
     [Theory]

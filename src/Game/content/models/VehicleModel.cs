@@ -86,6 +86,13 @@ public static partial class VehicleModel
         return parts;
     }
 
+    /// <summary>The coarse merged stand-in of the model on <paramref name="root"/>, drawn far off (empty when it has none).</summary>
+    public static MeshRenderer[] FarViews(GameObject root) =>
+        root.Transform.Find(FarModelName) is { } far ? far.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true) : Array.Empty<MeshRenderer>();
+
+    /// <summary>The child the coarse stand-in hangs under.</summary>
+    public const string FarModelName = "Far Model";
+
     /// <summary>Metres from the camera beyond which a vehicle's lamp lenses (a pixel or two by then) are not drawn.</summary>
     public const float LampDistance = 80f;
 
@@ -154,7 +161,7 @@ public static partial class VehicleModel
                 r.DistanceAnchor = root.Transform;
                 r.MaxDistance = FarDistance;
             }
-            var far = Child(root, "Far Model");
+            var far = Child(root, FarModelName);
             foreach (var (material, shadows) in order)
             {
                 var merged = AddMesh(Child(far, "Far " + (material.Name ?? "Part")), groups[(material, shadows)].Finish("Far " + (material.Name ?? "Part")), material);

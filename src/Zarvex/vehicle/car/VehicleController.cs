@@ -115,9 +115,14 @@ public class VehicleController : Behaviour
         float largestSize = -1f;
         Vector3 min = Transform.Position, max = Transform.Position;
         bool any = false;
+        List<MeshRenderer>? farViews = null;
         foreach (var r in renderers)
         {
             if (!r.Enabled) continue;
+            // What is not drawn up close (a far stand-in, a glow that is hidden) is not the vehicle's outline. A far
+            // stand-in is what a camera sees of the vehicle from afar, so it counts for being seen.
+            if (r.MinDistance > 0f) { farViews ??= new List<MeshRenderer>(); farViews.Add(r); continue; }
+            if (r.MaxDistance <= 0f) continue;
             if (!RendererBounds.TryGetWorldBox(r, out var rMin, out var rMax)) continue;
             if (!any)
             {
@@ -155,7 +160,15 @@ public class VehicleController : Behaviour
             c.Center = Bounds.Center;
         });
 
-        if (!baseViewsConfigured && largest is not null) BaseViews = new[] { largest };
+        if (!baseViewsConfigured && largest is not null)
+        {
+            if (farViews is null) BaseViews = new[] { largest };
+            else
+            {
+                farViews.Insert(0, largest);
+                BaseViews = farViews.ToArray();
+            }
+        }
         if (BaseViews is null) BaseViews = Array.Empty<MeshRenderer>();
 
         Transform.Rotation = worldRotation;
