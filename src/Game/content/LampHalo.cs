@@ -36,6 +36,9 @@ public sealed class LampHalo : Behaviour
 
     private MaterialPropertyBlock? block;
     private Camera? cam;
+    private int nextLook;
+    /// <summary>Frames between looks for a camera while there is none.</summary>
+    private const int CameraRetryFrames = 60;
     private Color shown = new(-1f, 0f, 0f, 0f);
 
     private static Texture2D? glow;
@@ -65,8 +68,13 @@ public sealed class LampHalo : Behaviour
     protected override void LateUpdate()
     {
         if (!Halo.IsAlive() || !Lamp.IsAlive()) return;
-        // Looked up again only when the one we had is gone: finding it by tag builds a list.
-        if (cam is null || cam.IsDestroyed || !cam.IsActiveAndEnabled) cam = Camera.Main;
+        // Looked up again only when the one we had is gone: finding it by tag builds a list. With no camera about
+        // (a headless world) it is looked for once a second, not by every lamp every frame.
+        if ((cam is null || cam.IsDestroyed || !cam.IsActiveAndEnabled) && Time.FrameCount >= nextLook)
+        {
+            cam = Camera.Main;
+            if (cam is null) nextLook = Time.FrameCount + CameraRetryFrames;
+        }
         float level = Lamp!.Intensity > 0f ? Lamp.EmissionLevel / Lamp.Intensity : 0f;
         float facing = 0f;
         if (cam is not null)
