@@ -55,7 +55,11 @@ public sealed class LampHalo : Behaviour
         // Hidden by its drawn range rather than switched off: lamps blink and brake all the time, and switching a
         // renderer on and off registers it with the scene again each time.
         r.MaxDistance = 0f;
-        return lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; });
+        // The colour goes through a property block made now, so lighting up the first time allocates nothing.
+        var block = new MaterialPropertyBlock();
+        block.SetColor(Material.MainColorName, Color.Black);
+        r.SetPropertyBlock(block);
+        return lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; h.block = block; });
     }
 
     protected override void LateUpdate()
