@@ -58,9 +58,9 @@ public sealed class LampHalo : Behaviour
         // Hidden by its drawn range rather than switched off: lamps blink and brake all the time, and switching a
         // renderer on and off registers it with the scene again each time.
         r.MaxDistance = 0f;
-        // Its colour override is made here, unlit, not when the lamp first lights mid-drive.
+        // The colour goes through a property block made now, so lighting up the first time allocates nothing.
         var block = new MaterialPropertyBlock();
-        block.SetColor(Material.MainColorName, new Color(0f, 0f, 0f, 1f));
+        block.SetColor(Material.MainColorName, Color.Black);
         r.SetPropertyBlock(block);
         return lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; h.block = block; });
     }
