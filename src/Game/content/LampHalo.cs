@@ -76,6 +76,12 @@ public sealed class LampHalo : Behaviour
             if (cam is null) nextLook = Time.FrameCount + CameraRetryFrames;
         }
         float level = Lamp!.Intensity > 0f ? Lamp.EmissionLevel / Lamp.Intensity : 0f;
+        // Most lamps are dark most of the time: they cost a comparison, not the sums below.
+        if (level * Strength <= 0.02f || Lamp.IsDead || QualitySettings.GetQualityLevel() < FromQuality)
+        {
+            if (Halo!.MaxDistance != 0f) Halo.MaxDistance = 0f;
+            return;
+        }
         float facing = 0f;
         if (cam is not null)
         {
@@ -90,7 +96,7 @@ public sealed class LampHalo : Behaviour
                 Halo.Transform.Position = Transform.Position + toCamera / d * MathF.Min(TowardsCamera, d * 0.5f);
             }
         }
-        float strength = Lamp.IsDead || QualitySettings.GetQualityLevel() < FromQuality ? 0f : level * facing * Strength;
+        float strength = level * facing * Strength;
         bool on = strength > 0.02f;
         float range = on ? DrawDistance : 0f;
         if (Halo!.MaxDistance != range) Halo.MaxDistance = range;
