@@ -35,17 +35,13 @@ public sealed class LampHalo : Behaviour
     public Vector3 Facing = Vector3.UnitZ;
 
     private MaterialPropertyBlock? block;
-    private Camera? cam;
-    private int nextLook;
-    /// <summary>Frames between looks for a camera while there is none.</summary>
-    private const int CameraRetryFrames = 60;
     private Color shown = new(-1f, 0f, 0f, 0f);
 
     private static Texture2D? glow;
     private static Mesh? quad;
 
     /// <summary>Adds a halo of <paramref name="size"/> metres to the lamp on <paramref name="lens"/>, shining along <paramref name="facing"/>.</summary>
-    public static LampHalo Add(GameObject lens, LightObject lamp, Vector3 facing, float size, Color color)
+    public static LampHalo Add(GameObject vehicle, GameObject lens, LightObject lamp, Vector3 facing, float size, Color color)
     {
         if (glow is null || glow.IsDestroyed) glow = GlowTexture.Create();
         if (quad is null || quad.IsDestroyed) quad = MergedMesh.Billboard(1f, 1f);
@@ -62,19 +58,15 @@ public sealed class LampHalo : Behaviour
         var block = new MaterialPropertyBlock();
         block.SetColor(Material.MainColorName, Color.Black);
         r.SetPropertyBlock(block);
-        return lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; h.block = block; });
+        var halo = lens.AddComponent<LampHalo>(h => { h.Lamp = lamp; h.Halo = r; h.Facing = facing; h.block = block; });
+        (vehicle.GetComponent<LampHaloSet>() ?? vehicle.AddComponent<LampHaloSet>()).Halos.Add(halo);
+        return halo;
     }
 
-    protected override void LateUpdate()
+    /// <summary>Brings the glow up to date with its lamp and the camera (the vehicle's <see cref="LampHaloSet"/> calls it each frame).</summary>
+    internal void Tick(Camera cam)
     {
         if (!Halo.IsAlive() || !Lamp.IsAlive()) return;
-        // Looked up again only when the one we had is gone: finding it by tag builds a list. With no camera about
-        // (a headless world) it is looked for once a second, not by every lamp every frame.
-        if ((cam is null || cam.IsDestroyed || !cam.IsActiveAndEnabled) && Time.FrameCount >= nextLook)
-        {
-            cam = Camera.Main;
-            if (cam is null) nextLook = Time.FrameCount + CameraRetryFrames;
-        }
         float level = Lamp!.Intensity > 0f ? Lamp.EmissionLevel / Lamp.Intensity : 0f;
         // Most lamps are dark most of the time: they cost a comparison, not the sums below.
         if (level * Strength <= 0.02f || Lamp.IsDead || QualitySettings.GetQualityLevel() < FromQuality)
@@ -83,7 +75,6 @@ public sealed class LampHalo : Behaviour
             return;
         }
         float facing = 0f;
-        if (cam is not null)
         {
             var toCamera = cam.Transform.Position - Transform.Position;
             float d = toCamera.Length();
@@ -108,5 +99,38 @@ public sealed class LampHalo : Behaviour
         block ??= new MaterialPropertyBlock();
         block.SetColor(Material.MainColorName, want);
         Halo.SetPropertyBlock(block);
+    }
+}
+
+/// <summary>
+/// The lamp glows of one vehicle, brought up to date together once a frame: one call per vehicle rather than one per
+/// lamp, and none of their sums while there is no camera to turn to (a headless world).
+/// </summary>
+public sealed class LampHaloSet : Behaviour
+{
+    /// <summary>Frames between looks for a camera while there is none.</summary>
+    public const int CameraRetryFrames = 60;
+
+    public List<LampHalo> Halos { get; } = new();
+
+    private Camera? cam;
+    private int nextLook;
+
+    protected override void LateUpdate()
+    {
+        // Looked up again only when the one we had is gone: finding it by tag builds a list, so with no camera about
+        // it is looked for once a second.
+        if (cam is null || cam.IsDestroyed || !cam.IsActiveAndEnabled)
+        {
+            if (Time.FrameCount < nextLook) return;
+            cam = Camera.Main;
+            if (cam is null)
+            {
+                nextLook = Time.FrameCount + CameraRetryFrames;
+                return;
+            }
+        }
+        var halos = Halos;
+        for (int i = 0; i < halos.Count; i++) halos[i].Tick(cam);
     }
 }

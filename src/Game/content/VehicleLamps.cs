@@ -83,7 +83,7 @@ public static class VehicleLamps
             });
             // Head lamps shine ahead, the rest from the end of the vehicle they sit at.
             float along = root.Transform.InverseTransformPoint(go.Transform.Position).Z;
-            var halo = LampHalo.Add(go, lamp, along >= 0f ? Vector3.UnitZ : -Vector3.UnitZ, kind.Type == CarLightType.Main ? 0.9f : 0.55f, kind.Glow);
+            var halo = LampHalo.Add(root, go, lamp, along >= 0f ? Vector3.UnitZ : -Vector3.UnitZ, kind.Type == CarLightType.Main ? 0.9f : 0.55f, kind.Glow);
             // The glow is light, not bodywork: it neither dents nor outlives its lamp's drawing distance.
             root.GetComponent<VehicleDamageController>()?.IgnoreFindInChildsMeshesAndColliders.Add(halo.Halo!.Transform);
             halo.Halo!.DistanceAnchor = lens.DistanceAnchor;
