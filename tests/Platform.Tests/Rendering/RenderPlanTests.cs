@@ -299,8 +299,10 @@ public sealed class RenderPlanTests : IDisposable
         Eye("Main", Vector3.Zero);
         Eye("Mirror", Vector3.Zero, depth: 1f, yaw: 180f);
         host.RunFrames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Plan.Build(engine, 1280, 720);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Window after window until the cold start's one-off costs (a method compiled late) have passed.
+        Kerbly.Platform.Tests.SteadyAllocation.AssertSettlesToZero(() =>
+        {
+            for (int i = 0; i < 20; i++) Plan.Build(engine, 1280, 720);
+        }, "the frame plan");
     }
 }
