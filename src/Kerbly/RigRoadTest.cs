@@ -23,21 +23,11 @@ internal static class RigRoadTest
         string.Equals(name, RigName, StringComparison.OrdinalIgnoreCase) ||
         string.Equals(name, BikeTemplates.Motorbike.Name, StringComparison.OrdinalIgnoreCase);
 
-    private sealed class Driver : ICarControl
-    {
-        public float Acceleration { get; set; }
-        public float BrakeReverse { get; set; }
-        public float Horizontal { get; set; }
-        public float Pitch => 0f;
-        public bool HandBrake { get; set; }
-        public bool Boost => false;
-    }
-
     private sealed class Pad : IDisposable
     {
         public readonly Engine Engine;
         public readonly HeadlessHost Host;
-        public readonly Driver Driver = new();
+        public readonly RoadTest.Driver Driver = new();
         public readonly float Dt;
         public readonly CarController Car;
         public readonly TrailerController? Trailer;
@@ -45,12 +35,7 @@ internal static class RigRoadTest
         public Pad(float dt, bool rig)
         {
             Dt = dt;
-            Engine = new Engine();
-            Engine.Physics = new PhysicsWorld(Engine);
-            Engine.Clock.FixedDeltaTime = dt;
-            Host = new HeadlessHost(Engine, dt);
-            VehiclePackageContent.Register(Engine);
-            VehiclePackageContent.GroundDetectionTemplate.Instantiate();
+            (Engine, Host) = RoadTest.HeadlessWorld(dt);
             var pad = new GameObject("Pad");
             pad.Transform.Position = new Vector3(0, -1f, 900f);
             pad.AddComponent<BoxCollider>(c => c.Size = new Vector3(800f, 2f, 2400f));

@@ -28,7 +28,20 @@ internal static class RoadTest
     /// <summary>A body slip angle beyond this, degrees, is a spin: the car no longer goes where it points.</summary>
     internal const float SpinAngle = 30f;
 
-    private sealed class Driver : ICarControl
+    /// <summary>A windowless world stepped every <paramref name="dt"/> s, with the vehicle package's content and ground detection.</summary>
+    internal static (Engine Engine, HeadlessHost Host) HeadlessWorld(float dt)
+    {
+        var engine = new Engine();
+        engine.Physics = new PhysicsWorld(engine);
+        engine.Clock.FixedDeltaTime = dt;
+        var host = new HeadlessHost(engine, dt);
+        VehiclePackageContent.Register(engine);
+        VehiclePackageContent.GroundDetectionTemplate.Instantiate();
+        return (engine, host);
+    }
+
+    /// <summary>The scripted pedals and wheel the road tests drive with (the rig and bike test too).</summary>
+    internal sealed class Driver : ICarControl
     {
         public float Acceleration { get; set; }
         public float BrakeReverse { get; set; }
@@ -61,12 +74,7 @@ internal static class RoadTest
         {
             Dt = dt;
             var rotation = QuaternionMath.Euler(0f, heading, 0f);
-            Engine = new Engine();
-            Engine.Physics = new PhysicsWorld(Engine);
-            Engine.Clock.FixedDeltaTime = dt;
-            Host = new HeadlessHost(Engine, dt);
-            VehiclePackageContent.Register(Engine);
-            VehiclePackageContent.GroundDetectionTemplate.Instantiate();
+            (Engine, Host) = HeadlessWorld(dt);
 
             if (slopePercent != 0f)
             {
