@@ -13,28 +13,8 @@ using Zarvex;
 namespace Kerbly.Game.Tests.Town;
 
 /// <summary>The "Town" scene headless with real physics: walking to vehicles, driving them, its traffic and menu.</summary>
-public sealed class TownSceneTests : IDisposable
+public sealed class TownSceneTests(ITestOutputHelper output) : TownTestWorld
 {
-    private readonly ITestOutputHelper output;
-    private readonly Engine engine = new(new PreferenceStore(null));
-    private readonly HeadlessHost host;
-
-    public TownSceneTests(ITestOutputHelper output)
-    {
-        this.output = output;
-        engine.Physics = new PhysicsWorld(engine);
-        GameContent.Register(engine);
-        host = new HeadlessHost(engine, 0.02f);
-    }
-
-    public void Dispose() => engine.Dispose();
-
-    private TownDirector Load()
-    {
-        engine.LoadSceneImmediately(TownScene.Name);
-        host.RunFrames(5);
-        return engine.FindObjectOfType<TownDirector>()!;
-    }
 
     private void Tap(KeyCode key)
     {

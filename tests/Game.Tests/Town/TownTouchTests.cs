@@ -16,26 +16,8 @@ public sealed class TouchDeviceCollection
 
 /// <summary>The town on a touch screen: the on-foot sticks and the ENTER button.</summary>
 [Collection(TouchDeviceCollection.Name)]
-public sealed class TownTouchTests : IDisposable
+public sealed class TownTouchTests : TownTestWorld
 {
-    private readonly Engine engine = new(new PreferenceStore(null));
-    private readonly HeadlessHost host;
-
-    public TownTouchTests()
-    {
-        engine.Physics = new PhysicsWorld(engine);
-        GameContent.Register(engine);
-        host = new HeadlessHost(engine, 0.02f);
-    }
-
-    public void Dispose() => engine.Dispose();
-
-    private TownDirector Load()
-    {
-        engine.LoadSceneImmediately(TownScene.Name);
-        host.RunFrames(5);
-        return engine.FindObjectOfType<TownDirector>()!;
-    }
 
     [Fact]
     public void On_a_touch_screen_the_sticks_walk_and_look_and_ENTER_gets_into_the_car()
