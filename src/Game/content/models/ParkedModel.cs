@@ -95,8 +95,7 @@ public static class ParkedModel
         var temp = Child(anyParent, "Parked Prototype");
         var marker = new Material("Standard") { Name = "Parked Paint" };
         ModelMeshes.WithDetail(detail, () => VehicleModel.BuildParkedParts(temp, marker));
-        var groups = new Dictionary<(Material, bool), MeshMerge>();
-        var order = new List<(Material Material, bool Shadows)>();
+        var groups = new MaterialMerge();
         foreach (var r in temp.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (!ShownInside(r.Transform, temp.Transform)) continue;
@@ -104,17 +103,10 @@ public static class ParkedModel
             var mesh = filter is null ? null : filter.Mesh;
             var material = r.SharedMaterial;
             if (mesh is null || material is null) continue;
-            var key = (material, r.CastShadows && !material.IsTransparent);
-            if (!groups.TryGetValue(key, out var merge))
-            {
-                groups[key] = merge = new MeshMerge();
-                order.Add(key);
-            }
-            merge.Add(mesh, r.Transform, temp.Transform);
+            groups.Add(material, r.CastShadows, mesh, r.Transform, temp.Transform);
         }
-        foreach (var (material, shadows) in order)
+        foreach (var (material, shadows, merge) in groups.Groups)
         {
-            var merge = groups[(material, shadows)];
             bool paint = ReferenceEquals(material, marker);
             proto.Pieces.Add(new Piece
             {
@@ -134,6 +126,35 @@ public static class ParkedModel
         for (var x = t; x is not null && !ReferenceEquals(x, root); x = x.Parent)
             if (!x.GameObject.ActiveSelf) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Meshes gathered into one merged mesh per material and shadow choice (a see-through material casts none), in
+    /// the order each pair first comes.
+    /// </summary>
+    internal sealed class MaterialMerge
+    {
+        private readonly Dictionary<(Material, bool), MeshMerge> groups = new();
+        private readonly List<(Material Material, bool Shadows)> order = new();
+
+        public void Add(Material material, bool castsShadows, Mesh mesh, Transform from, Transform root)
+        {
+            var key = (material, castsShadows && !material.IsTransparent);
+            if (!groups.TryGetValue(key, out var merge))
+            {
+                groups[key] = merge = new MeshMerge();
+                order.Add(key);
+            }
+            merge.Add(mesh, from, root);
+        }
+
+        public IEnumerable<(Material Material, bool Shadows, MeshMerge Merge)> Groups
+        {
+            get
+            {
+                foreach (var key in order) yield return (key.Material, key.Shadows, groups[key]);
+            }
+        }
     }
 
     /// <summary>Meshes moved into one root's space and joined, keeping their normals, texture coordinates and colours.</summary>

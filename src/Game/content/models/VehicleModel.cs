@@ -86,10 +86,6 @@ public static partial class VehicleModel
         return parts;
     }
 
-    /// <summary>The coarse merged stand-in of the model on <paramref name="root"/>, drawn far off (empty when it has none).</summary>
-    public static MeshRenderer[] FarViews(GameObject root) =>
-        root.Transform.Find(FarModelName) is { } far ? far.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true) : Array.Empty<MeshRenderer>();
-
     /// <summary>The child the coarse stand-in hangs under.</summary>
     public const string FarModelName = "Far Model";
 
@@ -126,8 +122,7 @@ public static partial class VehicleModel
             // Far off, the body's parts give way to one coarse mesh per material (and shadow casting): a car of
             // thirty parts is a handful of draws. Lamps stay themselves (they glow and blink), and so does anything
             // drawn with its own property block.
-            var groups = new Dictionary<(Material, bool), ParkedModel.MeshMerge>();
-            var order = new List<(Material Material, bool Shadows)>();
+            var groups = new ParkedModel.MaterialMerge();
             for (int i = 0; i < coarse.Length; i++)
             {
                 var cm = coarse[i].Mesh!;
@@ -151,20 +146,14 @@ public static partial class VehicleModel
                     if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = FarDistance; }
                     continue;
                 }
-                var key = (material, r.CastShadows && !material.IsTransparent);
-                if (!groups.TryGetValue(key, out var merge))
-                {
-                    groups[key] = merge = new ParkedModel.MeshMerge();
-                    order.Add(key);
-                }
-                merge.Add(cm, coarse[i].Transform, temp.Transform);
+                groups.Add(material, r.CastShadows, cm, coarse[i].Transform, temp.Transform);
                 r.DistanceAnchor = root.Transform;
                 r.MaxDistance = FarDistance;
             }
             var far = Child(root, FarModelName);
-            foreach (var (material, shadows) in order)
+            foreach (var (material, shadows, merge) in groups.Groups)
             {
-                var merged = AddMesh(Child(far, "Far " + (material.Name ?? "Part")), groups[(material, shadows)].Finish("Far " + (material.Name ?? "Part")), material);
+                var merged = AddMesh(Child(far, "Far " + (material.Name ?? "Part")), merge.Finish("Far " + (material.Name ?? "Part")), material);
                 merged.CastShadows = shadows;
                 merged.DistanceAnchor = root.Transform;
                 merged.MinDistance = FarDistance;
