@@ -231,8 +231,7 @@ public static class VehicleTemplates
             car.ClassCaption = ProgressKeys.ClassWord(s.Class)?.ToUpperInvariant() ?? "CAR";
             car.Wheels = wheels;
             car.COM = com.Transform;
-            // Near by the body is what a camera sees, far off the merged stand-in: either counts as the car being seen.
-            car.BaseViews = new[] { bodyRenderer }.Concat(VehicleModel.FarViews(root)).ToArray();
+            car.BaseViews = new[] { bodyRenderer }; // the controller adds the far stand-in
             car.FirstPersonCameraPos = seat.Transform;
             car.SteerWheel = model.SteeringWheel;
             car.SteerWheelMaxAngle = s.MaxSteerAngle * VehicleModel.SteeringRatio(s);

@@ -160,16 +160,16 @@ public class VehicleController : Behaviour
             c.Center = Bounds.Center;
         });
 
-        if (!baseViewsConfigured && largest is not null)
-        {
-            if (farViews is null) BaseViews = new[] { largest };
-            else
-            {
-                farViews.Insert(0, largest);
-                BaseViews = farViews.ToArray();
-            }
-        }
+        if (!baseViewsConfigured && largest is not null) BaseViews = new[] { largest };
         if (BaseViews is null) BaseViews = Array.Empty<MeshRenderer>();
+        // Far off the vehicle is seen as its stand-in, so that counts as seen too, whoever chose the base views.
+        if (farViews is not null)
+        {
+            var views = new List<MeshRenderer>(BaseViews);
+            foreach (var far in farViews)
+                if (!views.Contains(far)) views.Add(far);
+            BaseViews = views.ToArray();
+        }
 
         Transform.Rotation = worldRotation;
     }
