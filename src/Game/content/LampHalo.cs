@@ -34,7 +34,7 @@ public sealed class LampHalo : Behaviour
     /// <summary>The lamp shines along this direction in its vehicle's space (+Z ahead, -Z behind).</summary>
     public Vector3 Facing = Vector3.UnitZ;
 
-    private MaterialPropertyBlock? block;
+    private MaterialPropertyBlock block = null!; // made by Add
     private Color shown = new(-1f, 0f, 0f, 0f);
 
     private static Texture2D? glow;
@@ -96,7 +96,6 @@ public sealed class LampHalo : Behaviour
         var want = new Color(baseColor.R * strength, baseColor.G * strength, baseColor.B * strength, 1f);
         if (want == shown) return;
         shown = want;
-        block ??= new MaterialPropertyBlock();
         block.SetColor(Material.MainColorName, want);
         Halo.SetPropertyBlock(block);
     }
