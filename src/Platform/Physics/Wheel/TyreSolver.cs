@@ -80,8 +80,8 @@ public struct TyreResult
 /// the wheel runs free of it. So a strong brake locks the wheel at once and cannot make it oscillate. Rolling
 /// resistance (1 % of the load at the rim) is added to the brake on the ground.
 ///
-/// The rolling direction is sub-stepped as the caller asks (never longer than 2.5 ms); the sideways direction,
-/// which moves only the body, in 2.5 ms sub-steps.
+/// The rolling direction is sub-stepped as the caller asks (never longer than 2.5 ms) while the wheel rolls or an
+/// anti-lock valve works; below 2 m/s, and always sideways (which moves only the body), in 2.5 ms sub-steps.
 /// </summary>
 public struct TyreSolver
 {
@@ -254,6 +254,15 @@ public struct TyreSolver
             lastV = v;
         }
 
+        // Near standstill nothing in the rolling direction moves fast enough to need the caller's fine sub-steps:
+        // every force is solved implicitly, the patch spring runs at 10 Hz and the rim's own quick settling is
+        // stable at any sub-step. Sub-steps as long as the sideways ones do there, at a fraction of the cost.
+        if (!rolling && startSpeed < 2f * HoldFadeSpeed && dt < n * MaxSubstep)
+        {
+            n = (int)MathF.Ceiling(dt / MaxSubstep);
+            h = dt / n;
+            invH = 1f / h;
+        }
         for (; i < n; i++)
         {
             float wr = w * r;
@@ -266,8 +275,12 @@ public struct TyreSolver
             {
                 // Turning faster than the engine drives it, the wheel drags the engine along: its torque turns
                 // into engine braking, growing with the overrun.
+                // The drag is never more than brings the rim alone back to the engine's spin within the sub-step,
+                // so a low gear's steep engine braking cannot make the wheel's spin swing about it.
                 float q = w * fullMotor > 0f ? MathF.Abs(w) / spinLimit : 0f;
-                motor = q >= 1f ? fullMotor * (1f - q) : fullMotor;
+                motor = q >= 1f
+                    ? -MathF.CopySign(MathF.Min(MathF.Abs(fullMotor) * (q - 1f), (MathF.Abs(w) - spinLimit) * inertia * invH), fullMotor)
+                    : fullMotor;
             }
             if (traction > 0f)
             {
@@ -329,9 +342,27 @@ public struct TyreSolver
             if (!held)
             {
                 float q = r * (torque + brakeTorque) * invI - aF;
+                float xStart = xF;
                 force = SolveAxis(wr - v, q, invFree, khF, dF, denFree, ref xF, h, invH, peakF, load, setup.Forward, invRefF, invOmega);
                 float wNew = w + h * (torque + brakeTorque - force * r) * invI;
                 if (brakeTorque != 0f && wNew * w < 0f) wNew = 0f; // a brake stops the spin, it never reverses it
+                if (spinLimit > 0f && (w * fullMotor > 0f || wNew * fullMotor > 0f)
+                    && (MathF.Abs(wNew) - spinLimit) * (MathF.Abs(w) - spinLimit) <= 0f)
+                {
+                    // The spin would pass the engine's: the engine governs it there with whatever share of its
+                    // torque that takes (like a brake holding a wheel still), so the spin neither overshoots nor
+                    // chatters between full drive and engine braking however long the sub-step.
+                    float wGoverned = MathF.CopySign(spinLimit, fullMotor);
+                    float xTry = xStart;
+                    float fGoverned = SolveAxis(wGoverned * r - v, -aF, invM, khF, dF, denLocked, ref xTry, h, invH, peakF, load, setup.Forward, invRefF, invOmega);
+                    float engine = (wGoverned - w) * inertia * invH + damping * w - brakeTorque + fGoverned * r;
+                    if (engine * fullMotor >= 0f && MathF.Abs(engine) <= MathF.Abs(fullMotor))
+                    {
+                        wNew = wGoverned;
+                        force = fGoverned;
+                        xF = xTry;
+                    }
+                }
                 w = wNew;
             }
             v += h * (force * invM + aF);

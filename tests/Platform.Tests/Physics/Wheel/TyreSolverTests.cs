@@ -157,4 +157,31 @@ public class TyreSolverTests
         tyre.Step(air, setup, 0.01f, 10, out _);
         Assert.Equal(100f * 0.01f / setup.Inertia, tyre.AngularVelocity, 0.01f);
     }
+
+    [Theory]
+    [InlineData(0.02f, 100)]
+    [InlineData(0.01f, 100)]
+    [InlineData(0.01f, 1)]
+    [InlineData(0.005f, 100)]
+    public void A_low_gear_holds_a_crawl_at_the_engines_spin_without_swinging_about_it(float dt, int substeps)
+    {
+        // A crawler gear: far more torque than the crawl needs, and the engine holds the wheel to half a
+        // radian a second (6 cm/s at the rim), braking it steeply past that.
+        var car = new QuarterCar();
+        car.Setup.MotorTorque = 800f;
+        car.Setup.MotorSpinLimit = 0.5f;
+        car.Run(3f, dt, substeps);
+        float lowSpin = float.MaxValue, highSpin = float.MinValue, lowSpeed = float.MaxValue, highSpeed = float.MinValue;
+        car.Run(1f, dt, substeps, _ =>
+        {
+            lowSpin = MathF.Min(lowSpin, car.Tyre.AngularVelocity);
+            highSpin = MathF.Max(highSpin, car.Tyre.AngularVelocity);
+            lowSpeed = MathF.Min(lowSpeed, car.Velocity);
+            highSpeed = MathF.Max(highSpeed, car.Velocity);
+        });
+        Assert.InRange(lowSpin, 0.45f, 0.55f);
+        Assert.InRange(highSpin, 0.45f, 0.55f);
+        Assert.InRange(lowSpeed, 0.9f * 0.5f * Radius, 1.1f * 0.5f * Radius);
+        Assert.InRange(highSpeed, 0.9f * 0.5f * Radius, 1.1f * 0.5f * Radius);
+    }
 }
