@@ -7,13 +7,19 @@ public static class Program
 {
     /// <summary>
     /// Runs the benchmarks; <c>soak CARS MODE SECONDS</c> instead steps the vehicle benchmark's full cars for that
-    /// long and prints the cost per car per step, for a profiler to attach to.
+    /// long and prints the cost per car per step, for a profiler to attach to; <c>hitches [SECONDS]</c> plays every
+    /// level headless for that long (8 s) and prints its longest frames.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args.Length == 4 && args[0] == "soak")
         {
             Soak(int.Parse(args[1]), Enum.Parse<VehicleBenchmark.Drive>(args[2]), double.Parse(args[3]));
+            return;
+        }
+        if (args.Length is 1 or 2 && args[0] == "hitches")
+        {
+            LevelHitches.Run(args.Length == 2 ? double.Parse(args[1]) : 8.0);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
