@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbly.Platform;
 using Kerbly.Platform.Rendering;
 using Zarvex;
@@ -112,20 +113,28 @@ public sealed class LampHaloSet : Behaviour
 
     public List<LampHalo> Halos { get; } = new();
 
+    /// <summary>The frame from which the vehicles of one world look for a camera again.</summary>
+    private sealed class NextLook
+    {
+        public int Frame;
+    }
+
+    private static readonly ConditionalWeakTable<Engine, NextLook> nextLooks = new();
+
     private Camera? cam;
-    private int nextLook;
 
     protected override void LateUpdate()
     {
-        // Looked up again only when the one we had is gone: finding it by tag builds a list, so with no camera about
-        // it is looked for once a second.
+        // Looked up again only when the one we had is gone: finding it by tag walks the scene, so with no camera
+        // about it is looked for once a second, by one vehicle of the world for all of them.
         if (cam is null || cam.IsDestroyed || !cam.IsActiveAndEnabled)
         {
-            if (Time.FrameCount < nextLook) return;
+            var next = nextLooks.GetValue(Engine, static _ => new NextLook());
+            if (Time.FrameCount < next.Frame) return;
             cam = Camera.Main;
             if (cam is null)
             {
-                nextLook = Time.FrameCount + CameraRetryFrames;
+                next.Frame = Time.FrameCount + CameraRetryFrames;
                 return;
             }
         }
