@@ -136,9 +136,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     // ---------------------------------------------------------------- registration
 
+    /// <summary>How many bodies have joined this world: a change tells a wheel its body may now be another.</summary>
+    internal int BodiesAdded { get; private set; }
+
     internal void AddBody(Rigidbody rb)
     {
         if (ReferenceEquals(rb.world, this)) return;
+        BodiesAdded++;
         rb.world?.RemoveBody(rb); // moving over from a replaced world
         var j = world.CreateRigidBody();
         var pb = new PhysicsBody(j, rb, rb.Transform);

@@ -252,11 +252,40 @@ public sealed class WheelCollider : Behaviour
     protected override void FixedUpdate()
     {
         if (group is null) Join();
-        else if (group.Body == null || !ReferenceEquals(group.Body, AttachedRigidbody))
+        else if (group.Body == null || (BodyMayHaveChanged() && !ReferenceEquals(group.Body, AttachedRigidbody)))
         {
             Leave();
             Join();
         }
+        else RememberPath();
+    }
+
+    // The objects from this wheel up to its body's when it last found it, and the world's count of bodies added
+    // then: while neither changes its body is the same, without looking for it up the hierarchy every step.
+    private Transform[] path = [];
+    private int pathLength, pathBodiesAdded;
+
+    private bool BodyMayHaveChanged()
+    {
+        if (pathLength == 0 || group is null || group.World.BodiesAdded != pathBodiesAdded) return true;
+        for (int i = 0; i + 1 < pathLength; i++)
+            if (!ReferenceEquals(path[i].Parent, path[i + 1])) return true;
+        return !ReferenceEquals(path[0], Transform) || !ReferenceEquals(path[pathLength - 1], group.Body.Transform);
+    }
+
+    private void RememberPath()
+    {
+        if (group is null || !BodyMayHaveChanged()) return;
+        pathLength = 0;
+        var top = group.Body.Transform;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (pathLength == path.Length) Array.Resize(ref path, Math.Max(4, path.Length * 2));
+            path[pathLength++] = t;
+            if (ReferenceEquals(t, top)) break;
+        }
+        if (!ReferenceEquals(path[pathLength - 1], top)) pathLength = 0;
+        pathBodiesAdded = group.World.BodiesAdded;
     }
 
     private void Join()
@@ -266,6 +295,8 @@ public sealed class WheelCollider : Behaviour
         var body = AttachedRigidbody;
         if (world is null || body == null) return;
         group = WheelGroup.Join(world, body, this);
+        pathLength = 0;
+        RememberPath();
     }
 
     private void Leave()

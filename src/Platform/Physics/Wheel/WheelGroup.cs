@@ -29,6 +29,8 @@ internal sealed class WheelGroup : IPhysicsStepContributor
 
     public Rigidbody Body { get; }
 
+    public PhysicsWorld World => world;
+
     private WheelGroup(PhysicsWorld world, Rigidbody body)
     {
         this.world = world;

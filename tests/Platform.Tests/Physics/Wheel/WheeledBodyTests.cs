@@ -433,6 +433,35 @@ public class WheeledBodyTests(ITestOutputHelper output)
         Assert.Equal(0f, loose.Rpm);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Front_wheels_given_to_another_body_stop_holding_up_their_old_one(bool ownBodies)
+    {
+        // Either moved under a second car, or each given a body of its own on its object: the old car's nose drops
+        // onto the ground, and a second car that took them carries them.
+        using var w = new WheeledWorld();
+        w.Ground();
+        var car = w.Car(new Vector3(0f, 0.55f, 0f), Quaternion.Identity);
+        var other = w.Car(new Vector3(10f, 0.55f, 0f), Quaternion.Identity, "Other");
+        w.Seconds(1.5f);
+        Assert.True(MathF.Abs(car.Body.Transform.Forward.Y) < 0.02f);
+        for (int i = 0; i < 2; i++)
+        {
+            var wheel = car.Wheels[i].GameObject;
+            if (ownBodies) wheel.AddComponent<Rigidbody>(r => r.Mass = 20f);
+            else
+            {
+                var local = wheel.Transform.LocalPosition;
+                wheel.Transform.SetParent(other.Body.Transform, false);
+                wheel.Transform.LocalPosition = local;
+            }
+        }
+        w.Seconds(1.5f);
+        Assert.True(car.Body.Transform.Forward.Y < -0.05f, $"the nose should have dropped ({car.Body.Transform.Forward.Y})");
+        if (!ownBodies) Assert.True(MathF.Abs(other.Body.Transform.Forward.Y) < 0.02f, "the other car should stand level on six wheels");
+    }
+
     [Fact]
     public void Substep_settings_barely_change_the_result()
     {
