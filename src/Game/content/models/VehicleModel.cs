@@ -221,7 +221,8 @@ public static partial class VehicleModel
     internal static VehicleModelParts BuildParkedParts(GameObject root, Material paint)
     {
         var s = VehicleTemplates.Hatchback;
-        var parts = Build(root, s, paint);
+        // A parked car is merged into its own near and far meshes, so it takes no stand-ins of a driven vehicle.
+        var parts = ModelMeshes.WithDetail(Detail, () => BuildAtDetail(root, s, paint));
         var tyre = Standard(new Color(0.06f, 0.06f, 0.06f), 0.1f);
         var rim = RimStyles.Material(0);
         string[] names = { "FL", "FR", "RL", "RR" };
