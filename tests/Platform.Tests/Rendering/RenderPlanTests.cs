@@ -243,6 +243,18 @@ public sealed class RenderPlanTests : IDisposable
         host.RunFrame();
         casters = Plan.Shadow.Casters.Select(d => d.Renderer).ToList();
         Assert.DoesNotContain(near, casters);
+
+        // Nothing under the ground takes a shadow: someone on foot looking a little down, whose view's lower half
+        // ends far below the ground, gets a finer map than the same gaze from high up, where all of the slice has
+        // things to shade.
+        eye.FieldOfView = 70f;
+        eye.Transform.SetPositionAndRotation(new Vector3(0, 1.7f, 0), QuaternionMath.Euler(25, 0, 0));
+        host.RunFrame();
+        var low = Plan.Shadow.HalfSize;
+        eye.Transform.Position = new Vector3(0, 100f, 0);
+        host.RunFrame();
+        var high = Plan.Shadow.HalfSize;
+        Assert.True(low.X * low.Y < high.X * high.Y * 0.85f, $"{low} from eye height, {high} from 100 m");
     }
 
     [Fact]
