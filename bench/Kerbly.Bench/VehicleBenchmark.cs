@@ -90,7 +90,8 @@ public class VehicleBenchmark
         foreach (var car in cars) car.StartEngine();
         // Every car up to its speed on its circle (or settled on its brakes) before measuring.
         for (int i = 0; i < 1000; i++) host.RunFrame();
-        Console.WriteLine($"// full car, {Mode}: speed {cars[0].CurrentSpeed:F2} m/s");
+        float slowest = cars.Min(c => c.CurrentSpeed), fastest = cars.Max(c => c.CurrentSpeed);
+        Console.WriteLine($"// full car, {Mode}: speed {slowest:F2} to {fastest:F2} m/s");
     }
 
     [Benchmark]

@@ -80,8 +80,9 @@ public struct TyreResult
 /// the wheel runs free of it. So a strong brake locks the wheel at once and cannot make it oscillate. Rolling
 /// resistance (1 % of the load at the rim) is added to the brake on the ground.
 ///
-/// The rolling direction is sub-stepped as the caller asks (never longer than 2.5 ms) while the wheel rolls or an
-/// anti-lock valve works; below 2 m/s, and always sideways (which moves only the body), in 2.5 ms sub-steps.
+/// The rolling direction is sub-stepped as the caller asks (never longer than 2.5 ms) while an anti-lock valve
+/// works; rolling clear of standstill in no more sub-steps than 1 ms ones; below 2 m/s, and always sideways (which
+/// moves only the body), in 2.5 ms sub-steps.
 /// </summary>
 public struct TyreSolver
 {
@@ -106,6 +107,8 @@ public struct TyreSolver
     internal const float RollingResistance = 0.01f;
     /// <summary>The longest sub-step, s; shorter steps are run when fewer sub-steps are asked for.</summary>
     internal const float MaxSubstep = 0.0025f;
+    /// <summary>The longest sub-step the rolling fast path needs, s: finer ones than the caller asks for are not run.</summary>
+    internal const float RollingSubstep = 0.001f;
     /// <summary>Share of the tyre's braking torque an anti-lock valve leaves on the brake when it lets down.</summary>
     internal const float AntiLockHoldShare = 0.85f;
     /// <summary>Road speed (m/s) below which an anti-lock valve no longer acts (real ones cut out at 5-7 km/h).</summary>
@@ -177,6 +180,13 @@ public struct TyreSolver
         // Sub-steps no longer than MaxSubstep: the rim is light, so its spin settles within milliseconds.
         int n = substeps < 1 ? 1 : substeps;
         if (dt > n * MaxSubstep) n = (int)MathF.Ceiling(dt / MaxSubstep);
+        // Rolling well clear of standstill (the usual case, below) each sub-step is a fixed linear map that is
+        // stable at any length, and finer sub-steps than RollingSubstep only resolve the rim's settling within
+        // a millisecond better: no more of them are run than that takes.
+        float absU = MathF.Abs(contact.SideSpeed);
+        float startSpeed = MathF.Max(MathF.Max(MathF.Abs(contact.ForwardSpeed), absU), MathF.Abs(w * r));
+        bool rolling = startSpeed >= 2f * HoldFadeSpeed && antiLock == 0f;
+        if (rolling && dt < n * RollingSubstep) n = (int)MathF.Ceiling(dt / RollingSubstep);
         float h = dt / n;
         float invH = 1f / h;
         float mF = contact.ForwardMass > 1f ? contact.ForwardMass : 1f;
@@ -211,10 +221,7 @@ public struct TyreSolver
         // Rolling well clear of standstill (the usual case) the patch spring is out and the damping and slip
         // reference hardly change within a step: work them out once. While the brake (if any) slips and the grip
         // stays in its linear range, a sub-step is then a fixed linear map of spin and speed.
-        float absU = MathF.Abs(u);
-        float startSpeed = MathF.Max(MathF.Max(MathF.Abs(v), absU), MathF.Abs(w * r));
-        // An anti-lock valve works sub-step by sub-step, outside the linear fast path.
-        bool rolling = startSpeed >= 2f * HoldFadeSpeed && antiLock == 0f;
+        // (An anti-lock valve works sub-step by sub-step, outside the linear fast path.)
         float roll = RollingResistance * contact.Load * r;
         float lastForce = LastForwardForce;
         float refF = 0f, invRefF = 0f, dF = 0f, khF = 0f, denLocked = 0f, denFree = 0f;
