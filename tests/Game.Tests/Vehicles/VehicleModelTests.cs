@@ -62,6 +62,9 @@ public sealed class VehicleModelTests
         Assert.All(standIns, r => Assert.Equal(VehicleModel.FarDistance, r.MinDistance));
         // The cabin's inside (its gauges sooner still) is hidden far off rather than merged in.
         Assert.All(interior, r => Assert.InRange(r.MaxDistance, 1f, VehicleModel.FarDistance));
+        // Nothing of it is drawn beyond the vehicle's draw distance: a car a few pixels tall costs draws all the same.
+        Assert.All(renderers.Where(r => r.GameObject.ActiveInHierarchy),
+            r => Assert.True(r.MaxDistance <= VehicleModel.DrawDistance, $"{r.GameObject.Name} is drawn out to {r.MaxDistance} m"));
         var outside = swapped.Where(r => !interior.Contains(r)).ToList();
 
         static (Vector3 Min, Vector3 Max) Box(IEnumerable<MeshRenderer> rs)

@@ -101,6 +101,9 @@ public static partial class VehicleModel
     /// </summary>
     public const float MiddleDistance = 12f;
 
+    /// <summary>Metres from the camera beyond which a vehicle (a few pixels tall by then, in the haze) is not drawn.</summary>
+    public const float DrawDistance = 150f;
+
     /// <summary>
     /// Builds the model again, coarse, and hands each part its coarse twin as the mesh drawn beyond
     /// <see cref="FarDistance"/> and into the sun's shadow map. The twin is matched by build order and name; a model
@@ -150,6 +153,11 @@ public static partial class VehicleModel
                     !ParkedModel.ShownInside(r.Transform, root.Transform))
                 {
                     if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = FarDistance; }
+                    if (!lamps.Contains(r))
+                    {
+                        r.DistanceAnchor = root.Transform;
+                        r.MaxDistance = DrawDistance;
+                    }
                     continue;
                 }
                 groups.Add(material, r.CastShadows, cm, coarse[i].Transform, temp.Transform);
@@ -165,6 +173,7 @@ public static partial class VehicleModel
                 merged.CastShadows = shadows;
                 merged.DistanceAnchor = root.Transform;
                 merged.MinDistance = FarDistance;
+                merged.MaxDistance = DrawDistance;
             }
         }
         finally
