@@ -201,8 +201,9 @@ public sealed class RenderPlan
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            // A part swapped for its merged stand-in casts only while the camera draws it.
-            if (!mr.InRange(mr.DistanceSquaredFrom(camPos, c))) continue;
+            // A part swapped for its merged stand-in casts only while the camera draws it (unless the stand-in
+            // casts for it at every distance).
+            if (!mr.CastsAtAnyDistance && !mr.InRange(mr.DistanceSquaredFrom(camPos, c))) continue;
             if (s.Y <= FlatCaster) flatCandidates.Add(mr);
             else
             {

@@ -64,6 +64,10 @@ public sealed class VehicleModelTests
         Assert.NotEmpty(standIns);
         Assert.All(standIns.Concat(swapped), r => Assert.Same(root.Transform, r.DistanceAnchor));
         Assert.All(standIns, r => Assert.Equal(far, r.MinDistance));
+        // The merged stand-in casts the shadow at every distance for the parts it merges, which cast none themselves.
+        Assert.Contains(standIns, r => r.CastShadows);
+        Assert.All(standIns, r => Assert.Equal(r.CastShadows, r.CastsAtAnyDistance));
+        Assert.All(swapped.Where(r => !interior.Contains(r)), r => Assert.False(r.CastShadows, $"{r.GameObject.Name} casts beside its stand-in"));
         // The cabin's inside (its gauges sooner still) is hidden far off rather than merged in.
         Assert.All(interior, r => Assert.InRange(r.MaxDistance, 1f, far));
         // Nothing of it is drawn beyond the vehicle's draw distance: a car a few pixels tall costs draws all the same.

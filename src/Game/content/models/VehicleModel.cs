@@ -173,6 +173,8 @@ public static partial class VehicleModel
                     continue;
                 }
                 groups.Add(material, r.CastShadows, cm, coarse[i].Transform, temp.Transform);
+                // The merged stand-in casts the shadow for it at every distance: one caster instead of thirty.
+                r.CastShadows = false;
                 r.DistanceAnchor = root.Transform;
                 r.MaxDistance = farDistance;
                 // Between the near view and the merged stand-in each part is its own coarse twin.
@@ -183,6 +185,7 @@ public static partial class VehicleModel
             {
                 var merged = AddMesh(Child(far, "Far " + (material.Name ?? "Part")), merge.Finish("Far " + (material.Name ?? "Part")), material);
                 merged.CastShadows = shadows;
+                merged.CastsAtAnyDistance = shadows;
                 merged.DistanceAnchor = root.Transform;
                 merged.MinDistance = farDistance;
                 merged.MaxDistance = DrawDistance;
