@@ -116,6 +116,36 @@ public sealed class TrafficTests
         var drivers = spawner.Cars.Select(c => c.GetComponent<RaceAIControl>()!).ToArray();
         var starts = drivers.Select(d => d.ProgressDistance).ToArray();
         float lap = spawner.Paths[0].Length;
+
+        // Lot traffic is never driven: no gauges in its cockpit and no parking sensors; the player's car keeps both.
+        foreach (var car in spawner.Cars)
+        {
+            Assert.Null(car.GetComponentInChildren<DashboardInsideCar>(includeInactive: true));
+            Assert.Null(car.GetComponentInChildren<ParkingSensors>(includeInactive: true));
+            Assert.NotNull(car.GetComponentInChildren<CarSFX>());
+        }
+        var player = engine.FindObjectsOfType<CarController>().Single(c => !spawner.Cars.Contains(c));
+        Assert.NotNull(player.GetComponentInChildren<DashboardInsideCar>());
+        Assert.NotNull(player.GetComponentInChildren<ParkingSensors>());
+
+        // After their first look all together, the drivers' front rays fall in steps of their own.
+        host.RunSeconds(1f);
+        int mostInOneStep = 0;
+        var looks = drivers.Select(d => d.FrontLooks).ToArray();
+        for (int f = 0; f < 100; f++)
+        {
+            host.RunFrame();
+            int lookedNow = 0;
+            for (int i = 0; i < drivers.Length; i++)
+            {
+                if (drivers[i].FrontLooks != looks[i]) lookedNow++;
+                looks[i] = drivers[i].FrontLooks;
+            }
+            mostInOneStep = Math.Max(mostInOneStep, lookedNow);
+        }
+        output.WriteLine($"at most {mostInOneStep} of {drivers.Length} drivers looked ahead in the same step");
+        Assert.InRange(mostInOneStep, 1, 3);
+
         // Ten cars on one loop slow for each other in the corners: allow a lap at a little over half the lot speed.
         host.RunSeconds(lap / TrafficRoutes.LotSpeed * 1.8f);
         float least = drivers.Select((d, i) => d.ProgressDistance - starts[i]).Min();
