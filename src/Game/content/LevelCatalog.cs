@@ -109,7 +109,7 @@ public static class LevelCatalog
             BarrierWidth = 7f,
             ParkedCars = new[] { (new Vector3(-4f, 0f, 30.9f), 270f), (new Vector3(-4f, 0f, 37.1f), 90f) },
         },
-        // 8. At night, between parked cars at the far end of the lot, traffic crossing.
+        // 8. At night, into the one free bay of a full row at the far end of the quay, traffic crossing.
         new LevelLayout
         {
             Place = LevelPlace.HarbourQuay,
@@ -119,7 +119,13 @@ public static class LevelCatalog
             BayWidth = 2.9f,
             Minutes = 1, Seconds = 30,
             Obstacles = new[] { Cone(0f, 12f), Cone(3f, 18f), Cone(7.5f, 22f) }, BarrierWidth = 10f,
-            ParkedCars = new[] { (new Vector3(3.1f, 0f, 30f), 0f), (new Vector3(8.9f, 0f, 30f), 180f) },
+            ParkedCars = new[]
+            {
+                (new Vector3(-8.5f, 0f, 30f), 180f), (new Vector3(-5.6f, 0f, 30f), 0f), (new Vector3(-2.7f, 0f, 30f), 0f),
+                (new Vector3(0.2f, 0f, 30f), 180f), (new Vector3(3.1f, 0f, 30f), 0f), (new Vector3(8.9f, 0f, 30f), 180f),
+                (new Vector3(11.8f, 0f, 30f), 0f), (new Vector3(14.7f, 0f, 30f), 180f), (new Vector3(17.6f, 0f, 30f), 0f),
+                (new Vector3(20.5f, 0f, 30f), 0f),
+            },
             Lamps = new[] { new Vector3(-4f, 0f, 14f), new Vector3(4.5f, 0f, 24f), new Vector3(11f, 0f, 34f) },
         },
     };

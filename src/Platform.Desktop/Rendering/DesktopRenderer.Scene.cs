@@ -196,17 +196,17 @@ public sealed unsafe partial class DesktopRenderer
 
         var scale = mat.GetTextureScale(Material.MainTextureName);
         var offset = mat.GetTextureOffset(Material.MainTextureName);
-        prog.Set(prog.Tint, new Vector4(color.R, color.G, color.B, color.A));
-        prog.Set(prog.Emission, Rgb(emission));
-        prog.Set(prog.Params, new Vector3(shader.Lit ? 1 : 0, gloss, tex is null ? 0 : 1));
-        prog.Set(prog.TexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        prog.SetIfChanged(prog.Tint, new Vector4(color.R, color.G, color.B, color.A));
+        prog.SetIfChanged(prog.Emission, Rgb(emission));
+        prog.SetIfChanged(prog.Params, new Vector3(shader.Lit ? 1 : 0, gloss, tex is null ? 0 : 1));
+        prog.SetIfChanged(prog.TexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         prog.Material.Maps[0].Texture = tex is null ? WhiteTexture : cache.Texture(tex, frame);
         prog.Material.Maps[2].Texture = specTex is null ? WhiteTexture : cache.Texture(specTex, frame);
         if (specTex is not null)
         {
             var ss = mat.GetTextureScale(SpecTextureName);
             var so = mat.GetTextureOffset(SpecTextureName);
-            prog.Set(prog.SpecTransform, new Vector4(ss.X, ss.Y, so.X, so.Y));
+            prog.SetIfChanged(prog.SpecTransform, new Vector4(ss.X, ss.Y, so.X, so.Y));
         }
         prog.Material.Maps[0].Color = new RlColor(255, 255, 255, 255);
 

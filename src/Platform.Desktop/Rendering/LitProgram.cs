@@ -55,6 +55,38 @@ internal sealed unsafe class LitProgram : IDisposable
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
+    // What each per-draw uniform holds now: runs of one material on different meshes hand the same values again, and
+    // every upload is a trip through the GL driver (software GL validates the program each time).
+    private readonly Vector4[] held = new Vector4[64];
+    private readonly bool[] holds = new bool[64];
+
+    /// <summary>Sets a per-draw uniform unless it holds <paramref name="v"/> already.</summary>
+    public void SetIfChanged(int loc, Vector4 v)
+    {
+        if (loc < 0) return;
+        if (loc < held.Length)
+        {
+            if (holds[loc] && held[loc] == v) return;
+            holds[loc] = true;
+            held[loc] = v;
+        }
+        Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Sets a per-draw vec3 uniform unless it holds <paramref name="v"/> already.</summary>
+    public void SetIfChanged(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        if (loc < held.Length)
+        {
+            var w = new Vector4(v, 0f);
+            if (holds[loc] && held[loc] == w) return;
+            holds[loc] = true;
+            held[loc] = w;
+        }
+        Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
     public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float); }
     public void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int); }
     public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2); }

@@ -318,20 +318,34 @@ public sealed class VehicleModelTests
             }
             Assert.InRange(lowest, -0.01f, 0.02f); // on its tyres, on the ground
             Assert.InRange(body.GetComponent<MeshFilter>()!.Mesh!.Bounds.Size.Z, 3.8f, 4.2f);
-            // Far off and in the shadow map each piece is its coarse twin, of the same size and shared too.
+            // Far off and in the shadow map each piece is its coarse twin, shared too, and without the cabin's inside:
+            // never larger than the piece, and a piece only the inside had is drawn near by only.
             foreach (var r in renderers)
             {
-                var far = r.FarMesh!;
                 var near = r.Mesh!;
+                if (r.FarMesh is not { } far)
+                {
+                    Assert.Equal(ParkedModel.FarDistance, r.MaxDistance);
+                    continue;
+                }
                 Assert.True(far.Vertices.Length <= near.Vertices.Length, $"{near.Name}: the far mesh is finer");
-                Assert.True(Vector3.Distance(far.Bounds.Size, near.Bounds.Size) < 0.06f, $"{near.Name}: {far.Bounds.Size} far against {near.Bounds.Size}");
+                var (fc, fs) = far.Bounds;
+                var (nc, ns) = near.Bounds;
+                Assert.True(Vector3.Max(Vector3.Abs(fc - nc) + fs * 0.5f - ns * 0.5f, Vector3.Zero).Length() < 0.06f,
+                    $"{near.Name}: far ({fc}, {fs}) sticks out of near ({nc}, {ns})");
                 Assert.Same(far, r.ShadowMesh);
             }
+            var shell = renderers.Single(r => r.GameObject.Name == "Parked Body");
+            Assert.True(Vector3.Distance(shell.FarMesh!.Bounds.Size, shell.Mesh!.Bounds.Size) < 0.06f, "the far shell has the car's size");
             Assert.True(body.FarMesh!.Vertices.Length < body.Mesh!.Vertices.Length / 2);
             // Every parked car draws the same meshes (each in its own paint), so a row of them batches.
             if (first is null) first = meshes;
             else Assert.Equal(first, meshes);
         }
+        // A parked car is its own near and far meshes: a driven car's far stand-in is not built into it as well.
+        var probe = new GameObject("Parked Probe");
+        VehicleModel.BuildParkedParts(probe, new Material("Standard"));
+        Assert.Null(probe.Transform.Find(VehicleModel.FarModelName));
         // Each parked car has its own paint, the rest of the materials are shared.
         Assert.NotSame(parked[0].GetComponentsInChildren<MeshRenderer>().Single(r => r.GameObject.Name == "Parked Body").SharedMaterial,
             parked[1].GetComponentsInChildren<MeshRenderer>().Single(r => r.GameObject.Name == "Parked Body").SharedMaterial);

@@ -33,7 +33,13 @@ public static class ParkedModel
         public required bool Paint;
         public required bool CastsShadows;
         public Mesh? Far;
+        /// <summary>Drawn near by only (the cabin's inside): the far car has nothing in its place.</summary>
+        public bool NearOnly;
     }
+
+    private static bool Matches(Piece far, Piece near) =>
+        far.Paint == near.Paint && far.CastsShadows == near.CastsShadows && far.Material.Name == near.Material.Name &&
+        far.Material.Color == near.Material.Color;
 
     private sealed class Prototype
     {
@@ -71,21 +77,27 @@ public static class ParkedModel
                 r.FarDistance = FarDistance;
                 r.ShadowMesh = far;
             }
+            else if (piece.NearOnly) r.MaxDistance = FarDistance;
         }
     }
 
     private static Prototype Make(GameObject anyParent)
     {
         var proto = Merge(anyParent, Detail);
-        // The same car again, coarser; its pieces come in the same order when every part is there at both details.
+        // The same car again, coarser and without the cabin's inside; its pieces come in the same order, less those
+        // that only the inside had, which the fine car then draws near by only.
         var far = Merge(anyParent, FarDetail);
-        bool same = far.Pieces.Count == proto.Pieces.Count;
-        for (int i = 0; same && i < far.Pieces.Count; i++)
-            same = far.Pieces[i].Paint == proto.Pieces[i].Paint && far.Pieces[i].CastsShadows == proto.Pieces[i].CastsShadows &&
-                   far.Pieces[i].Material.Name == proto.Pieces[i].Material.Name;
-        if (same)
-            for (int i = 0; i < far.Pieces.Count; i++) proto.Pieces[i].Far = far.Pieces[i].Mesh;
-        else Kerbly.Platform.Diagnostics.Log.Warning("The coarse parked car has other parts than the fine one; parked cars are drawn fine at every distance");
+        int k = 0;
+        foreach (var piece in proto.Pieces)
+        {
+            if (k < far.Pieces.Count && Matches(far.Pieces[k], piece)) piece.Far = far.Pieces[k++].Mesh;
+            else piece.NearOnly = true;
+        }
+        if (k != far.Pieces.Count)
+        {
+            Kerbly.Platform.Diagnostics.Log.Warning("The coarse parked car has other parts than the fine one; parked cars are drawn fine at every distance");
+            foreach (var piece in proto.Pieces) { piece.Far = null; piece.NearOnly = false; }
+        }
         return proto;
     }
 
@@ -94,11 +106,14 @@ public static class ParkedModel
         var proto = new Prototype();
         var temp = Child(anyParent, "Parked Prototype");
         var marker = new Material("Standard") { Name = "Parked Paint" };
-        ModelMeshes.WithDetail(detail, () => VehicleModel.BuildParkedParts(temp, marker));
+        var parts = ModelMeshes.WithDetail(detail, () => VehicleModel.BuildParkedParts(temp, marker));
+        // The cabin's inside shows through the glass from near by only: the far car is a shell.
+        var inside = new HashSet<MeshRenderer>();
+        if (detail < Detail && parts.Interior is { } interior) inside.UnionWith(interior.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
         var groups = new MaterialMerge();
         foreach (var r in temp.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (!ShownInside(r.Transform, temp.Transform)) continue;
+            if (!ShownInside(r.Transform, temp.Transform) || inside.Contains(r)) continue;
             var filter = r.GetComponent<MeshFilter>();
             var mesh = filter is null ? null : filter.Mesh;
             var material = r.SharedMaterial;

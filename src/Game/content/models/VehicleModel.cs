@@ -96,6 +96,12 @@ public static partial class VehicleModel
     public const float FarDistance = 25f;
 
     /// <summary>
+    /// Metres from the camera from which a vehicle's body parts are drawn as their coarse twins, until the merged
+    /// stand-in takes over at <see cref="FarDistance"/>: the car is a couple of hundred pixels long by then.
+    /// </summary>
+    public const float MiddleDistance = 12f;
+
+    /// <summary>
     /// Builds the model again, coarse, and hands each part its coarse twin as the mesh drawn beyond
     /// <see cref="FarDistance"/> and into the sun's shadow map. The twin is matched by build order and name; a model
     /// whose two builds differ keeps its fine meshes everywhere.
@@ -149,6 +155,8 @@ public static partial class VehicleModel
                 groups.Add(material, r.CastShadows, cm, coarse[i].Transform, temp.Transform);
                 r.DistanceAnchor = root.Transform;
                 r.MaxDistance = FarDistance;
+                // Between the near view and the merged stand-in each part is its own coarse twin.
+                if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = MiddleDistance; }
             }
             var far = Child(root, FarModelName);
             foreach (var (material, shadows, merge) in groups.Groups)
@@ -221,7 +229,8 @@ public static partial class VehicleModel
     internal static VehicleModelParts BuildParkedParts(GameObject root, Material paint)
     {
         var s = VehicleTemplates.Hatchback;
-        var parts = Build(root, s, paint);
+        // A parked car is merged into its own near and far meshes, so it takes no stand-ins of a driven vehicle.
+        var parts = ModelMeshes.WithDetail(Detail, () => BuildAtDetail(root, s, paint));
         var tyre = Standard(new Color(0.06f, 0.06f, 0.06f), 0.1f);
         var rim = RimStyles.Material(0);
         string[] names = { "FL", "FR", "RL", "RR" };
