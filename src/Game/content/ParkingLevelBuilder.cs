@@ -49,8 +49,13 @@ public static class ParkingLevelBuilder
         {
             Name = "LotGround",
             MainTexture = WorldTextures.Get(groundSurface),
-            // Deck and yard concrete is weathered darker than fresh slabs.
-            Color = groundSurface == WorldTexture.Concrete ? new Color(0.8f, 0.8f, 0.8f) : Color.White,
+            // Deck concrete is weathered darker than fresh slabs; the depot's and the yard's run on from round the lot.
+            Color = place switch
+            {
+                LevelPlace.TruckYard => PlaceDressing.YardConcrete,
+                LevelPlace.BusDepot => PlaceDressing.DepotAsphalt,
+                _ => groundSurface == WorldTexture.Concrete ? new Color(0.8f, 0.8f, 0.8f) : Color.White,
+            },
         };
         AddGroundTiles(ground, lot, WorldTextures.TileMetres(groundSurface), groundMaterial);
         ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2 * lot, 0.2f, 2 * lot); c.Center = new Vector3(0, -0.1f, 0); });
@@ -385,6 +390,24 @@ public static class ParkingLevelBuilder
             }
     }
 
+    /// <summary>
+    /// A yard's own paint: a walkway between two yellow lines round the edge, where drivers and pedestrians expect
+    /// each other, and hatched keep-clear boxes in the corners, where a swinging trailer would sweep.
+    /// </summary>
+    private static void YardMarkings(MeshBatch paint, float lot, Color yellow)
+    {
+        const float Outer = 0.8f, Inner = 2.2f, Line = 0.16f, Corner = 7f;
+        for (int side = 0; side < 4; side++)
+        {
+            float heading = side * 90f;
+            foreach (float d in new[] { lot - Outer, lot - Inner })
+                LotPaint.Rect(paint, Vector3.Zero, heading, -(lot - Outer), d - Line, lot - Outer, d, yellow);
+            float c = lot - Inner - Corner * 0.5f - 0.4f;
+            var corner = Vector3.Transform(new Vector3(c, 0, c), QuaternionMath.Euler(0, heading, 0));
+            LotPaint.Hatch(paint, corner, heading, Corner, Corner, yellow);
+        }
+    }
+
     private static void AddLotDressing(GameObject root, LayoutAndBay lot)
     {
         var (layout, bayWidth, bayLength) = lot;
@@ -409,6 +432,7 @@ public static class ParkingLevelBuilder
             if (MathF.Abs(centre.X) < LevelViews.LotEdge - 2f && MathF.Abs(centre.Z) < LevelViews.LotEdge - 2f)
                 LotPaint.Hatch(paint, centre, layout.BayHeading, layout.BarrierWidth, 1.6f, yellow);
         }
+        if (layout.PlaceOrDefault == LevelPlace.TruckYard) YardMarkings(paint, LevelViews.LotEdge, yellow);
         // A direction arrow on the lane ahead of the start.
         var ahead = layout.SpawnPosition + Vector3.Transform(new Vector3(0, 0, 7f), QuaternionMath.Euler(0, layout.SpawnHeading, 0));
         LotPaint.Arrow(paint, ahead, layout.SpawnHeading, 4f, white);

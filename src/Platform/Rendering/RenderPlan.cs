@@ -26,6 +26,12 @@ public sealed class RenderPlan
     /// <summary>The shadow map's half width never drops below this, metres.</summary>
     public const float MinShadowHalf = 12f;
 
+    /// <summary>Metres: no scene has ground below this (the sea lies just under the quays).</summary>
+    public const float LowestReceiver = -2f;
+
+    /// <summary>Metres above the camera beyond which nothing in the shadow map's slice of the view is worth a shadow.</summary>
+    public const float HighestReceiver = 25f;
+
     /// <summary>Drawn for sub-meshes that have no material.</summary>
     public static readonly Material DefaultMaterial = new() { Name = "Default" };
 
@@ -139,10 +145,16 @@ public sealed class RenderPlan
         float tanX = tanY * MathF.Max(0.1f, cam.Aspect);
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         var camPos = ct.Position;
+        // Shadows fall on the ground and what stands on it: the slice of the view below the lowest ground (the
+        // lower half of a level gaze, 20 m underground at the far end) or high above the camera receives none, so
+        // the corners are brought into that band first. A camera looking along the ground then gets a map a
+        // third the size, and a shadow at the feet three times the texels.
+        float floorY = LowestReceiver, ceilingY = MathF.Max(camPos.Y, floorY) + HighestReceiver;
         for (int k = 0; k < 8; k++)
         {
             float d = (k & 4) == 0 ? MathF.Max(0.01f, cam.NearClip) : shadowReach;
             var corner = camPos + ct.Forward * d + ct.Right * (((k & 1) == 0 ? -1f : 1f) * tanX * d) + ct.Up * (((k & 2) == 0 ? -1f : 1f) * tanY * d);
+            corner.Y = Math.Clamp(corner.Y, floorY, ceilingY);
             float x = Vector3.Dot(corner, right), y = Vector3.Dot(corner, upv);
             minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
             minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
@@ -189,8 +201,9 @@ public sealed class RenderPlan
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            // A part swapped for its merged stand-in casts only while the camera draws it.
-            if (!mr.InRange(mr.DistanceSquaredFrom(camPos, c))) continue;
+            // A part swapped for its merged stand-in casts only while the camera draws it (unless the stand-in
+            // casts for it at every distance).
+            if (!mr.CastsAtAnyDistance && !mr.InRange(mr.DistanceSquaredFrom(camPos, c))) continue;
             if (s.Y <= FlatCaster) flatCandidates.Add(mr);
             else
             {

@@ -9,7 +9,7 @@ namespace Kerbly.Game.Tests.World;
 
 /// <summary>
 /// The places round the lots, in the real level scene of every level of every class: the surroundings stay off
-/// the lot (no piece of them stands on it, and they have no collider a vehicle could meet), the paint on the lot is
+/// the lot (no piece of them lies on it, not even flat, and they have no collider a vehicle could meet), the paint on the lot is
 /// flat, the sea shows only by the quay, the sky is there and casts no shadow; the bay's glow waits in amber and
 /// turns to the marking's green with the real car parked; the guide arrow casts no shadow while the car does.
 /// </summary>
@@ -51,7 +51,9 @@ public sealed class PlaceTests
             var min = Vector3.Min(a, Vector3.Min(b, c));
             var max = Vector3.Max(a, Vector3.Max(b, c));
             bool overLot = max.X > -inside && min.X < inside && max.Z > -inside && min.Z < inside;
-            Assert.False(overLot && max.Y > 0.02f, $"{type} level {index + 1}: a piece of {name} from {min} to {max} stands on the lot");
+            // Not even flat (below the ground is hidden by it): the lot's own ground shows there, tile by tile, and a
+            // patch over it would hide it and take every lamp of the lot on every pixel.
+            Assert.False(overLot && max.Y > -0.05f, $"{type} level {index + 1}: a piece of {name} from {min} to {max} lies on the lot");
         }
         Assert.True(count > 5000, $"{type} level {index + 1} has only {count} triangles round it");
 

@@ -199,8 +199,15 @@ public sealed class RenderPlanTests : IDisposable
         var standIn = Thing("Far Body", new Vector3(-1, 0.8f, 0), Box(new Vector3(2, 1.5f, 4)));
         standIn.DistanceAnchor = root;
         standIn.MinDistance = 26f;
+        // A stand-in that shadows for its parts at every distance casts though the camera does not draw it.
+        var shadowStandIn = Thing("Far Trim", new Vector3(-1, 0.8f, 0), Box(new Vector3(2, 1.5f, 4)));
+        shadowStandIn.DistanceAnchor = root;
+        shadowStandIn.MinDistance = 26f;
+        shadowStandIn.CastsAtAnyDistance = true;
         Eye("Main", new Vector3(0, 1, cameraZ));
         host.RunFrame();
+        Assert.Equal(standInShown, Plan.GetCamera(0).Opaque.Any(d => d.Renderer == shadowStandIn));
+        Assert.Contains(Plan.Shadow.Casters, d => d.Renderer == shadowStandIn);
 
         var drawn = Plan.GetCamera(0).Opaque;
         Assert.Equal(farShown ? coarse : fine, drawn.Single(d => d.Renderer == wheel).Mesh);
@@ -243,6 +250,18 @@ public sealed class RenderPlanTests : IDisposable
         host.RunFrame();
         casters = Plan.Shadow.Casters.Select(d => d.Renderer).ToList();
         Assert.DoesNotContain(near, casters);
+
+        // Nothing under the ground takes a shadow: someone on foot looking a little down, whose view's lower half
+        // ends far below the ground, gets a finer map than the same gaze from high up, where all of the slice has
+        // things to shade.
+        eye.FieldOfView = 70f;
+        eye.Transform.SetPositionAndRotation(new Vector3(0, 1.7f, 0), QuaternionMath.Euler(25, 0, 0));
+        host.RunFrame();
+        var low = Plan.Shadow.HalfSize;
+        eye.Transform.Position = new Vector3(0, 100f, 0);
+        host.RunFrame();
+        var high = Plan.Shadow.HalfSize;
+        Assert.True(low.X * low.Y < high.X * high.Y * 0.85f, $"{low} from eye height, {high} from 100 m");
     }
 
     [Fact]

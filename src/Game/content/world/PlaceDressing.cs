@@ -61,6 +61,24 @@ public static class PlaceDressing
         kit[surface].Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY, c);
     }
 
+    /// <summary>The depot's asphalt round the lot; the lot's own ground takes the same tint.</summary>
+    public static readonly Color DepotAsphalt = new(0.82f, 0.82f, 0.85f);
+
+    /// <summary>The yard's concrete, worn darker by tyres, diesel and dust; the lot's own ground takes the same tint.</summary>
+    public static readonly Color YardConcrete = new(0.62f, 0.62f, 0.6f);
+
+    /// <summary>
+    /// A patch from (x0, z0) to (x1, z1) with the lot cut out of it: the lot's own ground shows there, in tiles that
+    /// each take only the lamps that reach them (a quad over it would hide it and take every lamp on every pixel).
+    /// </summary>
+    private static void PatchAroundLot(WorldKit kit, WorldSurface surface, float x0, float z0, float x1, float z1, float y, Color color)
+    {
+        Patch(kit, surface, x0, z0, x1, -Edge, y, color);
+        Patch(kit, surface, x0, Edge, x1, z1, y, color);
+        Patch(kit, surface, x0, -Edge, -Edge, Edge, y, color);
+        Patch(kit, surface, Edge, -Edge, x1, Edge, y, color);
+    }
+
     /// <summary>Ground to the horizon all round (or, with <paramref name="openNorth"/>, all but the sea side).</summary>
     private static void FarGround(WorldKit kit, WorldSurface surface, float y, bool openNorth = false, Color? color = null)
     {
@@ -359,7 +377,7 @@ public static class PlaceDressing
     private static void Depot(WorldKit kit, int seed)
     {
         FarGround(kit, WorldSurface.Grass, -0.03f);
-        Patch(kit, WorldSurface.Asphalt, -90f, -Edge - 12f, 90f, 100f, 0.002f, new Color(0.82f, 0.82f, 0.85f));
+        PatchAroundLot(kit, WorldSurface.Asphalt, -90f, -Edge - 12f, 90f, 100f, 0.002f, DepotAsphalt);
         // The bus garage: a long shed of cladding with a row of tall open doors towards the lot.
         WorldProps.Building(kit, new Vector3(0, 0, 72f), new Vector3(90f, 10f, 36f), 0f, WorldSurface.Metal, new Color(0.82f, 0.86f, 0.9f), seed,
             floorHeight: 10f, windowSpacing: 12f, windowWidth: 6f, sill: 6.6f, head: 1.6f);
@@ -413,7 +431,7 @@ public static class PlaceDressing
     private static void Yard(WorldKit kit, int seed)
     {
         FarGround(kit, WorldSurface.Grass, -0.03f, color: new Color(0.9f, 0.85f, 0.7f));
-        Patch(kit, WorldSurface.Concrete, -100f, -Edge - 14f, 100f, 110f, 0.002f, new Color(0.86f, 0.86f, 0.84f));
+        PatchAroundLot(kit, WorldSurface.Concrete, -100f, -Edge - 14f, 100f, 110f, 0.002f, YardConcrete);
         Patch(kit, WorldSurface.Gravel, -100f, -Edge - 30f, 100f, -Edge - 14f, 0.002f);
         // The warehouse and its dock: numbered doors with yellow bumpers on a raised dock.
         WorldProps.Building(kit, new Vector3(0, 0, 80f), new Vector3(120f, 13f, 60f), 0f, WorldSurface.Metal, new Color(0.78f, 0.82f, 0.86f), seed,
