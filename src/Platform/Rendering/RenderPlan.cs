@@ -140,7 +140,8 @@ public sealed class RenderPlan
         var upv = Vector3.Cross(dir, right);
         // The map covers what the camera sees out to the shadow distance, fitted round that slice of its frustum
         // as the sun sees it: the nearer the view ends, the finer each shadow texel.
-        float shadowReach = MathF.Min(ShadowDistance, MathF.Min(cam.FarClip, quality.DrawDistance));
+        float shadowReach = MathF.Min(MathF.Min(ShadowDistance, cam.ShadowDistance > 1f ? cam.ShadowDistance : ShadowDistance),
+            MathF.Min(cam.FarClip, quality.DrawDistance));
         float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
         float tanX = tanY * MathF.Max(0.1f, cam.Aspect);
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;

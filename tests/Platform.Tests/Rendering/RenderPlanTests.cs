@@ -262,6 +262,11 @@ public sealed class RenderPlanTests : IDisposable
         host.RunFrame();
         var high = Plan.Shadow.HalfSize;
         Assert.True(low.X * low.Y < high.X * high.Y * 0.85f, $"{low} from eye height, {high} from 100 m");
+        // A camera that asks for a shorter reach gets a finer map still.
+        eye.Transform.Position = new Vector3(0, 1.7f, 0);
+        eye.ShadowDistance = 20f;
+        host.RunFrame();
+        Assert.True(Plan.Shadow.HalfSize.X * Plan.Shadow.HalfSize.Y < low.X * low.Y * 0.6f, $"{Plan.Shadow.HalfSize} out to 20 m, {low} out to 40 m");
     }
 
     [Fact]
