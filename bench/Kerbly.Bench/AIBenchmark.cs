@@ -12,7 +12,10 @@ namespace Kerbly.Bench;
 /// lapping a lane round the lot: their race drivers (route progress, look-ahead, rays), the cars and wheels, the
 /// physics world and the level's own behaviours. The difference to the same level without traffic (0 cars), divided by
 /// the number of cars, is the cost per car per step.
-/// <see cref="Drivers"/> runs only the drivers' physics-step updates of the same level, for the AI's own share.
+/// <see cref="StepUnplanned"/> is the same frame with nothing planned for the cameras (no culling, shadow casters or
+/// draw lists): the cars' physics and AI and every behaviour they carry, without the view planning that grows with
+/// each car's renderers. <see cref="Drivers"/> runs only the drivers' physics-step updates of the same level, for the
+/// AI's own share.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
@@ -21,6 +24,14 @@ public class AIBenchmark
     private Engine engine = null!;
     private HeadlessHost host = null!;
     private Action[] drivers = Array.Empty<Action>();
+    private IRenderer planner = null!;
+    private readonly IRenderer unplanned = new Unplanned();
+
+    /// <summary>A renderer that plans and draws nothing.</summary>
+    private sealed class Unplanned : IRenderer
+    {
+        public void Render(Engine engine) { }
+    }
 
     [Params(0, 10)]
     public int Cars;
@@ -46,10 +57,20 @@ public class AIBenchmark
         if (spawner is null || spawner.Cars.Count != Cars) throw new InvalidOperationException("the traffic did not start");
         var update = typeof(RaceAIControl).GetMethod("FixedUpdate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         drivers = engine.FindObjectsOfType<RaceAIControl>().Select(d => update.CreateDelegate<Action>(d)).ToArray();
+        planner = engine.Renderer!;
     }
 
     [Benchmark]
     public void Step() => host.RunFrame();
+
+    /// <summary>One frame as <see cref="Step"/> with a renderer that plans nothing.</summary>
+    [Benchmark]
+    public void StepUnplanned()
+    {
+        engine.Renderer = unplanned;
+        host.RunFrame();
+        engine.Renderer = planner;
+    }
 
     /// <summary>One physics-step update of every traffic driver (route progress, look-ahead, pedals, rays), nothing else.</summary>
     [Benchmark]

@@ -91,7 +91,10 @@ public class VehicleControllerTests
             var box = car.Transform.Find(VehicleController.AiDetectionObjectName)!.GameObject.GetComponent<BoxCollider>()!;
             Assert.True(box.IsTrigger);
             Assert.Equal(plain.Bounds.Extents.X * 2f, box.Size.X, 3);
-            Assert.Equal(plain.Bounds.Center.Y, box.Center.Y, 3);
+            // Up to the body's top, its foot lifted clear of the ground the wheels stand on.
+            float top = plain.Bounds.Center.Y + plain.Bounds.Extents.Y;
+            Assert.Equal(top, box.Center.Y + box.Size.Y * 0.5f, 3);
+            Assert.Equal(top - 2f * plain.Bounds.Extents.Y + VehicleController.AiDetectionLift, box.Center.Y - box.Size.Y * 0.5f, 3);
         }
         Assert.Equal(QuaternionMath.Euler(10, 70, 5), turned.Transform.Rotation);
     }

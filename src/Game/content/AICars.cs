@@ -100,6 +100,19 @@ public static class AICars
     }
 
     /// <summary>
+    /// Takes out of a computer-driven car what only someone sitting at its wheel uses: the cockpit's gauges (needles,
+    /// dials and their figures) and the parking sensors with their beep and tone sources. For a car the player can
+    /// never take over: its outside, lamps, sounds and effects stay as they are.
+    /// </summary>
+    public static void LeaveOutCockpit(CarController car)
+    {
+        var gauges = car.GetComponentInChildren<DashboardInsideCar>(includeInactive: true);
+        if (gauges is not null) Kerbly.Platform.EngineObject.Destroy(gauges.GameObject);
+        var sensors = car.GetComponentInChildren<ParkingSensors>(includeInactive: true);
+        if (sensors is not null) Kerbly.Platform.EngineObject.Destroy(sensors.GameObject);
+    }
+
+    /// <summary>
     /// Lets AI drivers see a standing obstacle: a trigger box of the car-detection layer over each solid box of
     /// <paramref name="obstacle"/> (a parked car, say), which the drivers' rays hit as they hit a car's own. Done once.
     /// </summary>

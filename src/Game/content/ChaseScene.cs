@@ -60,11 +60,12 @@ public sealed class ChaseDemo : Behaviour
 
     private void Spawn(Kerbly.Platform.Physics.Rigidbody target)
     {
-
         var drift = new DriftAIConfigAsset { AIConfig = new BaseAIConfig { MaxSpeed = 14f, MinSpeed = 4f } };
         var route = AICars.Path(GameObject, "DriftRoute", AICars.RoundedRectangle(-34f, 34f, -34f, -14f, 7f), looped: true, 14f, drift);
         Drifter = AICars.Spawn<DriftAIControl>(VehicleRoster.Cars.Count > 1 ? VehicleRoster.Cars[1] : VehicleTemplates.Sports, route, 10f, new Color(0.95f, 0.75f, 0.1f));
         Drifter.GameObject.AddComponent<CollisionItem>();
+        // Neither demo car is ever the player's: no one reads their gauges or hears their parking sensors.
+        AICars.LeaveOutCockpit(Drifter);
 
         Pursuer = AICars.Spawn(VehicleTemplates.Hatchback, PursuerStart, Quaternion.Identity, new Color(0.1f, 0.12f, 0.2f));
         Pursuer.GameObject.Name = "Pursuer";
@@ -74,5 +75,6 @@ public sealed class ChaseDemo : Behaviour
             p.AIConfigAsset = new PursuitAIConfigAsset { AIConfig = new BaseAIConfig { MaxSpeed = 16f, MinSpeed = 4f } };
         });
         Pursuer.GameObject.AddComponent<CollisionItem>();
+        AICars.LeaveOutCockpit(Pursuer);
     }
 }

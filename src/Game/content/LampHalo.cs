@@ -28,6 +28,13 @@ public sealed class LampHalo : Behaviour
     /// <summary>Metres from the camera beyond which the glow is not drawn.</summary>
     public float DrawDistance = float.PositiveInfinity;
 
+    /// <summary>
+    /// The lens itself: drawn out to <see cref="DrawDistance"/> while it glows, and only out to
+    /// <see cref="DarkLensDistance"/> while it is dark (a dark lens far off is a pixel of plastic, and a draw all the same).
+    /// </summary>
+    public MeshRenderer? Lens;
+    public float DarkLensDistance = float.PositiveInfinity;
+
     /// <summary>The glow shows now (lit, facing the camera, at a quality that shows it).</summary>
     public bool Shown => Halo.IsAlive() && Halo!.MaxDistance > 0f;
     public MeshRenderer? Halo;
@@ -69,6 +76,11 @@ public sealed class LampHalo : Behaviour
     {
         if (!Halo.IsAlive() || !Lamp.IsAlive()) return;
         float level = Lamp!.Intensity > 0f ? Lamp.EmissionLevel / Lamp.Intensity : 0f;
+        if (Lens.IsAlive() && Lens!.DistanceAnchor is not null)
+        {
+            float lensRange = level > 0.02f && !Lamp.IsDead ? DrawDistance : MathF.Min(DarkLensDistance, DrawDistance);
+            if (Lens.MaxDistance != lensRange) Lens.MaxDistance = lensRange;
+        }
         // Most lamps are dark most of the time: they cost a comparison, not the sums below.
         if (level * Strength <= 0.02f || Lamp.IsDead || QualitySettings.GetQualityLevel() < FromQuality)
         {

@@ -119,6 +119,8 @@ public sealed class TrafficSpawner : Behaviour
                 car.GameObject.Name = "Traffic" + index;
                 car.GameObject.Transform.SetParent(Transform, true);
                 car.GameObject.AddComponent<CollisionItem>();
+                // Lot traffic is never driven by the player: nobody reads its gauges or hears its sensors.
+                AICars.LeaveOutCockpit(car);
                 Cars.Add(car);
             }
         }

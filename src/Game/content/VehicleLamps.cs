@@ -88,6 +88,8 @@ public static class VehicleLamps
             root.GetComponent<VehicleDamageController>()?.IgnoreFindInChildsMeshesAndColliders.Add(halo.Halo!.Transform);
             halo.Halo!.DistanceAnchor = lens.DistanceAnchor;
             halo.DrawDistance = lens.MaxDistance;
+            halo.Lens = lens;
+            halo.DarkLensDistance = VehicleModel.FarDistanceFor(s);
         }
 
         var tick = Child(root, "Indicator Sound", new Vector3(0f, s.BeltLine, s.CabinFront - 0.6f)).AddComponent<AudioSource>(a =>

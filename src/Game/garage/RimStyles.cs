@@ -76,6 +76,7 @@ public static class RimStyles
         r.FarMesh = far;
         r.FarDistance = TyreFarDistance;
         r.ShadowMesh = far;
+        r.MaxDistance = VehicleModel.DrawDistance;
         return r;
     }
 

@@ -13,6 +13,12 @@ public sealed class Camera : Behaviour
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 1000f;
+
+    /// <summary>
+    /// Metres of this camera's view the sun's shadow map covers at most (the renderer's own reach when that is
+    /// nearer): a view from eye height wants its shadows fine close by more than far ones.
+    /// </summary>
+    public float ShadowDistance { get; set; } = float.PositiveInfinity;
     public Color ClearColor { get; set; } = new(0.45f, 0.62f, 0.85f, 1f);
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
     public float Depth { get; set; }

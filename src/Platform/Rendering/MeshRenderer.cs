@@ -44,6 +44,12 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Drawn (and casting) only while the camera is nearer than this, in metres.</summary>
     public float MaxDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// Casts into the sun's shadow map at every distance, drawn by the camera or not: a merged stand-in that shadows
+    /// for the many parts it replaces, which then cast nothing themselves (one draw for thirty).
+    /// </summary>
+    public bool CastsAtAnyDistance { get; set; }
+
     /// <summary>Squared metres from <paramref name="camera"/> to where this renderer's distance is measured.</summary>
     public float DistanceSquaredFrom(Vector3 camera, Vector3 boundsCenter)
     {

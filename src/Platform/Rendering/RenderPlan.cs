@@ -140,7 +140,8 @@ public sealed class RenderPlan
         var upv = Vector3.Cross(dir, right);
         // The map covers what the camera sees out to the shadow distance, fitted round that slice of its frustum
         // as the sun sees it: the nearer the view ends, the finer each shadow texel.
-        float shadowReach = MathF.Min(ShadowDistance, MathF.Min(cam.FarClip, quality.DrawDistance));
+        float shadowReach = MathF.Min(MathF.Min(ShadowDistance, cam.ShadowDistance > 1f ? cam.ShadowDistance : ShadowDistance),
+            MathF.Min(cam.FarClip, quality.DrawDistance));
         float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
         float tanX = tanY * MathF.Max(0.1f, cam.Aspect);
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
@@ -201,8 +202,9 @@ public sealed class RenderPlan
             if (mesh is null) continue;
             var (c, s) = mr.WorldBounds;
             if (!frustum.Intersects(c, s)) continue;
-            // A part swapped for its merged stand-in casts only while the camera draws it.
-            if (!mr.InRange(mr.DistanceSquaredFrom(camPos, c))) continue;
+            // A part swapped for its merged stand-in casts only while the camera draws it (unless the stand-in
+            // casts for it at every distance).
+            if (!mr.CastsAtAnyDistance && !mr.InRange(mr.DistanceSquaredFrom(camPos, c))) continue;
             if (s.Y <= FlatCaster) flatCandidates.Add(mr);
             else
             {

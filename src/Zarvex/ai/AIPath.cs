@@ -121,15 +121,7 @@ public class AIPath : Behaviour
 
         var distances = Distances;
         int count = distances.Count;
-        int i = count;
-        for (int k = 0; k < count; k++)
-        {
-            if (distances[k] > d)
-            {
-                i = k;
-                break;
-            }
-        }
+        int i = SegmentEnd(distances, d);
 
         int n = PointsCount;
         P1n = (n + i - 1) % n;
@@ -160,6 +152,29 @@ public class AIPath : Behaviour
         P3 = points[P3n];
         return CatmullRom(P0, P1, P2, P3, I);
     }
+
+    /// <summary>
+    /// The index of the first of the ascending <paramref name="distances"/> beyond <paramref name="d"/> (their count
+    /// when none is): the waypoint that ends the stretch <paramref name="d"/> lies on. The last stretch looked up is
+    /// tried first, as a driver asks about the stretch it is on step after step; else a binary search.
+    /// </summary>
+    private int SegmentEnd(List<float> distances, float d)
+    {
+        int count = distances.Count;
+        int hint = lastSegmentEnd;
+        if (hint > 0 && hint < count && distances[hint - 1] <= d && distances[hint] > d) return hint;
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (distances[mid] > d) hi = mid;
+            else lo = mid + 1;
+        }
+        lastSegmentEnd = lo;
+        return lo;
+    }
+
+    private int lastSegmentEnd;
 
     /// <summary>The route point <paramref name="dist"/> metres along, its direction taken 0.1 m further on.</summary>
     public RoutePoint GetRoutePoint(float dist)

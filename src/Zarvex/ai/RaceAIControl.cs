@@ -30,6 +30,14 @@ public class RaceAIControl : PositioningAIControl
     public readonly Vector3[] AdditionalHitPoints = new Vector3[2];
     protected float LastMainHitsTime = float.NegativeInfinity;
     protected float LastAdditionalHitsTime = float.NegativeInfinity;
+    /// <summary>
+    /// Where in their period (0 to 1) this driver's rays fall after the first look: drivers spaced along a route look
+    /// in different steps instead of all in one.
+    /// </summary>
+    protected float RayPhase;
+
+    /// <summary>Times the front rays have looked ahead so far.</summary>
+    public int FrontLooks { get; private set; }
 
     /// <summary>The speed the driver aims for this step (m/s).</summary>
     public float DesiredSpeed { get; private set; }
@@ -47,6 +55,7 @@ public class RaceAIControl : PositioningAIControl
         MainHitPoints[2] = new Vector3(c.X, h, e.Z + 1f);
         AdditionalHitPoints[0] = new Vector3(-(e.X + RaceAIConfig.OffsetForAdditionalHitPoints), h, -e.Z);
         AdditionalHitPoints[1] = new Vector3(e.X + RaceAIConfig.OffsetForAdditionalHitPoints, h, -e.Z);
+        RayPhase = AIPath!.Length > 0f ? Mathx.Clamp01(ProgressDistance / AIPath.Length) : 0f;
         return true;
     }
 
@@ -128,11 +137,19 @@ public class RaceAIControl : PositioningAIControl
         StuckStep(DesiredSpeed);
     }
 
+    /// <summary>
+    /// The time a look at <paramref name="now"/> counts as, for rays cast every <paramref name="period"/> seconds: the
+    /// first look (at the first step) is put back by the driver's phase, so the next ones fall in its own steps.
+    /// </summary>
+    private float NextLook(float last, float now, float period) =>
+        float.IsNegativeInfinity(last) ? now - period * RayPhase : now;
+
     private void FrontRays()
     {
         float now = Time.GameTime;
         if (now - LastMainHitsTime < RaceAIConfig.MainHitDellayTime) return;
-        LastMainHitsTime = now;
+        LastMainHitsTime = NextLook(LastMainHitsTime, now, RaceAIConfig.MainHitDellayTime);
+        FrontLooks++;
         AheadRB = null;
         DistanceToAheadCollider = float.MaxValue;
         float range = RaceAIConfig.ObstacleHitDistance;
@@ -157,7 +174,7 @@ public class RaceAIControl : PositioningAIControl
     {
         float now = Time.GameTime;
         if (now - LastAdditionalHitsTime < RaceAIConfig.AdditionalHitDellayTime) return;
-        LastAdditionalHitsTime = now;
+        LastAdditionalHitsTime = NextLook(LastAdditionalHitsTime, now, RaceAIConfig.AdditionalHitDellayTime);
         float length = RaceAIConfig.ObstacleHitDistance + 2f * Car!.Bounds.Extents.Z;
         var forward = Transform.Forward;
         for (int i = 0; i < 2; i++)

@@ -230,20 +230,22 @@ public class DetachableObject : Behaviour
         if (HideDetachedAfter > 0f) hideRoutine = StartRoutine(HideLater(HideDetachedAfter));
     }
 
-    private readonly List<(Kerbly.Platform.Rendering.MeshRenderer Renderer, Transform? Anchor, float Max)> heldRanges = new();
+    private readonly List<(Kerbly.Platform.Rendering.MeshRenderer Renderer, Transform? Anchor, float Max, bool Casts)> heldRanges = new();
 
     /// <summary>
-    /// A part on the vehicle may give way to the vehicle's merged stand-in when the camera is far from the vehicle;
-    /// fallen off, it lies where it fell and is drawn at every distance.
+    /// A part on the vehicle may give way to the vehicle's merged stand-in when the camera is far from the vehicle,
+    /// and leave its shadow to the stand-in (it keeps a shadow mesh for that); fallen off, it lies where it fell, is
+    /// drawn at every distance and casts its own shadow.
     /// </summary>
     private void ReleaseFromVehicleDistance()
     {
         foreach (var r in GameObject.GetComponentsInChildren<Kerbly.Platform.Rendering.MeshRenderer>(includeInactive: true))
         {
             if (r.DistanceAnchor is null) continue;
-            heldRanges.Add((r, r.DistanceAnchor, r.MaxDistance));
+            heldRanges.Add((r, r.DistanceAnchor, r.MaxDistance, r.CastShadows));
             r.DistanceAnchor = null;
             r.MaxDistance = float.PositiveInfinity;
+            if (r.ShadowMesh is not null) r.CastShadows = true;
         }
     }
 
@@ -276,8 +278,8 @@ public class DetachableObject : Behaviour
         DetachTimer = 0f;
         TR.SetParent(InitialParent, worldPositionStays: false);
         IsDetached = false;
-        foreach (var (r, anchor, max) in heldRanges)
-            if (r.IsAlive()) { r.DistanceAnchor = anchor; r.MaxDistance = max; }
+        foreach (var (r, anchor, max, casts) in heldRanges)
+            if (r.IsAlive()) { r.DistanceAnchor = anchor; r.MaxDistance = max; r.CastShadows = casts; }
         heldRanges.Clear();
         foreach (var kv in CollidersWithState) if (kv.Key.IsAlive()) kv.Key.Enabled = kv.Value;
         TR.LocalPosition = InitialPos;

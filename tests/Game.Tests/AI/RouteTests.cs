@@ -50,6 +50,32 @@ public sealed class RouteTests
         else Assert.Equal(1f, p.Direction.Length(), 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_point_does_not_depend_on_what_was_asked_before(bool looped)
+    {
+        // Several drivers share a route and each asks about its own stretch: the answer for a distance must be the
+        // same whatever was asked last. The third corner is doubled (a stretch of no length).
+        var corners = new[] { Corners[0], Corners[1], Corners[2], Corners[2], Corners[3] };
+        using var track = new AITrack();
+        var shared = AICars.Path(track.Root, "Shared", corners, looped, 0f, new RaceAIConfigAsset(), limits: new[] { 4f, 8f, 4f, 6f, 8f });
+        var fresh = new List<AIPath>();
+        float[] asked = { 10f, 11f, 29.99f, 30f, 30.01f, 0f, 59.9f, 60f, 61f, 45f, 5f, -5f, 25f, 50f, 49.9f, 20f, 20f, 75f };
+        foreach (float _ in asked) fresh.Add(AICars.Path(track.Root, "Fresh", corners, looped, 0f, new RaceAIConfigAsset(), limits: new[] { 4f, 8f, 4f, 6f, 8f }));
+        track.Step();
+        for (int i = 0; i < asked.Length; i++)
+        {
+            var p = shared.GetRoutePoint(asked[i]);
+            var q = fresh[i].GetRoutePoint(asked[i]);
+            Assert.True(Vector3.Distance(p.Position, q.Position) < 1e-4f && Vector3.Distance(p.Direction, q.Direction) < 1e-3f,
+                $"at {asked[i]} m after {(i > 0 ? asked[i - 1] : float.NaN)} m: {p.Position} heading {p.Direction}, alone {q.Position} heading {q.Direction}");
+            Assert.Equal(q.SpeedLimit, p.SpeedLimit, 4);
+        }
+        // The doubled corner is where the route is at its distance.
+        Assert.True(Vector3.Distance(Corners[2], shared.GetRoutePoint(30f).Position) < 1e-3f);
+    }
+
     [Fact]
     public void A_route_of_one_waypoint_answers_that_waypoint_and_its_driver_stands_switched_off()
     {

@@ -116,8 +116,44 @@ public sealed class TrafficTests
         var drivers = spawner.Cars.Select(c => c.GetComponent<RaceAIControl>()!).ToArray();
         var starts = drivers.Select(d => d.ProgressDistance).ToArray();
         float lap = spawner.Paths[0].Length;
+
+        // Lot traffic is never driven: no gauges in its cockpit and no parking sensors; the player's car keeps both.
+        foreach (var car in spawner.Cars)
+        {
+            Assert.Null(car.GetComponentInChildren<DashboardInsideCar>(includeInactive: true));
+            Assert.Null(car.GetComponentInChildren<ParkingSensors>(includeInactive: true));
+            Assert.NotNull(car.GetComponentInChildren<CarSFX>());
+        }
+        var player = engine.FindObjectsOfType<CarController>().Single(c => !spawner.Cars.Contains(c));
+        Assert.NotNull(player.GetComponentInChildren<DashboardInsideCar>());
+        Assert.NotNull(player.GetComponentInChildren<ParkingSensors>());
+
+        // After their first look all together, the drivers' front rays fall in steps of their own.
+        host.RunSeconds(1f);
+        int mostInOneStep = 0;
+        var looks = drivers.Select(d => d.FrontLooks).ToArray();
+        for (int f = 0; f < 100; f++)
+        {
+            host.RunFrame();
+            int lookedNow = 0;
+            for (int i = 0; i < drivers.Length; i++)
+            {
+                if (drivers[i].FrontLooks != looks[i]) lookedNow++;
+                looks[i] = drivers[i].FrontLooks;
+            }
+            mostInOneStep = Math.Max(mostInOneStep, lookedNow);
+        }
+        output.WriteLine($"at most {mostInOneStep} of {drivers.Length} drivers looked ahead in the same step");
+        Assert.InRange(mostInOneStep, 1, 3);
+
+        // The ground is no trigger overlap for any car driving on it (the cars' detection boxes stand clear of it).
+        var ground = engine.FindObjectsOfType<Collider>().Where(c => c.Name == "Ground").Select(c => c.GameObject).Distinct().ToArray();
+        Assert.NotEmpty(ground);
+        var overlaps = ground.Select(g => g.AddComponent<TriggerOverlaps>()).ToArray();
+
         // Ten cars on one loop slow for each other in the corners: allow a lap at a little over half the lot speed.
         host.RunSeconds(lap / TrafficRoutes.LotSpeed * 1.8f);
+        Assert.Equal(0, overlaps.Sum(o => o.Count));
         float least = drivers.Select((d, i) => d.ProgressDistance - starts[i]).Min();
         output.WriteLine($"lap {lap:F0} m; the slowest car went {least:F0} m; touches {touches}; resets {drivers.Sum(d => d.ResetCount)}");
         Assert.True(least >= lap, $"every car lapped (the slowest went {least:F0} m of {lap:F0})");
@@ -156,4 +192,14 @@ public sealed class TrafficTests
         Assert.True(lunged, "a car came past");
         Assert.Equal(1, level.Manager.CollisionCount);
     }
+}
+
+/// <summary>Counts the trigger messages its object receives.</summary>
+internal sealed class TriggerOverlaps : Behaviour
+{
+    public int Count { get; private set; }
+
+    protected override void OnTriggerEnter(Collider other) => Count++;
+
+    protected override void OnTriggerStay(Collider other) => Count++;
 }

@@ -151,6 +151,9 @@ public sealed class CarLightsSceneTests
         // Lit, they bloom a little towards the chase camera behind; the dark reverse lamps do not.
         Assert.All(lighting.BrakeLights, l => Assert.True(Halo(l).Shown, "a lit brake lamp has no glow"));
         Assert.All(lighting.ReverseLights, l => Assert.False(Halo(l).Shown, "a dark reverse lamp glows"));
+        // A glowing lens is drawn out to the lamps' distance, a dark one only as far as the car's parts are.
+        Assert.All(lighting.BrakeLights, l => Assert.Equal(VehicleModel.LampDistance, Halo(l).Lens!.MaxDistance));
+        Assert.All(lighting.ReverseLights, l => Assert.True(Halo(l).Lens!.MaxDistance < VehicleModel.LampDistance, "a dark lens is drawn as far as a lit one"));
 
         // Held down at a standstill the automatic box goes into reverse: the pedal now drives, so the reverse lamps light and the brake lamps go out.
         Assert.True(level.Host.RunUntil(() => level.Car.CurrentGear < 0, (int)(6f / PlayableLevel.FrameTime)));
@@ -170,6 +173,7 @@ public sealed class CarLightsSceneTests
         Assert.False(broken.LightGO!.IsActiveAndEnabled);
         Assert.True(lighting.BrakeLights[1].LightIsOn);
         Assert.False(Halo(broken).Shown, "a broken lamp glows");
+        Assert.True(Halo(broken).Lens!.MaxDistance < VehicleModel.LampDistance, "a broken lens is drawn as far as a lit one");
         Assert.True(Halo(lighting.BrakeLights[1]).Shown);
 
         // F2 mends the car; the lamp lights the next time the brake goes on.

@@ -54,14 +54,25 @@ public sealed class VehicleModelTests
         using var _ = engine;
         if (d.Motorbike) return; // the bike has no stand-in: it is a handful of parts already
         var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+        // Swapped as far off as a car of its size: a bus three times as long keeps its parts three times as far.
+        float far = VehicleModel.FarDistanceFor(d);
+        Assert.True(far >= VehicleModel.FarDistance && d.Length / far <= VehicleModel.CarLength / VehicleModel.FarDistance + 1e-4f,
+            $"{name} ({d.Length} m) swaps at {far} m: bigger on screen then than a car is at its swap");
         var standIns = renderers.Where(r => r.MinDistance > 0f).ToList();
-        var swapped = renderers.Where(r => r.MaxDistance == VehicleModel.FarDistance && r.GameObject.ActiveInHierarchy).ToList();
+        var swapped = renderers.Where(r => r.MaxDistance == far && r.GameObject.ActiveInHierarchy).ToList();
         var interior = root.Transform.Find("Interior")!.GameObject.GetComponentsInChildren<MeshRenderer>(true);
         Assert.NotEmpty(standIns);
         Assert.All(standIns.Concat(swapped), r => Assert.Same(root.Transform, r.DistanceAnchor));
-        Assert.All(standIns, r => Assert.Equal(VehicleModel.FarDistance, r.MinDistance));
+        Assert.All(standIns, r => Assert.Equal(far, r.MinDistance));
+        // The merged stand-in casts the shadow at every distance for the parts it merges, which cast none themselves.
+        Assert.Contains(standIns, r => r.CastShadows);
+        Assert.All(standIns, r => Assert.Equal(r.CastShadows, r.CastsAtAnyDistance));
+        Assert.All(swapped.Where(r => !interior.Contains(r)), r => Assert.False(r.CastShadows, $"{r.GameObject.Name} casts beside its stand-in"));
         // The cabin's inside (its gauges sooner still) is hidden far off rather than merged in.
-        Assert.All(interior, r => Assert.InRange(r.MaxDistance, 1f, VehicleModel.FarDistance));
+        Assert.All(interior, r => Assert.InRange(r.MaxDistance, 1f, far));
+        // Nothing of it is drawn beyond the vehicle's draw distance: a car a few pixels tall costs draws all the same.
+        Assert.All(renderers.Where(r => r.GameObject.ActiveInHierarchy),
+            r => Assert.True(r.MaxDistance <= VehicleModel.DrawDistance, $"{r.GameObject.Name} is drawn out to {r.MaxDistance} m"));
         var outside = swapped.Where(r => !interior.Contains(r)).ToList();
 
         static (Vector3 Min, Vector3 Max) Box(IEnumerable<MeshRenderer> rs)

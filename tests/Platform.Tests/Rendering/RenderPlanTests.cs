@@ -199,8 +199,15 @@ public sealed class RenderPlanTests : IDisposable
         var standIn = Thing("Far Body", new Vector3(-1, 0.8f, 0), Box(new Vector3(2, 1.5f, 4)));
         standIn.DistanceAnchor = root;
         standIn.MinDistance = 26f;
+        // A stand-in that shadows for its parts at every distance casts though the camera does not draw it.
+        var shadowStandIn = Thing("Far Trim", new Vector3(-1, 0.8f, 0), Box(new Vector3(2, 1.5f, 4)));
+        shadowStandIn.DistanceAnchor = root;
+        shadowStandIn.MinDistance = 26f;
+        shadowStandIn.CastsAtAnyDistance = true;
         Eye("Main", new Vector3(0, 1, cameraZ));
         host.RunFrame();
+        Assert.Equal(standInShown, Plan.GetCamera(0).Opaque.Any(d => d.Renderer == shadowStandIn));
+        Assert.Contains(Plan.Shadow.Casters, d => d.Renderer == shadowStandIn);
 
         var drawn = Plan.GetCamera(0).Opaque;
         Assert.Equal(farShown ? coarse : fine, drawn.Single(d => d.Renderer == wheel).Mesh);
@@ -255,6 +262,11 @@ public sealed class RenderPlanTests : IDisposable
         host.RunFrame();
         var high = Plan.Shadow.HalfSize;
         Assert.True(low.X * low.Y < high.X * high.Y * 0.85f, $"{low} from eye height, {high} from 100 m");
+        // A camera that asks for a shorter reach gets a finer map still.
+        eye.Transform.Position = new Vector3(0, 1.7f, 0);
+        eye.ShadowDistance = 20f;
+        host.RunFrame();
+        Assert.True(Plan.Shadow.HalfSize.X * Plan.Shadow.HalfSize.Y < low.X * low.Y * 0.6f, $"{Plan.Shadow.HalfSize} out to 20 m, {low} out to 40 m");
     }
 
     [Fact]

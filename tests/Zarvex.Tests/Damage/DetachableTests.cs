@@ -122,11 +122,21 @@ public class DetachableTests
         using var rig = RigWithDoor(d => { d.Joints = Array.Empty<PartJoint>(); d.HideDetachedAfter = 1f; }, gravity: true);
         rig.RB.IsKinematic = true;
         var door = rig.Root.GetComponentInChildren<DetachableObject>()!;
+        // On the car it gives way to the car's merged stand-in far off, which casts its shadow for it.
+        var view = door.GetComponent<MeshRenderer>()!;
+        view.DistanceAnchor = rig.Root.Transform;
+        view.MaxDistance = 25f;
+        view.ShadowMesh = door.GetComponent<MeshFilter>()!.Mesh;
+        view.CastShadows = false;
         door.SetDamageForce(5f);
         Assert.False(door.IsDetached);
         rig.Step();
         Assert.True(door.IsDetached);
         Assert.Null(door.Transform.Parent);
+        // Fallen off, it is drawn at every distance and casts its own shadow.
+        Assert.Null(view.DistanceAnchor);
+        Assert.Equal(float.PositiveInfinity, view.MaxDistance);
+        Assert.True(view.CastShadows);
         rig.Step(120);
         Assert.False(door.GameObject.ActiveSelf);
         rig.Controller.SmoothMeshRestore = false;
@@ -134,6 +144,9 @@ public class DetachableTests
         Assert.True(door.GameObject.ActiveInHierarchy);
         Assert.Same(rig.Root.Transform, door.Transform.Parent);
         Assert.False(door.IsDetached);
+        Assert.Same(rig.Root.Transform, view.DistanceAnchor);
+        Assert.Equal(25f, view.MaxDistance);
+        Assert.False(view.CastShadows);
     }
 
     [Fact]

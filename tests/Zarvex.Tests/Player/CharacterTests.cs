@@ -47,6 +47,8 @@ public sealed class CharacterTests
         rig.Scene.Step();
         float x = walker.Transform.Position.X;
         Assert.InRange(x, 0.85f + 0.3f, 0.85f + 0.3f + 0.1f);
+        // From eye height the sun's shadows reach less far and are the finer at one's feet.
+        Assert.Equal(SimpleCharacterController.OnFootShadowDistance, eye.ShadowDistance);
 
         Tap(rig, KeyCode.F);
         var player = PlayerController.Instance!;
@@ -57,6 +59,7 @@ public sealed class CharacterTests
         // One camera: the character's, now held by the car's camera rig.
         Assert.Same(Rig(player).CameraParentTransform, eye.Transform.Parent);
         Assert.Same(eye, Rig(player).MainCamera);
+        Assert.Equal(float.PositiveInfinity, eye.ShadowDistance);
         Assert.Single(rig.Engine.FindObjectsOfType<Kerbly.Platform.Rendering.Camera>(), c => c.CompareTag(Kerbly.Platform.Rendering.Camera.MainCameraTag));
         Assert.Same(player.GetComponentInChildren<CarControllerInput>(), rig.Car.CarControl);
     }

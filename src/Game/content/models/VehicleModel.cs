@@ -101,6 +101,20 @@ public static partial class VehicleModel
     /// </summary>
     public const float MiddleDistance = 12f;
 
+    /// <summary>The length these distances are for: a bus three times as long looks as big from three times as far.</summary>
+    public const float CarLength = 4.3f;
+
+    /// <summary><see cref="FarDistance"/> for a vehicle of <paramref name="s"/>'s length (never nearer than a car's).</summary>
+    public static float FarDistanceFor(VehicleDesign s) => FarDistance * SizeScale(s);
+
+    /// <summary><see cref="MiddleDistance"/> for a vehicle of <paramref name="s"/>'s length (never nearer than a car's).</summary>
+    public static float MiddleDistanceFor(VehicleDesign s) => MiddleDistance * SizeScale(s);
+
+    private static float SizeScale(VehicleDesign s) => float.IsFinite(s.Length) ? MathF.Max(1f, s.Length / CarLength) : 1f;
+
+    /// <summary>Metres from the camera beyond which a vehicle (a few pixels tall by then, in the haze) is not drawn.</summary>
+    public const float DrawDistance = 150f;
+
     /// <summary>
     /// Builds the model again, coarse, and hands each part its coarse twin as the mesh drawn beyond
     /// <see cref="FarDistance"/> and into the sun's shadow map. The twin is matched by build order and name; a model
@@ -108,6 +122,7 @@ public static partial class VehicleModel
     /// </summary>
     private static void AddStandIns(GameObject root, VehicleModelParts parts, HashSet<MeshRenderer> before, VehicleDesign s, Material paint)
     {
+        float farDistance = FarDistanceFor(s), middleDistance = MiddleDistanceFor(s);
         var fine = new List<MeshRenderer>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (!before.Contains(r)) fine.Add(r);
@@ -138,7 +153,7 @@ public static partial class VehicleModel
                 if (inside.Contains(r))
                 {
                     r.DistanceAnchor = root.Transform;
-                    r.MaxDistance = FarDistance;
+                    r.MaxDistance = farDistance;
                     continue;
                 }
                 if (lamps.Contains(r))
@@ -149,22 +164,31 @@ public static partial class VehicleModel
                 if (lamps.Contains(r) || r.HasPropertyBlock || r.SharedMaterial is not { } material || cm.SubMeshCount != 1 ||
                     !ParkedModel.ShownInside(r.Transform, root.Transform))
                 {
-                    if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = FarDistance; }
+                    if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = farDistance; }
+                    if (!lamps.Contains(r))
+                    {
+                        r.DistanceAnchor = root.Transform;
+                        r.MaxDistance = DrawDistance;
+                    }
                     continue;
                 }
                 groups.Add(material, r.CastShadows, cm, coarse[i].Transform, temp.Transform);
+                // The merged stand-in casts the shadow for it at every distance: one caster instead of thirty.
+                r.CastShadows = false;
                 r.DistanceAnchor = root.Transform;
-                r.MaxDistance = FarDistance;
+                r.MaxDistance = farDistance;
                 // Between the near view and the merged stand-in each part is its own coarse twin.
-                if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = MiddleDistance; }
+                if (cm.Vertices.Length < fm.Vertices.Length) { r.FarMesh = cm; r.FarDistance = middleDistance; }
             }
             var far = Child(root, FarModelName);
             foreach (var (material, shadows, merge) in groups.Groups)
             {
                 var merged = AddMesh(Child(far, "Far " + (material.Name ?? "Part")), merge.Finish("Far " + (material.Name ?? "Part")), material);
                 merged.CastShadows = shadows;
+                merged.CastsAtAnyDistance = shadows;
                 merged.DistanceAnchor = root.Transform;
-                merged.MinDistance = FarDistance;
+                merged.MinDistance = farDistance;
+                merged.MaxDistance = DrawDistance;
             }
         }
         finally

@@ -100,6 +100,8 @@ public class SimpleCharacterController : Behaviour
     {
         if (Input != null && !ReferenceEquals(Input!.GameObject, GameObject)) Input.GameObject.SetActive(false);
         CameraVerticlaAngle = 0f;
+        // At the wheel the camera rides behind the car and takes the renderer's own reach again.
+        if (Camera != null) Camera!.ShadowDistance = float.PositiveInfinity;
         StopAllRoutines();
     }
 
@@ -118,10 +120,16 @@ public class SimpleCharacterController : Behaviour
         ApplyPitch();
     }
 
+    /// <summary>Metres of the view from eye height the sun's shadows reach while walking: fine at one's feet.</summary>
+    public const float OnFootShadowDistance = 22f;
+
     private void ApplyPitch()
     {
         if (Camera != null && CameraParent != null && Camera!.Transform.Parent == CameraParent)
+        {
             Camera.Transform.LocalRotation = QuaternionMath.AngleAxis(CameraVerticlaAngle, Vector3.UnitX);
+            Camera.ShadowDistance = OnFootShadowDistance;
+        }
     }
 
     /// <summary>Gets into the car the camera looks at within <see cref="EnterDistance"/>; nothing happens otherwise.</summary>

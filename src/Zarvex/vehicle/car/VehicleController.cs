@@ -14,6 +14,8 @@ namespace Zarvex;
 public class VehicleController : Behaviour
 {
     public const string AiDetectionObjectName = "Collider for AI detection";
+    /// <summary>How far the foot of the AI-detection box stands above the lowest point of the vehicle, metres.</summary>
+    public const float AiDetectionLift = 0.15f;
 
     public string VehicleName = "";
 
@@ -153,11 +155,14 @@ public class VehicleController : Behaviour
         detection.Transform.SetParent(Transform, false);
         detection.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         detection.Layer = B.GameSettings.LayerForAiDetection;
+        // Its foot stays clear of the ground the wheels stand on: the drivers' rays look at belt height, and a box down
+        // in the ground would be a trigger overlap to test and report every step for as long as the vehicle stands.
+        float lift = MathF.Min(AiDetectionLift, Bounds.Extents.Y);
         detection.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = Bounds.Extents * 2f;
-            c.Center = Bounds.Center;
+            c.Size = Bounds.Extents * 2f - new Vector3(0f, lift, 0f);
+            c.Center = Bounds.Center + new Vector3(0f, lift * 0.5f, 0f);
         });
 
         if (!baseViewsConfigured && largest is not null) BaseViews = new[] { largest };
