@@ -36,6 +36,7 @@ public static class Program
             bench.FullCar();
             steps++;
         }
+        Console.WriteLine(bench.Spread());
         Console.WriteLine($"{cars} cars, {mode}: {clock.Elapsed.TotalMilliseconds * 1000.0 / steps / cars:F2} us per car per step over {steps} steps");
         bench.Cleanup();
     }

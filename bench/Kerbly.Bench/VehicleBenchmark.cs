@@ -18,7 +18,7 @@ namespace Kerbly.Bench;
 /// bare Jitter2 world whose cars are a box on four one-ray wheels with a spring, a damper and a clamped grip force
 /// (the least a ray-cast car can do, the yardstick), <see cref="FullCar"/> the game's hatchback with everything it
 /// carries (the package's behaviours, four physics wheels, the world step with its pose sync and contacts). Both
-/// circle under throttle (<see cref="Drive.Cruise"/>), crawl at 1 m/s (<see cref="Drive.Crawl"/>), or stand braked
+/// circle at a held 13 m/s (<see cref="Drive.Cruise"/>), crawl at 1 m/s (<see cref="Drive.Crawl"/>), or stand braked
 /// (<see cref="Drive.Braked"/>). Divide the mean by the number of cars for the cost per car per step.
 /// </summary>
 [MemoryDiagnoser]
@@ -35,7 +35,7 @@ public class VehicleBenchmark
 
     private const float Dt = 0.01f;
     private const float CrawlSpeed = 1f;
-    /// <summary>What the hatchback reaches on its circle at the throttle it is given, m/s; the ray-cast car is held there.</summary>
+    /// <summary>The speed both cars are held at on their circles, m/s.</summary>
     private const float CruiseSpeed = 13f;
     /// <summary>The cars stand on a grid this far apart, metres: room for each one's circle.</summary>
     private const float Spacing = 70f;
@@ -47,13 +47,10 @@ public class VehicleBenchmark
     private sealed class Driver(Drive mode) : ICarControl
     {
         public CarController? Car;
-        public float Acceleration => mode switch
-        {
-            Drive.Cruise => 0.45f,
-            Drive.Crawl => Car is null ? 0f : Math.Clamp((CrawlSpeed - Car.CurrentSpeed) * 0.5f, 0f, 1f),
-            _ => 0f,
-        };
-        public float BrakeReverse => mode == Drive.Crawl && Car is not null && Car.CurrentSpeed > CrawlSpeed + 0.3f ? 0.2f : 0f;
+        private float Held => mode == Drive.Cruise ? CruiseSpeed : CrawlSpeed;
+        // The speed is held (an open throttle would keep the car gaining speed until it ran off the pad).
+        public float Acceleration => mode == Drive.Braked || Car is null ? 0f : Math.Clamp((Held - Car.CurrentSpeed) * 0.5f, 0f, 1f);
+        public float BrakeReverse => mode != Drive.Braked && Car is not null && Car.CurrentSpeed > Held + 0.3f ? 0.2f : 0f;
         public float Horizontal => mode == Drive.Braked ? 0f : 0.5f;
         public float Pitch => 0f;
         public bool HandBrake => mode == Drive.Braked;
@@ -96,6 +93,16 @@ public class VehicleBenchmark
 
     [Benchmark]
     public void FullCar() => host.RunFrame();
+
+    /// <summary>The cars' speeds and the closest two of them: a long run that lost its cars (off the pad, into each other) shows here.</summary>
+    public string Spread()
+    {
+        float near = float.MaxValue;
+        for (int i = 0; i < cars.Count; i++)
+            for (int j = i + 1; j < cars.Count; j++)
+                near = MathF.Min(near, Vector3.Distance(cars[i].Transform.Position, cars[j].Transform.Position));
+        return $"speeds {cars.Min(c => c.CurrentSpeed):F2}..{cars.Max(c => c.CurrentSpeed):F2}, nearest two {near:F1} m";
+    }
 
     // ------------------------------------------------------------------ the bare ray-cast car
 
