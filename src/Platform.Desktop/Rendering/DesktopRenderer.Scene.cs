@@ -32,7 +32,11 @@ public sealed unsafe partial class DesktopRenderer
                 Raylib.DrawRectangleGradientV(vx, top, vw, vh, ToRl(plan.Settings.SkyTopColor), ToRl(plan.Settings.SkyHorizonColor));
                 break;
             case CameraClearFlags.SolidColor:
-                Raylib.DrawRectangle(vx, top, vw, vh, ToRl(cam.ClearColor));
+                // A clear, not a drawn rectangle: software GL fills cleared tiles without shading a pixel.
+                Rlgl.DrawRenderBatchActive();
+                var clear = ToRl(cam.ClearColor);
+                Rlgl.ClearColor(clear.R, clear.G, clear.B, 255);
+                Rlgl.ClearScreenBuffers();
                 break;
         }
         Rlgl.DrawRenderBatchActive();
