@@ -263,6 +263,32 @@ public sealed class RendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_skybox_camera_paints_the_sky_gradient_unless_the_scene_draws_a_sky_of_its_own()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            var cam = stage.TopDownCamera();
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            RenderSettings.SkyTopColor = new Color(0.1f, 0.1f, 0.8f);
+            RenderSettings.SkyHorizonColor = new Color(0.9f, 0.9f, 0.2f);
+            var gradient = stage.Shot();
+            var top = gradient.Mean(640, 10, 8, 8);
+            var bottom = gradient.Mean(640, 700, 8, 8);
+            Assert.True(top.B > 150 && top.R < 80, $"top of the gradient: {top}");
+            Assert.True(bottom.R > 180 && bottom.B < 100, $"foot of the gradient: {bottom}");
+            // With a sky drawn over it the background is a plain clear to the horizon colour.
+            RenderSettings.SkyDrawn = true;
+            var cleared = stage.Shot();
+            foreach (var (x, y) in new[] { (640, 10), (640, 700), (20, 360) })
+            {
+                var c = cleared.Mean(x, y, 8, 8);
+                Assert.True(c.R > 200 && c.G > 200 && c.B < 80, $"at ({x}, {y}): {c}");
+            }
+        });
+    }
+
+    [WindowFact]
     public void Cameras_draw_into_their_viewports_in_depth_order()
     {
         window.Run(w =>

@@ -28,11 +28,14 @@ public sealed unsafe partial class DesktopRenderer
         Rlgl.DisableColorBlend(); // the background is opaque: no need to read what lies below
         switch (cam.ClearFlags)
         {
+            case CameraClearFlags.Skybox when plan.Settings.SkyDrawn:
+                ClearTo(plan.Settings.SkyHorizonColor);
+                break;
             case CameraClearFlags.Skybox:
                 Raylib.DrawRectangleGradientV(vx, top, vw, vh, ToRl(plan.Settings.SkyTopColor), ToRl(plan.Settings.SkyHorizonColor));
                 break;
             case CameraClearFlags.SolidColor:
-                Raylib.DrawRectangle(vx, top, vw, vh, ToRl(cam.ClearColor));
+                ClearTo(cam.ClearColor);
                 break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -94,6 +97,15 @@ public sealed unsafe partial class DesktopRenderer
 
     /// <summary>The second texture of a material: it tints the highlights, with its own offset and scale.</summary>
     public const string SpecTextureName = "_SpecTex";
+
+    /// <summary>Clears the scissored viewport: a clear, not a drawn rectangle, as software GL fills cleared tiles without shading a pixel.</summary>
+    private static void ClearTo(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var c = ToRl(color);
+        Rlgl.ClearColor(c.R, c.G, c.B, 255);
+        Rlgl.ClearScreenBuffers();
+    }
 
     private static void ClearDepth()
     {

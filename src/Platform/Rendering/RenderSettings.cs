@@ -17,6 +17,7 @@ public static class RenderSettings
 
     public static Color SkyTopColor { get => R.SkyTopColor; set => W.SkyTopColor = value; }
     public static Color SkyHorizonColor { get => R.SkyHorizonColor; set => W.SkyHorizonColor = value; }
+    public static bool SkyDrawn { get => R.SkyDrawn; set => W.SkyDrawn = value; }
 
     public static bool Fog { get => R.Fog; set => W.Fog = value; }
     public static Color FogColor { get => R.FogColor; set => W.FogColor = value; }

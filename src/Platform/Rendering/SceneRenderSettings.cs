@@ -13,6 +13,12 @@ public sealed class SceneRenderSettings
     public Color SkyTopColor { get; set; } = new(0.26f, 0.46f, 0.78f);
     public Color SkyHorizonColor { get; set; } = new(0.72f, 0.82f, 0.92f);
 
+    /// <summary>
+    /// The scene draws a sky of its own (a dome round the camera) that covers the background: a camera clearing to
+    /// the skybox then clears to the horizon colour instead of painting the gradient under it.
+    /// </summary>
+    public bool SkyDrawn { get; set; }
+
     public bool Fog { get; set; } = true;
     public Color FogColor { get; set; } = new(0.70f, 0.79f, 0.88f);
     public float FogStartDistance { get; set; } = 60f;
@@ -26,6 +32,7 @@ public sealed class SceneRenderSettings
         AmbientIntensity = 1f;
         SkyTopColor = new(0.26f, 0.46f, 0.78f);
         SkyHorizonColor = new(0.72f, 0.82f, 0.92f);
+        SkyDrawn = false;
         Fog = true;
         FogColor = new(0.70f, 0.79f, 0.88f);
         FogStartDistance = 60f;

@@ -35,6 +35,7 @@ public sealed class SkyDome : Behaviour
     public static SkyDome Build(GameObject parent, bool night)
     {
         var go = Child(parent, "Sky", Vector3.Zero);
+        RenderSettings.SkyDrawn = true;
         var material = new Material("Unlit/Texture") { Name = night ? "NightSky" : "DaySky", MainTexture = WorldTextures.Get(night ? WorldTexture.SkyNight : WorldTexture.SkyDay) };
         material.SetFloat(NoFogProperty, 1f);
         var r = AddMesh(go, DomeMesh(), material);
