@@ -76,6 +76,7 @@ public sealed class DesktopHost : IDisposable
             for (int i = 0; i < DesktopRenderer.PhaseNames.Length; i++)
                 phases.Append(i == 0 ? "" : ", ").Append(DesktopRenderer.PhaseNames[i]).Append(' ').Append(Stats.MeanPhaseMilliseconds(i).ToString("F1"));
             Log.Info("Renderer phases (ms): {0}; {1} triangles in the last frame", phases, Renderer.LastTriangles);
+            Log.Info("Longest frame after the first second: {0} ms (frame {1})", (Stats.LongestAfterFirstSecond * 1000).ToString("F1"), Stats.LongestFrame);
         }
         return frames;
     }

@@ -47,9 +47,24 @@ public sealed class FrameStats
     public double MeanShadowDrawCalls => allocatedFrames == 0 ? 0 : (double)shadowCalls / allocatedFrames;
     public double MeanSceneDrawCalls => allocatedFrames == 0 ? 0 : (double)sceneCalls / allocatedFrames;
 
+    private double elapsedSeconds;
+
+    /// <summary>
+    /// The longest frame once the first second after the first frame (which builds the scene) has passed, in
+    /// seconds, and which frame it was (1-based); 0 and 0 until then.
+    /// </summary>
+    public double LongestAfterFirstSecond { get; private set; }
+    public int LongestFrame { get; private set; }
+
     public void Record(double frameSeconds, long allocatedBytes)
     {
         Frames++;
+        if (elapsedSeconds >= 1.0 && frameSeconds > LongestAfterFirstSecond)
+        {
+            LongestAfterFirstSecond = frameSeconds;
+            LongestFrame = Frames;
+        }
+        if (Frames > 1) elapsedSeconds += frameSeconds;
         if (Frames <= WarmUpFrames) return;
         if (count < seconds.Length) seconds[count++] = frameSeconds;
         allocatedAfterWarmUp += allocatedBytes;

@@ -231,6 +231,38 @@ public sealed class RendererTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Meshes_held_out_of_sight_go_to_the_gpu_a_few_a_frame_rather_than_all_in_one()
+    {
+        window.Run(w =>
+        {
+            using var stage = new Stage(w);
+            stage.TopDownCamera(20f);
+            stage.Frames(2);
+            var cache = stage.Host.Renderer.Cache;
+            int before = cache.MeshCount;
+            // Forty parts round the back of the lot, each its own mesh, none seen yet; a budget that allows one a frame.
+            cache.QueueBudgetMilliseconds = 0;
+            for (int i = 0; i < 40; i++)
+            {
+                var own = new Mesh { Vertices = Stage.Box.Vertices, Triangles = Stage.Box.Triangles, Normals = Stage.Box.Normals };
+                own.RecalculateBounds();
+                stage.Mesh("Aside" + i, own, Stage.Unlit(Color.White), new Vector3(200 + i * 3, 0, 0));
+            }
+            // The sweep (once a second) finds them; each frame after makes one.
+            int frames = 0;
+            while (cache.Queued == 0 && frames++ < 70) stage.Frames(1);
+            Assert.True(cache.Queued > 30, $"{cache.Queued} queued at the sweep");
+            int made = cache.MeshCount;
+            Assert.InRange(made - before, 1, 2);
+            stage.Frames(5);
+            Assert.Equal(made + 5, cache.MeshCount);
+            stage.Frames(40);
+            Assert.Equal(0, cache.Queued);
+            Assert.Equal(before + 40, cache.MeshCount);
+        });
+    }
+
+    [WindowFact]
     public void Each_sub_mesh_is_drawn_with_the_material_of_its_slot()
     {
         window.Run(w =>

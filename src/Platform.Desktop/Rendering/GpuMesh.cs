@@ -222,7 +222,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             id[i] = w;
         }
         // Per undirected edge: how many triangles use it, and the balance of its two directions.
-        var edges = new Dictionary<long, (int Uses, int Balance)>(tris.Length);
+        var edges = new Dictionary<long, (int Uses, int Balance)>(tris.Length, EdgeKeys.Instance);
         int count = 0;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
@@ -237,6 +237,18 @@ internal sealed unsafe class GpuMesh : IDisposable
         foreach (var e in edges.Values)
             if (e.Uses != 2 || e.Balance != 0) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Hashes an edge's packed vertex pair by multiplying it through: a long's own hash folds its halves together,
+    /// which for neighbouring vertices gives a handful of values and turned the edge table into long chains (a
+    /// quarter of a second for a town block's twelve thousand vertices).
+    /// </summary>
+    private sealed class EdgeKeys : IEqualityComparer<long>
+    {
+        public static readonly EdgeKeys Instance = new();
+        public bool Equals(long x, long y) => x == y;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
     private static void AddEdge(Dictionary<long, (int Uses, int Balance)> edges, int a, int b)

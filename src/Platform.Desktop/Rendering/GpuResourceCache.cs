@@ -72,8 +72,10 @@ internal sealed class GpuResourceCache : IDisposable
     /// </summary>
     public void Sweep(int frame, bool force = false, RenderList<Renderer>? scene = null)
     {
-        if (!force && frame % 60 != 0) return;
-        if (scene is not null) KeepHeld(scene, frame);
+        bool sweep = force || frame % 60 == 0;
+        if (sweep && scene is not null) KeepHeld(scene, frame);
+        MakeQueued(frame);
+        if (!sweep) return;
         meshScratch.Clear();
         foreach (var kv in meshes)
             if (kv.Key.Mesh.IsDestroyed || frame - kv.Value.LastUsedFrame > UnusedFrames) meshScratch.Add(kv.Key);
@@ -114,9 +116,9 @@ internal sealed class GpuResourceCache : IDisposable
             int subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             for (int sub = 0; sub < subs; sub++)
             {
-                // Hidden renderers keep the copies they have; live ones get theirs made now.
-                if (live) Mesh(mesh, sub, frame);
-                else if (meshes.TryGetValue((mesh, sub), out var gpu)) gpu.LastUsedFrame = frame;
+                // Hidden renderers keep the copies they have; live ones get theirs made, a few each frame.
+                if (meshes.ContainsKey((mesh, sub))) { if (live) Mesh(mesh, sub, frame); else meshes[(mesh, sub)].LastUsedFrame = frame; }
+                else if (live && queuedMeshes.Add((mesh, sub))) meshQueue.Enqueue((mesh, sub));
                 if (r.GetSharedMaterial(sub) is not { } mat) continue;
                 Keep(mat.MainTexture, live, frame);
                 Keep(mat.GetTexture(DesktopRenderer.SpecTextureName), live, frame);
@@ -135,12 +137,59 @@ internal sealed class GpuResourceCache : IDisposable
     private void Keep(ModelTexture? texture, bool make, int frame)
     {
         if (texture is null || texture.IsDestroyed) return;
-        if (make) Texture(texture, frame);
-        else if (textures.TryGetValue(texture, out var gpu)) gpu.LastUsedFrame = frame;
+        if (textures.TryGetValue(texture, out var gpu))
+        {
+            if (make) Texture(texture, frame);
+            else gpu.LastUsedFrame = frame;
+        }
+        else if (make && queuedTextures.Add(texture)) textureQueue.Enqueue(texture);
+    }
+
+    /// <summary>Milliseconds a frame may spend making queued GPU copies of what is not in view yet.</summary>
+    public double QueueBudgetMilliseconds { get; set; } = 1.5;
+
+    /// <summary>Copies still waiting to be made.</summary>
+    public int Queued => meshQueue.Count + textureQueue.Count;
+
+    private readonly Queue<(ModelMesh, int)> meshQueue = new();
+    private readonly HashSet<(ModelMesh, int)> queuedMeshes = new();
+    private readonly Queue<ModelTexture> textureQueue = new();
+    private readonly HashSet<ModelTexture> queuedTextures = new();
+
+    /// <summary>
+    /// Makes the GPU copies the sweep found missing for live renderers out of view, within the frame's budget: a
+    /// level's hundreds of parts round the back would otherwise all go up in one frame a second in (a quarter of
+    /// a second in the traffic scene). What comes into view first is made when it is drawn, as always.
+    /// </summary>
+    private void MakeQueued(int frame)
+    {
+        if (meshQueue.Count + textureQueue.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long budget = (long)(QueueBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        // One copy a frame at the least, so the queue empties whatever the budget.
+        bool first = true;
+        while (textureQueue.Count > 0 && (first || System.Diagnostics.Stopwatch.GetTimestamp() - start < budget))
+        {
+            first = false;
+            var t = textureQueue.Dequeue();
+            queuedTextures.Remove(t);
+            if (!t.IsDestroyed) Texture(t, frame);
+        }
+        while (meshQueue.Count > 0 && (first || System.Diagnostics.Stopwatch.GetTimestamp() - start < budget))
+        {
+            first = false;
+            var key = meshQueue.Dequeue();
+            queuedMeshes.Remove(key);
+            if (!key.Item1.IsDestroyed) Mesh(key.Item1, key.Item2, frame);
+        }
     }
 
     public void Dispose()
     {
+        meshQueue.Clear();
+        queuedMeshes.Clear();
+        textureQueue.Clear();
+        queuedTextures.Clear();
         foreach (var g in meshes.Values) g.Dispose();
         foreach (var g in textures.Values) g.Dispose();
         foreach (var g in targets.Values) g.Dispose();
