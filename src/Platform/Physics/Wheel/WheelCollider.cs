@@ -252,12 +252,18 @@ public sealed class WheelCollider : Behaviour
     protected override void FixedUpdate()
     {
         if (group is null) Join();
-        else if (group.Body == null || (BodyMayHaveChanged() && !ReferenceEquals(group.Body, AttachedRigidbody)))
+        else if (group.Body == null) Rejoin();
+        else if (BodyMayHaveChanged())
         {
-            Leave();
-            Join();
+            if (ReferenceEquals(group.Body, AttachedRigidbody)) RememberPath();
+            else Rejoin();
         }
-        else RememberPath();
+    }
+
+    private void Rejoin()
+    {
+        Leave();
+        Join();
     }
 
     // The objects from this wheel up to its body's when it last found it, and the world's count of bodies added
@@ -275,7 +281,7 @@ public sealed class WheelCollider : Behaviour
 
     private void RememberPath()
     {
-        if (group is null || !BodyMayHaveChanged()) return;
+        if (group is null) return;
         pathLength = 0;
         var top = group.Body.Transform;
         for (var t = Transform; t != null; t = t.Parent)
@@ -295,7 +301,6 @@ public sealed class WheelCollider : Behaviour
         var body = AttachedRigidbody;
         if (world is null || body == null) return;
         group = WheelGroup.Join(world, body, this);
-        pathLength = 0;
         RememberPath();
     }
 
