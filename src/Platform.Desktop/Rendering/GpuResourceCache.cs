@@ -117,7 +117,11 @@ internal sealed class GpuResourceCache : IDisposable
             for (int sub = 0; sub < subs; sub++)
             {
                 // Hidden renderers keep the copies they have; live ones get theirs made, a few each frame.
-                if (meshes.ContainsKey((mesh, sub))) { if (live) Mesh(mesh, sub, frame); else meshes[(mesh, sub)].LastUsedFrame = frame; }
+                if (meshes.TryGetValue((mesh, sub), out var gpu))
+                {
+                    if (live) Mesh(mesh, sub, frame);
+                    else gpu.LastUsedFrame = frame;
+                }
                 else if (live && queuedMeshes.Add((mesh, sub))) meshQueue.Enqueue((mesh, sub));
                 if (r.GetSharedMaterial(sub) is not { } mat) continue;
                 Keep(mat.MainTexture, live, frame);

@@ -63,28 +63,23 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>Sets a per-draw uniform unless it holds <paramref name="v"/> already.</summary>
     public void SetIfChanged(int loc, Vector4 v)
     {
-        if (loc < 0) return;
-        if (loc < held.Length)
-        {
-            if (holds[loc] && held[loc] == v) return;
-            holds[loc] = true;
-            held[loc] = v;
-        }
-        Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
+        if (loc >= 0 && !Holds(loc, v)) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Sets a per-draw vec3 uniform unless it holds <paramref name="v"/> already.</summary>
     public void SetIfChanged(int loc, Vector3 v)
     {
-        if (loc < 0) return;
-        if (loc < held.Length)
-        {
-            var w = new Vector4(v, 0f);
-            if (holds[loc] && held[loc] == w) return;
-            holds[loc] = true;
-            held[loc] = w;
-        }
-        Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+        if (loc >= 0 && !Holds(loc, new Vector4(v, 0f))) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>True when uniform <paramref name="loc"/> holds <paramref name="v"/> already; else it is noted as holding it.</summary>
+    private bool Holds(int loc, Vector4 v)
+    {
+        if (loc >= held.Length) return false;
+        if (holds[loc] && held[loc] == v) return true;
+        holds[loc] = true;
+        held[loc] = v;
+        return false;
     }
 
     public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float); }

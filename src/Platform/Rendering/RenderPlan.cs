@@ -140,16 +140,16 @@ public sealed class RenderPlan
         var upv = Vector3.Cross(dir, right);
         // The map covers what the camera sees out to the shadow distance, fitted round that slice of its frustum
         // as the sun sees it: the nearer the view ends, the finer each shadow texel.
-        float shadowReach = MathF.Min(MathF.Min(ShadowDistance, cam.ShadowDistance > 1f ? cam.ShadowDistance : ShadowDistance),
-            MathF.Min(cam.FarClip, quality.DrawDistance));
+        float asked = cam.ShadowDistance > 1f ? MathF.Min(cam.ShadowDistance, ShadowDistance) : ShadowDistance;
+        float shadowReach = MathF.Min(asked, MathF.Min(cam.FarClip, quality.DrawDistance));
         float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
         float tanX = tanY * MathF.Max(0.1f, cam.Aspect);
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         var camPos = ct.Position;
         // Shadows fall on the ground and what stands on it: the slice of the view below the lowest ground (the
         // lower half of a level gaze, 20 m underground at the far end) or high above the camera receives none, so
-        // the corners are brought into that band first. A camera looking along the ground then gets a map a
-        // third the size, and a shadow at the feet three times the texels.
+        // the corners are brought into that band first. A camera at eye height looking a little down then gets
+        // a map about a quarter smaller, so finer.
         float floorY = LowestReceiver, ceilingY = MathF.Max(camPos.Y, floorY) + HighestReceiver;
         for (int k = 0; k < 8; k++)
         {
